@@ -1,0 +1,21 @@
+namespace Cidade.Bench;
+
+/// <summary>Benchmark entry: `dotnet run --project bench/Cidade.Bench -c Release -- NAME`.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine"] = ("engine overhead per frame with 10,000 components", EngineBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benches.TryGetValue(args[0], out var bench))
+        {
+            Console.WriteLine("usage: Cidade.Bench NAME [options]");
+            foreach (var (name, (about, _)) in Benches) Console.WriteLine($"  {name,-10} {about}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.Run(args[1..]);
+    }
+}

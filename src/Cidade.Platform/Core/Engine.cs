@@ -1,0 +1,522 @@
+using System.Numerics;
+
+namespace Cidade.Platform.Core;
+
+/// <summary>
+/// One game world: its scene objects, clock, log, scenes, resources and the loop that calls the
+/// components. Several engines may exist (tests); the one running a frame on a thread is that
+/// thread's <see cref="Current"/>.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    private readonly List<SceneObject?> objects = new();
+    private readonly HookList physicsList = new(HookList.Slot.Physics), updateList = new(HookList.Slot.Update), lateList = new(HookList.Slot.Late);
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBuffer = new();
+    private readonly List<EngineObject> pendingDestroy = new();
+    private readonly List<(EngineObject Target, double Due)> timedDestroy = new();
+    private bool objectsDirty;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        Time = new GameTime();
+        Log = new LogBook(options.LogCapacity, () => Time.FrameCount) { ConsoleLevel = options.ConsoleLogLevel };
+        Scenes = new SceneRegistry(this);
+        Resources = new ResourceRegistry(Log);
+        Routines = new RoutineScheduler(this);
+        Random = new Mathematics.GameRandom(options.Seed);
+        current = this;
+    }
+
+    /// <summary>The engine that last ran or was created on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine on this thread");
+    public static Engine? CurrentOrNull => current;
+
+    public EngineOptions Options { get; }
+    public GameTime Time { get; }
+    public LogBook Log { get; }
+    public SceneRegistry Scenes { get; }
+    public ResourceRegistry Resources { get; }
+    public Mathematics.GameRandom Random { get; }
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Device state of this frame, written by the backend or an input script.</summary>
+    public Input.InputState Input { get; } = new();
+
+    /// <summary>The physics layer, when the game uses one.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Free slots for the other engine services (rendering, audio, input, store) keyed by type.</summary>
+    private readonly Dictionary<Type, object> services = new();
+
+    public LoopPhase Phase { get; private set; }
+
+    /// <summary>Quality level index chosen by the player or the settings.</summary>
+    public int QualityLevel { get; set; } = 2;
+
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Registers a service object (one per type).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of that type, created by <paramref name="create"/> on first use.</summary>
+    public T Service<T>(Func<Engine, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>All live scene objects in creation order (active and inactive).</summary>
+    public IEnumerable<SceneObject> AllObjects
+    {
+        get
+        {
+            for (int i = 0; i < objects.Count; i++)
+                if (objects[i] is { IsDestroyed: false } o) yield return o;
+        }
+    }
+
+    public int ObjectCount { get; private set; }
+
+    // ------------------------------------------------------------------ the loop
+
+    /// <summary>
+    /// Runs one rendered frame of <paramref name="unscaledDeltaTime"/> seconds: input, physics
+    /// steps, per-frame calls, after-update calls, drawing, end of frame.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime, IFrameHost? host = null)
+    {
+        current = this;
+        var t = Time;
+        float dt = float.IsFinite(unscaledDeltaTime) ? Math.Clamp(unscaledDeltaTime, 0f, t.MaximumDeltaTime) : 0f;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = dt;
+        t.unscaledTime += dt;
+        float scaled = dt * t.TimeScale;
+        t.FrameDeltaTime = scaled;
+        t.frameTime += scaled;
+
+        Phase = LoopPhase.Input;
+        if (host is not null) Guard(() => host.PollInput(this), "input");
+
+        RunStarts();
+
+        Phase = LoopPhase.Physics;
+        float step = t.FixedDeltaTime;
+        t.Accumulator += scaled;
+        int steps = 0;
+        while (t.Accumulator >= step - 1e-6f && steps < t.MaxPhysicsStepsPerFrame)
+        {
+            t.Accumulator -= step;
+            steps++;
+            PhysicsStep(step);
+        }
+        if (t.Accumulator >= step) t.Accumulator %= step; // too far behind: drop the lag
+        if (t.Accumulator < 0f) t.Accumulator = 0f;
+        t.PhysicsInterpolation = Math.Clamp(t.Accumulator / step, 0f, 1f);
+        if (Physics is not null) Guard(() => Physics.Interpolate(t.PhysicsInterpolation), "physics interpolation");
+
+        Phase = LoopPhase.Update;
+        RunStarts();
+        Call(updateList, static c => c.CallUpdate(), "OnUpdate");
+        Routines.Run(LoopPhase.Update);
+
+        Phase = LoopPhase.LateUpdate;
+        Call(lateList, static c => c.CallLateUpdate(), "OnLateUpdate");
+
+        Phase = LoopPhase.Draw;
+        if (host is not null) Guard(() => host.Draw(this), "drawing");
+
+        Phase = LoopPhase.EndOfFrame;
+        Routines.Run(LoopPhase.EndOfFrame);
+        EndOfFrame();
+        Phase = LoopPhase.Idle;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of a fixed length (headless runs and tests).</summary>
+    public void Frames(int count, float frameTime = 1f / 60f, IFrameHost? host = null)
+    {
+        for (int i = 0; i < count; i++) Frame(frameTime, host);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled engine time have passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f, IFrameHost? host = null)
+    {
+        int n = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        Frames(n, frameTime, host);
+    }
+
+    private void PhysicsStep(float step)
+    {
+        var t = Time;
+        t.PhysicsStepCount++;
+        t.fixedTime += step;
+        t.InPhysicsStep = true;
+        try
+        {
+            Call(physicsList, static c => c.CallPhysicsStep(), "OnPhysicsStep");
+            Routines.Run(LoopPhase.Physics);
+            if (Physics is not null) Guard(() => Physics.Step(step), "physics step");
+        }
+        finally
+        {
+            t.InPhysicsStep = false;
+        }
+        RunStarts();
+    }
+
+    private void EndOfFrame()
+    {
+        double now = Time.frameTime;
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = timedDestroy[i];
+            if (target.IsDestroyed) { timedDestroy.RemoveAt(i); continue; }
+            if (now + 1e-9 >= due)
+            {
+                timedDestroy.RemoveAt(i);
+                QueueDestroy(target);
+            }
+        }
+        // A destroy call may queue more destroys; keep going until none are left.
+        for (int guard = 0; pendingDestroy.Count > 0 && guard < 16; guard++)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        Scenes.ProcessPending();
+        physicsList.Compact();
+        updateList.Compact();
+        lateList.Compact();
+        if (objectsDirty)
+        {
+            objects.RemoveAll(static o => o is null || o.IsDestroyed);
+            objectsDirty = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        for (int round = 0; startQueue.Count > 0 && round < 8; round++)
+        {
+            startBuffer.Clear();
+            startBuffer.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var c in startBuffer)
+            {
+                c.startQueued = false;
+                if (c.started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when enabled
+                c.started = true;
+                Invoke(c, static x => x.CallStart(), "OnStart");
+            }
+        }
+    }
+
+    private void Call(HookList list, Action<Component> hook, string what)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started) continue;
+            Invoke(c, hook, what);
+        }
+    }
+
+    private void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c.GetType().Name}.{what} on {c.Name}");
+        }
+    }
+
+    private void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, what); }
+    }
+
+    // ------------------------------------------------------------------ lifecycle
+
+    internal void Register(SceneObject obj)
+    {
+        objects.Add(obj);
+        ObjectCount++;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var obj = c.SceneObject;
+        if (!obj.ActiveInHierarchy) return; // created when the object is first activated
+        CreateComponent(c);
+        if (c.Enabled && !c.IsDestroyed && obj.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.created || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled && !c.enableCalled) EnableComponent(c);
+        else if (!c.Enabled && c.enableCalled) DisableComponent(c);
+    }
+
+    private void CreateComponent(Component c)
+    {
+        if (c.created) return;
+        c.created = true;
+        Invoke(c, static x => x.CallCreate(), "OnCreate");
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.enableCalled || c.IsDestroyed) return;
+        c.enableCalled = true;
+        if ((c.hooks & ComponentHooks.PhysicsStep) != 0) physicsList.Add(c, ref c.physicsSlot);
+        if ((c.hooks & ComponentHooks.Update) != 0) updateList.Add(c, ref c.updateSlot);
+        if ((c.hooks & ComponentHooks.LateUpdate) != 0) lateList.Add(c, ref c.lateSlot);
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+        Invoke(c, static x => x.CallEnable(), "OnEnable");
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.enableCalled) return;
+        c.enableCalled = false;
+        physicsList.Remove(ref c.physicsSlot);
+        updateList.Remove(ref c.updateSlot);
+        lateList.Remove(ref c.lateSlot);
+        Invoke(c, static x => x.CallDisable(), "OnDisable");
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the enable / disable calls.</summary>
+    internal void RefreshActivation(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool now = obj.ComputeActiveInHierarchy();
+        if (now != obj.activeInHierarchy)
+        {
+            obj.activeInHierarchy = now;
+            var comps = obj.Components.ToArray();
+            if (now)
+            {
+                foreach (var c in comps)
+                {
+                    if (c.IsDestroyed) continue;
+                    CreateComponent(c);
+                    if (!obj.activeInHierarchy) return; // a creation call switched it off again
+                    if (c.Enabled) EnableComponent(c);
+                }
+            }
+            else
+            {
+                foreach (var c in comps)
+                    if (!c.IsDestroyed) DisableComponent(c);
+            }
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            RefreshActivation(child.SceneObject);
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    /// <summary>Builds a template's tree; the root carries the template's name.</summary>
+    public SceneObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        current = this;
+        var root = new SceneObject(this, template.Name);
+        root.held = true;
+        root.activeInHierarchy = false;
+        try
+        {
+            template.Build(root);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building template {template.Name}");
+        }
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        if (rotation is { } r) root.Transform.Rotation = r;
+        if (position is { } p) root.Transform.Position = p;
+        root.held = false;
+        RefreshActivation(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiate(template, (Vector3?)position, rotation, parent);
+
+    // ------------------------------------------------------------------ destroy
+
+    /// <summary>
+    /// Destroys a scene object (with its subtree) or a component at the end of this frame, or
+    /// <paramref name="delay"/> seconds of scaled time later.
+    /// </summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (target is Transform)
+        {
+            Log.Error($"a transform cannot be destroyed on its own ({target.Name}); destroy its object");
+            return;
+        }
+        if (delay > 0f && float.IsFinite(delay)) timedDestroy.Add((target, Time.frameTime + delay));
+        else QueueDestroy(target);
+    }
+
+    private void QueueDestroy(EngineObject target)
+    {
+        if (target.IsDestroyPending || target.IsDestroyed) return;
+        target.IsDestroyPending = true;
+        pendingDestroy.Add(target);
+    }
+
+    /// <summary>Destroys at once; the engine's own scene unloading and tests use it.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed || target is Transform) return;
+        DestroyNow(target);
+    }
+
+    private void DestroyNow(EngineObject o)
+    {
+        switch (o)
+        {
+            case SceneObject obj: DestroyTree(obj); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed || c is Transform) return;
+        DisableComponent(c);
+        Routines.StopAll(c);
+        if (c.created) Invoke(c, static x => x.CallDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponentEntry(c);
+    }
+
+    private void DestroyTree(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        // Everything below goes off first, then every component hears its destroy call.
+        var all = new List<SceneObject>();
+        Collect(root, all);
+        foreach (var o in all)
+        {
+            if (!o.activeInHierarchy) continue;
+            o.activeInHierarchy = false;
+            foreach (var c in o.Components.ToArray()) DisableComponent(c);
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                Routines.StopAll(c);
+                if (c.created && c is not Transform) Invoke(c, static x => x.CallDestroy(), "OnDestroy");
+                c.IsDestroyed = true;
+            }
+            o.IsDestroyed = true;
+            ObjectCount--;
+        }
+        root.Transform.Parent?.DetachChildForDestroy(root.Transform);
+        objectsDirty = true;
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, into);
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        var roots = new List<SceneObject>();
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false } && o.Transform.Parent is null && ReferenceEquals(o.scene, scene))
+                roots.Add(o);
+        foreach (var r in roots) DestroyTree(r);
+        pendingDestroy.RemoveAll(static o => o.IsDestroyed);
+        timedDestroy.RemoveAll(static e => e.Target.IsDestroyed);
+    }
+
+    // ------------------------------------------------------------------ finds
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false } && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false } && o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false } && o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first component of type T in creation order (active and enabled only unless asked).</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o is null || o.IsDestroyed) continue;
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o is null || o.IsDestroyed) continue;
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in services.Values)
+            if (s is IDisposable d) d.Dispose();
+        services.Clear();
+        Log.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

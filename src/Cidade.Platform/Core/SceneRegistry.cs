@@ -1,0 +1,91 @@
+namespace Cidade.Platform.Core;
+
+/// <summary>
+/// Scenes registered by name and build index. A load asked for during a frame happens at the
+/// end of that frame: the old scene's objects are disabled and destroyed before the new scene
+/// is built (its creation calls run as it is built).
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly Engine engine;
+    private readonly List<(string Name, int Index, Action<Engine> Build)> entries = new();
+    private (string Name, int Index, Action<Engine> Build)? pending;
+
+    internal SceneRegistry(Engine engine)
+    {
+        this.engine = engine;
+        ActiveScene = new Scene("Untitled", -1);
+        Persistent = new Scene("Persistent", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Raised after a scene was built and made active.</summary>
+    public event Action<Scene>? Loaded;
+
+    public IEnumerable<(string Name, int BuildIndex)> Registered => entries.Select(e => (e.Name, e.Index));
+
+    public void Register(string name, int buildIndex, Action<Engine> build)
+    {
+        entries.RemoveAll(e => e.Name == name || e.Index == buildIndex);
+        entries.Add((name, buildIndex, build));
+    }
+
+    public bool Exists(string name) => entries.Any(e => e.Name == name);
+
+    /// <summary>Asks for a load at the end of this frame. An unknown name logs an error and changes nothing.</summary>
+    public bool Load(string name)
+    {
+        foreach (var e in entries)
+            if (e.Name == name) { pending = e; return true; }
+        engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered");
+        return false;
+    }
+
+    public bool Load(int buildIndex)
+    {
+        foreach (var e in entries)
+            if (e.Index == buildIndex) { pending = e; return true; }
+        engine.Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it has not been registered");
+        return false;
+    }
+
+    /// <summary>Loads at once (start-up and tests); inside a frame prefer <see cref="Load(string)"/>.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!Load(name)) return false;
+        ProcessPending();
+        return true;
+    }
+
+    public bool HasPendingLoad => pending is not null;
+
+    /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        root.scene = Persistent;
+    }
+
+    internal void ProcessPending()
+    {
+        if (pending is not { } e) return;
+        pending = null;
+        var old = ActiveScene;
+        engine.UnloadScene(old);
+        old.IsLoaded = false;
+        ActiveScene = new Scene(e.Name, e.Index);
+        engine.Time.sceneLoadTime = engine.Time.frameTime;
+        try
+        {
+            e.Build(engine);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Exception(ex, $"building scene {e.Name}");
+        }
+        Loaded?.Invoke(ActiveScene);
+    }
+}

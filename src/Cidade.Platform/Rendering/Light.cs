@@ -1,0 +1,32 @@
+namespace Cidade.Platform.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}
+
+/// <summary>How much a light is worth drawing when the renderer's light budget is full.</summary>
+public enum LightRenderMode
+{
+    Auto,
+    Important,
+    NotImportant,
+}
+
+/// <summary>A light from its object's pose (directional and spot lights shine along +z).</summary>
+public sealed class Light : Core.Component
+{
+    public LightType Type { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    /// <summary>Reach in metres (point and spot).</summary>
+    public float Range { get; set; } = 10f;
+    /// <summary>Full cone angle in degrees (spot).</summary>
+    public float SpotAngle { get; set; } = 30f;
+    public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;
+
+    protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
+    protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+}

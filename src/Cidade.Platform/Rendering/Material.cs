@@ -1,0 +1,60 @@
+namespace Cidade.Platform.Rendering;
+
+/// <summary>
+/// Surface look: a base colour, an optional emission colour switched by the "_EMISSION" keyword,
+/// and a few flags the renderer understands. Shared by reference; the renderer watches Version.
+/// </summary>
+public sealed class Material(string name, Color color)
+{
+    public const string EmissionKeyword = "_EMISSION";
+
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private Color color = color;
+    private Color emission = Color.Black;
+
+    public string Name { get; set; } = name;
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => color;
+        set { color = value; Version++; }
+    }
+
+    /// <summary>Added light (HDR allowed); only drawn while the emission keyword is on.</summary>
+    public Color EmissionColor
+    {
+        get => emission;
+        set { emission = value; Version++; }
+    }
+
+    /// <summary>Drawn without sun or ambient shading (sky, lamps, UI-like props).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>0 = matte, 1 = shiny; the renderer adds a highlight.</summary>
+    public float Smoothness { get; set; } = 0.2f;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(keyword)) Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(keyword)) Version++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    /// <summary>The emission actually drawn: the colour when the keyword is on, else black.</summary>
+    public Color EffectiveEmission => keywords.Contains(EmissionKeyword) ? emission : Color.Black;
+
+    public Material Clone(string? newName = null)
+    {
+        var m = new Material(newName ?? Name, color) { EmissionColor = emission, Unlit = Unlit, Smoothness = Smoothness };
+        foreach (var k in keywords) m.EnableKeyword(k);
+        return m;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,1 @@
+namespace Cidade; static class Program { static int Main() => 0; }
