@@ -131,7 +131,7 @@ internal static class StoreFile
         }
         catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
         {
-            problem = $"is corrupt ({e.Message})";
+            problem = e.SqliteErrorCode == raw.SQLITE_NOTADB ? $"is not an SQLite database ({e.Message})" : $"is corrupt ({e.Message})";
             return Outcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -214,10 +214,10 @@ internal static class StoreFile
     }
 
     /// <summary>Only values the game itself could have written come back; anything else reads as absent.</summary>
-    private static bool TryDecode(object type, object raw, out StoredValue value)
+    private static bool TryDecode(object type, object stored, out StoredValue value)
     {
         value = default;
-        switch ((type as long?, raw))
+        switch ((type as long?, stored))
         {
             case ((long)StoredType.Int, long i) when i is >= int.MinValue and <= int.MaxValue:
                 value = StoredValue.Of((int)i);
