@@ -18,6 +18,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<(EngineObject Target, double Due)> timedDestroy = new();
     private bool objectsDirty;
+    private bool disposed;
 
     public Engine(EngineOptions? options = null)
     {
@@ -306,22 +307,27 @@ public sealed partial class Engine : IDisposable
         Invoke(c, static x => x.CallDisable(), "OnDisable");
     }
 
-    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the enable / disable calls.</summary>
+    /// <summary>
+    /// Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the enable / disable
+    /// calls. All flags are updated first, so a parent's creation or enable call already sees
+    /// its children as active.
+    /// </summary>
     internal void RefreshActivation(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        bool now = obj.ComputeActiveInHierarchy();
-        if (now != obj.activeInHierarchy)
+        var changed = new List<SceneObject>();
+        UpdateActiveFlags(obj, changed);
+        foreach (var o in changed)
         {
-            obj.activeInHierarchy = now;
-            var comps = obj.Components.ToArray();
-            if (now)
+            if (o.IsDestroyed) continue;
+            var comps = o.Components.ToArray();
+            if (o.activeInHierarchy)
             {
                 foreach (var c in comps)
                 {
                     if (c.IsDestroyed) continue;
                     CreateComponent(c);
-                    if (!obj.activeInHierarchy) return; // a creation call switched it off again
+                    if (!o.activeInHierarchy) break; // a creation call switched it off again
                     if (c.Enabled) EnableComponent(c);
                 }
             }
@@ -331,8 +337,18 @@ public sealed partial class Engine : IDisposable
                     if (!c.IsDestroyed) DisableComponent(c);
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
-            RefreshActivation(child.SceneObject);
+    }
+
+    private static void UpdateActiveFlags(SceneObject obj, List<SceneObject> changed)
+    {
+        bool now = obj.ComputeActiveInHierarchy();
+        if (now != obj.activeInHierarchy)
+        {
+            obj.activeInHierarchy = now;
+            changed.Add(obj);
+        }
+        foreach (var child in obj.Transform.Children)
+            if (!child.SceneObject.IsDestroyed) UpdateActiveFlags(child.SceneObject, changed);
     }
 
     // ------------------------------------------------------------------ templates
@@ -511,12 +527,21 @@ public sealed partial class Engine : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Ends the world: every object is disabled and destroyed (so static subscriptions made on
+    /// enable are dropped), then the services are released.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        current = this;
+        foreach (var o in objects.ToArray())
+            if (o is { IsDestroyed: false } && o.Transform.Parent is null) DestroyTree(o);
         foreach (var s in services.Values)
             if (s is IDisposable d) d.Dispose();
         services.Clear();
         Log.Dispose();
-        if (ReferenceEquals(current, this)) current = null;
+        current = null;
     }
 }

@@ -6,19 +6,19 @@ namespace Cidade.Platform.Core;
 /// </summary>
 public sealed class ResourceRegistry(LogBook log)
 {
-    private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?>> factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
 
-    public void Register(string path, Func<object> factory)
+    public void Register(string path, Func<object?> factory)
     {
         factories[path] = factory;
         loaded.Remove(path);
     }
 
-    public void Register(string path, object asset)
+    public void Register(string path, object? asset)
     {
         factories[path] = () => asset;
-        loaded[path] = asset;
+        if (asset is not null) loaded[path] = asset;
     }
 
     public bool Exists(string path) => factories.ContainsKey(path);
@@ -32,7 +32,7 @@ public sealed class ResourceRegistry(LogBook log)
             log.Warning($"resource not found: {path}");
             return null;
         }
-        object asset;
+        object? asset;
         try
         {
             asset = f();
@@ -42,14 +42,14 @@ public sealed class ResourceRegistry(LogBook log)
             log.Exception(e, $"loading resource {path}");
             return null;
         }
-        loaded[path] = asset;
+        if (asset is not null) loaded[path] = asset;
         return Typed<T>(path, asset);
     }
 
-    private T? Typed<T>(string path, object asset) where T : class
+    private T? Typed<T>(string path, object? asset) where T : class
     {
         if (asset is T t) return t;
-        log.Warning($"resource {path} is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        log.Warning(asset is null ? $"resource {path} is empty" : $"resource {path} is a {asset.GetType().Name}, not a {typeof(T).Name}");
         return null;
     }
 }

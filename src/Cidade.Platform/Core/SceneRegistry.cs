@@ -86,6 +86,13 @@ public sealed class SceneRegistry
         {
             engine.Log.Exception(ex, $"building scene {e.Name}");
         }
-        Loaded?.Invoke(ActiveScene);
+        if (Loaded is { } loaded)
+        {
+            foreach (var listener in loaded.GetInvocationList())
+            {
+                try { ((Action<Scene>)listener)(ActiveScene); }
+                catch (Exception ex) { engine.Log.Exception(ex, $"scene {e.Name} loaded listener"); }
+            }
+        }
     }
 }

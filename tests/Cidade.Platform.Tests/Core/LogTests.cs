@@ -1,0 +1,77 @@
+using Cidade.Platform.Core;
+
+namespace Cidade.Platform.Tests.Core;
+
+public class LogTests
+{
+    [Fact]
+    public void The_ring_keeps_the_newest_lines_and_counts_every_line()
+    {
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null, LogCapacity = 1000 });
+        for (int i = 0; i < 100_000; i++)
+        {
+            if (i % 10 == 0) engine.Log.Warning($"line {i}");
+            else engine.Log.Info($"line {i}");
+        }
+
+        var lines = engine.Log.Lines;
+        Assert.Equal(1000, lines.Count);
+        Assert.Equal("line 99000", lines[0].Text);
+        Assert.Equal("line 99999", lines[^1].Text);
+        Assert.Equal(90_000, engine.Log.InfoCount);
+        Assert.Equal(10_000, engine.Log.WarningCount);
+        Assert.True(engine.Log.Contains(LogLevel.Warning, "line 99990"));
+        Assert.False(engine.Log.Contains(LogLevel.Info, "line 99990")); // the level must match too
+        Assert.False(engine.Log.Contains(LogLevel.Warning, "line 10"));  // pushed out
+        Assert.False(engine.Log.Contains(LogLevel.Warning, "line 9999")); // exact text only
+    }
+
+    [Fact]
+    public void Lines_carry_their_level_and_frame_and_the_static_log_writes_to_the_current_engine()
+    {
+        using var engine = TestEngine.Create();
+        var seen = new List<LogLine>();
+        engine.Log.LineAdded += seen.Add;
+        Log.Info("before the first frame");
+        engine.Frames(3);
+        Log.Warning("after three frames");
+        Log.Error("engine failed");
+        Log.Exception(new InvalidOperationException("oops"), "saving");
+
+        Assert.Equal([
+            new LogLine(LogLevel.Info, "before the first frame", 0),
+            new LogLine(LogLevel.Warning, "after three frames", 3),
+            new LogLine(LogLevel.Error, "engine failed", 3),
+        ], engine.Log.Lines.Take(3));
+        Assert.Equal(4, seen.Count);
+        Assert.Equal((1, 1, 2, 1), (engine.Log.InfoCount, engine.Log.WarningCount, engine.Log.ErrorCount, engine.Log.ExceptionCount));
+        Assert.StartsWith("saving: System.InvalidOperationException: oops", engine.Log.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void Lines_also_go_to_the_log_file_and_a_file_that_cannot_open_is_a_warning()
+    {
+        using var engine = TestEngine.Create();
+        string dir = Path.Combine(Path.GetTempPath(), "cidade-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = Path.Combine(dir, "logs", "cidade.log");
+            engine.Log.WriteTo(path);
+            engine.Frames(2);
+            engine.Log.Warning("low fuel");
+            engine.Log.Dispose();
+            string text = File.ReadAllText(path);
+            Assert.Contains("warning: low fuel", text);
+            Assert.Contains("[      2]", text);
+
+            File.WriteAllText(Path.Combine(dir, "plain"), "");
+            engine.Log.WriteTo(Path.Combine(dir, "plain", "cidade.log")); // a file where a folder should be
+            Assert.Equal(2, engine.Log.WarningCount);
+            Assert.StartsWith("cannot open the log file", engine.Log.Lines[^1].Text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
