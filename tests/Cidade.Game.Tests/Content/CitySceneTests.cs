@@ -99,7 +99,8 @@ public class CitySceneTests(BuiltCityFixture city, ITestOutputHelper output) : I
         output.WriteLine($"build {city.BuildTime.TotalMilliseconds:0} ms, {Engine.ObjectCount} objects, {renderers.Count} renderers, {meshes.Count} meshes, {vertices} vertices, {renderers.Sum(r => r.Mesh!.Triangles.Length / 3)} triangles");
         Assert.All(renderers, r =>
         {
-            Assert.True(r.IsStatic, r.Name);
+            // Only the loose props move; the rest of the city can be merged and culled as static.
+            Assert.Equal(r.GetComponent<LooseProp>() is null, r.IsStatic);
             Assert.NotNull(r.Mesh);
             Assert.NotNull(r.Material);
         });

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cidade.Game.Content.Surfaces;
+using Cidade.Game.Debug;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Rendering;
@@ -8,7 +10,9 @@ namespace Cidade.Game.Content.City;
 /// <summary>
 /// Turns a <see cref="CityLayout"/> into scene objects: one static object per ground piece and
 /// per building, and merged meshes for the many small things (windows per block, lamps, trees
-/// and props per 80 m cell), so the object count stays in the low thousands.
+/// and props per 80 m cell), so the object count stays in the low thousands. Colliders go on
+/// the objects that draw what they stand for; the merged furniture meshes carry the static
+/// shapes of everything in them.
 /// </summary>
 internal sealed class CitySceneBuilder
 {
@@ -35,6 +39,7 @@ internal sealed class CitySceneBuilder
     {
         root = new SceneObject(engine, "City");
         root.AddComponent(new CityMap { Layout = layout });
+        root.AddComponent(new PhysicsOverlayToggle());
         SetUpLighting();
         BuildSurfaces();
         BuildStreetMarkings();
@@ -43,6 +48,8 @@ internal sealed class CitySceneBuilder
         BuildTrees();
         BuildBeach();
         BuildSea();
+        CityColliders.AddMapEdge(root, layout.Extent, mats.Concrete);
+        new CityProps(layout, kit, mats.Painted).Build(root);
         BuildSpots();
         BuildCamera();
         return root;
@@ -89,6 +96,7 @@ internal sealed class CitySceneBuilder
             obj.Transform.SetPositionAndRotation(piece.Position, piece.Rotation);
             if (piece.Kind == SurfaceKind.SpikeStrip) AddRenderer(obj, SpikeStripMesh(piece), mats.Painted);
             else AddRenderer(obj, piece.Mesh, mats.For(piece));
+            CityColliders.AddGround(obj, piece);
             piece.Object = obj;
             pieceObjects[piece.Name] = obj;
         }
@@ -159,49 +167,55 @@ internal sealed class CitySceneBuilder
                     var obj = blockObject.CreateChild(b.Name);
                     obj.Transform.Position = at;
                     AddRenderer(obj, BuildingMesher.Body(b, block, at), mats.Facade);
+                    CityColliders.AddBuilding(obj, b);
                     BuildingMesher.AddWindows(glass, b, block, origin);
                 }
                 if (glass.VertexCount > 0)
                     AddRenderer(blockObject.CreateChild($"Windows_{block.I}_{block.J}"), glass.Build($"windows {block.I} {block.J}"), mats.Glass);
             }
             var props = new MeshBuilder();
+            var solids = new CitySolids();
             switch (block.Kind)
             {
-                case BlockKind.Plaza: PlazaProps(props, block, origin); break;
-                case BlockKind.Park: ParkProps(props, block, origin, blockObject); break;
-                case BlockKind.DirtLot: DirtLotProps(props, block, origin); break;
+                case BlockKind.Plaza: PlazaProps(props, solids, block, origin); break;
+                case BlockKind.Park: ParkProps(props, solids, block, origin, blockObject); break;
+                case BlockKind.DirtLot: DirtLotProps(props, solids, block, origin); break;
             }
             if (props.VertexCount > 0)
-                AddRenderer(blockObject.CreateChild($"Props_{block.I}_{block.J}"), props.Build($"props {block.I} {block.J}"), mats.Painted);
+            {
+                var holder = blockObject.CreateChild($"Props_{block.I}_{block.J}");
+                AddRenderer(holder, props.Build($"props {block.I} {block.J}"), mats.Painted);
+                solids.AttachTo(holder, SurfaceMaterials.Building);
+            }
         }
     }
 
-    private void PlazaProps(MeshBuilder b, CityBlock block, Vector3 origin)
+    private void PlazaProps(MeshBuilder b, CitySolids solids, CityBlock block, Vector3 origin)
     {
         const float y = CityMetrics.KerbHeight;
         var c = block.Lot.Center;
         var fountain = new Vector3(c.X, y, c.Y + 14f);
-        kit.AddFountain(b, fountain - origin);
+        kit.AddFountain(b, solids, fountain - origin);
         // Benches round the fountain, none on the side facing the start.
         for (int k = 1; k < 6; k++)
         {
             float a = k * MathF.Tau / 6f;
             var p = fountain + new Vector3(MathF.Sin(a) * 7.5f, 0f, MathF.Cos(a) * 7.5f);
-            kit.AddBench(b, p - origin, MathF.Abs(MathF.Cos(a)) > 0.7f);
+            kit.AddBench(b, solids, p - origin, MathF.Abs(MathF.Cos(a)) > 0.7f);
         }
         foreach (var t in layout.Trees)
-            if (block.Lot.Contains(t.Base.X, t.Base.Z)) kit.AddPlanter(b, t.Base - origin);
+            if (block.Lot.Contains(t.Base.X, t.Base.Z)) kit.AddPlanter(b, solids, t.Base - origin);
     }
 
-    private void ParkProps(MeshBuilder b, CityBlock block, Vector3 origin, SceneObject blockObject)
+    private void ParkProps(MeshBuilder b, CitySolids solids, CityBlock block, Vector3 origin, SceneObject blockObject)
     {
         const float y = CityMetrics.KerbHeight;
         var c = block.Lot.Center;
         float off = CityGenerator.ParkPathWidth * 0.5f + 0.6f;
         foreach (float d in new[] { -20f, -9f, 9f, 20f })
         {
-            kit.AddBench(b, new Vector3(c.X + off, y, c.Y + d) - origin, alongX: false);
-            kit.AddBench(b, new Vector3(c.X + d, y, c.Y - off) - origin, alongX: true);
+            kit.AddBench(b, solids, new Vector3(c.X + off, y, c.Y + d) - origin, alongX: false);
+            kit.AddBench(b, solids, new Vector3(c.X + d, y, c.Y - off) - origin, alongX: true);
         }
         var pond = CityGenerator.PondCenter(block);
         var water = blockObject.CreateChild("Pond");
@@ -213,24 +227,21 @@ internal sealed class CitySceneBuilder
             float a = k * MathF.Tau / 16f;
             var p = new Vector3(pond.X + MathF.Sin(a) * (CityGenerator.PondRadius + 0.3f), y + 0.08f, pond.Y + MathF.Cos(a) * (CityGenerator.PondRadius + 0.3f));
             b.AddBox(p - origin, new Vector3(0.9f, 0.16f, 0.9f), BoxFaces.AllButBottom);
+            solids.Box(p - origin, new Vector3(0.9f, 0.16f, 0.9f));
         }
     }
 
-    private void DirtLotProps(MeshBuilder b, CityBlock block, Vector3 origin)
+    private void DirtLotProps(MeshBuilder b, CitySolids solids, CityBlock block, Vector3 origin)
     {
         const float y = CityMetrics.KerbHeight;
         var lot = block.Lot;
         for (float z = lot.MinZ + 4f; z < lot.MaxZ - 3f; z += 7f)
         {
-            kit.AddTyreStack(b, new Vector3(lot.MinX + 1.5f, y, z) - origin, 2 + rng.Range(0, 3));
-            kit.AddTyreStack(b, new Vector3(lot.MaxX - 1.5f, y, z) - origin, 2 + rng.Range(0, 3));
+            kit.AddTyreStack(b, solids, new Vector3(lot.MinX + 1.5f, y, z) - origin, 2 + rng.Range(0, 3));
+            kit.AddTyreStack(b, solids, new Vector3(lot.MaxX - 1.5f, y, z) - origin, 2 + rng.Range(0, 3));
         }
-        var ramp = CityGenerator.RampPosition(block);
-        float foot = ramp.Z - CityGenerator.RampLength * 0.5f;
-        foreach (float side in new[] { -1f, 1f })
-            for (int k = 0; k < 4; k++)
-                kit.AddTrafficCone(b, new Vector3(ramp.X + side * (CityGenerator.RampWidth * 0.5f + 0.8f), y, foot - 2f - k * 4f) - origin);
-        kit.AddCabin(b, new Vector3(lot.MaxX - 6f, y, lot.MaxZ - 4f) - origin, alongX: true);
+        // The cones along the ramp's run-up are loose props (CityProps).
+        kit.AddCabin(b, solids, new Vector3(lot.MaxX - 6f, y, lot.MaxZ - 4f) - origin, alongX: true);
     }
 
     // ------------------------------------------------------------------ lamps, trees, beach, sea
@@ -243,9 +254,11 @@ internal sealed class CitySceneBuilder
             var origin = CellOrigin(cell.Key);
             var poles = new MeshBuilder();
             var heads = new MeshBuilder();
-            foreach (var lamp in cell) kit.AddLamp(poles, heads, lamp, origin);
+            var solids = new CitySolids();
+            foreach (var lamp in cell) kit.AddLamp(poles, heads, solids, lamp, origin);
             var p = group.CreateChild($"Lamps_{cell.Key.X}_{cell.Key.Z}", origin);
             AddRenderer(p, poles.Build("lamps"), mats.Painted);
+            solids.AttachTo(p, SurfaceMaterials.Building);
             var h = group.CreateChild($"LampHeads_{cell.Key.X}_{cell.Key.Z}", origin);
             AddRenderer(h, heads.Build("lamp heads"), mats.LampGlow);
         }
@@ -258,8 +271,11 @@ internal sealed class CitySceneBuilder
         {
             var origin = CellOrigin(cell.Key);
             var b = new MeshBuilder();
-            foreach (var t in cell) kit.AddTree(b, t, origin);
-            AddRenderer(group.CreateChild($"Trees_{cell.Key.X}_{cell.Key.Z}", origin), b.Build("trees"), mats.Foliage);
+            var solids = new CitySolids();
+            foreach (var t in cell) kit.AddTree(b, solids, t, origin);
+            var holder = group.CreateChild($"Trees_{cell.Key.X}_{cell.Key.Z}", origin);
+            AddRenderer(holder, b.Build("trees"), mats.Foliage);
+            solids.AttachTo(holder, SurfaceMaterials.Building);
         }
     }
 
@@ -274,8 +290,11 @@ internal sealed class CitySceneBuilder
         {
             var origin = CellOrigin(cell.Key);
             var b = new MeshBuilder();
-            foreach (var p in cell) kit.AddUmbrella(b, p - origin, canvas[rng.Range(0, canvas.Length)]);
-            AddRenderer(group.CreateChild($"Umbrellas_{cell.Key.X}_{cell.Key.Z}", origin), b.Build("umbrellas"), mats.Painted);
+            var solids = new CitySolids();
+            foreach (var p in cell) kit.AddUmbrella(b, solids, p - origin, canvas[rng.Range(0, canvas.Length)]);
+            var holder = group.CreateChild($"Umbrellas_{cell.Key.X}_{cell.Key.Z}", origin);
+            AddRenderer(holder, b.Build("umbrellas"), mats.Painted);
+            solids.AttachTo(holder, SurfaceMaterials.Building);
         }
     }
 

@@ -29,9 +29,11 @@ internal sealed class PropKit
         BaseAtZero * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(foot);
 
     /// <summary>Pole and arm into <paramref name="poles"/>, the lit head into <paramref name="heads"/>.</summary>
-    public void AddLamp(MeshBuilder poles, MeshBuilder heads, StreetLamp lamp, Vector3 origin)
+    public void AddLamp(MeshBuilder poles, MeshBuilder heads, CitySolids solids, StreetLamp lamp, Vector3 origin)
     {
         var foot = lamp.Base - origin;
+        // Only the pole: the arm and head hang above anything that drives.
+        solids.Pole(foot, StreetLamp.PoleRadius * 1.1f, lamp.Height);
         poles.AddMesh(pole, Place(new Vector3(StreetLamp.PoleRadius * 1.1f, lamp.Height, StreetLamp.PoleRadius * 1.1f), foot), PoleColor);
         var dir = lamp.ArmDirection;
         bool alongX = MathF.Abs(dir.X) > 0.5f;
@@ -45,9 +47,11 @@ internal sealed class PropKit
         poles.AddBox(head + new Vector3(0f, 0.1f, 0f), alongX ? new Vector3(0.74f, 0.05f, 0.38f) : new Vector3(0.38f, 0.05f, 0.74f), BoxFaces.AllButBottom);
     }
 
-    public void AddTree(MeshBuilder b, TreeInfo t, Vector3 origin)
+    public void AddTree(MeshBuilder b, CitySolids solids, TreeInfo t, Vector3 origin)
     {
         var foot = t.Base - origin;
+        // The trunk up to the crown; leaves do not stop a car.
+        solids.Pole(foot, t.TrunkRadius, t.TrunkHeight);
         int pick = (int)MathF.Abs(t.Base.X * 7.3f + t.Base.Z * 3.7f);
         float r = t.CrownRadius;
         if (t.Conifer)
@@ -65,7 +69,7 @@ internal sealed class PropKit
         }
     }
 
-    public void AddBench(MeshBuilder b, Vector3 foot, bool alongX)
+    public void AddBench(MeshBuilder b, CitySolids solids, Vector3 foot, bool alongX)
     {
         var wood = new Color(0.55f, 0.38f, 0.22f);
         var iron = new Color(0.2f, 0.2f, 0.22f);
@@ -78,10 +82,14 @@ internal sealed class PropKit
         b.Color = iron;
         b.AddBox(foot + new Vector3(0f, 0.2f, 0f) + len * 0.75f, Size(0.08f, 0.4f, 0.45f), BoxFaces.AllButBottom);
         b.AddBox(foot + new Vector3(0f, 0.2f, 0f) - len * 0.75f, Size(0.08f, 0.4f, 0.45f), BoxFaces.AllButBottom);
+        // Seat and back as one block, from the ground to the top of the back.
+        solids.Box(foot + new Vector3(0f, 0.475f, 0f) + across * 0.005f, Size(1.8f, 0.95f, 0.51f));
     }
 
-    public void AddFountain(MeshBuilder b, Vector3 foot)
+    public void AddFountain(MeshBuilder b, CitySolids solids, Vector3 foot)
     {
+        solids.Cylinder(foot, 4.2f, 0.6f, 24);
+        solids.Pole(foot, 0.4f, 2.45f);
         var stone = new Color(0.78f, 0.76f, 0.72f);
         b.AddMesh(roundDrum, Place(new Vector3(4.2f, 0.6f, 4.2f), foot), stone);
         b.AddMesh(roundDrum, Place(new Vector3(3.8f, 0.06f, 3.8f), foot + new Vector3(0f, 0.6f, 0f)), new Color(0.3f, 0.55f, 0.7f));
@@ -89,17 +97,19 @@ internal sealed class PropKit
         b.AddMesh(roundDrum, Place(new Vector3(1.3f, 0.25f, 1.3f), foot + new Vector3(0f, 2.2f, 0f)), stone);
     }
 
-    public void AddPlanter(MeshBuilder b, Vector3 foot)
+    public void AddPlanter(MeshBuilder b, CitySolids solids, Vector3 foot)
     {
         b.Color = new Color(0.55f, 0.52f, 0.48f);
         b.AddBox(foot + new Vector3(0f, 0.3f, 0f), new Vector3(2.4f, 0.6f, 2.4f), BoxFaces.AllButBottom);
+        solids.Box(foot + new Vector3(0f, 0.3f, 0f), new Vector3(2.4f, 0.6f, 2.4f));
     }
 
-    public void AddTyreStack(MeshBuilder b, Vector3 foot, int tyres)
+    public void AddTyreStack(MeshBuilder b, CitySolids solids, Vector3 foot, int tyres)
     {
         var rubber = new Color(0.1f, 0.1f, 0.11f);
         for (int i = 0; i < tyres; i++)
             b.AddMesh(drum, Place(new Vector3(0.38f, 0.24f, 0.38f), foot + new Vector3(0f, i * 0.25f, 0f)), rubber);
+        solids.Cylinder(foot, 0.38f, tyres * 0.25f);
     }
 
     public void AddTrafficCone(MeshBuilder b, Vector3 foot)
@@ -109,9 +119,37 @@ internal sealed class PropKit
         b.AddBox(foot + new Vector3(0f, 0.02f, 0f), new Vector3(0.42f, 0.04f, 0.42f), BoxFaces.AllButBottom);
     }
 
-    public void AddUmbrella(MeshBuilder b, Vector3 foot, Color canvas)
+    /// <summary>A wooden crate of edge <paramref name="size"/> standing on <paramref name="foot"/>: planks with darker battens on every edge.</summary>
+    public void AddCrate(MeshBuilder b, Vector3 foot, float size)
+    {
+        var centre = foot + new Vector3(0f, size * 0.5f, 0f);
+        b.Color = new Color(0.66f, 0.5f, 0.3f);
+        b.AddBox(centre, new Vector3(size * 0.96f));
+        b.Color = new Color(0.45f, 0.32f, 0.18f);
+        float h = size * 0.5f - 0.03f, t = 0.06f;
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = (i & 1) == 0 ? -h : h, sz = (i & 2) == 0 ? -h : h;
+            b.AddBox(centre + new Vector3(sx, 0f, sz), new Vector3(t, size, t));
+            b.AddBox(centre + new Vector3(0f, (i & 1) == 0 ? -h : h, sz), new Vector3(size, t, t));
+            b.AddBox(centre + new Vector3(sx, (i & 2) == 0 ? -h : h, 0f), new Vector3(t, t, size));
+        }
+    }
+
+    /// <summary>A steel drum standing on <paramref name="foot"/>, with two rolling hoops.</summary>
+    public void AddBarrel(MeshBuilder b, Vector3 foot, float radius, float height, Color paint)
+    {
+        b.AddMesh(drum, Place(new Vector3(radius, height, radius), foot), paint);
+        var hoop = new Color(paint.R * 0.7f, paint.G * 0.7f, paint.B * 0.7f);
+        foreach (float f in new[] { 0.33f, 0.67f })
+            b.AddMesh(drum, Place(new Vector3(radius + 0.012f, 0.04f, radius + 0.012f), foot + new Vector3(0f, height * f - 0.02f, 0f)), hoop);
+    }
+
+    public void AddUmbrella(MeshBuilder b, CitySolids solids, Vector3 foot, Color canvas)
     {
         b.AddMesh(drum, Place(new Vector3(0.03f, 2.3f, 0.03f), foot), new Color(0.9f, 0.9f, 0.88f));
+        // The pole; the canopy sits above a car's roof.
+        solids.Box(foot + new Vector3(0f, 1.15f, 0f), new Vector3(0.08f, 2.3f, 0.08f));
         b.AddMesh(cone, Place(new Vector3(1.4f, 0.5f, 1.4f), foot + new Vector3(0f, 1.9f, 0f)), canvas);
         b.Color = canvas * 0.9f;
         b.AddBox(foot + new Vector3(1.2f, 0.01f, 0.4f), new Vector3(0.8f, 0.02f, 1.8f), BoxFaces.Top);
@@ -123,10 +161,11 @@ internal sealed class PropKit
         b.AddMesh(spike, Place(new Vector3(0.035f, 0.07f, 0.035f), foot), new Color(0.75f, 0.75f, 0.78f));
     }
 
-    public void AddCabin(MeshBuilder b, Vector3 foot, bool alongX)
+    public void AddCabin(MeshBuilder b, CitySolids solids, Vector3 foot, bool alongX)
     {
         b.Color = new Color(0.85f, 0.72f, 0.2f);
         var size = alongX ? new Vector3(6f, 2.6f, 2.5f) : new Vector3(2.5f, 2.6f, 6f);
         b.AddBox(foot + new Vector3(0f, 1.3f, 0f), size, BoxFaces.AllButBottom);
+        solids.Box(foot + new Vector3(0f, 1.3f, 0f), size);
     }
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Cidade.Game.Vehicle;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
+using Cidade.Platform.Physics.Wheels;
+using Cidade.Platform.Rendering;
+
+namespace Cidade.Game.Content.Vehicles;
+
+/// <summary>
+/// Builds a drivable car under a template's root from its numbers and its body shape: rigid
+/// body and controller on the root, collision boxes, painted body, glass, trim, lamps, cabin
+/// with steering wheel, wheel models and the wheel components above them.
+/// </summary>
+internal static class VehicleAssembler
+{
+    public const string ComName = "COM";
+    public const string WheelModelsName = "Wheel Models";
+    public const string WheelCollidersName = "Wheel Colliders";
+    public const string SteeringWheelName = "Steering Wheel";
+    public static readonly string[] ModelNames = ["FL", "FR", "RL", "RR"];
+    public static readonly string[] ColliderNames = ["FrontLeftWheelCollider", "FrontRightWheelCollider", "RearLeftWheelCollider", "RearRightWheelCollider"];
+
+    public static void Build(SceneObject root, VehicleSpec spec, Action<CarBody> shape)
+    {
+        root.Layer = PhysicsLayers.Vehicle;
+
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = spec.Mass;
+        body.Interpolate = true;
+        body.Drag = spec.Drag;
+        body.AngularDrag = spec.AngularDrag;
+        body.CenterOfMass = spec.CenterOfMass;
+        var controller = root.AddComponent<VDX_CarControllerV3>();
+
+        var com = root.CreateChild(ComName, spec.CenterOfMass);
+
+        var car = new CarBody();
+        shape(car);
+        var materials = new CarMaterials(spec.Name, spec.Paint);
+        Draw(root, "Body", car.Paint, materials.Paint);
+        Draw(root, "Windows", car.Glass, materials.Glass);
+        Draw(root, "Trim", car.Trim, materials.Trim);
+        Draw(root, "Lamps", car.Lamps, materials.Lamps);
+        var interior = Draw(root, "Interior", car.Interior, materials.Interior);
+
+        var steering = interior.CreateChild(SteeringWheelName, car.SteeringWheelPosition);
+        steering.Transform.LocalRotation = Euler.FromDegrees(car.SteeringWheelTilt, 0f, 0f);
+        steering.AddComponent<MeshRenderer>().Set(WheelMeshes.SteeringWheel(car.SteeringWheelRadius), materials.Wheels);
+
+        var colliders = root.CreateChild("Colliders");
+        foreach (var (name, center, size) in car.Colliders)
+        {
+            var box = colliders.CreateChild(name).AddComponent<BoxCollider>();
+            box.Center = center;
+            box.Size = size;
+        }
+
+        var models = root.CreateChild(WheelModelsName);
+        var wheelRoot = root.CreateChild(WheelCollidersName);
+        wheelRoot.Layer = PhysicsLayers.VehicleWheel;
+        var modelTransforms = new Transform[4];
+        var wheels = new VDX_WheelCollider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2, left = i % 2 == 0;
+            float x = spec.Track * 0.5f * (left ? -1f : 1f);
+            float z = front ? spec.FrontAxleZ : spec.RearAxleZ;
+
+            var model = models.CreateChild(ModelNames[i], new Vector3(x, spec.WheelCenterHeight, z));
+            model.AddComponent<MeshRenderer>().Set(WheelMeshes.RoadWheel(spec.WheelRadius, spec.WheelWidth, spokes: 5), materials.Wheels);
+            modelTransforms[i] = model.Transform;
+
+            var holder = wheelRoot.CreateChild(ColliderNames[i], new Vector3(x, spec.SuspensionTopHeight, z));
+            var wc = holder.AddComponent<WheelCollider>();
+            wc.Radius = spec.WheelRadius;
+            wc.Mass = spec.WheelMass;
+            wc.SuspensionDistance = spec.SuspensionDistance;
+            wc.SuspensionSpring = new SuspensionSpring(spec.Spring, spec.Damper, spec.TargetPosition);
+            wc.ForceAppPointDistance = spec.ForceAppPointDistance;
+            wc.WheelDampingRate = 1f;
+            // The behaviour preset in force replaces the curve shapes; these stand without one.
+            wc.ForwardFriction = new WheelFrictionCurve(0.3f, 1f, 0.8f, 0.75f);
+            wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f);
+            var wheel = holder.AddComponent<VDX_WheelCollider>();
+            wheel.wheelWidth = spec.WheelWidth;
+            wheels[i] = wheel;
+        }
+
+        controller.canControl = true;
+        controller.FrontLeftWheelTransform = modelTransforms[0];
+        controller.FrontRightWheelTransform = modelTransforms[1];
+        controller.RearLeftWheelTransform = modelTransforms[2];
+        controller.RearRightWheelTransform = modelTransforms[3];
+        controller.FrontLeftWheelCollider = wheels[0];
+        controller.FrontRightWheelCollider = wheels[1];
+        controller.RearLeftWheelCollider = wheels[2];
+        controller.RearRightWheelCollider = wheels[3];
+        controller.SteeringWheel = steering.Transform;
+        controller.steeringWheelRotateAround = VDX_CarControllerV3.SteeringWheelAxis.ZAxis;
+        controller.COM = com.Transform;
+        controller.wheelTypeChoise = spec.Drivetrain;
+
+        controller.maxEngineTorque = spec.MaxEngineTorque;
+        controller.maxEngineTorqueAtRPM = spec.MaxEngineTorqueAtRpm;
+        controller.minEngineRPM = spec.MinEngineRpm;
+        controller.maxEngineRPM = spec.MaxEngineRpm;
+        controller.engineInertia = spec.EngineInertia;
+        controller.audioType = spec.AudioType;
+        controller.fuelTankCapacity = spec.FuelTank;
+        controller.fuelTank = spec.FuelTank;
+
+        controller.maxspeed = spec.MaxSpeed;
+        controller.totalGears = spec.GearRatios.Length;
+        controller.gears = spec.BuildGears();
+        controller.finalRatio = spec.FinalRatio;
+        controller.gearShiftUpRPM = spec.GearShiftUpRpm;
+        controller.gearShiftDownRPM = spec.GearShiftDownRpm;
+        controller.gearShiftingDelay = spec.GearShiftingDelay;
+
+        controller.steerAngle = spec.SteerAngle;
+        controller.brakeTorque = spec.BrakeTorque;
+        controller.downForce = spec.DownForce;
+        controller.antiRollFrontHorizontal = spec.AntiRollFront;
+        controller.antiRollRearHorizontal = spec.AntiRollRear;
+        controller.antiRollVertical = spec.AntiRollVertical;
+    }
+
+    private static SceneObject Draw(SceneObject root, string name, MeshBuilder geometry, Material material)
+    {
+        var o = root.CreateChild(name);
+        if (geometry.VertexCount > 0) o.AddComponent<MeshRenderer>().Set(geometry.Build(root.Name + " " + name), material);
+        return o;
+    }
+
+    private static void Set(this MeshRenderer renderer, Mesh mesh, Material material)
+    {
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+    }
+}

@@ -1,0 +1,17 @@
+using Cidade.Game.Vehicle;
+using Cidade.Platform.Core;
+
+namespace Cidade.Game.Content.Vehicles;
+
+/// <summary>Registers the vehicle settings and the ground-material table with an engine's resources.</summary>
+public static class VehicleContent
+{
+    /// <summary>Both assets are built on first load, once per engine.</summary>
+    public static void Register(Engine engine)
+    {
+        Func<object?> settings = VehicleSettingsAsset.Build;
+        Func<object?> ground = GroundMaterialsAsset.Build;
+        engine.Resources.Register(VDX_Settings.ResourcePath, settings);
+        engine.Resources.Register(VDX_GroundMaterials.ResourcePath, ground);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
+
+namespace Cidade.Game.Vehicle;
+
+public sealed partial class VDX_CarControllerV3
+{
+    /// <summary>Limits steering by the mean sideways slip and prepares the counter-steer for the next frame.</summary>
+    private void LimitSteeringBySlip()
+    {
+        var wheels = AllWheelColliders;
+        float sum = 0f;
+        foreach (var w in wheels) sum += w.wheelSlipAmountSideways;
+        float s = wheels.Length > 0 ? sum / wheels.Length : 0f;
+        if (useSteeringLimiter)
+        {
+            float limit = MathX.Clamp(1f - MathF.Abs(s), -1f, 1f);
+            if (limit > 0f) steerInput = MathX.Clamp(steerInput, -limit, limit);
+            else steerInput = (s >= 0f ? -1f : 1f) * limit;
+        }
+        if (useCounterSteering) counterSteerInput = counterSteeringFactor * rearSlipSideways;
+    }
+
+    private void ApplySteerHelper()
+    {
+        if (!isGrounded) return;
+        var body = Rigid;
+        if (body is null) return;
+        if (!steeringDirection.IsAlive() || !velocityDirection.IsAlive())
+        {
+            if (!steeringDirection.IsAlive()) steeringDirection = CreateHelperDirection("Steering Direction", new Vector3(1f, 2f, 0f));
+            if (!velocityDirection.IsAlive()) velocityDirection = CreateHelperDirection("Velocity Direction", new Vector3(-1f, 2f, 0f));
+            return;
+        }
+        foreach (var w in AllWheelColliders)
+            if (w.wheelHit.Point == Vector3.Zero) return;
+
+        float vz = Vector3.Dot(Transform.Forward, body.Velocity);
+        velocityAngle = body.AngularVelocity.Y * MathX.Clamp(vz, -1f, 1f) * 57.29578f;
+        var velocityTarget = QuaternionX.AngleAxis(MathX.Clamp(velocityAngle / 3f, -45f, 45f), Vector3.UnitY);
+        velocityDirection.LocalRotation = QuaternionX.Lerp(velocityDirection.LocalRotation, velocityTarget, Time.DeltaTime * 20f);
+        float frontSteer = FrontLeftWheelCollider?.WheelCollider?.SteerAngle ?? 0f;
+        steeringDirection.LocalRotation = QuaternionX.AngleAxis(frontSteer, Vector3.UnitY);
+
+        var a = steeringDirection.LocalRotation;
+        var b = velocityDirection.LocalRotation;
+        float angle = Quaternion.Dot(a, b) > 0.999999f ? 0f : QuaternionX.Angle(a, b);
+        float sign = a.Y > b.Y ? 1f : -1f;
+        body.AddRelativeTorque(Vector3.UnitY * (steerHelperAngularVelStrength * sign * angle * MathX.Clamp(vz, -10f, 10f) / 1000f), ForceMode.VelocityChange);
+
+        float yawNow = Transform.EulerAngles.Y;
+        if (MathF.Abs(lastYaw - yawNow) < 10f)
+        {
+            var turn = QuaternionX.AngleAxis((yawNow - lastYaw) * steerHelperLinearVelStrength * 0.5f, Vector3.UnitY);
+            body.Velocity = Vector3.Transform(body.Velocity, turn);
+        }
+        lastYaw = yawNow;
+    }
+
+    private Transform CreateHelperDirection(string name, Vector3 localPosition)
+    {
+        var o = SceneObject.CreateChild(name, localPosition);
+        o.Transform.LocalScale = new Vector3(0.1f, 0.1f, 3f);
+        return o.Transform;
+    }
+
+    private void ApplyTractionHelper()
+    {
+        if (!isGrounded) return;
+        var body = Rigid;
+        if (body is null) return;
+        var v = body.Velocity;
+        var up = Transform.Up;
+        var planar = v - up * Vector3.Dot(v, up);
+        var n = planar.Length() > 0.00001f ? Vector3.Normalize(planar) : Vector3.Zero;
+        sideSlipAngle = -MathF.Asin(MathX.Clamp(Vector3.Dot(Vector3.Cross(Transform.Forward, n), up), -1f, 1f));
+        yawRate = body.AngularVelocity.Y;
+        TractionHelpWheel(FrontLeftWheelCollider);
+        TractionHelpWheel(FrontRightWheelCollider);
+    }
+
+    private void TractionHelpWheel(VDX_WheelCollider? w)
+    {
+        if (!w.IsAlive() || w.WheelCollider is not { } wc) return;
+        w.tractionHelpedSidewaysStiffness = sideSlipAngle * wc.SteerAngle < 0f
+            ? MathX.Lerp(1f, 0f, tractionHelperStrength * MathF.Abs(yawRate))
+            : 1f;
+    }
+
+    private void ApplyAngularDragHelper()
+    {
+        if (Rigid is { } body) body.AngularDrag = MathX.Lerp(0f, 10f, speed * angularDragHelperStrength / 1000f);
+    }
+
+    private void UpdateESP()
+    {
+        if (ESPBroken)
+        {
+            ESPAct = underSteering = overSteering = false;
+            frontSlip = rearSlip = 0f;
+            return;
+        }
+        frontSlip = SlipSideways(FrontLeftWheelCollider) + SlipSideways(FrontRightWheelCollider);
+        rearSlip = SlipSideways(RearLeftWheelCollider) + SlipSideways(RearRightWheelCollider);
+        underSteering = MathF.Abs(frontSlip) >= ESPThreshold;
+        overSteering = MathF.Abs(rearSlip) >= ESPThreshold;
+        ESPAct = underSteering || overSteering;
+    }
+
+    private void ApplyAntiRoll()
+    {
+        AntiRollPair(FrontLeftWheelCollider, FrontRightWheelCollider, antiRollFrontHorizontal);
+        AntiRollPair(RearLeftWheelCollider, RearRightWheelCollider, antiRollRearHorizontal);
+        AntiRollPair(FrontLeftWheelCollider, RearLeftWheelCollider, antiRollVertical);
+        AntiRollPair(FrontRightWheelCollider, RearRightWheelCollider, antiRollVertical);
+    }
+
+    private void AntiRollPair(VDX_WheelCollider? first, VDX_WheelCollider? second, float stiffness)
+    {
+        if (!first.IsAlive() || !second.IsAlive() || !first.IsActiveAndEnabled || !second.IsActiveAndEnabled) return;
+        if (first.WheelCollider is not { } a || second.WheelCollider is not { } b) return;
+        var body = Rigid;
+        if (body is null) return;
+        float force = (Travel(first, a) - Travel(second, b)) * stiffness;
+        if (first.isGrounded) body.AddForceAtPosition(-force * a.Transform.Up, a.Transform.Position, ForceMode.Force);
+        if (second.isGrounded) body.AddForceAtPosition(force * b.Transform.Up, b.Transform.Position, ForceMode.Force);
+    }
+
+    /// <summary>0 fully compressed .. 1 fully extended (also when airborne).</summary>
+    private static float Travel(VDX_WheelCollider w, Cidade.Platform.Physics.Wheels.WheelCollider wc)
+    {
+        if (!w.isGrounded) return 1f;
+        // A suspension with no travel is taken as fully extended: there is nothing to roll.
+        if (wc.SuspensionDistance <= 0f) return 1f;
+        float h = wc.Transform.InverseTransformPoint(w.wheelHit.Point).Y;
+        return (-h - wc.Radius) / wc.SuspensionDistance;
+    }
+}

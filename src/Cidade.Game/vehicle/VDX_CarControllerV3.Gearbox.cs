@@ -1,0 +1,126 @@
+using System.Collections;
+using Cidade.Game.VehicleInput;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+
+namespace Cidade.Game.Vehicle;
+
+public sealed partial class VDX_CarControllerV3
+{
+    private static readonly float[][] GearRatios =
+    [
+        [1f],
+        [2f, 1f],
+        [2f, 1.5f, 1f],
+        [2.86f, 1.62f, 1f, 0.72f],
+        [4.23f, 2.52f, 1.66f, 1.22f, 1f],
+        [4.35f, 2.5f, 1.66f, 1.23f, 1f, 0.85f],
+        [4.5f, 2.5f, 1.66f, 1.23f, 1f, 0.9f, 0.8f],
+        [4.6f, 2.5f, 1.86f, 1.43f, 1.23f, 1.05f, 0.9f, 0.72f],
+    ];
+
+    // Remembers where the last shift went, so leaving neutral restores the right direction.
+    private bool lastShiftWasReverse;
+
+    /// <summary>
+    /// A shift finished in neutral leaves the direction at 0; once neutral is released the car
+    /// drives again in the direction of that shift (else the gas pedal would do nothing).
+    /// </summary>
+    private void RestoreDirectionAfterNeutral()
+    {
+        if (direction == 0 && !NGear) direction = lastShiftWasReverse ? -1 : 1;
+    }
+
+    /// <summary>Rebuilds the gear table from <see cref="totalGears"/> and <see cref="maxspeed"/>.</summary>
+    public void InitGears()
+    {
+        // Fewer than one gear would leave no table at all; one gear is the least a car has.
+        int n = Math.Max(totalGears, 1);
+        var ratios = n <= GearRatios.Length ? GearRatios[n - 1] : null;
+        gears = new Gear[n];
+        for (int i = 0; i < n; i++)
+        {
+            gears[i] = new Gear();
+            gears[i].SetValues(
+                ratios?[i] ?? 0f,
+                (int)(maxspeed / n * (i + 1)),
+                (int)(maxspeed * MathX.Clamp01(gearShiftingThreshold) * (i + 1) / n));
+        }
+    }
+
+    /// <summary>The shift routine to <paramref name="gear"/> (−1 reverse, 0.. forward); start it as a timed routine.</summary>
+    public IEnumerator ChangeGear(int gear)
+    {
+        changingGear = true;
+        if (VDX_Settings.Instance is { useTelemetry: true }) Log.Info("Shifted to: " + gear);
+        PlayGearShiftSound();
+        yield return Wait.Seconds(gearShiftingDelay);
+        currentGear = gear == -1 ? 0 : gear;
+        direction = NGear ? 0 : gear == -1 ? -1 : 1;
+        lastShiftWasReverse = gear == -1;
+        changingGear = false;
+    }
+
+    public void GearShiftUp()
+    {
+        if (currentGear < gears.Length - 1 && !changingGear)
+            StartRoutine(ChangeGear(direction == -1 ? 0 : currentGear + 1));
+    }
+
+    public void GearShiftDown()
+    {
+        if (currentGear >= 0) StartRoutine(ChangeGear(currentGear - 1));
+    }
+
+    public void GearShiftTo(int gear)
+    {
+        if (gear >= -1 && gear < gears.Length && gear != currentGear) StartRoutine(ChangeGear(gear));
+    }
+
+    private void UpdateAutomaticGearbox()
+    {
+        var manager = VDX_InputManager.Existing;
+        if (manager is null || !manager.logitechHShifterUsed)
+        {
+            int g = currentGear;
+            if (g < gears.Length - 1 && !changingGear && direction == 1
+                && speed >= gears[g].targetSpeedForNextGear && engineRPM >= gearShiftUpRPM)
+                StartRoutine(ChangeGear(g + 1));
+            if (g > 0 && g - 1 < gears.Length && !changingGear && direction != -1
+                && speed < gears[g - 1].targetSpeedForNextGear && engineRPM <= gearShiftDownRPM)
+                StartRoutine(ChangeGear(g - 1));
+        }
+        UpdateReverseSound();
+    }
+
+    private void UpdateAutomaticClutch()
+    {
+        float dt = Time.DeltaTime;
+        float k = MathX.Clamp01(dt * 20f);
+        if (currentGear != 0)
+        {
+            clutchInput = MathX.Lerp(clutchInput, changingGear ? 1f : 0f, k);
+        }
+        else if (launched < 0.25f)
+        {
+            // At a standstill 1 / speed would be infinite; the clutch is then simply fully open.
+            float open = speed > 1f ? 1f / speed : 1f;
+            clutchInput = MathX.Lerp(clutchInput, open, k);
+        }
+        else
+        {
+            float wheelRpm = 0f;
+            foreach (var w in AllWheelColliders)
+                if (w.canPower && w.WheelCollider is { } wc) wheelRpm += MathF.Abs(wc.Rpm);
+            float perWheel = wheelRpm / Math.Max(poweredWheels, 1);
+            float firstGearSpeed = gears.Length > 0 ? gears[0].targetSpeedForNextGear : 0f;
+            // With no first-gear shift speed the clutch counts as fully engaged by wheel speed.
+            float closing = firstGearSpeed > 0f ? perWheel / firstGearSpeed : 1f;
+            float target = MathX.Lerp(1f, MathX.Lerp(clutchInertia, 0f, closing), MathF.Abs(throttleInput));
+            clutchInput = MathX.Lerp(clutchInput, target, k);
+        }
+        if (cutGas || handbrakeInput >= 0.1f) clutchInput = 1f;
+        if (NGear) clutchInput = 1f;
+        clutchInput = MathX.Clamp01(clutchInput);
+    }
+}

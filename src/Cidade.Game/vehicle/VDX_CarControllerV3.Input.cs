@@ -1,0 +1,128 @@
+using Cidade.Game.VehicleInput;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+
+namespace Cidade.Game.Vehicle;
+
+public sealed partial class VDX_CarControllerV3
+{
+    protected override void OnUpdate()
+    {
+        ReadDriverInputs();
+        AutomaticDirectionSwitch();
+        UpdateVehicleSounds();
+        ResetWhenOverturned();
+        if (useDamage) UpdateDamage();
+        RotateSteeringWheelModel();
+        float dt = Time.DeltaTime;
+        indicatorTimer += dt;
+        if (throttleInput >= 0.1f) launched += throttleInput * dt;
+        else launched -= dt;
+        launched = MathX.Clamp01(launched);
+        rearSlipSideways = (SlipSideways(RearLeftWheelCollider) + SlipSideways(RearRightWheelCollider)) * 0.5f;
+    }
+
+    private static float SlipSideways(VDX_WheelCollider? w) => w.IsAlive() ? w.wheelSlipAmountSideways : 0f;
+
+    /// <summary>Forward speed along the vehicle's own forward axis, m/s.</summary>
+    private float ForwardSpeed => Rigid is { } body ? System.Numerics.Vector3.Dot(Transform.Forward, body.Velocity) : 0f;
+
+    private void AutomaticDirectionSwitch()
+    {
+        var manager = VDX_InputManager.Existing;
+        bool hShifter = manager is not null && manager.logitechHShifterUsed;
+        if (!AutomaticGear || gearLeverOverride || changingGear || hShifter) return;
+        float forward = ForwardSpeed;
+        if (brakeInput > 0.9f && forward < 1f && reverseAllowed && direction != -1)
+            StartRoutine(ChangeGear(-1));
+        else if (throttleInput < 0.1f && forward > -1f && direction == -1)
+            StartRoutine(ChangeGear(0));
+    }
+
+    /// <summary>Turns the driver's record (or, when parked, the parking state) into the effective commands.</summary>
+    public void ReadDriverInputs()
+    {
+        var manager = VDX_InputManager.Existing;
+        RestoreDirectionAfterNeutral();
+        if (canControl && !externalController)
+        {
+            manager ??= VDX_InputManager.Instance;
+            inputs = manager.inputs;
+            var rec = inputs;
+            bool auto = AutomaticGear && !gearLeverOverride;
+
+            if (changingGear || cutGas) throttleInput = 0f;
+            else if (auto) throttleInput = direction == 1 ? MathX.Clamp01(rec.throttleInput) : MathX.Clamp01(rec.brakeInput);
+            else throttleInput = rec.throttleInput;
+
+            if (auto) brakeInput = cutGas ? 0f : direction == 1 ? MathX.Clamp01(rec.brakeInput) : MathX.Clamp01(rec.throttleInput);
+            else brakeInput = MathX.Clamp01(rec.brakeInput);
+
+            float target = rec.steerInput + counterSteerInput;
+            if (useSteeringSensitivity)
+            {
+                // With no base angle recorded the ratio is taken as 1 (the slower end of the rate).
+                float ratio = baseSteerAngle > 0f ? steerAngle / baseSteerAngle : 1f;
+                steerInput = MathX.MoveTowards(steerInput, target, Time.DeltaTime * steeringSensitivityFactor * MathX.Lerp(10f, 5f, ratio));
+            }
+            else steerInput = target;
+
+            LimitSteeringBySlip();
+            handbrakeInput = rec.handbrakeInput;
+            boostInput = rec.boostInput;
+
+            if (manager.logitechHShifterUsed)
+            {
+                int gear = rec.gearInput;
+                if (gear == -1)
+                {
+                    currentGear = 0;
+                    direction = -1;
+                    NGear = false;
+                }
+                else if (gear == -2)
+                {
+                    currentGear = 0;
+                    direction = 1;
+                    NGear = true;
+                }
+                else
+                {
+                    // A gear beyond the table is taken as the nearest one that exists.
+                    currentGear = Math.Clamp(gear, 0, Math.Max(gears.Length - 1, 0));
+                    direction = 1;
+                    NGear = false;
+                }
+            }
+            if (!UseAutomaticClutch) clutchInput = NGear ? 1f : rec.clutchInput;
+        }
+        else if (!canControl && !externalController)
+        {
+            throttleInput = brakeInput = steerInput = 0f;
+            handbrakeInput = 1f;
+            boostInput = 0f;
+        }
+
+        if (fuelInput <= 0f)
+        {
+            throttleInput = 0f;
+            engineRunning = false;
+        }
+        if (changingGear || cutGas) throttleInput = 0f;
+        if (!useNOS || NoS < 5f || throttleInput < 0.75f) boostInput = 0f;
+
+        throttleInput = MathX.Clamp01(throttleInput);
+        brakeInput = MathX.Clamp01(brakeInput);
+        boostInput = MathX.Clamp01(boostInput);
+        handbrakeInput = MathX.Clamp01(handbrakeInput);
+        steerInput = MathX.Clamp(steerInput, -1f, 1f);
+
+        if (manager is not null && manager.logitechSteeringUsed)
+        {
+            useSteeringLimiter = false;
+            useCounterSteering = false;
+            useSteeringSensitivity = false;
+            steeringType = SteeringMode.Constant;
+        }
+    }
+}

@@ -1,0 +1,477 @@
+using System.Numerics;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
+using Cidade.Platform.Physics.Wheels;
+
+namespace Cidade.Game.Vehicle;
+
+/// <summary>
+/// Sits on each wheel beside the physics wheel component and is the only code that talks to
+/// it: drive, brake and steer from the controller (with traction control and ABS on the way),
+/// slip measurement, the ground material under the tyre and its friction, ESP braking, the
+/// visible wheel model, and the per-wheel effects (skid and bump sounds, particles, skidmarks,
+/// flat tyres).
+/// </summary>
+public sealed partial class VDX_WheelCollider : VDX_Core
+{
+    public VDX_CarControllerV3? carControllerCache;
+    public WheelCollider? wheelComponentCache;
+    public RigidBody? rigidCache;
+    public Transform? wheelModel;
+    public WheelHit wheelHit;
+    public bool isGrounded;
+    public int groundIndex;
+    public bool alignWheel = true;
+    public bool drawSkid = true;
+    public Vector3 wheelPosition;
+    public bool canPower;
+    public float powerMultiplier = 1f;
+    public bool canSteer;
+    public float steeringMultiplier = 1f;
+    public bool canBrake;
+    public float brakingMultiplier = 1f;
+    public bool canHandbrake;
+    public float handbrakeMultiplier = 1f;
+    public float wheelWidth = 0.275f;
+    public float camber, caster, toe;
+    public int lastSkidmark = -1;
+    public float wheelSlipAmountForward, wheelSlipAmountSideways;
+    public float totalSlip;
+    public WheelFrictionCurve forwardFrictionCurve, sidewaysFrictionCurve;
+    public WheelFrictionCurve baseForwardFriction, baseSidewaysFriction;
+    public float skidVolume = 1f;
+    public float tractionHelpedSidewaysStiffness = 1f;
+    public float minForwardGrip = 0.9f, maxForwardGrip = 1f;
+    public float minSidewaysGrip = 0.5f, maxSidewaysGrip = 1f;
+    public float bumpForce, oldForce;
+    public float RotationValue;
+    public bool deflated;
+    public float deflateRadiusMultiplier = 0.8f;
+    public float deflatedStiffnessMultiplier = 0.5f;
+    public float undeflatedRadius = -1f;
+
+    private bool missingModelReported;
+
+    public VDX_CarControllerV3? CarController
+    {
+        get
+        {
+            if (!carControllerCache.IsAlive()) carControllerCache = GetComponentInParent<VDX_CarControllerV3>(includeInactive: true);
+            return carControllerCache;
+        }
+    }
+
+    public VDX_CarControllerV3? carController => CarController;
+
+    public WheelCollider? WheelCollider
+    {
+        get
+        {
+            if (!wheelComponentCache.IsAlive()) wheelComponentCache = GetComponent<WheelCollider>();
+            return wheelComponentCache;
+        }
+    }
+
+    public WheelCollider? wheelCollider => WheelCollider;
+
+    public RigidBody? rigid
+    {
+        get
+        {
+            if (!rigidCache.IsAlive()) rigidCache = CarController?.Rigid;
+            return rigidCache;
+        }
+    }
+
+    private VDX_GroundMaterials.GroundMaterialFrictions? Ground => VDX_GroundMaterials.Instance?.At(groundIndex);
+
+    /// <summary>True for a wheel left of the vehicle's centre.</summary>
+    private bool IsLeft => CarController is { } car && car.Transform.InverseTransformPoint(Transform.Position).X < 0f;
+
+    // ------------------------------------------------------------------ lifecycle
+
+    protected override void OnStart()
+    {
+        var wc = WheelCollider;
+        if (wc is not null && VDX_Settings.Instance is { useFixedWheelColliders: true } && rigid is { } body)
+            wc.Mass = body.Mass / 15f;
+        LoadBaseFrictions();
+        CreateWheelPivot();
+        ApplyDefaultWheelRoles();
+        if (VDX_Settings.Instance is not { dontUseAnyParticleEffects: true }) CreateGroundParticles();
+        CreateSkidSource();
+    }
+
+    protected override void OnEnable()
+    {
+        VDX_SceneManager.OnBehaviorChanged += LoadBaseFrictions;
+        if (wheelModel.IsAlive() && !wheelModel.SceneObject.ActiveSelf) wheelModel.SceneObject.SetActive(true);
+        ResetWheelState();
+    }
+
+    protected override void OnDisable()
+    {
+        VDX_SceneManager.OnBehaviorChanged -= LoadBaseFrictions;
+        if (wheelModel.IsAlive() && wheelModel.SceneObject != SceneObject) wheelModel.SceneObject.SetActive(false);
+        ResetWheelState();
+    }
+
+    private void ResetWheelState()
+    {
+        totalSlip = wheelSlipAmountForward = wheelSlipAmountSideways = bumpForce = oldForce = 0f;
+        SilenceSkid();
+        if (WheelCollider is { } wc)
+        {
+            wc.MotorTorque = 0f;
+            wc.BrakeTorque = 0f;
+            wc.SteerAngle = 0f;
+        }
+    }
+
+    /// <summary>Reads the wheel's friction curves and, when a preset is in force, takes its grip values.</summary>
+    public void LoadBaseFrictions()
+    {
+        var wc = WheelCollider;
+        if (wc is null) return;
+        forwardFrictionCurve = wc.ForwardFriction;
+        sidewaysFrictionCurve = wc.SidewaysFriction;
+        var preset = VDX_Settings.Instance?.selectedBehaviorType;
+        if (preset is not null && CarController is { overrideBehavior: false })
+        {
+            forwardFrictionCurve = SetFrictionCurves(forwardFrictionCurve, preset.forwardExtremumSlip, preset.forwardExtremumValue, preset.forwardAsymptoteSlip, preset.forwardAsymptoteValue);
+            sidewaysFrictionCurve = SetFrictionCurves(sidewaysFrictionCurve, preset.sidewaysExtremumSlip, preset.sidewaysExtremumValue, preset.sidewaysAsymptoteSlip, preset.sidewaysAsymptoteValue);
+        }
+        wc.ForwardFriction = forwardFrictionCurve;
+        wc.SidewaysFriction = sidewaysFrictionCurve;
+        baseForwardFriction = wc.ForwardFriction;
+        baseSidewaysFriction = wc.SidewaysFriction;
+    }
+
+    /// <summary>A copy of <paramref name="curve"/> with the four shape values replaced (stiffness kept).</summary>
+    public WheelFrictionCurve SetFrictionCurves(WheelFrictionCurve curve, float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
+    {
+        curve.ExtremumSlip = extremumSlip;
+        curve.ExtremumValue = extremumValue;
+        curve.AsymptoteSlip = asymptoteSlip;
+        curve.AsymptoteValue = asymptoteValue;
+        return curve;
+    }
+
+    private void CreateWheelPivot()
+    {
+        if (!wheelModel.IsAlive()) return;
+        var wc = WheelCollider;
+        // With nothing drawn under the model, the pivot sits at the model itself.
+        var centre = VDX_BoundsUtility.RendererBoundsCenterOrNull(wheelModel) ?? wheelModel.Position;
+        var pivot = new SceneObject(Engine, "Pivot_" + wheelModel.SceneObject.Name);
+        pivot.Layer = wheelModel.SceneObject.Layer;
+        pivot.Transform.SetPositionAndRotation(centre, (wc?.Transform ?? Transform).Rotation);
+        pivot.Transform.SetParent(wheelModel.Parent, true);
+        wheelModel.SetParent(pivot.Transform, true);
+        wheelModel = pivot.Transform;
+    }
+
+    private void ApplyDefaultWheelRoles()
+    {
+        var car = CarController;
+        if (car is null || car.overrideAllWheels) return;
+        if (car.FrontLeftWheelCollider == this || car.FrontRightWheelCollider == this)
+        {
+            canSteer = true;
+            canBrake = true;
+            brakingMultiplier = 1f;
+        }
+        if (car.RearLeftWheelCollider == this || car.RearRightWheelCollider == this)
+        {
+            canHandbrake = true;
+            canBrake = true;
+            brakingMultiplier = 0.5f;
+        }
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    protected override void OnUpdate()
+    {
+        var car = CarController;
+        if (car is not null && car.IsActiveAndEnabled && alignWheel) AlignWheelModel();
+    }
+
+    private void AlignWheelModel()
+    {
+        if (!wheelModel.IsAlive())
+        {
+            if (!missingModelReported)
+            {
+                Log.Warning(SceneObject.Name + " wheel of the " + (CarController?.SceneObject.Name ?? "") + " is missing wheel model.");
+                missingModelReported = true;
+            }
+            return;
+        }
+        var wc = WheelCollider;
+        if (wc is null) return;
+        wc.GetWorldPose(out var pos, out _);
+        wheelPosition = pos;
+        // Wrapped so a long drive keeps the angle small and precise.
+        RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
+        wheelModel.Position = wheelPosition;
+        wheelModel.Rotation = wc.Transform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        bool left = IsLeft;
+        if (camber != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Forward, left ? -camber : camber);
+        if (caster != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Right, left ? -caster : caster);
+    }
+
+    // ------------------------------------------------------------------ physics step
+
+    protected override void OnPhysicsStep()
+    {
+        var car = CarController;
+        if (car is null || !car.IsActiveAndEnabled) return;
+        var wc = WheelCollider;
+        if (wc is null) return;
+
+        if (!car.overrideAllWheels)
+        {
+            bool front = car.FrontLeftWheelCollider == this || car.FrontRightWheelCollider == this;
+            bool rear = car.RearLeftWheelCollider == this || car.RearRightWheelCollider == this;
+            canPower = car.wheelTypeChoise switch
+            {
+                VDX_CarControllerV3.DrivetrainType.FWD => front,
+                VDX_CarControllerV3.DrivetrainType.RWD => rear,
+                _ => true,
+            };
+        }
+        DetectGround(wc);
+        var ground = Ground;
+        UpdateFrictions(wc, car, ground);
+        MeasureSlip();
+        DrawSkidmarks(ground);
+        UpdateGroundParticles(ground);
+        UpdateWheelSounds(ground);
+        UpdateDeflation(wc);
+        ApplyESPBraking(car);
+    }
+
+    private void DetectGround(WheelCollider wc)
+    {
+        isGrounded = wc.GetGroundHit(out wheelHit);
+        if (!isGrounded || wheelHit.Point == Vector3.Zero || wheelHit.Collider is null) return;
+        var table = VDX_GroundMaterials.Instance;
+        if (table is null)
+        {
+            groundIndex = 0;
+            return;
+        }
+        var material = wheelHit.Collider.Material;
+        for (int i = 0; i < table.frictions.Length; i++)
+        {
+            if (material is not null && ReferenceEquals(table.frictions[i].groundMaterial, material))
+            {
+                groundIndex = i;
+                return;
+            }
+        }
+        groundIndex = TerrainGroundIndex(table, material);
+    }
+
+    /// <summary>The ground index from the terrain texture layer under the wheel, 0 when none applies.</summary>
+    private int TerrainGroundIndex(VDX_GroundMaterials table, PhysicMaterial? material)
+    {
+        var manager = VDX_SceneManager.Existing;
+        if (material is null || manager is null || !manager.terrainsInitialized) return 0;
+        foreach (var t in table.terrainFrictions)
+        {
+            if (!ReferenceEquals(t.groundMaterial, material)) continue;
+            // Use the terrain the wheel is actually over, not just the first with this material.
+            var record = manager.TerrainUnder(material, wheelPosition == Vector3.Zero ? Transform.Position : wheelPosition);
+            if (record is null) continue;
+            int layer = record.HighestLayerAt(Transform.Position);
+            if (t.splatmapIndexes.Length == 0) return 0;
+            int slot = Math.Clamp(layer, 0, t.splatmapIndexes.Length - 1);
+            int index = t.splatmapIndexes[slot].index;
+            return (uint)index < (uint)table.frictions.Length ? index : 0;
+        }
+        return 0;
+    }
+
+    private void UpdateFrictions(WheelCollider wc, VDX_CarControllerV3 car, VDX_GroundMaterials.GroundMaterialFrictions? m)
+    {
+        float forwardStiffness = m?.forwardStiffness ?? 1f;
+        float sidewaysStiffness = m?.sidewaysStiffness ?? 1f;
+        forwardFrictionCurve.Stiffness = forwardStiffness;
+        sidewaysFrictionCurve.Stiffness = (canHandbrake && car.handbrakeInput > 0.75f ? 0.75f : 1f) * sidewaysStiffness * tractionHelpedSidewaysStiffness;
+        if (deflated)
+        {
+            forwardFrictionCurve.Stiffness *= deflatedStiffnessMultiplier;
+            sidewaysFrictionCurve.Stiffness *= deflatedStiffnessMultiplier;
+        }
+        if (!car.overrideBehavior && VDX_Settings.Instance?.selectedBehaviorType is { applyExternalWheelFrictions: true })
+            ApplyExternalFrictions();
+        wc.ForwardFriction = forwardFrictionCurve;
+        wc.SidewaysFriction = sidewaysFrictionCurve;
+        wc.WheelDampingRate = m?.damp ?? 1f;
+    }
+
+    private void ApplyExternalFrictions()
+    {
+        var body = rigid;
+        if (body is null) return;
+        float lateral = Transform.InverseTransformDirection(body.Velocity).X;
+        float a = lateral * lateral / 50f;
+        if (wheelHit.ForwardSlip > 0f) a += MathF.Abs(wheelHit.ForwardSlip);
+        forwardFrictionCurve.ExtremumValue = MathX.Clamp(baseForwardFriction.ExtremumValue - a, minForwardGrip, maxForwardGrip);
+        forwardFrictionCurve.AsymptoteValue = MathX.Clamp(baseForwardFriction.AsymptoteValue - a, minForwardGrip, maxForwardGrip);
+        sidewaysFrictionCurve.ExtremumValue = MathX.Clamp(baseSidewaysFriction.ExtremumValue - a, minSidewaysGrip, maxSidewaysGrip);
+        sidewaysFrictionCurve.AsymptoteValue = MathX.Clamp(baseSidewaysFriction.AsymptoteValue - a, minSidewaysGrip, maxSidewaysGrip);
+    }
+
+    private void MeasureSlip()
+    {
+        if (!isGrounded || wheelHit.Point == Vector3.Zero)
+        {
+            wheelSlipAmountForward = 0f;
+            wheelSlipAmountSideways = 0f;
+        }
+        else
+        {
+            wheelSlipAmountForward = wheelHit.ForwardSlip;
+            wheelSlipAmountSideways = wheelHit.SidewaysSlip;
+        }
+        totalSlip = MathX.Lerp(totalSlip, (MathF.Abs(wheelSlipAmountSideways) + MathF.Abs(wheelSlipAmountForward)) * 0.5f, Time.DeltaTime * 10f);
+    }
+
+    private void ApplyESPBraking(VDX_CarControllerV3 car)
+    {
+        if (!car.ESP || car.brakeInput >= 0.5f || car.handbrakeInput >= 0.5f) return;
+        float b = car.brakeTorque * car.ESPStrength;
+        if (car.underSteering)
+        {
+            if (car.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.rearSlip, 0f));
+            if (car.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.rearSlip, 0f));
+        }
+        if (car.overSteering)
+        {
+            if (car.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.frontSlip, 0f));
+            if (car.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.frontSlip, 0f));
+        }
+    }
+
+    // ------------------------------------------------------------------ commands from the controller
+
+    /// <summary>Drive torque after traction control and the drive cut-off.</summary>
+    public void ApplyMotorTorque(float torque)
+    {
+        var car = CarController;
+        var wc = WheelCollider;
+        if (car is null || wc is null) return;
+        if (car.TCS)
+        {
+            float rpm = wc.Rpm;
+            if (MathF.Abs(rpm) < 1f) car.TCSAct = false;
+            else
+            {
+                float s = MathF.Abs(wheelSlipAmountForward);
+                float threshold = Ground?.slip ?? 0.25f;
+                if (s <= threshold) car.TCSAct = false;
+                else
+                {
+                    car.TCSAct = true;
+                    float r = torque - s * torque * car.TCSStrength;
+                    float x = r * s * car.TCSStrength;
+                    torque = rpm > 1f ? MathF.Max(r - MathF.Max(x, 0f), 0f) : MathF.Min(r + MathF.Max(-x, 0f), 0f);
+                }
+            }
+        }
+        if (DriveCutOff(car)) torque = 0f;
+        wc.MotorTorque = MathF.Abs(torque) > 1f ? torque : 0f;
+    }
+
+    private static bool DriveCutOff(VDX_CarControllerV3 car)
+    {
+        if (car.speed > car.maxspeed || !car.engineRunning) return true;
+        if ((uint)car.currentGear < (uint)car.gears.Length)
+            return car.speed > car.gears[car.currentGear].maxSpeed && car.engineRPM >= car.maxEngineRPM * 0.985f;
+        return false;
+    }
+
+    /// <summary>Brake torque after ABS.</summary>
+    public void ApplyBrakeTorque(float torque)
+    {
+        var car = CarController;
+        var wc = WheelCollider;
+        if (car is null || wc is null) return;
+        if (car.ABS && car.handbrakeInput <= 0.1f)
+        {
+            if (car.ABSThreshold <= MathX.Clamp01(torque) * MathF.Abs(wheelHit.ForwardSlip))
+            {
+                car.ABSAct = true;
+                torque = 0f;
+            }
+            else car.ABSAct = false;
+        }
+        wc.BrakeTorque = MathF.Abs(torque) > 1f ? torque : 0f;
+    }
+
+    /// <summary>Ackermann steering: the inner wheel turns more; toe is added per side.</summary>
+    public void ApplySteering(float steerInput, float maxAngle)
+    {
+        var wc = WheelCollider;
+        if (wc is null) return;
+        const float Outer = 20.695452f, Inner = 25.906507f;
+        float k = maxAngle * 0.017453292f * 2.55f;
+        bool left = IsLeft;
+        float angle = 0f;
+        if (steerInput > 0f) angle = steerInput * (left ? Outer : Inner) * k;
+        else if (steerInput < 0f) angle = steerInput * (left ? Inner : Outer) * k;
+        angle += left ? toe : -toe;
+        wc.SteerAngle = angle;
+    }
+
+    // ------------------------------------------------------------------ flat tyres
+
+    private void UpdateDeflation(WheelCollider wc)
+    {
+        UpdateFlatEffects(wc);
+        if (!isGrounded || wheelHit.Point == Vector3.Zero || wheelHit.Collider is null) return;
+        var table = VDX_GroundMaterials.Instance;
+        var material = wheelHit.Collider.Material;
+        if (table is null || material is null) return;
+        foreach (var m in table.frictions)
+            if (m.deflate && ReferenceEquals(m.groundMaterial, material)) Deflate();
+    }
+
+    public void Deflate()
+    {
+        if (deflated) return;
+        var wc = WheelCollider;
+        if (wc is null) return;
+        deflated = true;
+        if (undeflatedRadius == -1f) undeflatedRadius = wc.Radius;
+        wc.Radius = deflateRadiusMultiplier * undeflatedRadius;
+        PlayDeflateEffects();
+        if (rigid is { } body)
+            body.AddForceAtPosition(Transform.Right * Engine.Random.Range(-1f, 1f) * 30f, Transform.Position, ForceMode.Acceleration);
+    }
+
+    public void Inflate()
+    {
+        if (!deflated) return;
+        deflated = false;
+        if (undeflatedRadius != -1f && WheelCollider is { } wc) wc.Radius = undeflatedRadius;
+        PlayInflateSound();
+    }
+
+    // ------------------------------------------------------------------ effects fitted in their own files
+
+    partial void CreateGroundParticles();
+    partial void CreateSkidSource();
+    partial void SilenceSkid();
+    partial void DrawSkidmarks(VDX_GroundMaterials.GroundMaterialFrictions? ground);
+    partial void UpdateGroundParticles(VDX_GroundMaterials.GroundMaterialFrictions? ground);
+    partial void UpdateWheelSounds(VDX_GroundMaterials.GroundMaterialFrictions? ground);
+    partial void UpdateFlatEffects(WheelCollider wc);
+    partial void PlayDeflateEffects();
+    partial void PlayInflateSound();
+}

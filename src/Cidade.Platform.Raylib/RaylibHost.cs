@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Cidade.Platform.Core;
+using Cidade.Platform.Input;
+using Cidade.Platform.Raylib.Rendering;
+using Cidade.Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cidade.Platform.Raylib;
+
+/// <summary>
+/// The game window: polls keyboard, mouse and the first gamepad into the engine's input state,
+/// draws the render world (sky, 3D, debug lines, labels, a frame-time readout) and keeps the
+/// engine's target frame rate. Check <see cref="Display.CanOpen"/> before creating one.
+/// </summary>
+public sealed class RaylibHost : IFrameHost, IDisposable
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => KeyMap.ToRaylib(k) != KeyboardKey.Null).ToArray();
+    private static readonly KeyboardKey[] RaylibKeys = AllKeys.Select(KeyMap.ToRaylib).ToArray();
+    private static readonly Platform.Input.GamepadAxis[] Axes = Enum.GetValues<Platform.Input.GamepadAxis>();
+    private static readonly Platform.Input.GamepadButton[] Buttons = Enum.GetValues<Platform.Input.GamepadButton>();
+    private static readonly Platform.Input.MouseButton[] MouseButtons = Enum.GetValues<Platform.Input.MouseButton>();
+
+    private readonly SceneRenderer renderer;
+    private readonly FrameTimeRecorder recorder;
+    private readonly StatsOverlay overlay = new();
+    private readonly long startTicks = Stopwatch.GetTimestamp();
+    private long frameStart;
+    private float frameTime = 1f / 60f;
+    private int frame;
+    private bool firstPoll = true;
+    private bool gamepadWasConnected;
+    private string? screenshotPath;
+    private bool disposed;
+
+    public RaylibHost(WindowSettings? settings = null)
+    {
+        settings ??= new WindowSettings();
+        Settings = settings;
+        RaylibLog.Install();
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Clamp(settings.Width, 64, 16384), Math.Clamp(settings.Height, 64, 16384), settings.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
+        // Escape belongs to the game (menus), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 200);
+        // The host paces frames itself so it can tell busy time from waiting.
+        RL.SetTargetFPS(0);
+        renderer = new SceneRenderer();
+        recorder = new FrameTimeRecorder(settings.StatsFrames);
+        overlay.Visible = settings.ShowStats;
+        frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public WindowSettings Settings { get; }
+
+    /// <summary>The player closed the window (or the host was disposed).</summary>
+    public bool CloseRequested => disposed || RL.WindowShouldClose();
+
+    /// <summary>Wall-clock length of the previous frame in seconds, waiting included: the loop's frame time.</summary>
+    public float FrameTime => frameTime;
+
+    /// <summary>Median and p95 busy time of the recent frames.</summary>
+    public FrameStats FrameStats => recorder.Snapshot();
+
+    /// <summary>Where the last frame's busy time went.</summary>
+    public FramePhases LastPhases { get; private set; }
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderCounters Counters => renderer.Counters;
+
+    /// <summary>Time from process start to the first frame on screen; null before it.</summary>
+    public TimeSpan? FirstFrameAfterStart { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn => frame;
+
+    /// <summary>Where the last screenshot went; null until one was written.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public bool ShowStats
+    {
+        get => overlay.Visible;
+        set => overlay.Visible = value;
+    }
+
+    /// <summary>Writes a PNG of the next drawn frame (3D and labels, without the readout) to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Warning("screenshot: no file name given");
+            return;
+        }
+        screenshotPath = Path.GetFullPath(path);
+    }
+
+    public void PollInput(Engine engine)
+    {
+        if (disposed) return;
+        var input = engine.Input;
+        var mouse = RL.GetMousePosition();
+        // The first frame would otherwise see a jump from (0, 0) to wherever the pointer is.
+        if (firstPoll) input.SetMousePosition(mouse);
+        firstPoll = false;
+        input.BeginFrame();
+
+        for (int i = 0; i < AllKeys.Length; i++) input.SetKey(AllKeys[i], RL.IsKeyDown(RaylibKeys[i]));
+        foreach (var b in MouseButtons) input.SetMouseButton(b, RL.IsMouseButtonDown(KeyMap.ToRaylib(b)));
+        input.SetMousePosition(mouse);
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f) input.AddScroll(wheel);
+
+        bool pad = RL.IsGamepadAvailable(0);
+        if (pad != gamepadWasConnected)
+        {
+            input.GamepadName = pad ? RL.GetGamepadName_(0) ?? "" : "";
+            gamepadWasConnected = pad;
+        }
+        input.GamepadConnected = pad;
+        foreach (var a in Axes)
+        {
+            float v = pad ? RL.GetGamepadAxisMovement(0, KeyMap.ToRaylib(a)) : 0f;
+            // Triggers read −1 released to 1 pressed; the game wants 0 to 1.
+            if (pad && KeyMap.IsTrigger(a)) v = (v + 1f) * 0.5f;
+            input.SetAxis(a, v);
+        }
+        foreach (var b in Buttons) input.SetButton(b, pad && RL.IsGamepadButtonDown(0, KeyMap.ToRaylib(b)));
+
+        input.ScreenWidth = RL.GetScreenWidth();
+        input.ScreenHeight = RL.GetScreenHeight();
+        if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
+    }
+
+    public void Draw(Engine engine)
+    {
+        if (disposed) return;
+        var world = RenderWorld.Of(engine);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        long drawStart = Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        renderer.Draw(world, width, height, frame);
+        DrawLabels(world.Labels);
+        if (screenshotPath is { } shot)
+        {
+            screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            WriteScreenshot(shot);
+        }
+        overlay.Draw(width, frameTime, recorder, renderer.Counters, LastPhases);
+        Rlgl.DrawRenderBatchActive();
+        long swapStart = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        long swapEnd = Stopwatch.GetTimestamp();
+        RL.PollInputEvents();
+        world.ClearImmediate();
+
+        long now = Stopwatch.GetTimestamp();
+        double busyMs = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        double drawMs = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalMilliseconds;
+        LastPhases = new FramePhases(
+            Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
+            renderer.PrepareMs,
+            drawMs - renderer.PrepareMs,
+            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds);
+        recorder.Add(busyMs);
+        frame++;
+        FirstFrameAfterStart ??= ProcessAge();
+
+        Pace(engine.Time.TargetFrameRate);
+        now = Stopwatch.GetTimestamp();
+        frameTime = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+        frameStart = now;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        RL.CloseWindow();
+    }
+
+    private void Pace(int targetFps)
+    {
+        if (targetFps <= 0) return;
+        double period = 1.0 / targetFps;
+        while (true)
+        {
+            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(64);
+        }
+    }
+
+    private static void DrawLabels(IReadOnlyList<ScreenLabel> labels)
+    {
+        foreach (var l in labels)
+        {
+            if (string.IsNullOrEmpty(l.Text) || !float.IsFinite(l.Position.X + l.Position.Y)) continue;
+            int size = float.IsFinite(l.Size) ? Math.Clamp((int)MathF.Round(l.Size), 1, 512) : 20;
+            RL.DrawText(l.Text, (int)l.Position.X, (int)l.Position.Y, size, ColorConvert.ToRaylib(l.Color));
+        }
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = RL.LoadImageFromScreen();
+            bool ok;
+            try { ok = RL.ExportImage(image, path); }
+            finally { RL.UnloadImage(image); }
+            if (ok)
+            {
+                LastScreenshot = path;
+                Log.Info($"screenshot written to {path}");
+            }
+            else Log.Error($"screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private TimeSpan ProcessAge()
+    {
+        try
+        {
+            return DateTime.Now - Process.GetCurrentProcess().StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Stopwatch.GetElapsedTime(startTicks);
+        }
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Cidade.Platform.Raylib.Rendering;
+
+/// <summary>
+/// The one lighting shader of the 3D pass: sun (Lambert and a small highlight), flat ambient
+/// plus a little sky/ground hemisphere light, up to <see cref="MaxLights"/> point, spot or
+/// extra directional lights per draw, emission, an unlit switch and linear fog by view depth.
+/// Lighting is done in our world frame; only the projection knows OpenGL's.
+/// </summary>
+/// <remarks>
+/// Tuned for the software rasteriser these machines have, where a branch costs both sides and
+/// a uniform array read at a variable index makes every fragment copy the arrays: the sun,
+/// ambient and highlight are per vertex (faces are flat or finely split, so it looks the
+/// same); the fog depth is interpolated (view depth is linear across a triangle, distance is
+/// not); and the same source is compiled once per light count with the loop unrolled, each
+/// draw binding the variant for the lights that reach it.
+/// </remarks>
+internal sealed class LightingShader : IDisposable
+{
+    public const int MaxLights = 8;
+    public const uint PositionLocation = 0, NormalLocation = 1, ColorLocation = 2, EmissionLocation = 3, SurfaceLocation = 4;
+
+    private const string VertexSource = """
+        #version 330
+        layout(location = 0) in vec3 a_position;
+        layout(location = 1) in vec3 a_normal;
+        layout(location = 2) in vec4 a_color;
+        layout(location = 3) in vec3 a_emission;
+        layout(location = 4) in vec2 a_surface;
+        uniform mat4 u_viewProj;
+        uniform mat4 u_model;
+        uniform mat4 u_normalMatrix;
+        uniform vec4 u_color;
+        uniform vec3 u_emission;
+        uniform vec2 u_surface;
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_cameraForward;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_skyLight;
+        uniform vec3 u_groundLight;
+        out vec3 v_world;
+        out vec3 v_normal;
+        out vec4 v_color;
+        out vec3 v_light;
+        out vec3 v_add;
+        out float v_depth;
+        void main()
+        {
+            vec4 world = u_model * vec4(a_position, 1.0);
+            vec3 n = normalize(mat3(u_normalMatrix) * a_normal);
+            vec2 surface = max(u_surface, a_surface);
+            vec3 toEye = u_cameraPos - world.xyz;
+            float ndl = max(dot(n, -u_sunDir), 0.0);
+            vec3 h = normalize(normalize(toEye) - u_sunDir);
+            float power = mix(8.0, 256.0, surface.y * surface.y);
+            vec3 highlight = u_sunColor * (pow(max(dot(n, h), 0.0), power) * surface.y * 0.6 * ndl);
+            vec3 light = u_ambient + mix(u_groundLight, u_skyLight, n.y * 0.5 + 0.5) + u_sunColor * ndl;
+            // Unlit surfaces show their colour as it is, with no light added.
+            float lit = 1.0 - step(0.5, surface.x);
+            v_light = mix(vec3(1.0), light, lit);
+            v_add = u_emission + a_emission + highlight * lit;
+            v_world = world.xyz;
+            v_normal = n * lit;
+            v_color = u_color * a_color;
+            v_depth = dot(-toEye, u_cameraForward);
+            gl_Position = u_viewProj * world;
+        }
+        """;
+
+    // LIGHTS is defined in front of this per variant.
+    private const string FragmentSource = """
+        in vec3 v_world;
+        in vec3 v_normal;
+        in vec4 v_color;
+        in vec3 v_light;
+        in vec3 v_add;
+        in float v_depth;
+        uniform vec3 u_fogColor;
+        uniform vec2 u_fog;
+        #if LIGHTS > 0
+        uniform vec4 u_lightPos[LIGHTS];
+        uniform vec4 u_lightColor[LIGHTS];
+        uniform vec4 u_lightDir[LIGHTS];
+        #endif
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 light = v_light;
+        #if LIGHTS > 0
+            vec3 n = v_normal;
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                // Point: w of the direction is below −1 so the cone never cuts. Directional:
+                // the position lies far back along the direction and 1/range² is 0.
+                vec4 pos = u_lightPos[i];
+                vec4 dir = u_lightDir[i];
+                vec3 d = pos.xyz - v_world;
+                float d2 = dot(d, d);
+                vec3 l = d * inversesqrt(max(d2, 1e-6));
+                float k = clamp(1.0 - d2 * pos.w, 0.0, 1.0);
+                float att = k * k * smoothstep(dir.w, mix(dir.w, 1.0, 0.35), dot(-l, dir.xyz));
+                light += u_lightColor[i].rgb * (att * max(dot(n, l), 0.0));
+            }
+        #endif
+            vec3 rgb = v_color.rgb * light + v_add;
+            float fog = clamp((v_depth - u_fog.x) * u_fog.y, 0.0, 1.0);
+            fragColor = vec4(mix(rgb, u_fogColor, fog), v_color.a);
+        }
+        """;
+
+    private sealed class Variant
+    {
+        public uint Id;
+        public int ViewProj, Model, NormalMatrix, Color, Emission, Surface, CameraPos, CameraForward, SunDir, SunColor,
+            Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir;
+        public int FrameStamp = -1;
+        public uint Lights;
+    }
+
+    private readonly Variant?[] variants = new Variant?[MaxLights + 1];
+    private readonly Vector4[] drawPos = new Vector4[MaxLights], drawColor = new Vector4[MaxLights], drawDir = new Vector4[MaxLights];
+    private Variant? current;
+    private FrameLighting? frame;
+    private Matrix4x4 viewProjection;
+    private int frameStamp;
+
+    public LightingShader()
+    {
+        // Compile the plain variant now so a broken driver shows at start, not mid-game.
+        Get(0);
+    }
+
+    /// <summary>Number of variants compiled so far.</summary>
+    public int CompiledVariants => variants.Count(v => v is not null);
+
+    public void BeginFrame(FrameLighting lighting, Matrix4x4 viewProj)
+    {
+        frame = lighting;
+        viewProjection = viewProj;
+        frameStamp++;
+        current = null;
+    }
+
+    /// <summary>
+    /// Binds the variant for the frame lights named by <paramref name="lightMask"/> (its first
+    /// <see cref="MaxLights"/> bits set) with this frame's uniforms and those lights loaded.
+    /// </summary>
+    public unsafe void Use(uint lightMask)
+    {
+        var f = frame ?? throw new InvalidOperationException("BeginFrame first");
+        int n = 0;
+        for (int i = 0; i < f.LightCount && n < MaxLights; i++)
+            if ((lightMask & (1u << i)) != 0) n++;
+        var v = Get(n);
+        if (!ReferenceEquals(v, current))
+        {
+            Rlgl.EnableShader(v.Id);
+            current = v;
+        }
+        if (v.FrameStamp != frameStamp)
+        {
+            v.FrameStamp = frameStamp;
+            v.Lights = ~lightMask; // force the upload below
+            Rlgl.SetUniformMatrix(v.ViewProj, Matrix4x4.Transpose(viewProjection));
+            Vec3(v.CameraPos, f.CameraPosition);
+            Vec3(v.CameraForward, f.CameraForward);
+            Vec3(v.SunDir, f.SunDirection);
+            Vec3(v.SunColor, f.SunColor);
+            Vec3(v.Ambient, f.Ambient);
+            Vec3(v.SkyLight, f.SkyLight);
+            Vec3(v.GroundLight, f.GroundLight);
+            Vec3(v.FogColor, f.FogColor);
+            Vec2(v.Fog, new Vector2(f.FogStart, f.FogInverseRange));
+        }
+        if (n == 0 || v.Lights == lightMask) return;
+        v.Lights = lightMask;
+        int k = 0;
+        for (int i = 0; i < f.LightCount && k < n; i++)
+        {
+            if ((lightMask & (1u << i)) == 0) continue;
+            drawPos[k] = f.LightPosition[i];
+            drawColor[k] = f.LightColor[i];
+            drawDir[k] = f.LightDirection[i];
+            k++;
+        }
+        fixed (Vector4* p = drawPos) Rlgl.SetUniform(v.LightPos, p, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = drawColor) Rlgl.SetUniform(v.LightColor, p, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = drawDir) Rlgl.SetUniform(v.LightDir, p, (int)ShaderUniformDataType.Vec4, n);
+    }
+
+    /// <summary>Pose of what is drawn next (row-vector matrix) and its normal matrix.</summary>
+    public void SetModel(in Matrix4x4 localToWorld)
+    {
+        var v = current!;
+        Rlgl.SetUniformMatrix(v.Model, Matrix4x4.Transpose(localToWorld));
+        // Normals take the inverse transpose; handing the inverse over untransposed is exactly that.
+        Rlgl.SetUniformMatrix(v.NormalMatrix, Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity);
+    }
+
+    public void SetModelIdentity()
+    {
+        var v = current!;
+        Rlgl.SetUniformMatrix(v.Model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(v.NormalMatrix, Matrix4x4.Identity);
+    }
+
+    /// <summary>Material of what is drawn next (white and neutral for static batches, which carry it per vertex).</summary>
+    public void SetMaterial(Vector4 baseColor, Vector3 emissionColor, bool unlit, float smoothness)
+    {
+        var v = current!;
+        Vec4(v.Color, baseColor);
+        Vec3(v.Emission, emissionColor);
+        Vec2(v.Surface, new Vector2(unlit ? 1f : 0f, smoothness));
+    }
+
+    public void End()
+    {
+        Rlgl.DisableShader();
+        current = null;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < variants.Length; i++)
+        {
+            if (variants[i] is { } v) Rlgl.UnloadShaderProgram(v.Id);
+            variants[i] = null;
+        }
+    }
+
+    private Variant Get(int lights)
+    {
+        if (variants[lights] is { } have) return have;
+        uint id = Compile(VertexSource, $"#version 330\n#define LIGHTS {lights}\n{FragmentSource}");
+        if (id == 0) throw new InvalidOperationException($"the lighting shader ({lights} lights) did not compile; see the log above");
+        var v = new Variant
+        {
+            Id = id,
+            ViewProj = Loc(id, "u_viewProj"), Model = Loc(id, "u_model"), NormalMatrix = Loc(id, "u_normalMatrix"),
+            Color = Loc(id, "u_color"), Emission = Loc(id, "u_emission"), Surface = Loc(id, "u_surface"),
+            CameraPos = Loc(id, "u_cameraPos"), CameraForward = Loc(id, "u_cameraForward"),
+            SunDir = Loc(id, "u_sunDir"), SunColor = Loc(id, "u_sunColor"),
+            Ambient = Loc(id, "u_ambient"), SkyLight = Loc(id, "u_skyLight"), GroundLight = Loc(id, "u_groundLight"),
+            FogColor = Loc(id, "u_fogColor"), Fog = Loc(id, "u_fog"),
+            LightPos = Loc(id, "u_lightPos[0]"), LightColor = Loc(id, "u_lightColor[0]"), LightDir = Loc(id, "u_lightDir[0]"),
+        };
+        variants[lights] = v;
+        // Binding a new program drops the caller's; Use binds what it needs right after.
+        current = null;
+        return v;
+    }
+
+    internal static unsafe int Loc(uint program, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)b);
+    }
+
+    internal static unsafe uint Compile(string vs, string fs)
+    {
+        var v = Encoding.UTF8.GetBytes(vs + "\0");
+        var f = Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* pv = v)
+        fixed (byte* pf = f)
+            return Rlgl.LoadShaderCode((sbyte*)pv, (sbyte*)pf);
+    }
+
+    internal static unsafe void Vec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    internal static unsafe void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    internal static unsafe void Vec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    internal static unsafe void Int(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Cidade.Platform.Rendering;
+using Raylib_cs;
+
+namespace Cidade.Platform.Raylib.Rendering;
+
+/// <summary>What the last frame drew, for the on-screen readout and benchmarks.</summary>
+public readonly record struct RenderCounters(int DrawCalls, int Triangles, int VisibleCells, int Cells, int Dynamic, int Lights, int Occluded, int Occluders);
+
+/// <summary>
+/// Draws a render world's 3D scene: sky, static cells, renderers one by one (opaque front to
+/// back, then transparent back to front), debug lines. Needs an open window (GL context).
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public GpuChunk Chunk;
+        public GpuMesh? Mesh;
+        public Matrix4x4 Pose;
+        public Vector4 Color;
+        public Vector3 Emission;
+        public bool Unlit, Mirrored;
+        public float Smoothness;
+        public uint LightMask;
+        public float Distance;
+        public Vector3 BoxCenter, BoxExtents;
+    }
+
+    private readonly LightingShader shader = new();
+    private readonly SkyShader sky = new();
+    private readonly MeshWriter writer = new();
+    private readonly StaticBatches statics;
+    private readonly DynamicMeshes dynamics;
+    private readonly FrameLighting lighting = new();
+    private readonly OcclusionBuffer occlusion = new();
+    private readonly List<(float Distance, List<Vector3> Triangles)> occluders = new();
+
+    /// <summary>Occluders come from cells this near the camera, nearest first, up to a triangle budget.</summary>
+    private const float OccluderRange = 300f;
+    private const int OccluderBudget = 3000;
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> transparent = new();
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private int drawCalls, triangles, sinceFlush;
+
+    /// <summary>Triangles submitted between flushes of the GL queue.</summary>
+    private const int FlushTriangles = 10_000;
+
+    public SceneRenderer()
+    {
+        statics = new StaticBatches(writer);
+        dynamics = new DynamicMeshes(writer);
+    }
+
+    public RenderCounters Counters { get; private set; }
+
+    /// <summary>CPU time of the last frame's culling, batching and light picking, before any draw call.</summary>
+    public double PrepareMs { get; private set; }
+
+    /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
+    public void Draw(RenderWorld world, int width, int height, int frame)
+    {
+        var settings = world.Settings;
+        var camera = world.MainCamera;
+        Raylib_cs.Raylib.ClearBackground(ColorConvert.ToRaylib(settings.FogColor));
+        drawCalls = 0;
+        triangles = 0;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Counters = default;
+            PrepareMs = 0;
+            return;
+        }
+
+        var camPose = camera.Transform;
+        var camPos = camPose.Position;
+        if (!float.IsFinite(camPos.X + camPos.Y + camPos.Z)) camPos = Vector3.Zero;
+        var view = ViewMath.View(camPos, camPose.Rotation);
+        float aspect = width / (float)height;
+        var proj = camera.Orthographic
+            ? ViewMath.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+            : ViewMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var viewProj = view * proj;
+        var frustum = new Frustum(viewProj);
+
+        long prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        lighting.Gather(world, camPos, camPose.Forward, frustum);
+        float fogEnd = lighting.FogEnd;
+
+        opaque.Clear();
+        transparent.Clear();
+        int dynamicCount = 0;
+        RefreshCandidates(world, frame);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var m = candidates[i];
+            if (m.Mesh is null || !m.IsActiveAndEnabled) continue;
+            if (StaticBatches.IsBatched(m))
+            {
+                candidatesFrame = int.MinValue; // it became static: regroup next frame
+                continue;
+            }
+            var gpu = dynamics.Get(m.Mesh, frame);
+            if (gpu.Chunks.Count == 0) continue;
+            var pose = m.Transform.LocalToWorld;
+            if (!StaticBatches.IsFinite(pose)) continue;
+            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
+            if (!frustum.Intersects(box.Center, box.Extents)) continue;
+            float d = BoxDistance(camPos, box.Center, box.Extents);
+            if (d > fogEnd) continue;
+            var mat = m.Material;
+            var color = mat?.Color ?? StaticBatches.DefaultColor;
+            var item = new DrawItem
+            {
+                Mesh = gpu,
+                Pose = pose,
+                Color = color.ToVector4(),
+                Emission = mat is null ? Vector3.Zero : StaticBatches.Rgb(mat.EffectiveEmission),
+                Unlit = mat?.Unlit ?? false,
+                Smoothness = mat?.Smoothness ?? 0.2f,
+                Mirrored = pose.GetDeterminant() < 0f,
+                BoxCenter = box.Center,
+                BoxExtents = box.Extents,
+                Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
+            };
+            dynamicCount++;
+            if (color.A < 0.99f) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        dynamics.Sweep(frame);
+
+        if (statics.Update(world, batchedCount)) candidatesFrame = int.MinValue;
+        var staticChunks = statics.Chunks;
+        int firstStatic = opaque.Count;
+        occluders.Clear();
+        for (int i = 0; i < staticChunks.Count; i++)
+        {
+            var (c, maxDistance, occ) = staticChunks[i];
+            if (!frustum.Intersects(c.Center, c.Extents)) continue;
+            float d = BoxDistance(camPos, c.Center, c.Extents);
+            if (d > fogEnd || d > maxDistance) continue;
+            if (occ is not null && d < OccluderRange) occluders.Add((d, occ));
+            opaque.Add(new DrawItem { Chunk = c, Distance = d, Color = Vector4.One });
+        }
+
+        // Hide what the nearest big walls cover.
+        occlusion.Begin(viewProj, camPos, camera.NearClip, !camera.Orthographic);
+        occluders.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        int budget = OccluderBudget;
+        foreach (var (_, tris) in occluders)
+        {
+            for (int i = 0; i + 3 < tris.Count && budget > 0; i += 4, budget--)
+                occlusion.AddOccluder(tris[i], tris[i + 1], tris[i + 2], tris[i + 3]);
+            if (budget <= 0) break;
+        }
+        int visibleCells = 0, hidden = 0, kept = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var item = opaque[i];
+            var (center, extents) = item.Mesh is null ? (item.Chunk.Center, item.Chunk.Extents) : (item.BoxCenter, item.BoxExtents);
+            if (occlusion.IsOccluded(center, extents))
+            {
+                hidden++;
+                continue;
+            }
+            item.LightMask = lighting.MaskFor(center, extents);
+            opaque[kept++] = item;
+            if (i >= firstStatic) visibleCells++;
+        }
+        opaque.RemoveRange(kept, opaque.Count - kept);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            item.LightMask = lighting.MaskFor(item.BoxCenter, item.BoxExtents);
+            transparent[i] = item;
+        }
+
+        // Front to back lets the rasteriser skip hidden fragments early.
+        opaque.Sort(NearFirst);
+        transparent.Sort(FarFirst);
+
+        PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        shader.BeginFrame(lighting, viewProj);
+        foreach (var item in opaque) DrawOne(item);
+        shader.End();
+
+        // After the opaque pass the depth test leaves the sky only the pixels nothing covers.
+        float tanHalfY = camera.Orthographic ? MathF.Tan(MathF.PI / 6f) : MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f);
+        sky.Draw(settings, camPose.Rotation, tanHalfY * aspect, tanHalfY);
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            foreach (var item in transparent) DrawOne(item);
+            Rlgl.EnableDepthMask();
+            shader.End();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableColorBlend();
+
+        DrawLines(world.Lines, view, proj);
+        Rlgl.DisableDepthTest();
+
+        Counters = new RenderCounters(drawCalls, triangles, visibleCells, statics.Chunks.Count, dynamicCount, lighting.LightCount, hidden, occlusion.Rasterized);
+    }
+
+    private void DrawOne(in DrawItem item)
+    {
+        shader.Use(item.LightMask);
+        if (item.Mesh is null)
+        {
+            shader.SetModelIdentity();
+            shader.SetMaterial(Vector4.One, Vector3.Zero, false, 0f);
+            DrawChunk(item.Chunk);
+            return;
+        }
+        shader.SetModel(item.Pose);
+        shader.SetMaterial(item.Color, item.Emission, item.Unlit, item.Smoothness);
+        if (item.Mirrored) Rlgl.SetCullFace(0);
+        foreach (var c in item.Mesh.Chunks) DrawChunk(c);
+        if (item.Mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private unsafe void DrawChunk(in GpuChunk c)
+    {
+        Rlgl.EnableVertexArray(c.Vao);
+        Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
+        drawCalls++;
+        triangles += c.IndexCount / 3;
+        // Hand what is queued to the rasteriser threads now and then, so they draw while
+        // this thread keeps transforming vertices, instead of all of it at the swap.
+        sinceFlush += c.IndexCount / 3;
+        if (sinceFlush >= FlushTriangles)
+        {
+            sinceFlush = 0;
+            Gl.Flush();
+        }
+    }
+
+    private static void DrawLines(IReadOnlyList<DebugLine> lines, Matrix4x4 view, Matrix4x4 proj)
+    {
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var oldProj = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.Begin(DrawMode.Lines);
+        foreach (var l in lines)
+        {
+            if (!float.IsFinite(l.From.X + l.From.Y + l.From.Z + l.To.X + l.To.Y + l.To.Z)) continue;
+            var c = ColorConvert.ToRaylib(l.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(l.From.X, l.From.Y, l.From.Z);
+            Rlgl.Vertex3f(l.To.X, l.To.Y, l.To.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(oldProj);
+        Rlgl.SetMatrixModelView(oldView);
+    }
+
+    private readonly List<MeshRenderer> candidates = new();
+    private int candidatesStaticVersion = -1, candidatesCount = -1, candidatesFrame = int.MinValue, batchedCount;
+    private Renderer? candidatesLast;
+
+    /// <summary>A full re-walk of the renderers at least this often, for changes nothing announces.</summary>
+    private const int CandidateRefreshFrames = 30;
+
+    /// <summary>
+    /// The renderers drawn one by one, found by walking all renderers only when the set may
+    /// have changed: a big city has thousands of static ones and the walk costs more than
+    /// drawing. Renderers are only ever appended at the end, so the count, the last one and
+    /// the static version tell when to look again.
+    /// </summary>
+    private void RefreshCandidates(RenderWorld world, int frame)
+    {
+        var rs = world.Renderers;
+        var last = rs.Count > 0 ? rs[rs.Count - 1] : null;
+        if (world.StaticVersion == candidatesStaticVersion && rs.Count == candidatesCount && ReferenceEquals(last, candidatesLast)
+            && frame - candidatesFrame < CandidateRefreshFrames && frame >= candidatesFrame) return;
+        candidates.Clear();
+        batchedCount = 0;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            if (rs[i] is not MeshRenderer m) continue;
+            if (StaticBatches.IsBatched(m)) batchedCount++;
+            else candidates.Add(m);
+        }
+        candidatesStaticVersion = world.StaticVersion;
+        candidatesCount = rs.Count;
+        candidatesLast = last;
+        candidatesFrame = frame;
+    }
+
+    private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+
+    private static float BoxDistance(Vector3 p, Vector3 center, Vector3 extents) =>
+        Vector3.Distance(p, Vector3.Clamp(p, center - extents, center + extents));
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        sky.Dispose();
+        dynamics.Dispose();
+        shader.Dispose();
+    }
+}

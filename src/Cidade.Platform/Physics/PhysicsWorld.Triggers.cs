@@ -1,0 +1,97 @@
+using Cidade.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+
+namespace Cidade.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private int stampCounter;
+
+    internal int NextStamp()
+    {
+        if (++stampCounter == int.MaxValue)
+        {
+            stampCounter = 1;
+            foreach (var c in colliders) c.queryStamp = 0;
+        }
+        return stampCounter;
+    }
+
+    internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>
+    /// Finds what every trigger overlaps, after the bodies moved. Triggers never reach the Jitter2
+    /// narrow phase (the broad-phase filter drops them), so a trigger on a static object also sees
+    /// kinematic bodies, which Jitter2 never pairs with static ones. A pair is reported when at
+    /// least one side has a rigid body.
+    /// </summary>
+    private void DetectTriggers()
+    {
+        long step = StepCount;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var tl = t.link;
+            if (tl is null || t.shapes.Count == 0) continue;
+            bool tStatic = tl.IsStatic;
+            int stamp = NextStamp();
+            foreach (var s in t.shapes)
+            {
+                if (s.RigidBody is not { } tb) continue;
+                var box = s.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                J.DynamicTree.Query(ref sink, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape rs || proxy is not IColliderShape os) continue;
+                    var o = os.Collider;
+                    if (ReferenceEquals(o, t) || o.queryStamp == stamp) continue;
+                    if (rs.RigidBody?.Tag is not BodyLink ol) continue;
+                    if (ReferenceEquals(ol, tl) && !tStatic) continue;
+                    if (tStatic && ol.IsStatic) continue;
+                    if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                    if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(t, o))) continue;
+                    ref var da = ref tb.Data;
+                    ref var db = ref rs.RigidBody.Data;
+                    if (!NarrowPhase.Overlap(s, rs, da.Orientation, db.Orientation, da.Position, db.Position)) continue;
+                    o.queryStamp = stamp;
+                    long key = PairKey(t, o);
+                    if (triggerPairs.TryGetValue(key, out var pair))
+                    {
+                        if (pair.Step == step) continue; // both were triggers: already seen from the other one
+                        pair.Step = step;
+                        events.Add(new PhysicsEvent(EventKind.Stay, null, pair));
+                    }
+                    else
+                    {
+                        pair = new TriggerPair { A = t.id < o.id ? t : o, B = t.id < o.id ? o : t, Step = step };
+                        triggerPairs[key] = pair;
+                        t.pairCount++;
+                        o.pairCount++;
+                        events.Add(new PhysicsEvent(EventKind.Enter, null, pair));
+                    }
+                }
+            }
+        }
+        if (triggerPairs.Count == 0) return;
+        exitKeys.Clear();
+        foreach (var (k, p) in triggerPairs)
+            if (p.Step != step) exitKeys.Add(k);
+        if (exitKeys.Count > 1) exitKeys.Sort();
+        foreach (var k in exitKeys)
+        {
+            var p = triggerPairs[k];
+            triggerPairs.Remove(k);
+            p.A.pairCount--;
+            p.B.pairCount--;
+            events.Add(new PhysicsEvent(EventKind.Exit, null, p));
+        }
+    }
+}

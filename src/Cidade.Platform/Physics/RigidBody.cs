@@ -1,0 +1,486 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cidade.Platform.Physics;
+
+/// <summary>Axes a rigid body may not move or turn along (world axes).</summary>
+[Flags]
+public enum RigidBodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2,
+    FreezePositionY = 4,
+    FreezePositionZ = 8,
+    FreezeRotationX = 16,
+    FreezeRotationY = 32,
+    FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// A simulated body: its object's pose follows the physics after every step. The colliders on
+/// this object and below it (down to another rigid body) are its shapes. A write to the object's
+/// transform between steps moves (teleports) the body and keeps its velocity.
+/// Drag values are coefficients per second: each substep scales the velocity by 1 / (1 + drag · dt).
+/// </summary>
+public sealed class RigidBody : Component
+{
+    internal BodyLink? link;
+    private float mass = 1f;
+    internal float drag;
+    internal float angularDrag = 0.05f;
+    internal float maxAngularVelocity = -1f;
+    private bool useGravity = true;
+    private bool isKinematic;
+    private bool continuous;
+    private RigidBodyConstraints constraints;
+    private Vector3? explicitCom;
+    internal Vector3 pendingVelocity, pendingAngularVelocity;
+    internal (float, float) defaultDeactivation;
+    private Warned warned;
+
+    [Flags]
+    internal enum Warned
+    {
+        None = 0,
+        Force = 1,
+        Velocity = 2,
+        Pose = 4,
+        Mass = 8,
+        Other = 16,
+    }
+
+    private bool interpolate;
+
+    /// <summary>Shows the pose interpolated between the last two steps; the physics pose is in <see cref="Position"/> and <see cref="Rotation"/>.</summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set
+        {
+            if (interpolate == value) return;
+            interpolate = value;
+            if (link is not null) link.World.OnInterpolateChanged(link);
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Of(Engine).AddRigidBody(this);
+    protected override void OnDisable() => link?.World.RemoveRigidBody(this);
+
+    internal PhysicsWorld? World => link?.World;
+
+    internal void WarnOnce(Warned what, string text)
+    {
+        if ((warned & what) != 0) return;
+        warned |= what;
+        Engine.Log.Warning(text);
+    }
+
+    private bool Finite(Vector3 v, Warned kind, string what)
+    {
+        if (JitterMath.IsFinite(v)) return true;
+        WarnOnce(kind, $"physics: {Name} ignored a non-finite {what} {v}");
+        return false;
+    }
+
+    /// <summary>Pushes the stored settings into the Jitter2 body (on registration).</summary>
+    internal void ApplySettings()
+    {
+        if (link is null) return;
+        var jb = link.J;
+        if (maxAngularVelocity < 0f) maxAngularVelocity = link.World.DefaultMaxAngularVelocity;
+        link.MaxW2 = maxAngularVelocity * maxAngularVelocity;
+        link.IsDynamic = !isKinematic;
+        link.DampSeen = -1;
+        jb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = useGravity;
+        jb.EnableCcd = continuous;
+        jb.AllowedMotion = ToAxes(constraints);
+    }
+
+    // ------------------------------------------------------------------ settings
+
+    /// <summary>Kilograms; values ≤ 0 or not finite are refused.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                WarnOnce(Warned.Mass, $"physics: {Name} refused mass {value}; keeping {mass}");
+                return;
+            }
+            if (value == mass) return;
+            mass = value;
+            if (link is { } l && !l.ShapesDirty) l.ApplyMass();
+        }
+    }
+
+    /// <summary>Linear drag coefficient per second (0 = none).</summary>
+    public float Drag
+    {
+        get => drag;
+        set
+        {
+            drag = float.IsFinite(value) ? Math.Max(0f, value) : drag;
+            if (link is not null) link.DampSeen = -1;
+        }
+    }
+
+    /// <summary>Angular drag coefficient per second (default 0.05).</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = float.IsFinite(value) ? Math.Max(0f, value) : angularDrag;
+            if (link is not null) link.DampSeen = -1;
+        }
+    }
+
+    /// <summary>Angular speed limit in rad/s (default 7), applied after every substep.</summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity < 0f ? (World?.DefaultMaxAngularVelocity ?? 7f) : maxAngularVelocity;
+        set
+        {
+            maxAngularVelocity = float.IsNaN(value) ? maxAngularVelocity : Math.Max(0f, value);
+            if (link is not null && maxAngularVelocity >= 0f) link.MaxW2 = maxAngularVelocity * maxAngularVelocity;
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (link is not null) link.J.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/> or its transform; pushes dynamic bodies.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (link is null) return;
+            link.J.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            link.IsDynamic = !value;
+            link.DampSeen = -1;
+            link.J.Velocity = JVector.Zero;
+            link.J.AngularVelocity = JVector.Zero;
+            if (!value) link.J.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Sweeps fast motion so the body does not pass through thin colliders (costs more).</summary>
+    public bool ContinuousCollisionDetection
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            if (link is not null) link.J.EnableCcd = value;
+        }
+    }
+
+    public RigidBodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value & RigidBodyConstraints.FreezeAll;
+            if (link is not null) link.J.AllowedMotion = ToAxes(constraints);
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => (constraints & RigidBodyConstraints.FreezeRotation) == RigidBodyConstraints.FreezeRotation;
+        set => Constraints = value ? constraints | RigidBodyConstraints.FreezeRotation : constraints & ~RigidBodyConstraints.FreezeRotation;
+    }
+
+    internal Vector3 AngularMask => new(
+        (constraints & RigidBodyConstraints.FreezeRotationX) != 0 ? 0f : 1f,
+        (constraints & RigidBodyConstraints.FreezeRotationY) != 0 ? 0f : 1f,
+        (constraints & RigidBodyConstraints.FreezeRotationZ) != 0 ? 0f : 1f);
+
+    private static MotionAxes ToAxes(RigidBodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    // ------------------------------------------------------------------ centre of mass
+
+    internal Vector3? ExplicitCenterOfMass => explicitCom;
+
+    /// <summary>
+    /// Centre of mass in the object's local frame. Until set it follows the colliders; once set
+    /// it stays where put (it may change every step). The object's position does not move.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            if (link is null) return explicitCom ?? Vector3.Zero;
+            link.World.Flush(link);
+            return link.ComBody / link.Scale;
+        }
+        set
+        {
+            if (!Finite(value, Warned.Other, "centre of mass")) return;
+            explicitCom = value;
+            if (link is null) return;
+            if (link.ShapesDirty) { link.World.Flush(link); return; }
+            link.SetCenterOfMass(value * link.Scale);
+        }
+    }
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        explicitCom = null;
+        if (link is null) return;
+        if (link.ShapesDirty) { link.World.Flush(link); return; }
+        link.SetCenterOfMass(link.Centroid);
+    }
+
+    /// <summary>The centre of mass in world space (physics pose).</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (link is null) return Transform.TransformPoint(CenterOfMass);
+            link.World.Flush(link);
+            return JitterMath.N(link.J.Position);
+        }
+    }
+
+    /// <summary>Diagonal of the inertia tensor about the centre of mass in the body's frame (kg·m²).</summary>
+    public Vector3 InertiaTensor
+    {
+        get
+        {
+            if (link is null) return Vector3.One * mass;
+            link.World.Flush(link);
+            var inv = link.J.InverseInertia;
+            return new Vector3(inv.M11 > 0f ? 1f / inv.M11 : 0f, inv.M22 > 0f ? 1f / inv.M22 : 0f, inv.M33 > 0f ? 1f / inv.M33 : 0f);
+        }
+    }
+
+    // ------------------------------------------------------------------ pose and velocity
+
+    /// <summary>Position of the object in the physics (not the interpolated drawing pose). Setting it teleports the body.</summary>
+    public Vector3 Position
+    {
+        get => link?.ObjPos ?? Transform.Position;
+        set
+        {
+            if (!Finite(value, Warned.Pose, "position")) return;
+            if (link is null) { Transform.Position = value; return; }
+            link.ObjPos = link.PrevPos = value;
+            link.SetJitterPoseFromObject();
+            link.World.MarkPoseDirty(link);
+            Transform.Position = value;
+        }
+    }
+
+    /// <summary>Rotation of the object in the physics. Setting it teleports the body.</summary>
+    public Quaternion Rotation
+    {
+        get => link?.ObjRot ?? Transform.Rotation;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) { WarnOnce(Warned.Pose, $"physics: {Name} ignored a non-finite rotation"); return; }
+            value = JitterMath.SafeRotation(value);
+            if (link is null) { Transform.Rotation = value; return; }
+            link.ObjRot = link.PrevRot = value;
+            link.SetJitterPoseFromObject();
+            link.World.MarkPoseDirty(link);
+            Transform.Rotation = value;
+        }
+    }
+
+    /// <summary>Velocity of the centre of mass, m/s (world).</summary>
+    public Vector3 Velocity
+    {
+        get => link is null ? pendingVelocity : JitterMath.N(link.J.Velocity);
+        set
+        {
+            if (!Finite(value, Warned.Velocity, "velocity")) return;
+            if (link is null) { pendingVelocity = value; return; }
+            link.J.Velocity = JitterMath.J(value);
+            if (!link.J.IsActive && value != Vector3.Zero) link.J.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity, rad/s (world axes).</summary>
+    public Vector3 AngularVelocity
+    {
+        get => link is null ? pendingAngularVelocity : JitterMath.N(link.J.AngularVelocity);
+        set
+        {
+            if (!Finite(value, Warned.Velocity, "angular velocity")) return;
+            if (link is null) { pendingAngularVelocity = value; return; }
+            link.J.AngularVelocity = JitterMath.J(value);
+            if (!link.J.IsActive && value != Vector3.Zero) link.J.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (link is null) return pendingVelocity;
+        var com = JitterMath.N(link.J.Position);
+        return JitterMath.N(link.J.Velocity) + Vector3.Cross(JitterMath.N(link.J.AngularVelocity), worldPoint - com);
+    }
+
+    /// <summary>Velocity of the body at a point given in the object's local frame.</summary>
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint)
+    {
+        if (link is null) return pendingVelocity;
+        return GetPointVelocity(link.ObjPos + Vector3.Transform(localPoint * link.Scale, link.ObjRot));
+    }
+
+    /// <summary>Moves a kinematic body to a pose by the next step, with the velocity that takes it there (so it pushes); a dynamic body is placed there.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!Finite(position, Warned.Pose, "move target") || link is null) return;
+        if (!link.HasMoveTarget) link.MoveRot = link.ObjRot;
+        link.MovePos = position;
+        link.HasMoveTarget = true;
+        link.World.TrackMove(link);
+        if (!link.J.IsActive) link.J.SetActivationState(true);
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (link is null || !JitterMath.IsFinite(rotation)) return;
+        if (!link.HasMoveTarget) link.MovePos = link.ObjPos;
+        link.MoveRot = JitterMath.SafeRotation(rotation);
+        link.HasMoveTarget = true;
+        link.World.TrackMove(link);
+        if (!link.J.IsActive) link.J.SetActivationState(true);
+    }
+
+    // ------------------------------------------------------------------ sleep
+
+    /// <summary>True while the body rests and is skipped by the simulation.</summary>
+    public bool IsSleeping => link is not null && !isKinematic && !link.J.IsActive;
+
+    public void Sleep()
+    {
+        if (link is null) return;
+        link.J.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (link is null) return;
+        link.J.SetActivationState(true);
+    }
+
+    /// <summary>Keeps the body awake for the coming step (wheels and the character call this every step).</summary>
+    public void KeepAwake()
+    {
+        if (link is null) return;
+        link.KeepAwakeRequested = true;
+        link.World.TrackKeepAwake(link);
+    }
+
+    // ------------------------------------------------------------------ forces
+
+    /// <summary>A force through the centre of mass.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force, Warned.Force, "force") || link is null || isKinematic) return;
+        var w = link.World;
+        if (w.InSubStep)
+        {
+            w.ApplyNow(link, force, Vector3.Zero, mode, true);
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force: link.Force += force; break;
+            case ForceMode.Acceleration: link.Accel += force; break;
+            case ForceMode.Impulse: link.Impulse += force; break;
+            default: link.DeltaV += force; break;
+        }
+        w.QueueForce(link);
+    }
+
+    /// <summary>A force in the object's local axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        AddForce(Vector3.Transform(force, link?.ObjRot ?? Transform.Rotation), mode);
+
+    /// <summary>
+    /// A force at a world point: the force through the centre of mass plus the torque about it.
+    /// In the mass-independent modes the torque is that of the equivalent force (mass × value).
+    /// </summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force, Warned.Force, "force") || !Finite(worldPoint, Warned.Force, "force position") || link is null || isKinematic) return;
+        var w = link.World;
+        w.Flush(link);
+        var r = worldPoint - JitterMath.N(link.J.Position);
+        var equivalent = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? force * mass : force;
+        var torque = Vector3.Cross(r, equivalent);
+        if (w.InSubStep)
+        {
+            w.ApplyNow(link, force, torque, mode, false);
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force: link.Force += force; link.Torque += torque; break;
+            case ForceMode.Acceleration: link.Accel += force; link.Torque += torque; break;
+            case ForceMode.Impulse: link.Impulse += force; link.AngImpulse += torque; break;
+            default: link.DeltaV += force; link.AngImpulse += torque; break;
+        }
+        w.QueueForce(link);
+    }
+
+    /// <summary>A torque about the centre of mass, world axes.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(torque, Warned.Force, "torque") || link is null || isKinematic) return;
+        var w = link.World;
+        if (w.InSubStep)
+        {
+            w.ApplyNow(link, Vector3.Zero, torque, mode, mode is ForceMode.Acceleration or ForceMode.VelocityChange);
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force: link.Torque += torque; break;
+            case ForceMode.Acceleration: link.AngAccel += torque; break;
+            case ForceMode.Impulse: link.AngImpulse += torque; break;
+            default: link.AngDeltaV += torque; break;
+        }
+        w.QueueForce(link);
+    }
+
+    /// <summary>A torque in the object's local axes.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(Vector3.Transform(torque, link?.ObjRot ?? Transform.Rotation), mode);
+
+    /// <summary>Clears forces given since the last step.</summary>
+    public void ClearForces() => link?.ZeroPending();
+}

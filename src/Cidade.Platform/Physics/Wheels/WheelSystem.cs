@@ -1,0 +1,148 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+
+namespace Cidade.Platform.Physics.Wheels;
+
+/// <summary>
+/// Runs every enabled wheel once per physics step, before the rigid bodies move: wheels are
+/// grouped by their car body so the weight share and the low-speed hold see the whole car.
+/// </summary>
+internal sealed class WheelSystem
+{
+    /// <summary>Contact speed, m/s, below which a tyre starts holding like static friction.</summary>
+    public const float HoldSpeed = 1f;
+
+    /// <summary>
+    /// Share of the crawl speed the hold removes per step. Less than 1: the contact point moves
+    /// the body's rotation too, so stopping it all in one step would overshoot.
+    /// </summary>
+    public const float HoldGain = 0.5f;
+
+    private readonly List<WheelCollider> wheels = new();
+    private readonly Dictionary<RigidBody, List<WheelCollider>> groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RigidBody> order = new();
+    private bool dirty = true;
+
+    /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
+    public static WheelSystem Of(Engine engine) => engine.Service(static e =>
+    {
+        var system = new WheelSystem();
+        var world = PhysicsWorld.Of(e);
+        world.PreStep += dt => system.Step(world, dt);
+        return system;
+    });
+
+    public int Count => wheels.Count;
+
+    public void Add(WheelCollider w)
+    {
+        if (!wheels.Contains(w)) wheels.Add(w);
+        dirty = true;
+    }
+
+    public void Remove(WheelCollider w)
+    {
+        wheels.Remove(w);
+        dirty = true;
+    }
+
+    private void Regroup()
+    {
+        foreach (var list in groups.Values) list.Clear();
+        groups.Clear();
+        order.Clear();
+        foreach (var w in wheels)
+        {
+            if (w.AttachedRigidBody is not { } body) continue;
+            if (!groups.TryGetValue(body, out var list))
+            {
+                list = new List<WheelCollider>(4);
+                groups[body] = list;
+                order.Add(body);
+            }
+            list.Add(w);
+        }
+        dirty = false;
+    }
+
+    public void Step(PhysicsWorld world, float dt)
+    {
+        if (wheels.Count == 0) return;
+        if (dirty) Regroup();
+        foreach (var body in order)
+        {
+            if (!body.IsAlive() || !body.IsActiveAndEnabled)
+            {
+                dirty = true;
+                continue;
+            }
+            StepCar(world, body, groups[body], dt);
+        }
+    }
+
+    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
+    {
+        int n = list.Count;
+        foreach (var w in list) w.Sense(world, body, n, dt);
+        int grounded = 0, braked = 0;
+        foreach (var w in list)
+        {
+            if (!w.IsGrounded) continue;
+            grounded++;
+            if (IsHolding(w)) braked++;
+        }
+        if (body.IsKinematic)
+        {
+            foreach (var w in list) w.SolveTyre(dt, body.Mass / Math.Max(grounded, 1), out _, out _);
+            return;
+        }
+        body.KeepAwake();
+        var gravity = world.Gravity;
+        float mass = body.Mass;
+        foreach (var w in list)
+        {
+            var force = w.SolveTyre(dt, mass / Math.Max(grounded, 1), out float fx, out float fy);
+            if (!w.IsGrounded) continue;
+            var hit = w.CurrentHit;
+            var v = w.ContactVelocity;
+            float vf = Vector3.Dot(v, hit.ForwardDir);
+            float vs = Vector3.Dot(v, hit.SidewaysDir);
+            float speed = MathF.Sqrt(vf * vf + vs * vs);
+            float hold = Math.Clamp(1f - speed / HoldSpeed, 0f, 1f);
+            // Not while the wheel is landing or bouncing: the hold is for a car standing on it.
+            float bounce = MathF.Abs(Vector3.Dot(v, hit.Normal));
+            hold *= Math.Clamp(1f - bounce / HoldSpeed, 0f, 1f);
+            if (hold > 0f)
+            {
+                // Static friction at a crawl: the force that stops the contact this step and
+                // cancels the pull of gravity along the ground, within the tyre's grip.
+                var fwd = w.ForwardFriction;
+                var side = w.SidewaysFriction;
+                float load = w.Load;
+                float needY = -(mass / grounded) * (HoldGain * vs / dt + Vector3.Dot(gravity, hit.SidewaysDir));
+                float gripY = side.Peak * MathF.Max(side.Stiffness, 0f) * load;
+                fy = fy + (Math.Clamp(needY, -gripY, gripY) - fy) * hold;
+                if (IsHolding(w))
+                {
+                    float needX = -(mass / braked) * (HoldGain * vf / dt + Vector3.Dot(gravity, hit.ForwardDir));
+                    float gripX = MathF.Min(fwd.Peak * MathF.Max(fwd.Stiffness, 0f) * load, MathF.Abs(w.BrakeTorque) / w.Radius);
+                    fx = fx + (Math.Clamp(needX, -gripX, gripX) - fx) * hold;
+                    if (hold >= 1f) w.StopSpin();
+                }
+                force = hit.ForwardDir * fx + hit.SidewaysDir * fy;
+            }
+            // The ground pushes along its normal; the suspension linkage takes the rest, so a pitched
+            // body does not push itself along.
+            var total = force + hit.Normal * w.Load;
+            if (!IsFinite(total)) continue;
+            body.AddForceAtPosition(total, w.ForcePoint, ForceMode.Force);
+            if (w.GroundBody is { } other) other.AddForceAtPosition(-total, w.ForcePoint, ForceMode.Force);
+        }
+    }
+
+    /// <summary>A braked wheel not being driven harder than its brake holds.</summary>
+    private static bool IsHolding(WheelCollider w) =>
+        w.IsGrounded && MathF.Abs(w.BrakeTorque) > 1f && MathF.Abs(w.BrakeTorque) >= MathF.Abs(w.MotorTorque);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

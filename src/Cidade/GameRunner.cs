@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Cidade.Game;
+using Cidade.Platform.Core;
+using Cidade.Platform.Raylib;
+using Cidade.Platform.Storage;
+
+namespace Cidade;
+
+/// <summary>Builds the engine and the game, runs the loop with or without a window, reports.</summary>
+public static class GameRunner
+{
+    public const string NoDisplayMessage = "no display found: set DISPLAY or run with --headless";
+    private const long LogRotateBytes = 4 * 1024 * 1024;
+
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (Validate(options) is { } problem)
+        {
+            stderr.WriteLine($"cidade: {problem}");
+            return 2;
+        }
+        if (!options.Headless && !Display.CanOpen())
+        {
+            stderr.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStore.DefaultDataDirectory());
+        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        OpenLog(engine, dataDir);
+        engine.Log.Info($"cidade starting: data in {dataDir}, seed {options.Seed}, {(options.Headless ? "headless" : "window")}");
+        using var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
+        engine.SetService(store);
+
+        GameSetup.Install(engine, options.Seed);
+        var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
+        if (!engine.Scenes.Exists(sceneName))
+        {
+            stderr.WriteLine($"cidade: unknown scene '{sceneName}'; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
+            return 2;
+        }
+
+        var wall = Stopwatch.StartNew();
+        engine.Scenes.LoadNow(sceneName);
+        var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        RunSummary summary;
+        try
+        {
+            summary = options.Headless
+                ? RunHeadless(engine, options, cancel.Token)
+                : RunWindow(engine, options, cancel.Token);
+        }
+        catch (Exception e)
+        {
+            // The engine itself failed (game code exceptions are contained by the loop).
+            engine.Log.Exception(e, "engine failure");
+            stderr.WriteLine($"cidade: engine failure: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        summary = summary with { WallSeconds = wall.Elapsed.TotalSeconds };
+        engine.Log.Info($"cidade stopping after {engine.Time.FrameCount} frames");
+        if (options.IsLimited || options.Headless) stdout.WriteLine(summary.ToJson(engine));
+        return 0;
+    }
+
+    private static string? Validate(RunOptions o)
+    {
+        if (o.Frames is < 0) return "--frames must be 0 or more";
+        if (o.Seconds is { } s && (!float.IsFinite(s) || s < 0)) return "--seconds must be 0 or more";
+        if (o.Width is < 320 or > 8192 || o.Height is < 240 or > 8192) return "--width and --height must be between 320×240 and 8192×8192";
+        if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= 0.25f)) return "--frame-time must be in (0, 0.25]";
+        if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
+        return null;
+    }
+
+    private static void OpenLog(Engine engine, string dataDir)
+    {
+        var path = Path.Combine(dataDir, "cidade.log");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LogRotateBytes) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"cannot prepare the log folder {dataDir}: {e.Message}");
+        }
+        engine.Log.WriteTo(path);
+    }
+
+    private static bool LimitReached(Engine engine, RunOptions o) =>
+        (o.Frames is { } f && engine.Time.FrameCount >= f) ||
+        (o.Seconds is { } s && engine.Time.UnscaledTime >= s - 1e-5f);
+
+    private static RunSummary RunHeadless(Engine engine, RunOptions o, CancellationToken cancel)
+    {
+        while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
+            engine.Frame(o.HeadlessFrameTime);
+        return RunSummary.From(engine, null);
+    }
+
+    private static RunSummary RunWindow(Engine engine, RunOptions o, CancellationToken cancel)
+    {
+        using var host = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
+        double? startToFirstFrame = null;
+        bool shotRequested = false;
+        float lastDt = 1f / 60f;
+        while (!host.CloseRequested && !LimitReached(engine, o) && !cancel.IsCancellationRequested)
+        {
+            if (o.Screenshot is not null && !shotRequested && IsLikelyLastFrame(engine, o, lastDt))
+            {
+                host.RequestScreenshot(o.Screenshot);
+                shotRequested = true;
+            }
+            lastDt = host.FrameTime;
+            engine.Frame(lastDt, host);
+            startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+        }
+        if (o.Screenshot is not null && !shotRequested && !host.CloseRequested)
+        {
+            // The limit came sooner than foreseen: draw the final state once more for the picture.
+            host.RequestScreenshot(o.Screenshot);
+            engine.Frame(0f, host);
+        }
+        return RunSummary.From(engine, host.FrameStats, startToFirstFrame);
+    }
+
+    private static bool IsLikelyLastFrame(Engine engine, RunOptions o, float lastDt) =>
+        (o.Frames is { } f && engine.Time.FrameCount + 1 >= f) ||
+        (o.Seconds is { } s && engine.Time.UnscaledTime + lastDt * 1.5f >= s);
+}

@@ -1,0 +1,19 @@
+namespace Cidade;
+
+/// <summary>How the executable was asked to run.</summary>
+public sealed record RunOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public float HeadlessFrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>A run that ends by itself prints a summary line.</summary>
+    public bool IsLimited => Frames is not null || Seconds is not null;
+}

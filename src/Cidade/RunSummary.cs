@@ -1,0 +1,60 @@
+using System.Text;
+using System.Text.Json;
+using Cidade.Platform.Core;
+using Cidade.Platform.Raylib;
+
+namespace Cidade;
+
+/// <summary>The one-line JSON report a limited or headless run prints last.</summary>
+public sealed record RunSummary
+{
+    public required string Scene { get; init; }
+    public int Frames { get; init; }
+    public long PhysicsSteps { get; init; }
+    public double GameSeconds { get; init; }
+    public double WallSeconds { get; init; }
+    public int Errors { get; init; }
+    public int Warnings { get; init; }
+    public int Exceptions { get; init; }
+    public FrameStats? FrameTimes { get; init; }
+    public double? FirstFrameSeconds { get; init; }
+
+    public static RunSummary From(Engine engine, FrameStats? frames, double? firstFrameSeconds = null) => new()
+    {
+        Scene = engine.Scenes.ActiveScene.Name,
+        Frames = engine.Time.FrameCount,
+        PhysicsSteps = engine.Time.PhysicsStepCount,
+        GameSeconds = engine.Time.FrameTime,
+        Errors = engine.Log.ErrorCount,
+        Warnings = engine.Log.WarningCount,
+        Exceptions = engine.Log.ExceptionCount,
+        FrameTimes = frames,
+        FirstFrameSeconds = firstFrameSeconds,
+    };
+
+    /// <summary>Serialises the summary as one line of JSON.</summary>
+    public string ToJson(Engine engine)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", Scene);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("physicsSteps", PhysicsSteps);
+            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 4));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            w.WriteNumber("errors", Errors);
+            w.WriteNumber("warnings", Warnings);
+            w.WriteNumber("exceptions", Exceptions);
+            if (FrameTimes is { } f)
+            {
+                w.WriteNumber("frameMsMedian", Math.Round(f.MedianMs, 3));
+                w.WriteNumber("frameMsP95", Math.Round(f.P95Ms, 3));
+            }
+            if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Json;
+using Cidade.Game.Scenarios;
+
+namespace Cidade;
+
+/// <summary>The headless driving scenarios of the command line and their report.</summary>
+public static class ScenarioMode
+{
+    public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot, TextWriter stdout, TextWriter stderr)
+    {
+        var result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out var error);
+        if (result is null)
+        {
+            stderr.WriteLine($"cidade: {error}");
+            return 2;
+        }
+        if (plot is not null)
+        {
+            try
+            {
+                ScenarioPlot.Save(result, plot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                stderr.WriteLine($"cidade: cannot write the plot {plot}: {e.Message}");
+            }
+        }
+        stdout.WriteLine(ToJson(result));
+        return 0;
+    }
+
+    public static string ToJson(ScenarioResult result)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in result.Values)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case float f: w.WriteNumberValue(Math.Round((double)f, 4)); break;
+            case double d: w.WriteNumberValue(Math.Round(d, 4)); break;
+            case string s: w.WriteStringValue(s); break;
+            case IEnumerable<ShiftRecord> shifts:
+                w.WriteStartArray();
+                foreach (var s in shifts)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("t_s", Math.Round((double)s.TimeS, 2));
+                    w.WriteNumber("from", s.From);
+                    w.WriteNumber("to", s.To);
+                    w.WriteNumber("speed_kmh", Math.Round((double)s.SpeedKmh, 1));
+                    w.WriteNumber("rpm", Math.Round((double)s.Rpm));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Physics;
+
+namespace Cidade.Platform.Tests.Physics;
+
+public sealed class TriggerRecorder : Component, ITriggerHandler
+{
+    public readonly List<(string Kind, Collider Other)> Calls = new();
+    public void OnTriggerEnter(Collider other) => Calls.Add(("enter", other));
+    public void OnTriggerStay(Collider other) => Calls.Add(("stay", other));
+    public void OnTriggerExit(Collider other) => Calls.Add(("exit", other));
+    public int Count(string kind) => Calls.Count(c => c.Kind == kind);
+}
+
+public class TriggerTests
+{
+    /// <summary>A static door trigger (4 m cube at x = 0) and a player capsule that walks through it.</summary>
+    private static (PhysicsFixture F, TriggerRecorder Door, TriggerRecorder Player, RigidBody Body) DoorScene(bool kinematic)
+    {
+        var f = new PhysicsFixture();
+        var door = f.StaticBox("Door", new Vector3(0f, 2f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var doorRec = door.SceneObject.AddComponent<TriggerRecorder>();
+        var player = new SceneObject(f.Engine, "Protagonista");
+        player.Transform.Position = new Vector3(-6f, 1f, 0f);
+        var body = player.AddComponent<RigidBody>();
+        body.IsKinematic = kinematic;
+        body.FreezeRotation = true;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        var playerRec = player.AddComponent<TriggerRecorder>();
+        return (f, doorRec, playerRec, body);
+    }
+
+    private static void Walk(PhysicsFixture f, RigidBody body, float toX, int steps)
+    {
+        var start = body.Position;
+        for (int i = 1; i <= steps; i++)
+        {
+            if (body.IsKinematic) body.MovePosition(Vector3.Lerp(start, new Vector3(toX, start.Y, start.Z), i / (float)steps));
+            else body.Velocity = new Vector3((toX - start.X) / (steps * PhysicsFixture.Step), body.Velocity.Y, 0f);
+            f.Steps(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EnterStayExitAsABodyPassesThrough(bool kinematic)
+    {
+        var (f, door, player, body) = DoorScene(kinematic);
+        using var _ = f;
+        f.Steps(5);
+        Assert.Empty(door.Calls);
+        Walk(f, body, 6f, 120);
+        Assert.Equal(1, door.Count("enter"));
+        Assert.Equal(1, door.Count("exit"));
+        Assert.True(door.Count("stay") > 10);
+        Assert.Equal("enter", door.Calls[0].Kind);
+        Assert.Equal("exit", door.Calls[^1].Kind);
+        Assert.All(door.Calls, c => Assert.Same(body.GetComponent<Collider>(), c.Other));
+        // The player's side hears the same sequence with the trigger as the other collider.
+        Assert.Equal(door.Calls.Select(c => c.Kind), player.Calls.Select(c => c.Kind));
+        Assert.All(player.Calls, c => Assert.True(c.Other.IsTrigger));
+        // A trigger pushes nothing: the player passed at its own pace.
+        Assert.InRange(body.Position.X, 5.5f, 6.1f);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("disable trigger")]
+    public void ExitIsReportedWhenTheOtherSideGoesAway(string how)
+    {
+        var (f, door, player, body) = DoorScene(kinematic: true);
+        using var _ = f;
+        Walk(f, body, 0f, 30);
+        Assert.Equal(1, door.Count("enter"));
+        switch (how)
+        {
+            case "deactivate": body.SceneObject.SetActive(false); break;
+            case "destroy": f.Engine.Destroy(body.SceneObject); f.Engine.Frame(0f); break;
+            default: door.GetComponent<Collider>()!.Enabled = false; break;
+        }
+        if (how == "disable trigger")
+        {
+            // The trigger's own object is still active: it hears the exit too.
+            Assert.Equal(1, door.Count("exit"));
+            Assert.Equal(1, player.Count("exit"));
+        }
+        else
+        {
+            Assert.Equal(1, door.Count("exit"));
+        }
+        f.Steps(10);
+        Assert.Equal(1, door.Count("enter"));
+        Assert.Equal(1, door.Count("exit"));
+    }
+
+    [Fact]
+    public void ReactivatedBodyInsideEntersAgain()
+    {
+        var (f, door, _, body) = DoorScene(kinematic: true);
+        using var _f = f;
+        Walk(f, body, 0f, 30);
+        body.SceneObject.SetActive(false);
+        f.Steps(3);
+        body.SceneObject.SetActive(true);
+        f.Steps(3);
+        Assert.Equal(2, door.Count("enter"));
+        Assert.Equal(1, door.Count("exit"));
+    }
+
+    [Fact]
+    public void StaticTriggerIgnoresStaticColliders()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.StaticBox("Zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        f.Steps(5);
+        Assert.Empty(rec.Calls); // overlaps the static ground, which has no body
+    }
+
+    [Fact]
+    public void TriggerOnABodyReportsStaticCollidersAndIgnoresItsOwnBody()
+    {
+        using var f = new PhysicsFixture();
+        var car = f.DynamicBox("Car", new Vector3(0f, 0.5f, 0f));
+        var sensor = car.SceneObject.CreateChild("Sensor");
+        var sphere = sensor.AddComponent<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        var rec = sensor.AddComponent<TriggerRecorder>();
+        f.Steps(5);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.Same(f.Ground!.GetComponent<Collider>(), rec.Calls[0].Other);
+        Assert.InRange(car.Transform.Position.Y, 0.45f, 0.55f); // the sensor's own sphere holds nothing up
+    }
+}

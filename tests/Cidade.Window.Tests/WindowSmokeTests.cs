@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Cidade.Platform.Raylib;
+
+namespace Cidade.Window.Tests;
+
+/// <summary>The real game in a real window (skipped without an X display, e.g. outside Xvfb).</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "cidade-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Dictionary<string, string?> Environment() => new()
+    {
+        // Keep Mesa's shader cache out of the home directory.
+        ["MESA_SHADER_CACHE_DIR"] = Path.Combine(dir, "mesa-cache"),
+        ["CIDADE_DATA_DIR"] = null,
+    };
+
+    [SkippableFact]
+    public void CityRunsInAWindowAndItsScreenshotShowsAScene()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        var shot = Path.Combine(dir, "shot.png");
+        var result = GameProcess.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir], Environment(), TimeSpan.FromMinutes(3));
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr: {result.StdErr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        var colours = new HashSet<uint>();
+        double sum = 0, sumSq = 0;
+        for (int y = 0; y < png.Height; y += 2)
+        for (int x = 0; x < png.Width; x += 2)
+        {
+            uint p = png.Pixel(x, y);
+            colours.Add(p);
+            double l = 0.299 * (p & 0xFF) + 0.587 * ((p >> 8) & 0xFF) + 0.114 * ((p >> 16) & 0xFF);
+            sum += l;
+            sumSq += l * l;
+        }
+        int n = (png.Width / 2) * (png.Height / 2);
+        double stdDev = Math.Sqrt(Math.Max(0, sumSq / n - (sum / n) * (sum / n)));
+        Assert.True(colours.Count >= 200, $"only {colours.Count} distinct colours: a blank or flat frame");
+        Assert.True(stdDev > 10, $"brightness hardly varies (σ = {stdDev:F1})");
+
+        var summary = JsonDocument.Parse(result.StdOut.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal(90, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
+        Assert.Equal(0, summary.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithTwo()
+    {
+        var env = Environment();
+        env["DISPLAY"] = null;
+        env["WAYLAND_DISPLAY"] = null;
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", dir], env, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("no display found: set DISPLAY or run with --headless", result.StdErr + result.StdOut);
+    }
+}
