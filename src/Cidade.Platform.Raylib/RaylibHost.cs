@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Cidade.Platform.Core;
 using Cidade.Platform.Input;
 using Cidade.Platform.Raylib.Rendering;
@@ -52,7 +50,15 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         RL.SetWindowMinSize(320, 200);
         // The host paces frames itself so it can tell busy time from waiting.
         RL.SetTargetFPS(0);
-        renderer = new SceneRenderer();
+        try
+        {
+            renderer = new SceneRenderer();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
         recorder = new FrameTimeRecorder(settings.StatsFrames);
         overlay.Visible = settings.ShowStats;
         frameStart = Stopwatch.GetTimestamp();

@@ -58,7 +58,48 @@ public static class PhysicsBench
             Console.WriteLine($"contact calls, {n} boxes, 1 thread: {perStep:F0} calls per step, {without.Ms:F3} -> {with.Ms:F3} ms/step, " +
                               $"{(perStep > 0 ? extraUs / perStep : 0):F2} us per call");
         }
+        Console.WriteLine();
+        Queries(verts, tris, buildings);
         return 0;
+    }
+
+    /// <summary>Cost and allocation of the casts the wheels and the AI make, on the same city.</summary>
+    private static void Queries(Vector3[] verts, int[] tris, List<(Vector3 C, Vector3 S)> buildings)
+    {
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = PhysicsWorld.Of(engine);
+        var groundObject = new SceneObject(engine, "Ground");
+        groundObject.AddComponent<MeshCollider>().Mesh = new Mesh("city ground") { Vertices = verts, Triangles = tris };
+        foreach (var (c, s) in buildings)
+        {
+            var o = new SceneObject(engine, "Building");
+            o.Transform.Position = c;
+            o.AddComponent<BoxCollider>().Size = s;
+        }
+        engine.Frame(Dt);
+        var rng = new Random(3);
+        var points = new Vector3[4096];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(rng.NextSingle() * 760f - 380f, 1.5f, rng.NextSingle() * 760f - 380f);
+        var found = new List<Collider>();
+        var wheel = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Measure("ray down 10 m (ground)", i => world.Raycast(points[i & 4095], -Vector3.UnitY, out _, 10f));
+        Measure("ray across 200 m", i => world.Raycast(points[i & 4095], new Vector3(1f, -0.002f, 0.3f), out _, 200f));
+        Measure("sphere cast 0.35 m down 1 m", i => world.SphereCast(points[i & 4095], 0.35f, -Vector3.UnitY, out _, 1f));
+        Measure("cylinder cast (tyre) down 1 m", i => world.CylinderCast(points[i & 4095], 0.35f, 0.12f, wheel, -Vector3.UnitY, out _, 1f));
+        Measure("overlap sphere 5 m", i => world.OverlapSphereNonAlloc(points[i & 4095], 5f, found) > 0);
+        Measure("overlap sphere 200 m", i => world.OverlapSphereNonAlloc(points[i & 4095], 200f, found) > 0, 500);
+    }
+
+    private static void Measure(string what, Func<int, bool> query, int count = 20_000)
+    {
+        for (int i = 0; i < 200; i++) query(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        int hits = 0;
+        for (int i = 0; i < count; i++) if (query(i)) hits++;
+        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / count;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{what,-32}{us,8:F2} us/query  {allocated / (double)count,6:F1} B/query  hits {hits * 100 / count}%");
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -236,7 +236,7 @@ public static class ScenarioRunner
             if (!holding && engaged && backAt is null && car.direction == 1 && car.currentGear == 0 && !car.changingGear) backAt = run.Time;
         };
         // After the release the car coasts backwards until it is slow enough to shift back.
-        run.AdvanceUntil(() => backAt is not null, 30f);
+        run.AdvanceUntil(() => backAt is not null, 90f);
         r.Set("reverseEngaged", engaged);
         r.Set("reverseSpeed_kmh", Round(reverseSpeed, 1));
         r.Set("backToFirst", backAt is not null);

@@ -85,27 +85,52 @@ internal sealed class ChunkBuilder
     /// <summary>Triangles dropped since creation because they were malformed.</summary>
     public int DroppedTriangles { get; private set; }
 
-    // State of the mesh being appended, shared with Emit.
+    // State of the mesh being appended.
     private Vector3[] src = [];
+    private Vector3[]? srcWorld;
     private Vector3[] srcNormals = [];
     private Color[]? srcColors;
     private Matrix4x4 pose, normalPose;
-    private bool identity, plainTint;
+    private bool identity, plainTint, reverse;
     private uint tint;
     private Color styleTint;
     private Vector3 emission;
     private Vector2 surface;
+    private int srcCount;
 
     /// <summary>Appends <paramref name="mesh"/> carried by <paramref name="transform"/> (row-vector convention).</summary>
     public void Add(Mesh mesh, in Matrix4x4 transform, in SurfaceStyle style, in TriangleFilter filter = default)
     {
+        var tris = mesh.Triangles;
+        if (!BeginMesh(mesh, transform, style)) return;
+        var v = mesh.Vertices;
+        int n = v.Length;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { DroppedTriangles++; continue; }
+            if (filter.IsActive && !filter.Accepts(World(v[a]), World(v[b]), World(v[c]))) continue;
+            AddTriangle(a, b, c);
+        }
+        EndMesh();
+    }
+
+    /// <summary>
+    /// Starts appending triangles of <paramref name="mesh"/> one by one with <see cref="AddTriangle"/>.
+    /// <paramref name="world"/>, when given, holds the mesh's vertices already carried by the
+    /// transform (callers that looked at them anyway). False when the mesh has nothing to draw.
+    /// </summary>
+    public bool BeginMesh(Mesh mesh, in Matrix4x4 transform, in SurfaceStyle style, Vector3[]? world = null, Vector3[]? normals = null)
+    {
         var vertices = mesh.Vertices;
         var tris = mesh.Triangles;
         int n = vertices.Length;
-        if (n == 0 || tris.Length < 3) return;
+        if (n == 0 || tris.Length < 3) return false;
 
         src = vertices;
-        srcNormals = mesh.Normals.Length == n ? mesh.Normals : ComputeNormals(vertices, tris);
+        srcCount = n;
+        srcWorld = world;
+        srcNormals = mesh.Normals.Length == n ? mesh.Normals : normals ?? ComputeNormals(vertices, tris);
         srcColors = mesh.Colors.Length == n ? mesh.Colors : null;
         pose = transform;
         identity = transform.IsIdentity;
@@ -113,7 +138,7 @@ internal sealed class ChunkBuilder
         if (!identity)
             normalPose = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
         // A mirroring transform already flips the winding on screen.
-        bool reverse = identity || transform.GetDeterminant() >= 0f;
+        reverse = identity || transform.GetDeterminant() >= 0f;
         tint = GpuVertex.Pack(style.Tint);
         plainTint = tint == 0xFFFFFFFFu;
         styleTint = style.Tint;
@@ -122,41 +147,51 @@ internal sealed class ChunkBuilder
 
         if (remap.Length < n) remap = new int[Math.Max(n, remap.Length * 2)];
         Array.Fill(remap, -1, 0, n);
+        lastOccluder = -1;
+        return true;
+    }
 
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+    /// <summary>Appends one triangle of the current mesh by its (valid) vertex indices.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        int needed = (remap[a] == -1 ? 1 : 0) + (b != a && remap[b] == -1 ? 1 : 0) + (c != a && c != b && remap[c] == -1 ? 1 : 0);
+        if (vertexCount + needed > MaxVertices)
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { DroppedTriangles++; continue; }
-            if (filter.IsActive && !filter.Accepts(World(vertices[a]), World(vertices[b]), World(vertices[c]))) continue;
-            int needed = (remap[a] == -1 ? 1 : 0) + (b != a && remap[b] == -1 ? 1 : 0) + (c != a && c != b && remap[c] == -1 ? 1 : 0);
-            if (vertexCount + needed > MaxVertices)
-            {
-                Flush();
-                Array.Fill(remap, -1, 0, n);
-            }
-            int ia = Emit(a), ib = Emit(b), ic = Emit(c);
-            if (ia < 0 || ib < 0 || ic < 0) { DroppedTriangles++; continue; }
-            if (Occluders is { } occ) AddOccluder(occ, ia, ib, ic, reverse);
-            EnsureIndexRoom(3);
-            indices[indexCount++] = (ushort)ia;
-            if (reverse)
-            {
-                indices[indexCount++] = (ushort)ic;
-                indices[indexCount++] = (ushort)ib;
-            }
-            else
-            {
-                indices[indexCount++] = (ushort)ib;
-                indices[indexCount++] = (ushort)ic;
-            }
+            Flush();
+            Array.Fill(remap, -1, 0, srcCount);
         }
+        int ia = Emit(a), ib = Emit(b), ic = Emit(c);
+        if (ia < 0 || ib < 0 || ic < 0) { DroppedTriangles++; return; }
+        if (Occluders is { } occ) AddOccluder(occ, ia, ib, ic, reverse);
+        EnsureIndexRoom(3);
+        indices[indexCount++] = (ushort)ia;
+        if (reverse)
+        {
+            indices[indexCount++] = (ushort)ic;
+            indices[indexCount++] = (ushort)ib;
+        }
+        else
+        {
+            indices[indexCount++] = (ushort)ib;
+            indices[indexCount++] = (ushort)ic;
+        }
+    }
+
+    /// <summary>Counts a triangle the caller found malformed.</summary>
+    public void Drop() => DroppedTriangles++;
+
+    public void EndMesh()
+    {
         src = [];
+        srcWorld = null;
         srcNormals = [];
         srcColors = null;
         lastOccluder = -1;
     }
 
     private Vector3 World(Vector3 p) => identity ? p : Vector3.Transform(p, pose);
+
+    private Vector3 WorldOf(int i) => srcWorld is { } w ? w[i] : World(src[i]);
 
     private int lastOccluder = -1;
 
@@ -219,7 +254,7 @@ internal sealed class ChunkBuilder
         int m = remap[i];
         if (m >= 0) return m;
         if (m == -2) return -1;
-        var p = identity ? src[i] : Vector3.Transform(src[i], pose);
+        var p = WorldOf(i);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) { remap[i] = -2; return -1; }
         var nr = identity ? srcNormals[i] : Vector3.TransformNormal(srcNormals[i], normalPose);
         float l = nr.Length();
@@ -251,7 +286,13 @@ internal sealed class ChunkBuilder
     private Vector3[] ComputeNormals(Vector3[] v, int[] tris)
     {
         if (scratchNormals.Length < v.Length) scratchNormals = new Vector3[v.Length];
-        var nrm = scratchNormals;
+        FaceNormals(v, tris, scratchNormals);
+        return scratchNormals;
+    }
+
+    /// <summary>Area-weighted vertex normals from the faces (not normalised; the writer normalises).</summary>
+    public static void FaceNormals(Vector3[] v, int[] tris, Vector3[] nrm)
+    {
         Array.Clear(nrm, 0, v.Length);
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
@@ -260,6 +301,5 @@ internal sealed class ChunkBuilder
             var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
             nrm[a] += f; nrm[b] += f; nrm[c] += f;
         }
-        return nrm;
     }
 }

@@ -72,6 +72,8 @@ internal sealed class OcclusionBuffer
 
         float minX = MathF.Min(MathF.Min(pa.X, pb.X), MathF.Min(pc.X, pd.X)), maxX = MathF.Max(MathF.Max(pa.X, pb.X), MathF.Max(pc.X, pd.X));
         float minY = MathF.Min(MathF.Min(pa.Y, pb.Y), MathF.Min(pc.Y, pd.Y)), maxY = MathF.Max(MathF.Max(pa.Y, pb.Y), MathF.Max(pc.Y, pd.Y));
+        // Narrower than a pixel each way: it cannot cover one whole.
+        if (maxX - minX < 1f || maxY - minY < 1f) return;
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         if (x0 > x1 || y0 > y1) return;

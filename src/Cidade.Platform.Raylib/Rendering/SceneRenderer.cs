@@ -34,23 +34,30 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DynamicMeshes dynamics;
     private readonly FrameLighting lighting = new();
     private readonly OcclusionBuffer occlusion = new();
-    private readonly List<(float Distance, List<Vector3> Triangles)> occluders = new();
-
-    /// <summary>Occluders come from cells this near the camera, nearest first, up to a triangle budget.</summary>
-    private const float OccluderRange = 300f;
-    private const int OccluderBudget = 3000;
+    private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
+    private readonly List<MeshRenderer> candidates = new();
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private int drawCalls, triangles, sinceFlush;
+    private int candidatesStaticVersion = -1, candidatesCount = -1, candidatesFrame, batchedCount;
+    private Renderer? candidatesLast;
+    private bool candidatesStale = true;
+
+    /// <summary>Occluders come from cells this near the camera, nearest first, up to a face budget.</summary>
+    private const float OccluderRange = 250f;
+    private const int OccluderBudget = 2000;
 
     /// <summary>Triangles submitted between flushes of the GL queue.</summary>
     private const int FlushTriangles = 10_000;
 
+    /// <summary>A full re-walk of the renderers at least this often, for changes nothing announces.</summary>
+    private const int CandidateRefreshFrames = 30;
+
     public SceneRenderer()
     {
-        statics = new StaticBatches(writer);
+        statics = new StaticBatches();
         dynamics = new DynamicMeshes(writer);
     }
 
@@ -99,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             if (m.Mesh is null || !m.IsActiveAndEnabled) continue;
             if (StaticBatches.IsBatched(m))
             {
-                candidatesFrame = int.MinValue; // it became static: regroup next frame
+                candidatesStale = true; // it became static: regroup next frame
                 continue;
             }
             var gpu = dynamics.Get(m.Mesh, frame);
@@ -131,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         dynamics.Sweep(frame);
 
-        if (statics.Update(world, batchedCount)) candidatesFrame = int.MinValue;
+        if (statics.Update(world, batchedCount)) candidatesStale = true;
         var staticChunks = statics.Chunks;
         int firstStatic = opaque.Count;
         occluders.Clear();
@@ -149,10 +156,10 @@ internal sealed class SceneRenderer : IDisposable
         occlusion.Begin(viewProj, camPos, camera.NearClip, !camera.Orthographic);
         occluders.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         int budget = OccluderBudget;
-        foreach (var (_, tris) in occluders)
+        foreach (var (_, faces) in occluders)
         {
-            for (int i = 0; i + 3 < tris.Count && budget > 0; i += 4, budget--)
-                occlusion.AddOccluder(tris[i], tris[i + 1], tris[i + 2], tris[i + 3]);
+            for (int i = 0; i + 3 < faces.Count && budget > 0; i += 4, budget--)
+                occlusion.AddOccluder(faces[i], faces[i + 1], faces[i + 2], faces[i + 3]);
             if (budget <= 0) break;
         }
         int visibleCells = 0, hidden = 0, kept = 0;
@@ -266,13 +273,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(oldView);
     }
 
-    private readonly List<MeshRenderer> candidates = new();
-    private int candidatesStaticVersion = -1, candidatesCount = -1, candidatesFrame = int.MinValue, batchedCount;
-    private Renderer? candidatesLast;
-
-    /// <summary>A full re-walk of the renderers at least this often, for changes nothing announces.</summary>
-    private const int CandidateRefreshFrames = 30;
-
     /// <summary>
     /// The renderers drawn one by one, found by walking all renderers only when the set may
     /// have changed: a big city has thousands of static ones and the walk costs more than
@@ -283,8 +283,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var rs = world.Renderers;
         var last = rs.Count > 0 ? rs[rs.Count - 1] : null;
-        if (world.StaticVersion == candidatesStaticVersion && rs.Count == candidatesCount && ReferenceEquals(last, candidatesLast)
-            && frame - candidatesFrame < CandidateRefreshFrames && frame >= candidatesFrame) return;
+        if (!candidatesStale && world.StaticVersion == candidatesStaticVersion && rs.Count == candidatesCount
+            && ReferenceEquals(last, candidatesLast) && (uint)(frame - candidatesFrame) < CandidateRefreshFrames) return;
         candidates.Clear();
         batchedCount = 0;
         for (int i = 0; i < rs.Count; i++)
@@ -297,6 +297,7 @@ internal sealed class SceneRenderer : IDisposable
         candidatesCount = rs.Count;
         candidatesLast = last;
         candidatesFrame = frame;
+        candidatesStale = false;
     }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;

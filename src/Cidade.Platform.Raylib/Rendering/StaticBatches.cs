@@ -24,6 +24,8 @@ internal readonly record struct StaticChunk(GpuChunk Chunk, float MaxDistance, L
 internal sealed class StaticBatches : IDisposable
 {
     public const float CellSize = 64f;
+    /// <summary>A mesh spanning more cells than this is not cut along them.</summary>
+    public const int MaxCellsPerMesh = 1024;
     /// <summary>How far batches of small and of tiny triangles are drawn (metres).</summary>
     public const float SmallDistance = 400f, TinyDistance = 200f;
 
@@ -47,15 +49,13 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    private readonly MeshWriter writer;
+    private readonly TieredWriter writer = new();
     private readonly Dictionary<(int X, int Z), Cell> cells = new();
     private readonly Dictionary<(int X, int Z), List<MeshRenderer>> regroup = new();
     private readonly HashSet<(MeshRenderer, int, int)> partial = new();
-    private readonly HashSet<(int, int)> spanned = new();
     private int builtVersion = -1;
     private int builtCount = -1;
 
-    public StaticBatches(MeshWriter writer) => this.writer = writer;
 
     public int CellCount => cells.Count;
     public int RebuildCount { get; private set; }
@@ -102,7 +102,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Members whose signature is checked per frame.</summary>
-    public const int MembersCheckedPerFrame = 600;
+    public const int MembersCheckedPerFrame = 300;
 
     private readonly List<Cell> checkOrder = new();
     private int checkCursor;
@@ -162,28 +162,21 @@ internal sealed class StaticBatches : IDisposable
             if (r is not MeshRenderer m || !IsBatched(m)) continue;
             var pose = m.Transform.LocalToWorld;
             if (!IsFinite(pose)) continue;
-            var b = m.WorldBounds;
-            var lo = KeyOf(b.Min);
-            var hi = KeyOf(b.Max);
-            if (lo == hi || !float.IsFinite(b.Extents.X + b.Extents.Z))
+            if (!TryWorldBounds(m.Mesh!, pose, out var min, out var max)) continue;
+            var lo = KeyOf(min);
+            var hi = KeyOf(max);
+            if ((long)(hi.X - lo.X + 1) * (hi.Z - lo.Z + 1) > MaxCellsPerMesh)
             {
-                Member(KeyOf(b.Center), m);
+                // Too big to cut up (a sea to the horizon): one cell takes it whole.
+                Member(KeyOf((min + max) * 0.5f), m);
                 continue;
             }
-            spanned.Clear();
-            var v = m.Mesh!.Vertices;
-            var t = m.Mesh.Triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
+            bool split = lo != hi;
+            for (int x = lo.X; x <= hi.X; x++)
+            for (int z = lo.Z; z <= hi.Z; z++)
             {
-                int a = t[i], bb = t[i + 1], c = t[i + 2];
-                if ((uint)a >= (uint)v.Length || (uint)bb >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-                spanned.Add(KeyOf(Vector3.Transform((v[a] + v[bb] + v[c]) / 3f, pose)));
-            }
-            bool split = spanned.Count > 1;
-            foreach (var key in spanned)
-            {
-                Member(key, m);
-                if (split) partial.Add((m, key.Item1, key.Item2));
+                Member((x, z), m);
+                if (split) partial.Add((m, x, z));
             }
         }
         foreach (var (key, list) in regroup)
@@ -225,13 +218,7 @@ internal sealed class StaticBatches : IDisposable
         RebuildCount++;
         chunksDirty = true;
         cell.Occluders.Clear();
-        for (int t = 0; t < Tiers.Length; t++) Write(cell, t);
-    }
-
-    private void Write(Cell cell, int tier)
-    {
-        var size = Tiers[tier].Size;
-        writer.Begin(cell.Tiers[tier], dynamicBuffers: false, size == TriangleSize.Large ? cell.Occluders : null);
+        writer.Begin(cell.Tiers, cell.Occluders);
         foreach (var m in cell.Members)
         {
             // A member that stopped being batchable is drawn on its own until the next regroup.
@@ -242,13 +229,28 @@ internal sealed class StaticBatches : IDisposable
                 : new SurfaceStyle(mat.Color, Rgb(mat.EffectiveEmission), mat.Unlit, mat.Smoothness);
             var pose = m.Transform.LocalToWorld;
             if (!IsFinite(pose)) continue;
-            var filter = (cell.Partial.Contains(m) ? TriangleFilter.Cell(cell.Key.X, cell.Key.Z, CellSize) : default).WithSize(size);
+            var filter = cell.Partial.Contains(m) ? TriangleFilter.Cell(cell.Key.X, cell.Key.Z, CellSize) : default;
             writer.Add(m.Mesh!, pose, style, filter);
         }
         writer.End();
     }
 
     internal static readonly Platform.Rendering.Color DefaultColor = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Bounds of the mesh's vertices in the world (its own Bounds may be stale); false when there are none finite.</summary>
+    private static bool TryWorldBounds(Platform.Rendering.Mesh mesh, in Matrix4x4 pose, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v, pose);
+            if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return min.X <= max.X;
+    }
 
     private static (int X, int Z) KeyOf(Vector3 p)
     {

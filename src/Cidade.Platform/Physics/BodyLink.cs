@@ -55,6 +55,7 @@ internal sealed class BodyLink
     internal Vector3 PreVel, PreAngVel, PreCom;
     internal bool Interested;
     internal int InterestIndex = -1;
+    internal int ListIndex = -1;
     internal bool InForcedList;
     internal bool NanReported;
     internal bool NanPending;
@@ -82,7 +83,7 @@ internal sealed class BodyLink
         Id = id;
         body.Tag = this;
         if (component is not null) T = component.Transform;
-        body.Damping = (0f, 0f); // drag is ours, in coefficients per second
+        body.Damping = (0f, 0f); // set from the drag coefficients before the first step (ApplyDamping)
     }
 
     internal bool IsStatic => Body is null;
@@ -112,8 +113,6 @@ internal sealed class BodyLink
         ObjRot = q;
         ObjPos = JitterMath.N(d.Position) - Vector3.Transform(ComBody, q);
     }
-
-    internal Vector3 WorldCom => JitterMath.N(J.Position);
 
     // ------------------------------------------------------------------ shapes and mass
 
@@ -236,6 +235,7 @@ internal sealed class BodyLink
         {
             ApplyMass();
             SetJitterPoseFromObject();
+            World.RebuildJointsOf(Body);
         }
     }
 
@@ -253,8 +253,10 @@ internal sealed class BodyLink
                 return;
             }
         }
-        var delta = Vector3.Transform(comBody - ComBody, ObjRot);
+        var local = comBody - ComBody;
+        var delta = Vector3.Transform(local, ObjRot);
         ComBody = comBody;
+        World.ShiftJointAnchors(this, local);
         foreach (var s in Shapes)
         {
             ((TransformedShape)s.Shape).Translation = JitterMath.J(s.BasePos - comBody);

@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal int queryStamp;
     internal int pairCount;
     internal int triggerIndex = -1;
+    internal int listIndex = -1;
     internal bool warnedConvex;
     internal int layerSeen = -1;
     internal PoseSignature shapeRelVersion;

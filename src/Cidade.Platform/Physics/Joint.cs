@@ -102,7 +102,7 @@ public abstract class Joint : Component
 
     internal void DropConstraints()
     {
-        if (world is { } w)
+        if (world is { IsDisposed: false } w)
         {
             foreach (var c in linear) if (c.IsValid) w.J.Remove(c);
             foreach (var c in angular) if (c.IsValid) w.J.Remove(c);

@@ -390,7 +390,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!(radius >= 0f) || !float.IsFinite(radius)) return 0;
         var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
-        return OverlapCore(support, Quaternion.Identity, position, results, layerMask, triggers, ignoreBody, ignoreCollider);
+        return OverlapCore(support, Quaternion.Identity, position, results, layerMask, triggers, ignoreBody, ignoreCollider, MathF.Max(radius, 1e-5f));
     }
 
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion? orientation = null, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
@@ -440,7 +440,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
 
     private int OverlapCore<T>(in T support, Quaternion rotation, Vector3 position, List<Collider> results, int layerMask,
-        QueryTriggers triggers, RigidBody? ignoreBody, Collider? ignoreCollider) where T : ISupportMappable
+        QueryTriggers triggers, RigidBody? ignoreBody, Collider? ignoreCollider, float sphereRadius = -1f) where T : ISupportMappable
     {
         if (!JitterMath.IsFinite(position) || !JitterMath.IsFinite(rotation))
         {
@@ -462,6 +462,25 @@ public sealed partial class PhysicsWorld
                 if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
                 var c = owned.Collider;
                 if (c.queryStamp == stamp || !Accept(c) || shape.RigidBody is not { } body) continue;
+                if (sphereRadius > 0f)
+                {
+                    // Wide searches (the AI looks 200 m around) mostly meet shapes wholly inside or outside the sphere.
+                    var sb = shape.WorldBoundingBox;
+                    var bmin = JitterMath.N(sb.Min);
+                    var bmax = JitterMath.N(sb.Max);
+                    var near = Vector3.Clamp(position, bmin, bmax);
+                    if (Vector3.DistanceSquared(near, position) > sphereRadius * sphereRadius) continue;
+                    var far = new Vector3(
+                        MathF.Abs(bmin.X - position.X) > MathF.Abs(bmax.X - position.X) ? bmin.X : bmax.X,
+                        MathF.Abs(bmin.Y - position.Y) > MathF.Abs(bmax.Y - position.Y) ? bmin.Y : bmax.Y,
+                        MathF.Abs(bmin.Z - position.Z) > MathF.Abs(bmax.Z - position.Z) ? bmin.Z : bmax.Z);
+                    if (Vector3.DistanceSquared(far, position) <= sphereRadius * sphereRadius)
+                    {
+                        c.queryStamp = stamp;
+                        results.Add(c);
+                        continue;
+                    }
+                }
                 ref var d = ref body.Data;
                 if (!NarrowPhase.Overlap(support, shape, ori, d.Orientation, pos, d.Position)) continue;
                 c.queryStamp = stamp;

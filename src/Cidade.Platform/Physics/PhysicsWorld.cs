@@ -321,7 +321,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         var link = new BodyLink(this, jb, rb, ++nextLinkId);
         rb.link = link;
         rb.defaultDeactivation = jb.DeactivationThreshold;
-        bodies.Add(link);
+        AddIndexed(bodies, link);
         orderDirty = true;
         hierarchyStamp++;
         var t = rb.Transform;
@@ -360,6 +360,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         var link = rb.link;
         if (link is null) return;
+        if (disposed) { rb.link = null; return; }
         if (Defer(() => RemoveRigidBody(rb))) return;
         rb.pendingVelocity = JitterMath.N(link.J.Velocity);
         rb.pendingAngularVelocity = JitterMath.N(link.J.AngularVelocity);
@@ -369,7 +370,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         link.DetachShapes();
         link.Colliders.Clear();
         J.Remove(link.J);
-        bodies.Remove(link);
+        RemoveIndexed(bodies, link);
         orderDirty = true;
         hierarchyStamp++;
         if (link.InInterpolatedList) { interpolatedLinks.Remove(link); link.InInterpolatedList = false; }
@@ -383,6 +384,24 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.link = null;
             if (!objectLeaving && c.IsActiveAndEnabled) AttachCollider(c);
         }
+    }
+
+    // Lists of links keep each link's slot so removal does not search (a city unload removes thousands).
+    private static void AddIndexed(List<BodyLink> list, BodyLink l)
+    {
+        l.ListIndex = list.Count;
+        list.Add(l);
+    }
+
+    private static void RemoveIndexed(List<BodyLink> list, BodyLink l)
+    {
+        int i = l.ListIndex;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], l)) return;
+        var last = list[^1];
+        list[i] = last;
+        last.ListIndex = i;
+        list.RemoveAt(list.Count - 1);
+        l.ListIndex = -1;
     }
 
     internal RigidBody? FindRegisteredBody(Collider c)
@@ -405,6 +424,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         EnsureId(c);
         if (c.IsRegistered) return;
         c.handlers.Invalidate();
+        c.listIndex = colliders.Count;
         colliders.Add(c);
         UseMaterial(c.Material, +1);
         AttachCollider(c);
@@ -415,10 +435,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
+        if (disposed) { c.link = null; c.staticMesh = null; return; }
         if (Defer(() => RemoveCollider(c))) return;
-        int i = colliders.IndexOf(c);
-        if (i < 0) return;
-        colliders.RemoveAt(i);
+        int i = c.listIndex;
+        if ((uint)i >= (uint)colliders.Count || !ReferenceEquals(colliders[i], c)) return;
+        var last = colliders[^1];
+        colliders[i] = last;
+        last.listIndex = i;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.listIndex = -1;
         UseMaterial(c.Material, -1);
         DetachCollider(c);
         RemoveTrigger(c);
@@ -478,7 +503,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         jb.Position = JitterMath.J(holder.ObjPos);
         jb.Orientation = JitterMath.J(holder.ObjRot);
         holder.StaticVersion = t.Version;
-        statics.Add(holder);
+        AddIndexed(statics, holder);
     }
 
     private void DetachCollider(Collider c)
@@ -496,7 +521,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (link.IsStatic)
         {
             DropStaticLink(link);
-            statics.Remove(link);
+            RemoveIndexed(statics, link);
             return;
         }
         // Shapes of a body come off at once (casts must not find this collider any more); the rest is rebuilt.
@@ -703,11 +728,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
     }
 
-    internal void SyncStatics()
+    private int staticSyncCursor;
+
+    /// <summary>
+    /// Follows static colliders moved by script. A city holds thousands of them and they rarely
+    /// move, so a slice is looked at each step (all within eight steps); anything that moves
+    /// often should carry a kinematic rigid body.
+    /// </summary>
+    private void SyncStatics()
     {
-        for (int i = 0; i < statics.Count; i++)
+        int n = statics.Count;
+        int slice = Math.Min(n, Math.Max(256, n / 8));
+        for (int k = 0; k < slice; k++)
         {
-            var l = statics[i];
+            if (staticSyncCursor >= n) staticSyncCursor = 0;
+            var l = statics[staticSyncCursor++];
             var t = l.T;
             if (t.Version == l.StaticVersion) continue;
             l.StaticVersion = t.Version;
@@ -753,7 +788,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     /// <summary>Takes in transform writes made since our last one (teleports), hierarchy and scale changes.</summary>
-    internal void SyncBodiesIn()
+    private void SyncBodiesIn()
     {
         int n = bodies.Count;
         if (MultiThreaded && n >= ParallelThreshold)
@@ -904,7 +939,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (!poseDirtyLinks.Contains(l)) poseDirtyLinks.Add(l);
     }
 
-    internal void PrepareBodies(float dt)
+    private void PrepareBodies(float dt)
     {
         long step = StepCount;
         // Keep-awake requests and kinematic targets: only the bodies that asked.
@@ -950,10 +985,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
                 }
                 else
                 {
-                    // A dynamic body is placed at once and keeps its velocity.
+                    // A dynamic body is placed at once and keeps its velocity and its contacts
+                    // (the character turns this way every step while standing on the ground).
                     l.ObjPos = l.MovePos;
                     l.ObjRot = l.MoveRot;
-                    l.SetJitterPoseFromObject();
+                    ref var md = ref jb.Data;
+                    md.Orientation = JitterMath.J(l.ObjRot);
+                    md.Position = JitterMath.J(l.ObjPos + Vector3.Transform(l.ComBody, l.ObjRot));
+                    foreach (var sh in l.Shapes) sh.Shape.UpdateWorldBoundingBox();
+                    if (!jb.IsActive) jb.SetActivationState(true);
                     MarkPoseDirty(l);
                 }
                 continue;
@@ -1055,7 +1095,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     /// <summary>After the step: catches non-finite states, then writes the moved bodies' poses (parents before children).</summary>
-    internal void WriteBackBodies()
+    private void WriteBackBodies()
     {
         var active = J.RigidBodies.Active;
         if (MultiThreaded && active.Length >= ParallelThreshold)
@@ -1172,6 +1212,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     internal PhysicsDebugDraw? debugDraw;
+
+    internal bool IsDisposed => disposed;
 
     public void Dispose()
     {

@@ -190,23 +190,28 @@ public class CityGroundTests
     }
 
     [Fact]
-    public void Lamp_poles_and_tree_trunks_stop_a_car_at_bumper_height()
+    public void Lamp_poles_tree_trunks_and_the_fountain_stop_a_car_at_bumper_height()
     {
         using var city = new CityWorld();
         foreach (var lamp in city.Layout.Lamps)
-            AssertPost(city, lamp.Base, StreetLamp.PoleRadius * 1.1f, 1f, $"lamp at {lamp.Base}");
+            AssertRound(city, lamp.Base, StreetLamp.PoleRadius * 1.1f, 1f, $"lamp at {lamp.Base}");
         // Above a plaza planter, below the lowest crown.
         foreach (var tree in city.Layout.Trees)
-            AssertPost(city, tree.Base, tree.TrunkRadius, MathF.Min(1f, tree.TrunkHeight * 0.6f), $"tree at {tree.Base}");
+            AssertRound(city, tree.Base, tree.TrunkRadius, MathF.Min(1f, tree.TrunkHeight * 0.6f), $"tree at {tree.Base}");
+        var plaza = city.Layout.Blocks.Single(b => b.Kind == BlockKind.Plaza);
+        var fountain = plaza.Lot.CenterAt(CityMetrics.KerbHeight) + new Vector3(0f, 0f, 14f);
+        // Its basin is a 24-sided hull round a 4.2 m circle.
+        AssertRound(city, fountain, 4.2f, 0.3f, "fountain basin", 0.05f);
         city.AssertQuietLog();
     }
 
-    private static void AssertPost(CityWorld city, Vector3 foot, float radius, float height, string what)
+    /// <summary>A ray along +x at <paramref name="height"/> above the foot meets the round thing's face.</summary>
+    private static void AssertRound(CityWorld city, Vector3 foot, float radius, float height, string what, float tolerance = 0.02f)
     {
-        var from = foot + new Vector3(-1.5f, height, 0f);
-        Assert.True(city.Physics.Raycast(from, Vector3.UnitX, out var hit, 3f, CityWorld.StaticLayers), $"{what}: nothing hit");
+        var from = foot + new Vector3(-radius - 1.3f, height, 0f);
+        Assert.True(city.Physics.Raycast(from, Vector3.UnitX, out var hit, radius + 2f, CityWorld.StaticLayers), $"{what}: nothing hit");
         Assert.Same(SurfaceMaterials.Building, hit.Collider.Material);
-        Assert.True(MathF.Abs(hit.Point.X - (foot.X - radius)) < 0.02f, $"{what}: hit at {hit.Point.X}, trunk face at {foot.X - radius}");
+        Assert.True(MathF.Abs(hit.Point.X - (foot.X - radius)) < tolerance, $"{what}: hit at {hit.Point.X}, face at {foot.X - radius}");
     }
 
     [Fact]

@@ -148,6 +148,22 @@ public class JointTests
     }
 
     [Fact]
+    public void MovingTheCarsCentreOfMassEveryStepLeavesItsPanelsInPlace()
+    {
+        var (f, car, panel, _, _) = Panel();
+        using var _f = f;
+        f.Steps(5);
+        for (int i = 0; i < 100; i++)
+        {
+            // As the steering helper does: the centre of mass slides sideways with the yaw rate.
+            car.CenterOfMass = new Vector3(0.3f * MathF.Sin(i * 0.2f), -0.2f, 0f);
+            f.Steps(1);
+        }
+        var rest = car.Transform.InverseTransformPoint(panel.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0.55f, 1f), rest, new NearVector(0.01f));
+    }
+
+    [Fact]
     public void JointWithoutARigidBodyWarnsAndHoldsNothing()
     {
         using var f = new PhysicsFixture();

@@ -200,3 +200,64 @@ public class WorldSyncTests
         Assert.False(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out _, 10f));
     }
 }
+
+public class DebugOverlayTests
+{
+    [Fact]
+    public void OverlayDrawsColliderOutlinesAndContactsOnlyWhenSwitchedOn()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Mesh);
+        var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
+        f.StaticBox("Wall", new Vector3(3f, 1f, 0f), new Vector3(1f, 2f, 1f));
+        var render = Cidade.Platform.Rendering.RenderWorld.Of(f.Engine);
+        var overlay = PhysicsDebugDraw.Of(f.Engine);
+        f.Steps(3);
+        Assert.Empty(render.Lines);
+
+        overlay.Toggle();
+        f.Steps(1);
+        Assert.True(overlay.LinesLastFrame > 24);
+        Assert.Contains(render.Lines, l => l.Color == overlay.ContactColor);
+        Assert.Contains(render.Lines, l => l.Color == overlay.BodyColor);
+        Assert.Contains(render.Lines, l => l.Color == overlay.StaticColor);
+        render.ClearImmediate();
+
+        overlay.MaxLines = 10;
+        f.Steps(1);
+        Assert.Equal(10, render.Lines.Count);
+        render.ClearImmediate();
+        overlay.Toggle();
+        f.Steps(1);
+        Assert.Empty(render.Lines);
+        _ = box;
+    }
+}
+
+public class CharacterStyleTests
+{
+    [Fact]
+    public void TurningADynamicBodyEveryStepKeepsItStandingOnTheGround()
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject(f.Engine, "Player") { Layer = PhysicsLayers.Player };
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        var body = o.AddComponent<RigidBody>();
+        body.FreezeRotation = true;
+        body.Mass = 70f;
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 2f;
+        f.Steps(30);
+        for (int i = 0; i < 100; i++)
+        {
+            body.MoveRotation(Quaternion.Slerp(body.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f), 0.06f));
+            body.KeepAwake();
+            f.Steps(1);
+        }
+        Assert.InRange(o.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.InRange(MathF.Abs(o.Transform.Position.X) + MathF.Abs(o.Transform.Position.Z), 0f, 0.02f);
+        var yaw = 2f * MathF.Atan2(body.Rotation.Y, body.Rotation.W);
+        Assert.InRange(yaw, 1.9f, 2.01f);
+        Assert.False(body.IsSleeping);
+    }
+}

@@ -11,7 +11,6 @@ internal sealed class CarBody
 {
     public static readonly Color HeadLampColor = new(1f, 0.97f, 0.88f);
     public static readonly Color TailLampColor = new(0.75f, 0.05f, 0.04f);
-    public static readonly Color IndicatorColor = new(1f, 0.55f, 0.08f);
 
     public readonly MeshBuilder Paint = new();
     public readonly MeshBuilder Glass = new();
@@ -36,12 +35,6 @@ internal sealed class CarBody
         Trim.AddBox(center, size, sx, sy, sz);
     }
 
-    public void Lamp(Vector3 center, Vector3 size, Color color)
-    {
-        Lamps.Color = color;
-        Lamps.AddBox(center, size);
-    }
-
     public void InteriorBox(Vector3 center, Vector3 size)
     {
         Interior.Color = Color.White;
@@ -49,12 +42,10 @@ internal sealed class CarBody
     }
 
     /// <summary>A collision box around a hull, trimmed by <paramref name="shrink"/> on every side.</summary>
-    public void ColliderAround(string name, Hull hull, float shrink = 0.02f, float raiseBottom = 0f)
+    public void ColliderAround(string name, Hull hull, float shrink = 0.02f)
     {
         var (center, size) = hull.Bounds;
         size -= new Vector3(2f * shrink);
-        center.Y += raiseBottom * 0.5f;
-        size.Y -= raiseBottom;
         Colliders.Add((name, center, Vector3.Max(size, new Vector3(0.05f))));
     }
 
@@ -80,6 +71,13 @@ internal sealed class CarBody
         hull.AddInset(Trim, face, u0, u1, v0, v1);
     }
 
+    /// <summary>A black strip or panel on both sides, placed like <see cref="SideGlass"/>.</summary>
+    public void SideTrim(Hull hull, float fromBack, float toFront, float v0, float v1)
+    {
+        Trim.Color = Color.White;
+        hull.AddSideInsets(Trim, fromBack, toFront, v0, v1);
+    }
+
     /// <summary>A lens on a face, mirrored left and right: <paramref name="u0"/>..<paramref name="u1"/> from one edge and the same from the other.</summary>
     public void LampPair(Hull hull, HullFace face, float u0, float u1, float v0, float v1, Color color)
     {
@@ -95,12 +93,12 @@ internal sealed class CarBody
     /// The nose slopes from the belt line down to <paramref name="yNose"/>. Returns the nose and
     /// tail sections, which carry lamps and grille.
     /// </summary>
-    public (Hull Nose, Hull Tail) LowerBody(VehicleSpec spec, float zBack, float zFront, float yBottom, float yBelt,
+    public (Hull Nose, Hull Tail) LowerBody(VehicleDesign design, float zBack, float zFront, float yBottom, float yBelt,
         float yNose, float noseSetback, float tailSetback, float halfWidth)
     {
-        float well = spec.WheelRadius + 0.06f;
-        float archTop = 2f * spec.WheelRadius + spec.TargetPosition * spec.SuspensionDistance * 0.8f + 0.03f;
-        float fa = spec.FrontAxleZ, ra = spec.RearAxleZ;
+        float well = design.WheelRadius + 0.06f;
+        float archTop = 2f * design.WheelRadius + design.TargetPosition * design.SuspensionDistance * 0.8f + 0.03f;
+        float fa = design.FrontAxleZ, ra = design.RearAxleZ;
 
         var tail = new Hull(zBack, ra - well, zBack + tailSetback, ra - well, yBottom, yBelt, yBelt, halfWidth, halfWidth);
         var nose = new Hull(fa + well, zFront, fa + well, zFront - noseSetback, yBottom, yBelt, yNose, halfWidth, halfWidth);
@@ -113,7 +111,7 @@ internal sealed class CarBody
         {
             Panel(Hull.Box(axle - well, axle + well, archTop, yBelt, halfWidth), sx, 2, 3);
             // Leave room for a front wheel turned to full lock.
-            float liner = spec.Track * 0.5f - spec.WheelWidth * 0.5f - spec.WheelRadius * 0.65f - 0.04f;
+            float liner = design.Track * 0.5f - design.WheelWidth * 0.5f - design.WheelRadius * 0.65f - 0.04f;
             TrimBox(new Vector3(0f, (yBottom + archTop) * 0.5f, axle), new Vector3(2f * MathF.Max(liner, 0.1f), archTop - yBottom, 2f * well));
         }
 

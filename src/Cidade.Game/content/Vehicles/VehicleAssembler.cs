@@ -22,23 +22,23 @@ internal static class VehicleAssembler
     public static readonly string[] ModelNames = ["FL", "FR", "RL", "RR"];
     public static readonly string[] ColliderNames = ["FrontLeftWheelCollider", "FrontRightWheelCollider", "RearLeftWheelCollider", "RearRightWheelCollider"];
 
-    public static void Build(SceneObject root, VehicleSpec spec, Action<CarBody> shape)
+    public static void Build(SceneObject root, VehicleDesign design, Action<CarBody> shape)
     {
         root.Layer = PhysicsLayers.Vehicle;
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = spec.Mass;
+        body.Mass = design.Mass;
         body.Interpolate = true;
-        body.Drag = spec.Drag;
-        body.AngularDrag = spec.AngularDrag;
-        body.CenterOfMass = spec.CenterOfMass;
+        body.Drag = design.Drag;
+        body.AngularDrag = design.AngularDrag;
+        body.CenterOfMass = design.CenterOfMass;
         var controller = root.AddComponent<VDX_CarControllerV3>();
 
-        var com = root.CreateChild(ComName, spec.CenterOfMass);
+        var com = root.CreateChild(ComName, design.CenterOfMass);
 
         var car = new CarBody();
         shape(car);
-        var materials = new CarMaterials(spec.Name, spec.Paint);
+        var materials = new CarMaterials(design.Name, design.Paint);
         Draw(root, "Body", car.Paint, materials.Paint);
         Draw(root, "Windows", car.Glass, materials.Glass);
         Draw(root, "Trim", car.Trim, materials.Trim);
@@ -65,26 +65,26 @@ internal static class VehicleAssembler
         for (int i = 0; i < 4; i++)
         {
             bool front = i < 2, left = i % 2 == 0;
-            float x = spec.Track * 0.5f * (left ? -1f : 1f);
-            float z = front ? spec.FrontAxleZ : spec.RearAxleZ;
+            float x = design.Track * 0.5f * (left ? -1f : 1f);
+            float z = front ? design.FrontAxleZ : design.RearAxleZ;
 
-            var model = models.CreateChild(ModelNames[i], new Vector3(x, spec.WheelCenterHeight, z));
-            model.AddComponent<MeshRenderer>().Set(WheelMeshes.RoadWheel(spec.WheelRadius, spec.WheelWidth, spokes: 5), materials.Wheels);
+            var model = models.CreateChild(ModelNames[i], new Vector3(x, design.WheelCenterHeight, z));
+            model.AddComponent<MeshRenderer>().Set(WheelMeshes.RoadWheel(design.WheelRadius, design.WheelWidth, spokes: 5), materials.Wheels);
             modelTransforms[i] = model.Transform;
 
-            var holder = wheelRoot.CreateChild(ColliderNames[i], new Vector3(x, spec.SuspensionTopHeight, z));
+            var holder = wheelRoot.CreateChild(ColliderNames[i], new Vector3(x, design.SuspensionTopHeight, z));
             var wc = holder.AddComponent<WheelCollider>();
-            wc.Radius = spec.WheelRadius;
-            wc.Mass = spec.WheelMass;
-            wc.SuspensionDistance = spec.SuspensionDistance;
-            wc.SuspensionSpring = new SuspensionSpring(spec.Spring, spec.Damper, spec.TargetPosition);
-            wc.ForceAppPointDistance = spec.ForceAppPointDistance;
+            wc.Radius = design.WheelRadius;
+            wc.Mass = design.WheelMass;
+            wc.SuspensionDistance = design.SuspensionDistance;
+            wc.SuspensionSpring = new SuspensionSpring(design.Spring, design.Damper, design.TargetPosition);
+            wc.ForceAppPointDistance = design.ForceAppPointDistance;
             wc.WheelDampingRate = 1f;
             // The behaviour preset in force replaces the curve shapes; these stand without one.
             wc.ForwardFriction = new WheelFrictionCurve(0.3f, 1f, 0.8f, 0.75f);
             wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f);
             var wheel = holder.AddComponent<VDX_WheelCollider>();
-            wheel.wheelWidth = spec.WheelWidth;
+            wheel.wheelWidth = design.WheelWidth;
             wheels[i] = wheel;
         }
 
@@ -100,31 +100,31 @@ internal static class VehicleAssembler
         controller.SteeringWheel = steering.Transform;
         controller.steeringWheelRotateAround = VDX_CarControllerV3.SteeringWheelAxis.ZAxis;
         controller.COM = com.Transform;
-        controller.wheelTypeChoise = spec.Drivetrain;
+        controller.wheelTypeChoise = design.Drivetrain;
 
-        controller.maxEngineTorque = spec.MaxEngineTorque;
-        controller.maxEngineTorqueAtRPM = spec.MaxEngineTorqueAtRpm;
-        controller.minEngineRPM = spec.MinEngineRpm;
-        controller.maxEngineRPM = spec.MaxEngineRpm;
-        controller.engineInertia = spec.EngineInertia;
-        controller.audioType = spec.AudioType;
-        controller.fuelTankCapacity = spec.FuelTank;
-        controller.fuelTank = spec.FuelTank;
+        controller.maxEngineTorque = design.MaxEngineTorque;
+        controller.maxEngineTorqueAtRPM = design.MaxEngineTorqueAtRpm;
+        controller.minEngineRPM = design.MinEngineRpm;
+        controller.maxEngineRPM = design.MaxEngineRpm;
+        controller.engineInertia = design.EngineInertia;
+        controller.audioType = design.AudioType;
+        controller.fuelTankCapacity = design.FuelTank;
+        controller.fuelTank = design.FuelTank;
 
-        controller.maxspeed = spec.MaxSpeed;
-        controller.totalGears = spec.GearRatios.Length;
-        controller.gears = spec.BuildGears();
-        controller.finalRatio = spec.FinalRatio;
-        controller.gearShiftUpRPM = spec.GearShiftUpRpm;
-        controller.gearShiftDownRPM = spec.GearShiftDownRpm;
-        controller.gearShiftingDelay = spec.GearShiftingDelay;
+        controller.maxspeed = design.MaxSpeed;
+        controller.totalGears = design.GearRatios.Length;
+        controller.gears = design.BuildGears();
+        controller.finalRatio = design.FinalRatio;
+        controller.gearShiftUpRPM = design.GearShiftUpRpm;
+        controller.gearShiftDownRPM = design.GearShiftDownRpm;
+        controller.gearShiftingDelay = design.GearShiftingDelay;
 
-        controller.steerAngle = spec.SteerAngle;
-        controller.brakeTorque = spec.BrakeTorque;
-        controller.downForce = spec.DownForce;
-        controller.antiRollFrontHorizontal = spec.AntiRollFront;
-        controller.antiRollRearHorizontal = spec.AntiRollRear;
-        controller.antiRollVertical = spec.AntiRollVertical;
+        controller.steerAngle = design.SteerAngle;
+        controller.brakeTorque = design.BrakeTorque;
+        controller.downForce = design.DownForce;
+        controller.antiRollFrontHorizontal = design.AntiRollFront;
+        controller.antiRollRearHorizontal = design.AntiRollRear;
+        controller.antiRollVertical = design.AntiRollVertical;
     }
 
     private static SceneObject Draw(SceneObject root, string name, MeshBuilder geometry, Material material)

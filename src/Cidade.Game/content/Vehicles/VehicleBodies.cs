@@ -8,7 +8,7 @@ namespace Cidade.Game.Content.Vehicles;
 /// </summary>
 internal static class VehicleBodies
 {
-    public static void Hatchback(VehicleSpec s, CarBody b)
+    public static void Hatchback(VehicleDesign s, CarBody b)
     {
         const float zBack = -1.975f, zFront = 1.975f, hw = 0.86f, belt = 0.86f;
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.24f, yBelt: belt, yNose: 0.74f, noseSetback: 0.15f, tailSetback: 0.04f, halfWidth: hw);
@@ -29,7 +29,7 @@ internal static class VehicleBodies
         b.Cockpit(cabin, yFloor: 0.52f, wheelY: 1.06f);
     }
 
-    public static void SportsCar(VehicleSpec s, CarBody b)
+    public static void SportsCar(VehicleDesign s, CarBody b)
     {
         const float zBack = -2.225f, zFront = 2.225f, hw = 0.93f, belt = 0.82f;
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.17f, yBelt: belt, yNose: 0.58f, noseSetback: 0.3f, tailSetback: 0.1f, halfWidth: hw);
@@ -59,7 +59,7 @@ internal static class VehicleBodies
         b.Cockpit(cabin, yFloor: 0.3f, wheelY: 0.95f, tilt: 20f, radius: 0.17f, seatBack: 0.45f);
     }
 
-    public static void Pickup(VehicleSpec s, CarBody b)
+    public static void Pickup(VehicleDesign s, CarBody b)
     {
         const float zBack = -2.65f, zFront = 2.65f, hw = 0.97f, belt = 1.08f;
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.46f, yBelt: belt, yNose: 1.02f, noseSetback: 0.08f, tailSetback: 0.02f, halfWidth: hw);
@@ -98,7 +98,7 @@ internal static class VehicleBodies
         b.Cockpit(cab, yFloor: 0.92f, wheelY: 1.42f, tilt: 28f, radius: 0.19f);
     }
 
-    public static void Van(VehicleSpec s, CarBody b)
+    public static void Van(VehicleDesign s, CarBody b)
     {
         const float zBack = -2.6f, zFront = 2.6f, hw = 1f, belt = 1.05f;
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.38f, yBelt: belt, yNose: 0.98f, noseSetback: 0.05f, tailSetback: 0f, halfWidth: hw);
@@ -117,8 +117,7 @@ internal static class VehicleBodies
         b.GlassOn(box, HullFace.Back, 0.53f, 0.94f, 0.5f, 0.88f);
         // The seam between the rear doors and the line of the sliding door.
         b.TrimOn(box, HullFace.Back, 0.495f, 0.505f, 0.02f, 0.98f);
-        b.Trim.Color = Cidade.Platform.Rendering.Color.White;
-        box.AddSideInsets(b.Trim, 0.7f, 0.705f, 0.03f, 0.9f);
+        b.SideTrim(box, 0.7f, 0.705f, 0.03f, 0.9f);
         b.Mirrors(box, 0.16f);
 
         b.TrimOn(nose, HullFace.Front, 0.25f, 0.75f, 0.2f, 0.85f);

@@ -21,7 +21,7 @@ public static class VehicleTemplates
     public const string PickupName = "Pickup";
     public const string VanName = "Van";
 
-    public static readonly VehicleSpec HatchbackSpec = new()
+    public static readonly VehicleDesign HatchbackDesign = new()
     {
         Name = HatchbackName,
         Mass = 1150f,
@@ -58,7 +58,7 @@ public static class VehicleTemplates
         ForceAppPointDistance = 0.1f,
     };
 
-    public static readonly VehicleSpec SportsCarSpec = new()
+    public static readonly VehicleDesign SportsCarDesign = new()
     {
         Name = SportsCarName,
         Mass = 1350f,
@@ -94,7 +94,7 @@ public static class VehicleTemplates
         ForceAppPointDistance = 0.08f,
     };
 
-    public static readonly VehicleSpec PickupSpec = new()
+    public static readonly VehicleDesign PickupDesign = new()
     {
         Name = PickupName,
         Mass = 1900f,
@@ -131,7 +131,7 @@ public static class VehicleTemplates
         ForceAppPointDistance = 0.2f,
     };
 
-    public static readonly VehicleSpec VanSpec = new()
+    public static readonly VehicleDesign VanDesign = new()
     {
         Name = VanName,
         Mass = 2600f,
@@ -168,15 +168,15 @@ public static class VehicleTemplates
         ForceAppPointDistance = 0.25f,
     };
 
-    public static readonly Template Hatchback = Make(HatchbackSpec, VehicleBodies.Hatchback);
-    public static readonly Template SportsCar = Make(SportsCarSpec, VehicleBodies.SportsCar);
-    public static readonly Template Pickup = Make(PickupSpec, VehicleBodies.Pickup);
-    public static readonly Template Van = Make(VanSpec, VehicleBodies.Van);
+    public static readonly Template Hatchback = Make(HatchbackDesign, VehicleBodies.Hatchback);
+    public static readonly Template SportsCar = Make(SportsCarDesign, VehicleBodies.SportsCar);
+    public static readonly Template Pickup = Make(PickupDesign, VehicleBodies.Pickup);
+    public static readonly Template Van = Make(VanDesign, VehicleBodies.Van);
 
     /// <summary>Every template, in the order the garage shows them.</summary>
     public static readonly IReadOnlyList<Template> All = [Hatchback, SportsCar, Pickup, Van];
 
-    public static readonly IReadOnlyList<VehicleSpec> Specs = [HatchbackSpec, SportsCarSpec, PickupSpec, VanSpec];
+    public static readonly IReadOnlyList<VehicleDesign> Designs = [HatchbackDesign, SportsCarDesign, PickupDesign, VanDesign];
 
     public static IEnumerable<string> Names => All.Select(t => t.Name);
 
@@ -190,13 +190,13 @@ public static class VehicleTemplates
     }
 
     /// <summary>The numbers of the template of that name (case ignored); null when there is none.</summary>
-    public static VehicleSpec? SpecOf(string? name)
+    public static VehicleDesign? DesignOf(string? name)
     {
-        foreach (var s in Specs)
+        foreach (var s in Designs)
             if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
         return null;
     }
 
-    private static Template Make(VehicleSpec spec, Action<VehicleSpec, CarBody> body) =>
-        new(spec.Name, root => VehicleAssembler.Build(root, spec, b => body(spec, b)));
+    private static Template Make(VehicleDesign design, Action<VehicleDesign, CarBody> body) =>
+        new(design.Name, root => VehicleAssembler.Build(root, design, b => body(design, b)));
 }

@@ -9,7 +9,7 @@ namespace Cidade.Game.Content.Vehicles;
 /// wheels and suspension, and where the axles sit. Lengths in metres in the car's own frame
 /// (origin on the ground under the middle of the body, x right, z forward), speeds in km/h.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleDesign
 {
     public required string Name { get; init; }
 
