@@ -190,8 +190,9 @@ public static class ScenarioRunner
             inputs.steerInput = MathX.Clamp(steer * 1.4f, -1f, 1f);
             float error = TargetKmh - car.speed;
             integral = MathX.Clamp(integral + error * FrameTime, -20f, 20f);
-            float command = error * 0.08f + integral * 0.05f;
-            inputs.throttleInput = MathX.Clamp01(command);
+            // A smooth driver: part throttle, as one holds a steady corner.
+            float command = error * 0.04f + integral * 0.02f;
+            inputs.throttleInput = MathX.Clamp(command, 0f, 0.7f);
             inputs.brakeInput = MathX.Clamp01(-command * 0.5f);
 
             var velocity = car.Rigid!.Velocity;
