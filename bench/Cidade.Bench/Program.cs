@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = ("engine overhead per frame with 10,000 components", EngineBench.Run),
+        ["physics"] = ("physics step, ours vs bare Jitter2; contact calls; casts", Physics.PhysicsBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
     };
 

@@ -92,7 +92,7 @@ public static class PhysicsBench
 
     private static void Measure(string what, Func<int, bool> query, int count = 20_000)
     {
-        for (int i = 0; i < 200; i++) query(i);
+        for (int i = 0; i < Math.Min(count, 5000); i++) query(i); // past the JIT's first tiers
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int hits = 0;

@@ -16,24 +16,10 @@ public sealed class VDX_GroundMaterials
     public GroundMaterialFrictions[] frictions = [];
     public TerrainFrictions[] terrainFrictions = [];
 
-    private static VDX_GroundMaterials? held;
-    private static Engine? heldFor;
+    private static readonly EngineAssetCache<VDX_GroundMaterials> Cache = new(ResourcePath);
 
     /// <summary>The ground-material asset of the current engine; null when the resource is missing.</summary>
-    public static VDX_GroundMaterials? Instance
-    {
-        get
-        {
-            var engine = Engine.CurrentOrNull;
-            if (engine is null) return held;
-            if (held is null || !ReferenceEquals(heldFor, engine))
-            {
-                held = engine.Resources.Load<VDX_GroundMaterials>(ResourcePath);
-                heldFor = engine;
-            }
-            return held;
-        }
-    }
+    public static VDX_GroundMaterials? Instance => Cache.Get();
 
     /// <summary>The entry at <paramref name="index"/>, falling back to entry 0; null only for an empty table.</summary>
     public GroundMaterialFrictions? At(int index)

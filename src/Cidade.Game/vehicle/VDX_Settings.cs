@@ -77,25 +77,11 @@ public sealed partial class VDX_Settings
     public bool foldGeneralSettings, foldBehaviorSettings, foldControllerSettings, foldUISettings,
         foldWheelPhysics, foldSFX, foldOptimization, foldTagsAndLayers;
 
-    private static VDX_Settings? held;
-    private static Engine? heldFor;
+    private static readonly EngineAssetCache<VDX_Settings> Cache = new(ResourcePath);
     private int reportedBadIndex = int.MinValue;
 
     /// <summary>The settings asset of the current engine, loaded on first use; null when the resource is missing.</summary>
-    public static VDX_Settings? Instance
-    {
-        get
-        {
-            var engine = Engine.CurrentOrNull;
-            if (engine is null) return held;
-            if (held is null || !ReferenceEquals(heldFor, engine))
-            {
-                held = engine.Resources.Load<VDX_Settings>(ResourcePath);
-                heldFor = engine;
-            }
-            return held;
-        }
-    }
+    public static VDX_Settings? Instance => Cache.Get();
 
     /// <summary>
     /// The preset in force: the selected entry while presets are on, else none. An index

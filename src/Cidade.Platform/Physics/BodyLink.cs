@@ -72,8 +72,6 @@ internal sealed class BodyLink
 
     /// <summary>Static holders: the transform version their pose was taken at.</summary>
     internal int StaticVersion = int.MinValue;
-    /// <summary>Static mesh cells: the cell this link holds.</summary>
-    internal StaticMesh.Cell? Cell;
 
     internal BodyLink(PhysicsWorld world, JBody body, RigidBody? component, int id)
     {

@@ -38,7 +38,7 @@ public abstract class Collider : Component
             if (ReferenceEquals(material, value)) return;
             var old = material;
             material = value;
-            if (world is { } w && IsRegistered)
+            if (world is { } w && listIndex >= 0)
             {
                 w.UseMaterial(old, -1);
                 w.UseMaterial(value, +1);

@@ -36,13 +36,6 @@ internal static class JitterMath
 
     public static bool NearlyIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-7f;
 
-    /// <summary>Rotates a symmetric tensor into another frame: R · I · Rᵀ.</summary>
-    public static JSymmetricMatrix Rotate(in JSymmetricMatrix inertia, Quaternion rotation)
-    {
-        var r = Matrix(rotation);
-        return JSymmetricMatrix.Transform(inertia, r);
-    }
-
     /// <summary>The term m · (|d|² E − d dᵀ) of the parallel-axis rule.</summary>
     public static JSymmetricMatrix Steiner(float mass, Vector3 d)
     {

@@ -13,7 +13,7 @@ namespace Cidade.Platform.Physics;
 public sealed class PhysicsDebugDraw
 {
     private readonly Engine engine;
-    private readonly List<int> triangles = new();
+    private readonly List<StaticMesh.PackedTri> triangles = new();
     private RenderWorld? render;
     private int budget;
 
@@ -75,14 +75,13 @@ public sealed class PhysicsDebugDraw
             foreach (var m in world.meshes)
             {
                 var color = m.Collider.IsTrigger ? TriggerColor : StaticColor;
-                if (center is { } p) m.TrianglesNear(p, range, triangles);
-                else { triangles.Clear(); for (int t = 0; t < m.TriangleCount; t++) triangles.Add(t); }
-                foreach (int t in triangles)
+                m.TrianglesNear(center ?? m.Bounds.Center, center is null ? 1e7f : range, triangles);
+                foreach (var t in triangles)
                 {
                     if (budget < 3) break;
-                    Line(m.A[t], m.B[t], color);
-                    Line(m.B[t], m.C[t], color);
-                    Line(m.C[t], m.A[t], color);
+                    Line(t.A, t.B, color);
+                    Line(t.B, t.C, color);
+                    Line(t.C, t.A, color);
                 }
             }
         }

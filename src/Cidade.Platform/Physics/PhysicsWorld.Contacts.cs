@@ -71,9 +71,6 @@ public sealed partial class PhysicsWorld
         public bool Removed;
     }
 
-    /// <summary>Contact pairs being tracked (for the debug overlay and tests).</summary>
-    internal IEnumerable<ContactPair> ContactPairs => pairs.Values;
-
 
     // ------------------------------------------------------------------ interest
 

@@ -493,7 +493,7 @@ public sealed partial class PhysicsWorld
             {
                 var c = m.Collider;
                 if (c.queryStamp == stamp || !Accept(c)) continue;
-                if (!m.Overlap(support, ori, position, min, max)) continue;
+                if (!m.Overlap(support, ori, position, min, max, sphereRadius)) continue;
                 c.queryStamp = stamp;
                 results.Add(c);
             }

@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         writeBackBatch = WriteBackBatch;
         syncBatch = SyncBatch;
         snapshotBatch = SnapshotBatch;
+        clampBatch = ClampBatch;
         DefaultMaterial = new PhysicMaterial("Default");
         rayPre = RayPre;
         rayPost = RayPost;
@@ -648,10 +649,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private void OnPostSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        // Only awake bodies move: the clamp walks Jitter2's active set.
+        // Only awake bodies move: the clamp walks Jitter2's active set (between substeps the worker threads are free).
         var active = J.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is BodyLink { IsDynamic: true } l) l.Clamp();
+        if (MultiThreaded && active.Length >= ParallelThreshold)
+            Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(J.RigidBodies, ParallelBatch * 2, clampBatch, true);
+        else
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is BodyLink { IsDynamic: true } l) l.Clamp();
         // The last substep's impulses are still in the contacts when the step ends.
         if (interestedLinks.Count > 0 && subIndex < ts.SubstepCount - 1) AccumulateImpulses(subIndex == 0);
         if (PostSubStep is { } listeners)
@@ -1023,12 +1027,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         snapStep = step;
         snapDt = dt;
         snapSubsteps = substeps;
+        // Cell loads are queued and made in cell order, the same whether bodies were looked at on one thread or many.
+        snapMeshes = hasMeshes;
+        while (deferredLoads.Count < meshes.Count) deferredLoads.Add((null!, new List<StaticMesh.Cell>()));
+        for (int m = 0; m < meshes.Count; m++) deferredLoads[m] = (meshes[m], deferredLoads[m].Cells);
         if (MultiThreaded && active.Length >= ParallelThreshold)
         {
             Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(J.RigidBodies, ParallelBatch, snapshotBatch, true);
-            if (hasMeshes)
-                for (int i = 0; i < active.Length; i++)
-                    if (active[i].Tag is BodyLink { Body: not null } l) TouchMeshes(l, dt, step);
         }
         else
         {
@@ -1036,19 +1041,26 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             {
                 if (active[i].Tag is not BodyLink { Body: not null } l) continue;
                 Snapshot(l);
-                if (hasMeshes) TouchMeshes(l, dt, step);
+                if (hasMeshes) TouchMeshes(l, dt, step, deferLoads: true);
             }
         }
         if (hasMeshes)
         {
             // Sleeping bodies keep their cells: each renews them well inside the linger time.
             const int Every = StaticMesh.LingerSteps / 3;
-            for (int i = 0; i < bodies.Count; i++)
+            for (int i = (int)(step % Every); i < bodies.Count; i += Every)
             {
                 var l = bodies[i];
-                if (l.PreStamp != step && (l.Id + step) % Every == 0) TouchMeshes(l, dt, step);
+                if (l.PreStamp != step) TouchMeshes(l, dt, step, deferLoads: true);
             }
-            for (int m = 0; m < meshes.Count; m++) meshes[m].ReleaseStale(step);
+            for (int m = 0; m < meshes.Count; m++)
+            {
+                var (mesh, cells) = deferredLoads[m];
+                if (cells.Count > 1) cells.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+                foreach (var cell in cells) mesh.Load(cell);
+                cells.Clear();
+                mesh.ReleaseStale(step);
+            }
         }
     }
 
@@ -1066,15 +1078,22 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (l.DampSeen != dampStamp && l.IsDynamic) l.ApplyDamping(snapDt, snapSubsteps, dampStamp);
     }
 
+    private bool snapMeshes;
+    private readonly List<(StaticMesh Mesh, List<StaticMesh.Cell> Cells)> deferredLoads = new();
+
     private void SnapshotBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var active = J.RigidBodies.Active;
         for (int i = batch.Start; i < batch.End; i++)
-            if (active[i].Tag is BodyLink { Body: not null } l) Snapshot(l);
+        {
+            if (active[i].Tag is not BodyLink { Body: not null } l) continue;
+            Snapshot(l);
+            if (snapMeshes) TouchMeshes(l, snapDt, snapStep, deferLoads: true);
+        }
     }
 
     /// <summary>Loads the static mesh cells a body's box (grown by its motion over two steps) reaches.</summary>
-    private void TouchMeshes(BodyLink l, float dt, long step)
+    private void TouchMeshes(BodyLink l, float dt, long step, bool deferLoads = false)
     {
         var shapes = l.Shapes;
         if (shapes.Count == 0) return;
@@ -1091,7 +1110,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (!float.IsFinite(margin)) return;
         min -= new Vector3(margin);
         max += new Vector3(margin);
-        for (int m = 0; m < meshes.Count; m++) meshes[m].Touch(min, max, step);
+        for (int m = 0; m < meshes.Count; m++) meshes[m].Touch(min, max, step, deferLoads ? DeferredLoadsOf(m) : null);
+    }
+
+    /// <summary>The queue of cells to load for mesh <paramref name="index"/> (filled on worker threads, emptied after).</summary>
+    private List<StaticMesh.Cell> DeferredLoadsOf(int index)
+    {
+        // Sized on the calling thread before the parallel pass, so workers only read the list of queues.
+        return deferredLoads[index].Cells;
     }
 
     /// <summary>After the step: catches non-finite states, then writes the moved bodies' poses (parents before children).</summary>
@@ -1129,7 +1155,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Bodies needed before the per-body passes run on the worker threads (tests lower it).</summary>
     internal int ParallelThreshold = 256;
     private const int ParallelBatch = 128;
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch, syncBatch, snapshotBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch, syncBatch, snapshotBatch, clampBatch;
+
+    private void ClampBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = J.RigidBodies.Active;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (active[i].Tag is BodyLink { IsDynamic: true } l) l.Clamp();
+    }
     private volatile bool nanSeen;
 
     private void WriteBackBatch(Jitter2.Parallelization.Parallel.Batch batch)

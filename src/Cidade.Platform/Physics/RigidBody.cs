@@ -25,7 +25,8 @@ public enum RigidBodyConstraints
 /// A simulated body: its object's pose follows the physics after every step. The colliders on
 /// this object and below it (down to another rigid body) are its shapes. A write to the object's
 /// transform between steps moves (teleports) the body and keeps its velocity.
-/// Drag values are coefficients per second: each substep scales the velocity by 1 / (1 + drag · dt).
+/// Drag values are coefficients per second: a step of n substeps of h seconds scales the
+/// velocity by (1 / (1 + drag · h))ⁿ.
 /// </summary>
 public sealed class RigidBody : Component
 {

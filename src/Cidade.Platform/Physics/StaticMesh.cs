@@ -9,47 +9,69 @@ using Jitter2.LinearMath;
 namespace Cidade.Platform.Physics;
 
 /// <summary>
-/// A static triangle mesh (city ground, roads, terrain) with our own coarse grid over x and z.
-/// Jitter2 has no mid-phase for triangle meshes, so only the cells near rigid bodies are put
-/// into its world (one static body per cell, loaded and dropped as bodies come and go), and
-/// casts and overlaps test the triangles through the grid instead of the broad phase. The
-/// Jitter2 triangle mesh is built once for the whole collider, so edge filtering sees
-/// neighbours across cell borders.
+/// A static triangle mesh (city ground, roads, terrain) with two grids of our own over x and z.
+/// Jitter2 has no mid-phase for triangle meshes, so only the coarse cells near rigid bodies are
+/// put into its world (one static body per cell, loaded and dropped as bodies come and go). Casts
+/// and overlaps never go through Jitter2's tree for these triangles: they walk a fine grid whose
+/// cells hold their triangles packed side by side. The Jitter2 triangle mesh is built once for
+/// the whole collider, so edge filtering sees neighbours across cell borders.
 /// </summary>
 internal sealed class StaticMesh
 {
-    /// <summary>Meshes up to this many triangles are one cell that stays loaded.</summary>
+    /// <summary>Meshes up to this many triangles are one residency cell that stays loaded.</summary>
     internal const int SmallMeshTriangles = 512;
-    /// <summary>A cell nobody touched for this many steps is dropped from the Jitter2 world.</summary>
+    /// <summary>A residency cell nobody touched for this many steps is dropped from the Jitter2 world.</summary>
     internal const int LingerSteps = 100;
+    /// <summary>Triangles a query cell aims to hold.</summary>
+    private const float TrianglesPerQueryCell = 12f;
 
     internal readonly PhysicsWorld World;
     internal readonly Collider Collider;
     internal TriangleMesh? JMesh;
-    internal Vector3[] A = [], B = [], C = [], Normal = [];
-    internal Vector3[] TriMin = [], TriMax = [];
+    internal Vector3[] Normal = [];
     internal Bounds Bounds;
     internal int TriangleCount;
     internal int BuiltTransformVersion;
     internal int BuiltGeometryVersion;
     internal bool Interested;
 
+    // Residency grid (coarse).
     private float x0, z0, cellSize;
     private int nx, nz;
     internal Cell[] Cells = [];
     internal readonly List<Cell> Resident = new();
+
+    // Query grid (fine).
+    private float qCellSize;
+    private int qnx, qnz;
+    private QueryCell[] qcells = [];
     private int[] triStamp = [];
     private int stamp;
 
     internal sealed class Cell
     {
         public int Index;
-        public int[] Query = [];   // every triangle whose xz box overlaps the cell
         public int[] Home = [];    // triangles loaded with this cell (each triangle has one home)
         public int[] Homes = [];   // cells to load when a body touches this one
-        public Vector3 Min, Max;   // box of the query triangles
+        public int TriangleCount;  // triangles reaching into the cell
+        public Vector3 Min, Max;   // box of those triangles
         public BodyLink? Link;
         public long LastTouched;
+    }
+
+    /// <summary>A triangle as the queries use it: a corner, the two edges from it, the front normal.</summary>
+    internal readonly struct PackedTri(Vector3 a, Vector3 b, Vector3 c, Vector3 n, int index)
+    {
+        public readonly Vector3 A = a, E1 = b - a, E2 = c - a, N = n;
+        public readonly int Index = index;
+        public Vector3 B => A + E1;
+        public Vector3 C => A + E2;
+    }
+
+    private sealed class QueryCell
+    {
+        public PackedTri[] Tris = [];
+        public Vector3 Min, Max;
     }
 
     internal StaticMesh(PhysicsWorld world, Collider collider)
@@ -58,7 +80,7 @@ internal sealed class StaticMesh
         Collider = collider;
     }
 
-    /// <summary>Builds triangles and grid from the collider; false when it has no usable triangles.</summary>
+    /// <summary>Builds triangles and grids from the collider; false when it has no usable triangles.</summary>
     internal bool Build(float preferredCellSize)
     {
         BuiltTransformVersion = Collider.Transform.Version;
@@ -91,27 +113,30 @@ internal sealed class StaticMesh
             Log.Warning($"physics: mesh collider on {Collider.Name} has only degenerate triangles; it collides with nothing");
             return false;
         }
-        A = new Vector3[TriangleCount]; B = new Vector3[TriangleCount]; C = new Vector3[TriangleCount];
+        var a = new Vector3[TriangleCount];
+        var b = new Vector3[TriangleCount];
+        var c = new Vector3[TriangleCount];
+        var tmin = new Vector3[TriangleCount];
+        var tmax = new Vector3[TriangleCount];
         Normal = new Vector3[TriangleCount];
-        TriMin = new Vector3[TriangleCount]; TriMax = new Vector3[TriangleCount];
         triStamp = new int[TriangleCount];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < TriangleCount; i++)
         {
             var t = mt[i];
-            var a = JitterMath.N(mv[t.IndexA]);
-            var b = JitterMath.N(mv[t.IndexB]);
-            var c = JitterMath.N(mv[t.IndexC]);
-            A[i] = a; B[i] = b; C[i] = c;
-            Normal[i] = MathX.NormalizeSafe(Vector3.Cross(b - a, c - a));
-            TriMin[i] = Vector3.Min(a, Vector3.Min(b, c));
-            TriMax[i] = Vector3.Max(a, Vector3.Max(b, c));
-            min = Vector3.Min(min, TriMin[i]);
-            max = Vector3.Max(max, TriMax[i]);
+            a[i] = JitterMath.N(mv[t.IndexA]);
+            b[i] = JitterMath.N(mv[t.IndexB]);
+            c[i] = JitterMath.N(mv[t.IndexC]);
+            Normal[i] = MathX.NormalizeSafe(Vector3.Cross(b[i] - a[i], c[i] - a[i]));
+            tmin[i] = Vector3.Min(a[i], Vector3.Min(b[i], c[i]));
+            tmax[i] = Vector3.Max(a[i], Vector3.Max(b[i], c[i]));
+            min = Vector3.Min(min, tmin[i]);
+            max = Vector3.Max(max, tmax[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
-        BuildGrid(preferredCellSize);
+        BuildResidencyGrid(preferredCellSize, a, b, c, tmin, tmax);
+        BuildQueryGrid(a, b, c, tmin, tmax);
         return true;
     }
 
@@ -122,7 +147,7 @@ internal sealed class StaticMesh
         _ => 0,
     };
 
-    private void BuildGrid(float preferredCellSize)
+    private void BuildResidencyGrid(float preferredCellSize, Vector3[] a, Vector3[] b, Vector3[] c, Vector3[] tmin, Vector3[] tmax)
     {
         var min = Bounds.Min;
         var size = Bounds.Size;
@@ -133,49 +158,90 @@ internal sealed class StaticMesh
         z0 = min.Z;
         nx = Math.Max(1, (int)MathF.Ceiling(size.X / cellSize + 1e-4f));
         nz = Math.Max(1, (int)MathF.Ceiling(size.Z / cellSize + 1e-4f));
-        var query = new List<int>[nx * nz];
         var home = new List<int>[nx * nz];
-        for (int i = 0; i < query.Length; i++) { query[i] = new List<int>(); home[i] = new List<int>(); }
-        var homeOf = new int[TriangleCount];
-        for (int t = 0; t < TriangleCount; t++)
-        {
-            CellRange(TriMin[t], TriMax[t], out int ix0, out int iz0, out int ix1, out int iz1);
-            for (int iz = iz0; iz <= iz1; iz++)
-                for (int ix = ix0; ix <= ix1; ix++)
-                    query[iz * nx + ix].Add(t);
-            var centroid = (A[t] + B[t] + C[t]) / 3f;
-            int hx = Math.Clamp((int)((centroid.X - x0) / cellSize), 0, nx - 1);
-            int hz = Math.Clamp((int)((centroid.Z - z0) / cellSize), 0, nz - 1);
-            homeOf[t] = hz * nx + hx;
-            home[homeOf[t]].Add(t);
-        }
+        var homes = new HashSet<int>[nx * nz];
         Cells = new Cell[nx * nz];
-        var homes = new HashSet<int>();
         for (int i = 0; i < Cells.Length; i++)
         {
-            var cell = new Cell { Index = i, Query = query[i].ToArray(), Home = home[i].ToArray() };
-            var cmin = new Vector3(float.MaxValue);
-            var cmax = new Vector3(float.MinValue);
-            homes.Clear();
-            foreach (int t in cell.Query)
-            {
-                cmin = Vector3.Min(cmin, TriMin[t]);
-                cmax = Vector3.Max(cmax, TriMax[t]);
-                homes.Add(homeOf[t]);
-            }
-            cell.Min = cmin;
-            cell.Max = cmax;
-            cell.Homes = homes.Order().ToArray();
-            Cells[i] = cell;
+            home[i] = new List<int>();
+            homes[i] = new HashSet<int>();
+            Cells[i] = new Cell { Index = i, Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
+        }
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            var centroid = (a[t] + b[t] + c[t]) / 3f;
+            int hx = Math.Clamp((int)((centroid.X - x0) / cellSize), 0, nx - 1);
+            int hz = Math.Clamp((int)((centroid.Z - z0) / cellSize), 0, nz - 1);
+            int h = hz * nx + hx;
+            home[h].Add(t);
+            Range(tmin[t], tmax[t], x0, z0, cellSize, nx, nz, out int ix0, out int iz0, out int ix1, out int iz1);
+            for (int iz = iz0; iz <= iz1; iz++)
+                for (int ix = ix0; ix <= ix1; ix++)
+                {
+                    var cell = Cells[iz * nx + ix];
+                    cell.TriangleCount++;
+                    cell.Min = Vector3.Min(cell.Min, tmin[t]);
+                    cell.Max = Vector3.Max(cell.Max, tmax[t]);
+                    homes[iz * nx + ix].Add(h);
+                }
+        }
+        for (int i = 0; i < Cells.Length; i++)
+        {
+            Cells[i].Home = home[i].ToArray();
+            Cells[i].Homes = homes[i].Order().ToArray();
         }
     }
 
-    private void CellRange(Vector3 min, Vector3 max, out int ix0, out int iz0, out int ix1, out int iz1)
+    private void BuildQueryGrid(Vector3[] a, Vector3[] b, Vector3[] c, Vector3[] tmin, Vector3[] tmax)
     {
-        ix0 = Math.Clamp((int)MathF.Floor((min.X - x0) / cellSize), 0, nx - 1);
-        iz0 = Math.Clamp((int)MathF.Floor((min.Z - z0) / cellSize), 0, nz - 1);
-        ix1 = Math.Clamp((int)MathF.Floor((max.X - x0) / cellSize), 0, nx - 1);
-        iz1 = Math.Clamp((int)MathF.Floor((max.Z - z0) / cellSize), 0, nz - 1);
+        var size = Bounds.Size;
+        float area = MathF.Max(size.X, 0.1f) * MathF.Max(size.Z, 0.1f);
+        qCellSize = Math.Clamp(MathF.Sqrt(area * TrianglesPerQueryCell / TriangleCount), 1f, MathF.Max(cellSize, 1f));
+        qnx = Math.Max(1, (int)MathF.Ceiling(size.X / qCellSize + 1e-4f));
+        qnz = Math.Max(1, (int)MathF.Ceiling(size.Z / qCellSize + 1e-4f));
+        // Keep the grid bounded for huge, sparse meshes.
+        while ((long)qnx * qnz > 1_000_000)
+        {
+            qCellSize *= 2f;
+            qnx = Math.Max(1, (int)MathF.Ceiling(size.X / qCellSize + 1e-4f));
+            qnz = Math.Max(1, (int)MathF.Ceiling(size.Z / qCellSize + 1e-4f));
+        }
+        var lists = new List<PackedTri>?[qnx * qnz];
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            Range(tmin[t], tmax[t], x0, z0, qCellSize, qnx, qnz, out int ix0, out int iz0, out int ix1, out int iz1);
+            var packed = new PackedTri(a[t], b[t], c[t], Normal[t], t);
+            for (int iz = iz0; iz <= iz1; iz++)
+                for (int ix = ix0; ix <= ix1; ix++)
+                    (lists[iz * qnx + ix] ??= new List<PackedTri>()).Add(packed);
+        }
+        qcells = new QueryCell[lists.Length];
+        for (int i = 0; i < lists.Length; i++)
+        {
+            var cell = new QueryCell();
+            if (lists[i] is { } list)
+            {
+                cell.Tris = list.ToArray();
+                var cmin = new Vector3(float.MaxValue);
+                var cmax = new Vector3(float.MinValue);
+                foreach (var p in cell.Tris)
+                {
+                    cmin = Vector3.Min(cmin, tmin[p.Index]);
+                    cmax = Vector3.Max(cmax, tmax[p.Index]);
+                }
+                cell.Min = cmin;
+                cell.Max = cmax;
+            }
+            qcells[i] = cell;
+        }
+    }
+
+    private static void Range(Vector3 min, Vector3 max, float ox, float oz, float size, int cx, int cz, out int ix0, out int iz0, out int ix1, out int iz1)
+    {
+        ix0 = Math.Clamp((int)MathF.Floor((min.X - ox) / size), 0, cx - 1);
+        iz0 = Math.Clamp((int)MathF.Floor((min.Z - oz) / size), 0, cz - 1);
+        ix1 = Math.Clamp((int)MathF.Floor((max.X - ox) / size), 0, cx - 1);
+        iz1 = Math.Clamp((int)MathF.Floor((max.Z - oz) / size), 0, cz - 1);
     }
 
     private bool BoxOverlapsMesh(Vector3 min, Vector3 max)
@@ -190,21 +256,27 @@ internal sealed class StaticMesh
 
     // ------------------------------------------------------------------ residency
 
-    /// <summary>Loads the cells a body's box reaches (and keeps them for <see cref="LingerSteps"/>).</summary>
-    internal void Touch(Vector3 min, Vector3 max, long step)
+    /// <summary>
+    /// Loads the cells a body's box reaches (and keeps them for <see cref="LingerSteps"/>). With
+    /// <paramref name="deferred"/> the loads are queued instead (the call then only stamps cells, so
+    /// bodies can be checked on several threads).
+    /// </summary>
+    internal void Touch(Vector3 min, Vector3 max, long step, List<Cell>? deferred = null)
     {
         if (!BoxOverlapsMesh(min, max)) return;
-        CellRange(min, max, out int ix0, out int iz0, out int ix1, out int iz1);
+        Range(min, max, x0, z0, cellSize, nx, nz, out int ix0, out int iz0, out int ix1, out int iz1);
         for (int iz = iz0; iz <= iz1; iz++)
             for (int ix = ix0; ix <= ix1; ix++)
             {
                 var cell = Cells[iz * nx + ix];
-                if (cell.Query.Length == 0 || !Overlaps(min, max, cell.Min, cell.Max)) continue;
+                if (cell.TriangleCount == 0 || !Overlaps(min, max, cell.Min, cell.Max)) continue;
                 foreach (int h in cell.Homes)
                 {
                     var target = Cells[h];
                     target.LastTouched = step;
-                    if (target.Link is null) Load(target);
+                    if (target.Link is not null) continue;
+                    if (deferred is null) Load(target);
+                    else lock (deferred) deferred.Add(target);
                 }
             }
     }
@@ -225,13 +297,12 @@ internal sealed class StaticMesh
         }
     }
 
-    private void Load(Cell cell)
+    internal void Load(Cell cell)
     {
-        if (cell.Home.Length == 0 || JMesh is null) return;
+        if (cell.Home.Length == 0 || JMesh is null || cell.Link is not null) return;
         var body = World.J.CreateRigidBody();
         body.MotionType = MotionType.Static;
         var link = World.CreateStaticLink(body, Collider);
-        link.Cell = cell;
         var shapes = new List<RigidBodyShape>(cell.Home.Length);
         foreach (int t in cell.Home)
         {
@@ -251,7 +322,6 @@ internal sealed class StaticMesh
         if (cell.Link is { } link)
         {
             foreach (var s in link.Shapes) World.ForgetShape(s.Shape);
-            World.SetInterested(link, false);
             World.DropStaticLink(link);
             cell.Link = null;
         }
@@ -265,16 +335,7 @@ internal sealed class StaticMesh
     }
 
     // ------------------------------------------------------------------ queries
-
-    private int NextStamp()
-    {
-        if (++stamp == int.MaxValue)
-        {
-            Array.Clear(triStamp);
-            stamp = 1;
-        }
-        return stamp;
-    }
+    // A triangle reaching into several cells is met once per cell; the tests are exact, so meeting it again changes nothing.
 
     /// <summary>Nearest front-face hit along a unit direction within <paramref name="maxDistance"/>.</summary>
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out int triangle)
@@ -285,31 +346,28 @@ internal sealed class StaticMesh
         float tExit = ExitDistance(origin, dir);
         if (tExit < tEnter) return false;
         tExit = MathF.Min(tExit, maxDistance);
-        int s = NextStamp();
         float best = maxDistance;
         int bestTri = -1;
 
         var p = origin + dir * tEnter;
-        int ix = Math.Clamp((int)MathF.Floor((p.X - x0) / cellSize), 0, nx - 1);
-        int iz = Math.Clamp((int)MathF.Floor((p.Z - z0) / cellSize), 0, nz - 1);
+        int ix = Math.Clamp((int)MathF.Floor((p.X - x0) / qCellSize), 0, qnx - 1);
+        int iz = Math.Clamp((int)MathF.Floor((p.Z - z0) / qCellSize), 0, qnz - 1);
         int stepX = dir.X > 0f ? 1 : dir.X < 0f ? -1 : 0;
         int stepZ = dir.Z > 0f ? 1 : dir.Z < 0f ? -1 : 0;
-        float tMaxX = stepX == 0 ? float.PositiveInfinity : tEnter + ((x0 + (ix + (stepX > 0 ? 1 : 0)) * cellSize) - p.X) / dir.X;
-        float tMaxZ = stepZ == 0 ? float.PositiveInfinity : tEnter + ((z0 + (iz + (stepZ > 0 ? 1 : 0)) * cellSize) - p.Z) / dir.Z;
-        float tDeltaX = stepX == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.X);
-        float tDeltaZ = stepZ == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.Z);
+        float tMaxX = stepX == 0 ? float.PositiveInfinity : tEnter + ((x0 + (ix + (stepX > 0 ? 1 : 0)) * qCellSize) - p.X) / dir.X;
+        float tMaxZ = stepZ == 0 ? float.PositiveInfinity : tEnter + ((z0 + (iz + (stepZ > 0 ? 1 : 0)) * qCellSize) - p.Z) / dir.Z;
+        float tDeltaX = stepX == 0 ? float.PositiveInfinity : qCellSize / MathF.Abs(dir.X);
+        float tDeltaZ = stepZ == 0 ? float.PositiveInfinity : qCellSize / MathF.Abs(dir.Z);
 
-        for (int guard = 0; guard < nx + nz + 2; guard++)
+        for (int guard = 0; guard < qnx + qnz + 2; guard++)
         {
-            var cell = Cells[iz * nx + ix];
-            foreach (int t in cell.Query)
+            var tris = qcells[iz * qnx + ix].Tris;
+            for (int k = 0; k < tris.Length; k++)
             {
-                if (triStamp[t] == s) continue;
-                triStamp[t] = s;
-                if (RayTriangle(origin, dir, t, out float d) && d <= best)
+                if (RayTriangle(origin, dir, in tris[k], out float d) && d <= best)
                 {
                     best = d;
-                    bestTri = t;
+                    bestTri = tris[k].Index;
                 }
             }
             float tNext = MathF.Min(tMaxX, tMaxZ);
@@ -317,7 +375,7 @@ internal sealed class StaticMesh
             if (tNext > tExit) break;
             if (tMaxX < tMaxZ) { ix += stepX; tMaxX += tDeltaX; }
             else { iz += stepZ; tMaxZ += tDeltaZ; }
-            if (ix < 0 || ix >= nx || iz < 0 || iz >= nz) break;
+            if (ix < 0 || ix >= qnx || iz < 0 || iz >= qnz) break;
         }
         if (bestTri < 0) return false;
         distance = best;
@@ -341,26 +399,31 @@ internal sealed class StaticMesh
     }
 
     /// <summary>Ray against the front face of one triangle (back faces are not hit, as in Jitter2).</summary>
-    private bool RayTriangle(Vector3 o, Vector3 d, int t, out float dist)
+    private static bool RayTriangle(Vector3 o, Vector3 d, in PackedTri tri, out float dist)
     {
         dist = 0f;
-        var a = A[t];
-        var e1 = B[t] - a;
-        var e2 = C[t] - a;
-        var pv = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, pv);
+        var pv = Vector3.Cross(d, tri.E2);
+        float det = Vector3.Dot(tri.E1, pv);
         if (det < 1e-12f) return false; // back face or parallel
         float inv = 1f / det;
-        var tv = o - a;
+        var tv = o - tri.A;
         float u = Vector3.Dot(tv, pv) * inv;
         if (u < 0f || u > 1f) return false;
-        var qv = Vector3.Cross(tv, e1);
+        var qv = Vector3.Cross(tv, tri.E1);
         float v = Vector3.Dot(d, qv) * inv;
         if (v < 0f || u + v > 1f) return false;
-        float dd = Vector3.Dot(e2, qv) * inv;
+        float dd = Vector3.Dot(tri.E2, qv) * inv;
         if (dd < 0f) return false;
         dist = dd;
         return true;
+    }
+
+    private static void TriBox(in PackedTri t, out Vector3 min, out Vector3 max)
+    {
+        var b = t.B;
+        var c = t.C;
+        min = Vector3.Min(t.A, Vector3.Min(b, c));
+        max = Vector3.Max(t.A, Vector3.Max(b, c));
     }
 
     /// <summary>Nearest hit of a convex shape swept along a unit direction; triangles seen from behind are skipped.</summary>
@@ -372,8 +435,7 @@ internal sealed class StaticMesh
         var sweptMin = Vector3.Min(shapeMin, shapeMin + end);
         var sweptMax = Vector3.Max(shapeMax, shapeMax + end);
         if (!BoxOverlapsMesh(sweptMin, sweptMax)) return false;
-        CellRange(sweptMin, sweptMax, out int ix0, out int iz0, out int ix1, out int iz1);
-        int s = NextStamp();
+        Range(sweptMin, sweptMax, x0, z0, qCellSize, qnx, qnz, out int ix0, out int iz0, out int ix1, out int iz1);
         float best = maxDistance;
         bool found = false;
         var jpos = JitterMath.J(position);
@@ -383,31 +445,25 @@ internal sealed class StaticMesh
         for (int iz = iz0; iz <= iz1; iz++)
             for (int ix = ix0; ix <= ix1; ix++)
             {
-                var cell = Cells[iz * nx + ix];
-                if (cell.Query.Length == 0 || !Overlaps(sweptMin, sweptMax, cell.Min, cell.Max)) continue;
-                foreach (int t in cell.Query)
+                var cell = qcells[iz * qnx + ix];
+                if (cell.Tris.Length == 0 || !Overlaps(sweptMin, sweptMax, cell.Min, cell.Max)) continue;
+                foreach (ref readonly var t in cell.Tris.AsSpan())
                 {
-                    if (triStamp[t] == s) continue;
-                    triStamp[t] = s;
-                    if (!Overlaps(sweptMin, sweptMax, TriMin[t], TriMax[t])) continue;
-                    var n = Normal[t];
-                    if (Vector3.Dot(n, dir) > 0f) continue; // moving away from the solid side
-                    var tri = new TriangleSupport(JitterMath.J(A[t]), JitterMath.J(B[t]), JitterMath.J(C[t]));
+                    if (Vector3.Dot(t.N, dir) > 0f) continue; // moving away from the solid side
+                    TriBox(t, out var tmin, out var tmax);
+                    if (!Overlaps(sweptMin, sweptMax, tmin, tmax)) continue;
+                    var tri = new TriangleSupport(JitterMath.J(t.A), JitterMath.J(t.B), JitterMath.J(t.C));
                     if (!NarrowPhase.Sweep(support, tri, orientation, identity, jpos, zero, jdir, zero,
-                            out var pA, out var pB, out var normal, out float lambda)) continue;
-                    if (!(lambda >= 0f) || lambda > best) continue;
+                            out _, out var pB, out _, out float lambda)) continue;
+                    if (!(lambda >= 0f) || lambda > best || (found && lambda == best)) continue;
                     if (lambda <= 0f)
                     {
                         // Starting inside: only from the solid side.
-                        if (Vector3.Dot(position - A[t], n) < 0f) continue;
-                        if (!NarrowPhase.MprEpa(support, tri, orientation, identity, jpos, zero, out pA, out pB, out _, out _))
+                        if (Vector3.Dot(position - t.A, t.N) < 0f) continue;
+                        if (!NarrowPhase.MprEpa(support, tri, orientation, identity, jpos, zero, out _, out pB, out _, out _))
                             continue;
-                        hit = new RaycastHit { Point = JitterMath.N(pB), Normal = n, Distance = 0f, Collider = Collider, TriangleIndex = t };
                     }
-                    else
-                    {
-                        hit = new RaycastHit { Point = JitterMath.N(pB), Normal = n, Distance = lambda, Collider = Collider, TriangleIndex = t };
-                    }
+                    hit = new RaycastHit { Point = JitterMath.N(pB), Normal = t.N, Distance = MathF.Max(lambda, 0f), Collider = Collider, TriangleIndex = t.Index };
                     best = hit.Distance;
                     found = true;
                 }
@@ -415,47 +471,83 @@ internal sealed class StaticMesh
         return found;
     }
 
-    /// <summary>Whether a convex shape overlaps any triangle.</summary>
-    internal bool Overlap<T>(in T support, in JQuaternion orientation, Vector3 position, Vector3 shapeMin, Vector3 shapeMax) where T : ISupportMappable
+    /// <summary>Whether a convex shape overlaps any triangle; <paramref name="sphereRadius"/> &gt; 0 says the shape is a sphere at <paramref name="position"/>.</summary>
+    internal bool Overlap<T>(in T support, in JQuaternion orientation, Vector3 position, Vector3 shapeMin, Vector3 shapeMax, float sphereRadius = -1f)
+        where T : ISupportMappable
     {
         if (!BoxOverlapsMesh(shapeMin, shapeMax)) return false;
-        CellRange(shapeMin, shapeMax, out int ix0, out int iz0, out int ix1, out int iz1);
-        int s = NextStamp();
+        Range(shapeMin, shapeMax, x0, z0, qCellSize, qnx, qnz, out int ix0, out int iz0, out int ix1, out int iz1);
         var jpos = JitterMath.J(position);
         var zero = JVector.Zero;
         var identity = JQuaternion.Identity;
+        float r2 = sphereRadius * sphereRadius;
         for (int iz = iz0; iz <= iz1; iz++)
             for (int ix = ix0; ix <= ix1; ix++)
             {
-                var cell = Cells[iz * nx + ix];
-                if (cell.Query.Length == 0 || !Overlaps(shapeMin, shapeMax, cell.Min, cell.Max)) continue;
-                foreach (int t in cell.Query)
+                var cell = qcells[iz * qnx + ix];
+                if (cell.Tris.Length == 0 || !Overlaps(shapeMin, shapeMax, cell.Min, cell.Max)) continue;
+                if (sphereRadius > 0f && Vector3.DistanceSquared(Vector3.Clamp(position, cell.Min, cell.Max), position) > r2) continue;
+                foreach (ref readonly var t in cell.Tris.AsSpan())
                 {
-                    if (triStamp[t] == s) continue;
-                    triStamp[t] = s;
-                    if (!Overlaps(shapeMin, shapeMax, TriMin[t], TriMax[t])) continue;
-                    var tri = new TriangleSupport(JitterMath.J(A[t]), JitterMath.J(B[t]), JitterMath.J(C[t]));
+                    if (sphereRadius > 0f)
+                    {
+                        if (Vector3.DistanceSquared(ClosestOnTriangle(position, t), position) <= r2) return true;
+                        continue;
+                    }
+                    TriBox(t, out var tmin, out var tmax);
+                    if (!Overlaps(shapeMin, shapeMax, tmin, tmax)) continue;
+                    var tri = new TriangleSupport(JitterMath.J(t.A), JitterMath.J(t.B), JitterMath.J(t.C));
                     if (NarrowPhase.Overlap(support, tri, orientation, identity, jpos, zero)) return true;
                 }
             }
         return false;
     }
 
-    /// <summary>Triangles of the cells within <paramref name="radius"/> (xz) of a point, for the debug overlay.</summary>
-    internal void TrianglesNear(Vector3 point, float radius, List<int> into)
+    /// <summary>The point of a triangle nearest to <paramref name="p"/> (regions of the corners, edges and face).</summary>
+    private static Vector3 ClosestOnTriangle(Vector3 p, in PackedTri t)
+    {
+        var a = t.A;
+        var ab = t.E1;
+        var ac = t.E2;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        var bp = p - (a + ab);
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return a + ab;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
+        var cp = p - (a + ac);
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return a + ac;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+            return a + ab + (ac - ab) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
+    }
+
+    /// <summary>Triangles within <paramref name="radius"/> (xz) of a point, each once (the debug overlay).</summary>
+    internal void TrianglesNear(Vector3 point, float radius, List<PackedTri> into)
     {
         into.Clear();
         var min = point - new Vector3(radius, 0f, radius);
         var max = point + new Vector3(radius, 0f, radius);
         if (min.X > Bounds.Max.X || max.X < Bounds.Min.X || min.Z > Bounds.Max.Z || max.Z < Bounds.Min.Z) return;
-        CellRange(min, max, out int ix0, out int iz0, out int ix1, out int iz1);
-        int s = NextStamp();
+        Range(min, max, x0, z0, qCellSize, qnx, qnz, out int ix0, out int iz0, out int ix1, out int iz1);
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(triStamp);
+            stamp = 1;
+        }
         for (int iz = iz0; iz <= iz1; iz++)
             for (int ix = ix0; ix <= ix1; ix++)
-                foreach (int t in Cells[iz * nx + ix].Query)
+                foreach (var t in qcells[iz * qnx + ix].Tris)
                 {
-                    if (triStamp[t] == s) continue;
-                    triStamp[t] = s;
+                    if (triStamp[t.Index] == stamp) continue;
+                    triStamp[t.Index] = stamp;
                     into.Add(t);
                 }
     }

@@ -48,11 +48,16 @@ public sealed class TerrainData(string name = "terrain")
             return;
         }
         var copy = (float[,])values.Clone();
-        int bad = 0;
+        int bad = 0, clamped = 0;
         for (int z = 0; z < copy.GetLength(0); z++)
             for (int x = 0; x < copy.GetLength(1); x++)
-                if (!float.IsFinite(copy[z, x])) { copy[z, x] = 0f; bad++; }
+            {
+                float h = copy[z, x];
+                if (!float.IsFinite(h)) { copy[z, x] = 0f; bad++; }
+                else if (h < 0f || h > 1f) { copy[z, x] = Math.Clamp(h, 0f, 1f); clamped++; }
+            }
         if (bad > 0) Log.Warning($"terrain data {Name}: {bad} non-finite heights set to 0");
+        if (clamped > 0) Log.Warning($"terrain data {Name}: {clamped} heights outside 0..1 clamped");
         heights = copy;
         Version++;
     }
