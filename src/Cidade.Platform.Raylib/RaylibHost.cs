@@ -32,6 +32,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private bool gamepadWasConnected;
     private string? screenshotPath;
     private bool disposed;
+    private bool drawFailed;
 
     public RaylibHost(WindowSettings? settings = null)
     {
@@ -104,7 +105,14 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             Log.Warning("screenshot: no file name given");
             return;
         }
-        screenshotPath = Path.GetFullPath(path);
+        try
+        {
+            screenshotPath = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            Log.Warning($"screenshot: '{path}' is not a usable file name ({e.Message})");
+        }
     }
 
     public void PollInput(Engine engine)
@@ -151,7 +159,17 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        renderer.Draw(world, width, height, frame);
+        try
+        {
+            renderer.Draw(world, width, height, frame);
+        }
+        catch (Exception e)
+        {
+            // Keep the window alive (the labels and readout still draw); say it once, not every frame.
+            if (!drawFailed) Log.Exception(e, "drawing the scene");
+            drawFailed = true;
+            ResetGlState();
+        }
         DrawLabels(world.Labels);
         if (screenshotPath is { } shot)
         {
@@ -204,6 +222,16 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             else Thread.SpinWait(64);
         }
+    }
+
+    private static void ResetGlState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(1);
     }
 
     private static void DrawLabels(IReadOnlyList<ScreenLabel> labels)

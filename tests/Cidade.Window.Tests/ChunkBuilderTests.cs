@@ -100,9 +100,9 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void CellFilterGivesEachTriangleToExactlyOneCell()
+    public void MeshAcrossCellsIsCutSoEachTriangleLandsInExactlyOneCell()
     {
-        // A 128 m sheet of 2 × 2 quads over four 64 m cells.
+        // A 128 m sheet of 2 × 2 quads over four 64 m cells, one quad per cell.
         var v = new List<Vector3>();
         var t = new List<int>();
         for (int x = 0; x < 2; x++)
@@ -113,19 +113,23 @@ public class ChunkBuilderTests
             t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
         }
         var sheet = new Mesh("sheet") { Vertices = v.ToArray(), Triangles = t.ToArray() };
-        int total = 0;
-        for (int cx = -1; cx <= 2; cx++)
-        for (int cz = -1; cz <= 2; cz++)
-        {
-            var collector = new ChunkCollector();
-            var builder = collector.Builder();
-            builder.Add(sheet, Matrix4x4.Identity, SurfaceStyle.Neutral, TriangleFilter.Cell(cx, cz, 64f));
-            builder.Flush();
-            bool inside = cx is 0 or 1 && cz is 0 or 1;
-            Assert.Equal(inside ? 2 : 0, collector.TriangleCount);
-            total += collector.TriangleCount;
-        }
-        Assert.Equal(8, total);
+        var scratch = Array.Empty<Vector3>();
+
+        var cut = StaticBatches.Cut(sheet, Matrix4x4.CreateTranslation(-64, 0, 0), ref scratch);
+        Assert.Null(cut.Whole);
+        Assert.NotNull(cut.Parts);
+        Assert.Equal(new[] { (-1, 0), (-1, 1), (0, 0), (0, 1) }, cut.Parts.Keys.Order());
+        Assert.All(cut.Parts.Values, e => Assert.Equal(2, e.Count));
+        var firsts = cut.Parts.Values.SelectMany(e => e).Select(e => e >> 2).Order().ToArray();
+        Assert.Equal(new[] { 0, 3, 6, 9, 12, 15, 18, 21 }, firsts);
+        Assert.All(cut.Parts.Values.SelectMany(e => e), e => Assert.Equal(TieredWriter.TierOf(TriangleSize.Large), e & 3));
+
+        var small = new Mesh("small") { Vertices = [new(1, 0, 1), new(1, 0, 2), new(2, 0, 1)], Triangles = [0, 1, 2] };
+        var whole = StaticBatches.Cut(small, Matrix4x4.CreateTranslation(64, 0, 0), ref scratch);
+        Assert.Equal((1, 0), whole.Whole);
+        Assert.Null(whole.Parts);
+        var broken = new Mesh("nan") { Vertices = [new(float.NaN, 0, 0)], Triangles = [0, 0, 0] };
+        Assert.Equal(new StaticBatches.MeshCut(null, null), StaticBatches.Cut(broken, Matrix4x4.Identity, ref scratch));
     }
 
     [Fact]

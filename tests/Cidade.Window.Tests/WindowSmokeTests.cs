@@ -36,12 +36,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
         var colours = new HashSet<uint>();
+        var below = new HashSet<uint>();
         double sum = 0, sumSq = 0;
         for (int y = 0; y < png.Height; y += 2)
         for (int x = 0; x < png.Width; x += 2)
         {
             uint p = png.Pixel(x, y);
             colours.Add(p);
+            if (y >= png.Height / 2) below.Add(p);
             double l = 0.299 * (p & 0xFF) + 0.587 * ((p >> 8) & 0xFF) + 0.114 * ((p >> 16) & 0xFF);
             sum += l;
             sumSq += l * l;
@@ -50,6 +52,8 @@ public sealed class WindowSmokeTests : IDisposable
         double stdDev = Math.Sqrt(Math.Max(0, sumSq / n - (sum / n) * (sum / n)));
         Assert.True(colours.Count >= 200, $"only {colours.Count} distinct colours: a blank or flat frame");
         Assert.True(stdDev > 10, $"brightness hardly varies (σ = {stdDev:F1})");
+        // The sky alone has plenty of shades; without the 3D pass the lower half would be flat fog colour.
+        Assert.True(below.Count >= 16, $"only {below.Count} colours in the lower half: the city is not drawn");
 
         var summary = JsonDocument.Parse(result.StdOut.Trim().Split('\n')[^1]).RootElement;
         Assert.Equal(90, summary.GetProperty("frames").GetInt32());

@@ -1,54 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cidade.Platform.Rendering;
 
 namespace Cidade.Platform.Raylib.Rendering;
-
-/// <summary>
-/// Which triangles of a mesh to keep: those whose world centroid lies in one square cell of the
-/// ground plan (when <see cref="ByCell"/>), and those of one size class (when
-/// <see cref="SizeClass"/> is not <see cref="TriangleSize.Any"/>). The default keeps all.
-/// </summary>
-internal readonly record struct TriangleFilter(bool ByCell, int X, int Z, float CellSize, TriangleSize SizeClass)
-{
-    public static TriangleFilter Cell(int x, int z, float size) => new(true, x, z, size, TriangleSize.Any);
-
-    public TriangleFilter WithSize(TriangleSize size) => this with { SizeClass = size };
-
-    public bool IsActive => ByCell || SizeClass != TriangleSize.Any;
-
-    public bool Accepts(Vector3 a, Vector3 b, Vector3 c)
-    {
-        if (ByCell)
-        {
-            var m = (a + b + c) / 3f;
-            if ((int)MathF.Floor(m.X / CellSize) != X || (int)MathF.Floor(m.Z / CellSize) != Z) return false;
-        }
-        return SizeClass == TriangleSize.Any || Sizes.Of(a, b, c) == SizeClass;
-    }
-}
-
-/// <summary>How thin a triangle is: its height over its longest edge, which decides how far away it still covers a pixel.</summary>
-internal enum TriangleSize
-{
-    Any,
-    Large,
-    Small,
-    Tiny,
-}
-
-internal static class Sizes
-{
-    /// <summary>Height over the longest edge (metres) from which a triangle is Large, and Small.</summary>
-    public const float LargeFrom = 1.5f, SmallFrom = 0.4f;
-
-    public static TriangleSize Of(Vector3 a, Vector3 b, Vector3 c)
-    {
-        float doubleArea = Vector3.Cross(b - a, c - a).Length();
-        float longest = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
-        float height = longest > 1e-9f ? doubleArea / longest : 0f;
-        return height >= LargeFrom ? TriangleSize.Large : height >= SmallFrom ? TriangleSize.Small : TriangleSize.Tiny;
-    }
-}
 
 /// <summary>Receives one finished chunk; the spans are only valid during the call.</summary>
 internal delegate void ChunkHandler(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<ushort> indices, Vector3 min, Vector3 max);
@@ -64,7 +18,7 @@ internal sealed class ChunkBuilder
     public const int MaxVertices = 65535;
 
     private readonly ChunkHandler onChunk;
-    private readonly GpuVertex[] vertices = new GpuVertex[MaxVertices];
+    private GpuVertex[] vertices = new GpuVertex[4096];
     private ushort[] indices = new ushort[3 * 4096];
     private int vertexCount, indexCount;
     private Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -99,17 +53,16 @@ internal sealed class ChunkBuilder
     private int srcCount;
 
     /// <summary>Appends <paramref name="mesh"/> carried by <paramref name="transform"/> (row-vector convention).</summary>
-    public void Add(Mesh mesh, in Matrix4x4 transform, in SurfaceStyle style, in TriangleFilter filter = default)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(Mesh mesh, in Matrix4x4 transform, in SurfaceStyle style)
     {
         var tris = mesh.Triangles;
         if (!BeginMesh(mesh, transform, style)) return;
-        var v = mesh.Vertices;
-        int n = v.Length;
+        int n = mesh.Vertices.Length;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { DroppedTriangles++; continue; }
-            if (filter.IsActive && !filter.Accepts(World(v[a]), World(v[b]), World(v[c]))) continue;
             AddTriangle(a, b, c);
         }
         EndMesh();
@@ -152,6 +105,7 @@ internal sealed class ChunkBuilder
     }
 
     /// <summary>Appends one triangle of the current mesh by its (valid) vertex indices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTriangle(int a, int b, int c)
     {
         int needed = (remap[a] == -1 ? 1 : 0) + (b != a && remap[b] == -1 ? 1 : 0) + (c != a && c != b && remap[c] == -1 ? 1 : 0);
@@ -177,9 +131,6 @@ internal sealed class ChunkBuilder
         }
     }
 
-    /// <summary>Counts a triangle the caller found malformed.</summary>
-    public void Drop() => DroppedTriangles++;
-
     public void EndMesh()
     {
         src = [];
@@ -193,8 +144,10 @@ internal sealed class ChunkBuilder
 
     private Vector3 WorldOf(int i) => srcWorld is { } w ? w[i] : World(src[i]);
 
+    /// <summary>Where the last occluder of the current mesh starts in the list (−1: none yet).</summary>
     private int lastOccluder = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddOccluder(List<Vector3> into, int ia, int ib, int ic, bool sameWinding)
     {
         var a = vertices[ia].Position;
@@ -240,7 +193,6 @@ internal sealed class ChunkBuilder
                     var turn = Vector3.Cross(quad[(e + 1) % 4] - quad[e], quad[(e + 2) % 4] - quad[(e + 1) % 4]);
                     if (Vector3.Dot(turn, n) <= 0f) return false;
                 }
-                // Store it starting where the winding test of the buffer reads a sensible triangle.
                 into[at] = quad[0]; into[at + 1] = quad[1]; into[at + 2] = quad[2]; into[at + 3] = quad[3];
                 return true;
             }
@@ -249,6 +201,7 @@ internal sealed class ChunkBuilder
     }
 
     /// <summary>The chunk slot of source vertex <paramref name="i"/>, written on first use; −1 when its position is not finite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Emit(int i)
     {
         int m = remap[i];
@@ -260,6 +213,7 @@ internal sealed class ChunkBuilder
         float l = nr.Length();
         nr = l > 1e-12f && float.IsFinite(l) ? nr / l : Vector3.UnitY;
         uint col = srcColors is null ? tint : plainTint ? GpuVertex.Pack(srcColors[i]) : GpuVertex.Pack(srcColors[i] * styleTint);
+        if (vertexCount == vertices.Length) Array.Resize(ref vertices, Math.Min(MaxVertices, vertices.Length * 2));
         int slot = vertexCount++;
         vertices[slot] = new GpuVertex { Position = p, Normal = nr, Color = col, Emission = emission, Surface = surface };
         min = Vector3.Min(min, p);
@@ -291,6 +245,7 @@ internal sealed class ChunkBuilder
     }
 
     /// <summary>Area-weighted vertex normals from the faces (not normalised; the writer normalises).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FaceNormals(Vector3[] v, int[] tris, Vector3[] nrm)
     {
         Array.Clear(nrm, 0, v.Length);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cidade.Platform.Rendering;
 
 namespace Cidade.Platform.Raylib.Rendering;
@@ -126,6 +127,7 @@ internal sealed class FrameLighting
     }
 
     /// <summary>Bits of the frame lights that reach a box, at most <see cref="LightingShader.MaxLights"/>, in priority order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint MaskFor(Vector3 center, Vector3 extents)
     {
         uint mask = 0;

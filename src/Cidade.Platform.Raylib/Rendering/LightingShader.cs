@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Cidade.Platform.Core;
 using Raylib_cs;
 
 namespace Cidade.Platform.Raylib.Rendering;
@@ -123,6 +124,7 @@ internal sealed class LightingShader : IDisposable
     }
 
     private readonly Variant?[] variants = new Variant?[MaxLights + 1];
+    private readonly bool[] failed = new bool[MaxLights + 1];
     private readonly Vector4[] drawPos = new Vector4[MaxLights], drawColor = new Vector4[MaxLights], drawDir = new Vector4[MaxLights];
     private Variant? current;
     private FrameLighting? frame;
@@ -132,11 +134,8 @@ internal sealed class LightingShader : IDisposable
     public LightingShader()
     {
         // Compile the plain variant now so a broken driver shows at start, not mid-game.
-        Get(0);
+        if (Get(0) is null) throw new InvalidOperationException("the lighting shader did not compile; see the log above");
     }
-
-    /// <summary>Number of variants compiled so far.</summary>
-    public int CompiledVariants => variants.Count(v => v is not null);
 
     public void BeginFrame(FrameLighting lighting, Matrix4x4 viewProj)
     {
@@ -157,6 +156,12 @@ internal sealed class LightingShader : IDisposable
         for (int i = 0; i < f.LightCount && n < MaxLights; i++)
             if ((lightMask & (1u << i)) != 0) n++;
         var v = Get(n);
+        if (v is null)
+        {
+            // That variant would not compile: draw without point lights rather than not at all.
+            v = variants[0]!;
+            n = 0;
+        }
         if (!ReferenceEquals(v, current))
         {
             Rlgl.EnableShader(v.Id);
@@ -233,11 +238,17 @@ internal sealed class LightingShader : IDisposable
         }
     }
 
-    private Variant Get(int lights)
+    private Variant? Get(int lights)
     {
         if (variants[lights] is { } have) return have;
+        if (failed[lights]) return null;
         uint id = Compile(VertexSource, $"#version 330\n#define LIGHTS {lights}\n{FragmentSource}");
-        if (id == 0) throw new InvalidOperationException($"the lighting shader ({lights} lights) did not compile; see the log above");
+        if (id == 0)
+        {
+            failed[lights] = true;
+            Log.Error($"the lighting shader for {lights} lights did not compile; those lights are left out");
+            return null;
+        }
         var v = new Variant
         {
             Id = id,
@@ -273,5 +284,4 @@ internal sealed class LightingShader : IDisposable
     internal static unsafe void Vec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
     internal static unsafe void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     internal static unsafe void Vec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
-    internal static unsafe void Int(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cidade.Platform.Raylib.Rendering;
 
@@ -38,6 +39,7 @@ internal sealed class OcclusionBuffer
     /// matter: a wall split into two triangles would leave a gap of half-covered pixels along
     /// its diagonal.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddOccluder(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         if (!active) return;
@@ -108,6 +110,7 @@ internal sealed class OcclusionBuffer
     }
 
     /// <summary>True when the box is certainly hidden behind what was drawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsOccluded(Vector3 center, Vector3 extents)
     {
         if (!active || Rasterized == 0) return false;

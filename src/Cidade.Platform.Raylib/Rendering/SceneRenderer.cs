@@ -1,15 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cidade.Platform.Rendering;
 using Raylib_cs;
 
 namespace Cidade.Platform.Raylib.Rendering;
 
-/// <summary>What the last frame drew, for the on-screen readout and benchmarks.</summary>
-public readonly record struct RenderCounters(int DrawCalls, int Triangles, int VisibleCells, int Cells, int Dynamic, int Lights, int Occluded, int Occluders);
-
 /// <summary>
-/// Draws a render world's 3D scene: sky, static cells, renderers one by one (opaque front to
-/// back, then transparent back to front), debug lines. Needs an open window (GL context).
+/// Draws a render world's 3D scene: the static cells and the renderers drawn one by one,
+/// culled by the frustum, by distance (fog, thin-triangle tiers) and by a small occlusion
+/// buffer of the nearest big walls, opaque ones front to back; then the sky in what is left;
+/// then transparent renderers back to front; then debug lines. Needs the window's GL context.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -67,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
     public double PrepareMs { get; private set; }
 
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RenderWorld world, int width, int height, int frame)
     {
         var settings = world.Settings;
@@ -98,7 +99,6 @@ internal sealed class SceneRenderer : IDisposable
 
         opaque.Clear();
         transparent.Clear();
-        int dynamicCount = 0;
         RefreshCandidates(world, frame);
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -132,7 +132,6 @@ internal sealed class SceneRenderer : IDisposable
                 BoxExtents = box.Extents,
                 Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
             };
-            dynamicCount++;
             if (color.A < 0.99f) transparent.Add(item);
             else opaque.Add(item);
         }
@@ -162,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
                 occlusion.AddOccluder(faces[i], faces[i + 1], faces[i + 2], faces[i + 3]);
             if (budget <= 0) break;
         }
-        int visibleCells = 0, hidden = 0, kept = 0;
+        int staticDrawn = 0, dynamicDrawn = transparent.Count, hidden = 0, kept = 0;
         for (int i = 0; i < opaque.Count; i++)
         {
             var item = opaque[i];
@@ -174,7 +173,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             item.LightMask = lighting.MaskFor(center, extents);
             opaque[kept++] = item;
-            if (i >= firstStatic) visibleCells++;
+            if (i >= firstStatic) staticDrawn++;
+            else dynamicDrawn++;
         }
         opaque.RemoveRange(kept, opaque.Count - kept);
         for (int i = 0; i < transparent.Count; i++)
@@ -214,7 +214,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
 
-        Counters = new RenderCounters(drawCalls, triangles, visibleCells, statics.Chunks.Count, dynamicCount, lighting.LightCount, hidden, occlusion.Rasterized);
+        Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized);
     }
 
     private void DrawOne(in DrawItem item)
@@ -279,6 +279,7 @@ internal sealed class SceneRenderer : IDisposable
     /// drawing. Renderers are only ever appended at the end, so the count, the last one and
     /// the static version tell when to look again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshCandidates(RenderWorld world, int frame)
     {
         var rs = world.Renderers;

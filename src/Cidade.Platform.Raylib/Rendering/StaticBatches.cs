@@ -7,40 +7,46 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// <summary>
 /// A static chunk ready for culling, drawn while nearer than <see cref="MaxDistance"/> (chunks
 /// of thin triangles are left out far away). The first chunk of each cell carries the cell's
-/// occluder triangles.
+/// occluder faces.
 /// </summary>
 internal readonly record struct StaticChunk(GpuChunk Chunk, float MaxDistance, List<Vector3>? Occluders);
 
 /// <summary>
 /// Static renderers merged per square cell of the ground plan, so the city draws in a few
 /// large calls and whole cells are culled at once. A mesh that spans several cells is cut
-/// along them by triangle, so a long road or a big ground sheet stays local too (and takes
+/// along them by triangle, so a long road or a block's merged props stay local too (and take
 /// only the nearby lights). Each cell is split by triangle thinness into three batches: thin
 /// triangles (poles, kerbs, lane marks, window bands, leaves) are skipped beyond
-/// <see cref="SmallDistance"/> and <see cref="TinyDistance"/>: far away they cover hardly a
-/// pixel but still cost vertex work. Cells are regrouped when the static set changes and
-/// rebuilt when one of their members changes mesh, material or pose.
+/// <see cref="SmallDistance"/> and <see cref="TinyDistance"/>, where they cover hardly a pixel
+/// but would still cost vertex work.
 /// </summary>
+/// <remarks>
+/// Cells are regrouped when the static set changes or a member's mesh or pose changes, and
+/// rebuilt alone when only a member's material changes. Members are checked a slice per
+/// frame: checking every member of a big city every frame would cost more than the rest of
+/// the draw setup, so a change to a static renderer shows within a few frames.
+/// </remarks>
 internal sealed class StaticBatches : IDisposable
 {
     public const float CellSize = 64f;
     /// <summary>A mesh spanning more cells than this is not cut along them.</summary>
     public const int MaxCellsPerMesh = 1024;
     /// <summary>How far batches of small and of tiny triangles are drawn (metres).</summary>
-    public const float SmallDistance = 400f, TinyDistance = 200f;
+    public const float SmallDistance = 300f, TinyDistance = 150f;
+    /// <summary>Members whose signature is checked per frame.</summary>
+    public const int MembersCheckedPerFrame = 300;
 
-    private static readonly (TriangleSize Size, float Distance)[] Tiers =
-        [(TriangleSize.Large, float.PositiveInfinity), (TriangleSize.Small, SmallDistance), (TriangleSize.Tiny, TinyDistance)];
+    private static readonly float[] TierDistance = [float.PositiveInfinity, SmallDistance, TinyDistance];
 
     private sealed class Cell
     {
         public (int X, int Z) Key;
         public readonly List<MeshRenderer> Members = new();
-        /// <summary>Members that only put some of their triangles here.</summary>
-        public readonly HashSet<MeshRenderer> Partial = new(ReferenceEqualityComparer.Instance);
+        /// <summary>For members cut along cells: their triangles here, as TriangleWriter entries.</summary>
+        public readonly Dictionary<MeshRenderer, int[]> Cut = new(ReferenceEqualityComparer.Instance);
         public readonly GpuMesh[] Tiers = [new(), new(), new()];
         public readonly List<Vector3> Occluders = new();
-        public long Signature;
+        public long Shape, Look;
         public bool Dirty = true;
 
         public void Dispose()
@@ -50,12 +56,17 @@ internal sealed class StaticBatches : IDisposable
     }
 
     private readonly TieredWriter writer = new();
+    private readonly List<Cell> dirty = new();
+    private readonly List<CpuChunk>[] written = [new(), new(), new()];
     private readonly Dictionary<(int X, int Z), Cell> cells = new();
-    private readonly Dictionary<(int X, int Z), List<MeshRenderer>> regroup = new();
-    private readonly HashSet<(MeshRenderer, int, int)> partial = new();
-    private int builtVersion = -1;
-    private int builtCount = -1;
-
+    private readonly Dictionary<(int X, int Z), List<MeshRenderer>> members = new();
+    private readonly Dictionary<(int X, int Z), Dictionary<MeshRenderer, List<int>>> cuts = new();
+    private readonly List<Cell> checkOrder = new();
+    private readonly List<StaticChunk> chunks = new();
+    private Vector3[] world = [];
+    private int checkCursor;
+    private int builtVersion = -1, builtCount = -1;
+    private bool chunksDirty = true, regroupNeeded;
 
     public int CellCount => cells.Count;
     public int RebuildCount { get; private set; }
@@ -72,48 +83,35 @@ internal sealed class StaticBatches : IDisposable
     /// <returns>Whether any cell was regrouped or rebuilt (so which renderers are batched may have changed).</returns>
     public bool Update(RenderWorld world, int batchedCount)
     {
-        if (world.StaticVersion != builtVersion || batchedCount != builtCount)
+        if (regroupNeeded || world.StaticVersion != builtVersion || batchedCount != builtCount)
         {
             Regroup(world);
             builtVersion = world.StaticVersion;
             builtCount = batchedCount;
+            regroupNeeded = false;
+            dirty.Clear();
             foreach (var cell in cells.Values)
-                if (cell.Dirty) Refresh(cell);
+                if (cell.Dirty) dirty.Add(cell);
+            Rebuild(dirty);
             return true;
         }
         bool changed = false;
-        // Checking every member every frame costs more than the whole draw setup in a big
-        // city, so members are checked a slice per frame; a change shows within a few frames.
         int budget = MembersCheckedPerFrame;
-        if (checkOrder.Count != cells.Count) { checkOrder.Clear(); checkOrder.AddRange(cells.Values); checkCursor = 0; }
         for (int n = 0; n < checkOrder.Count && budget > 0; n++)
         {
             if (checkCursor >= checkOrder.Count) checkCursor = 0;
             var cell = checkOrder[checkCursor++];
             budget -= cell.Members.Count;
-            long sig = Signature(cell.Members);
-            if (cell.Dirty || sig != cell.Signature)
+            if (ShapeOf(cell.Members) != cell.Shape) regroupNeeded = true;
+            else if (LookOf(cell.Members) != cell.Look)
             {
-                Refresh(cell, sig);
+                dirty.Clear();
+                dirty.Add(cell);
+                Rebuild(dirty);
                 changed = true;
             }
         }
         return changed;
-    }
-
-    /// <summary>Members whose signature is checked per frame.</summary>
-    public const int MembersCheckedPerFrame = 300;
-
-    private readonly List<Cell> checkOrder = new();
-    private int checkCursor;
-
-    private void Refresh(Cell cell) => Refresh(cell, Signature(cell.Members));
-
-    private void Refresh(Cell cell, long signature)
-    {
-        Rebuild(cell);
-        cell.Signature = signature;
-        cell.Dirty = false;
     }
 
     /// <summary>Every chunk of every cell; the list is rebuilt only when a cell changes.</summary>
@@ -121,167 +119,219 @@ internal sealed class StaticBatches : IDisposable
     {
         get
         {
-            if (chunksDirty)
+            if (!chunksDirty) return chunks;
+            chunks.Clear();
+            foreach (var cell in cells.Values)
             {
-                chunks.Clear();
-                foreach (var cell in cells.Values)
+                var occ = cell.Occluders.Count > 0 ? cell.Occluders : null;
+                for (int t = 0; t < TieredWriter.TierCount; t++)
                 {
-                    var occ = cell.Occluders.Count > 0 ? cell.Occluders : null;
-                    for (int t = 0; t < Tiers.Length; t++)
+                    var list = cell.Tiers[t].Chunks;
+                    for (int i = 0; i < list.Count; i++)
                     {
-                        var list = cell.Tiers[t].Chunks;
-                        for (int i = 0; i < list.Count; i++)
-                        {
-                            chunks.Add(new StaticChunk(list[i], Tiers[t].Distance, occ));
-                            occ = null;
-                        }
+                        chunks.Add(new StaticChunk(list[i], TierDistance[t], occ));
+                        occ = null;
                     }
                 }
-                chunksDirty = false;
             }
+            chunksDirty = false;
             return chunks;
         }
     }
-
-    private readonly List<StaticChunk> chunks = new();
-    private bool chunksDirty = true;
 
     public void Dispose()
     {
         foreach (var c in cells.Values) c.Dispose();
         cells.Clear();
         chunks.Clear();
+        checkOrder.Clear();
     }
 
-    private void Regroup(RenderWorld world)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Regroup(RenderWorld renderWorld)
     {
-        foreach (var list in regroup.Values) list.Clear();
-        partial.Clear();
-        foreach (var r in world.Renderers)
+        foreach (var list in members.Values) list.Clear();
+        foreach (var byRenderer in cuts.Values) byRenderer.Clear();
+        foreach (var r in renderWorld.Renderers)
         {
             if (r is not MeshRenderer m || !IsBatched(m)) continue;
             var pose = m.Transform.LocalToWorld;
             if (!IsFinite(pose)) continue;
-            if (!TryWorldBounds(m.Mesh!, pose, out var min, out var max)) continue;
-            var lo = KeyOf(min);
-            var hi = KeyOf(max);
-            if ((long)(hi.X - lo.X + 1) * (hi.Z - lo.Z + 1) > MaxCellsPerMesh)
+            var cut = Cut(m.Mesh!, pose, ref world);
+            if (cut.Parts is null)
             {
-                // Too big to cut up (a sea to the horizon): one cell takes it whole.
-                Member(KeyOf((min + max) * 0.5f), m);
+                if (cut.Whole is { } key) Member(key, m);
                 continue;
             }
-            bool split = lo != hi;
-            for (int x = lo.X; x <= hi.X; x++)
-            for (int z = lo.Z; z <= hi.Z; z++)
+            foreach (var (key, entries) in cut.Parts)
             {
-                Member((x, z), m);
-                if (split) partial.Add((m, x, z));
+                if (!cuts.TryGetValue(key, out var byRenderer)) cuts[key] = byRenderer = new(ReferenceEqualityComparer.Instance);
+                byRenderer[m] = entries;
+                Member(key, m);
             }
         }
-        foreach (var (key, list) in regroup)
+
+        foreach (var (key, list) in members)
         {
             if (list.Count == 0)
             {
-                if (cells.Remove(key, out var gone)) gone.Dispose();
-                chunksDirty = true;
+                if (cells.Remove(key, out var gone))
+                {
+                    gone.Dispose();
+                    chunksDirty = true;
+                }
                 continue;
             }
-            checkOrder.Clear();
             if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new Cell { Key = key };
-            bool samePartial = true;
-            foreach (var m in list)
-                if (cell.Partial.Contains(m) != partial.Contains((m, key.X, key.Z))) { samePartial = false; break; }
-            if (!samePartial || !SameMembers(cell.Members, list))
+            cuts.TryGetValue(key, out var cut);
+            if (!SameMembers(cell, list, cut))
             {
                 cell.Members.Clear();
                 cell.Members.AddRange(list);
-                cell.Partial.Clear();
-                foreach (var m in list)
-                    if (partial.Contains((m, key.X, key.Z))) cell.Partial.Add(m);
+                cell.Cut.Clear();
+                if (cut is not null)
+                    foreach (var (m, entries) in cut) cell.Cut[m] = entries.ToArray();
                 cell.Dirty = true;
             }
+            cell.Shape = ShapeOf(cell.Members);
         }
-        // Forget keys left empty, so a city that moves on does not keep every key forever.
-        foreach (var key in regroup.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) regroup.Remove(key);
-        partial.Clear();
+        // Forget emptied keys, so a world that changes a lot does not keep every key forever.
+        foreach (var key in members.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) members.Remove(key);
+        foreach (var key in cuts.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) cuts.Remove(key);
+        checkOrder.Clear();
+        checkOrder.AddRange(cells.Values);
+        checkCursor = 0;
     }
 
-    private void Member((int, int) key, MeshRenderer m)
-    {
-        if (!regroup.TryGetValue(key, out var list)) regroup[key] = list = new List<MeshRenderer>();
-        list.Add(m);
-    }
+    /// <summary>Where a mesh goes: one cell whole, or parts per cell (TieredWriter entries); neither when nothing is finite.</summary>
+    internal readonly record struct MeshCut((int X, int Z)? Whole, Dictionary<(int X, int Z), List<int>>? Parts);
 
-    private void Rebuild(Cell cell)
+    /// <summary>
+    /// Finds the cells a mesh carried by <paramref name="pose"/> falls into, cutting it by
+    /// triangle centroid when it spans several (each triangle sorted into its tier on the way).
+    /// The mesh's own Bounds may be stale, so its vertices are measured.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static MeshCut Cut(Platform.Rendering.Mesh mesh, in Matrix4x4 pose, ref Vector3[] world)
     {
-        RebuildCount++;
-        chunksDirty = true;
-        cell.Occluders.Clear();
-        writer.Begin(cell.Tiers, cell.Occluders);
-        foreach (var m in cell.Members)
+        int n = mesh.VertexCount;
+        if (world.Length < n) world = new Vector3[Math.Max(n, world.Length * 2)];
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        var v = mesh.Vertices;
+        for (int i = 0; i < n; i++)
         {
-            // A member that stopped being batchable is drawn on its own until the next regroup.
-            if (!IsBatched(m)) continue;
-            var mat = m.Material;
-            var style = mat is null
-                ? new SurfaceStyle(DefaultColor, Vector3.Zero, false, 0.2f)
-                : new SurfaceStyle(mat.Color, Rgb(mat.EffectiveEmission), mat.Unlit, mat.Smoothness);
-            var pose = m.Transform.LocalToWorld;
-            if (!IsFinite(pose)) continue;
-            var filter = cell.Partial.Contains(m) ? TriangleFilter.Cell(cell.Key.X, cell.Key.Z, CellSize) : default;
-            writer.Add(m.Mesh!, pose, style, filter);
-        }
-        writer.End();
-    }
-
-    internal static readonly Platform.Rendering.Color DefaultColor = new(0.8f, 0.8f, 0.8f);
-
-    /// <summary>Bounds of the mesh's vertices in the world (its own Bounds may be stale); false when there are none finite.</summary>
-    private static bool TryWorldBounds(Platform.Rendering.Mesh mesh, in Matrix4x4 pose, out Vector3 min, out Vector3 max)
-    {
-        min = new Vector3(float.PositiveInfinity);
-        max = new Vector3(float.NegativeInfinity);
-        foreach (var v in mesh.Vertices)
-        {
-            var p = Vector3.Transform(v, pose);
+            var p = Vector3.Transform(v[i], pose);
+            world[i] = p;
             if (!float.IsFinite(p.X + p.Y + p.Z)) continue;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        return min.X <= max.X;
+        if (!(min.X <= max.X)) return new MeshCut(null, null);
+        var lo = KeyOf(min);
+        var hi = KeyOf(max);
+        // In one cell, or too big to cut up (a sea to the horizon): kept whole.
+        if (lo == hi || (long)(hi.X - lo.X + 1) * (hi.Z - lo.Z + 1) > MaxCellsPerMesh)
+            return new MeshCut(KeyOf((min + max) * 0.5f), null);
+        var parts = new Dictionary<(int X, int Z), List<int>>();
+        var t = mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            Vector3 pa = world[a], pb = world[b], pc = world[c];
+            var key = KeyOf((pa + pb + pc) / 3f);
+            if (!parts.TryGetValue(key, out var entries)) parts[key] = entries = new List<int>();
+            entries.Add(TieredWriter.Entry(i, Sizes.Of(pa, pb, pc)));
+        }
+        return new MeshCut(null, parts);
     }
 
-    private static (int X, int Z) KeyOf(Vector3 p)
+    private void Member((int, int) key, MeshRenderer m)
+    {
+        if (!members.TryGetValue(key, out var list)) members[key] = list = new List<MeshRenderer>();
+        list.Add(m);
+    }
+
+    private void Rebuild(List<Cell> cellsToBuild)
+    {
+        foreach (var cell in cellsToBuild) Rebuild(cell);
+    }
+
+    private void Rebuild(Cell cell)
+    {
+        foreach (var list in written) list.Clear();
+        cell.Occluders.Clear();
+        writer.Begin(written, cell.Occluders);
+        foreach (var m in cell.Members)
+        {
+            // A member that stopped being batchable is drawn on its own until the next regroup.
+            if (!IsBatched(m)) continue;
+            var pose = m.Transform.LocalToWorld;
+            if (!IsFinite(pose)) continue;
+            var mat = m.Material;
+            var style = mat is null
+                ? new SurfaceStyle(DefaultColor, Vector3.Zero, false, 0.2f)
+                : new SurfaceStyle(mat.Color, Rgb(mat.EffectiveEmission), mat.Unlit, mat.Smoothness);
+            var mesh = m.Mesh!;
+            BadMeshes.Report(mesh, writer.Add(mesh, pose, style, cell.Cut.TryGetValue(m, out var entries) ? entries : null));
+        }
+        writer.End();
+        for (int k = 0; k < TieredWriter.TierCount; k++)
+        {
+            var gpu = cell.Tiers[k];
+            gpu.BeginRebuild(dynamicBuffers: false);
+            foreach (var c in written[k]) gpu.Accept(c.Vertices, c.Indices, c.Min, c.Max);
+            gpu.EndRebuild();
+        }
+        cell.Look = LookOf(cell.Members);
+        cell.Dirty = false;
+        RebuildCount++;
+        chunksDirty = true;
+    }
+
+    internal static readonly Platform.Rendering.Color DefaultColor = new(0.8f, 0.8f, 0.8f);
+
+    internal static (int X, int Z) KeyOf(Vector3 p)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return (0, 0);
         return ((int)Math.Clamp(MathF.Floor(p.X / CellSize), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(p.Z / CellSize), -1e6f, 1e6f));
     }
 
-    /// <summary>
-    /// Changes whenever a member changes mesh, material (reference, version, flags), pose or
-    /// batching. Versions only grow, so a plain sum of them cannot come back to an old value.
-    /// </summary>
-    private static long Signature(List<MeshRenderer> members)
+    // Versions only grow, so plain sums of them cannot come back to an old value.
+
+    /// <summary>Changes when a member's mesh or pose changes or it stops being batched: the cells must be regrouped.</summary>
+    private static long ShapeOf(List<MeshRenderer> list)
     {
         long sum = 0;
-        foreach (var m in members)
+        foreach (var m in list)
         {
             var mesh = m.Mesh;
-            var mat = m.Material;
-            sum += RuntimeHelpers.GetHashCode(mesh) * 3L + (mesh?.Version ?? 0) * 7L;
-            if (mat is not null)
-                sum += RuntimeHelpers.GetHashCode(mat) * 11L + mat.Version * 13L + (mat.Unlit ? 17L : 0L) + (long)(mat.Smoothness * 1000f) * 19L;
-            sum += m.Transform.Version * 23L + (IsBatched(m) ? 0L : 1L << 40);
+            sum += RuntimeHelpers.GetHashCode(mesh) * 3L + (mesh?.Version ?? 0) * 7L + m.Transform.Version * 23L + (IsBatched(m) ? 0L : 1L << 40);
         }
         return sum;
     }
 
-    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
+    /// <summary>Changes when a member's material (reference, version, flags) changes: the cell is rebuilt.</summary>
+    private static long LookOf(List<MeshRenderer> list)
     {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!ReferenceEquals(a[i], b[i])) return false;
+        long sum = 0;
+        foreach (var m in list)
+        {
+            var mat = m.Material;
+            if (mat is not null)
+                sum += RuntimeHelpers.GetHashCode(mat) * 11L + mat.Version * 13L + (mat.Unlit ? 17L : 0L) + (long)(mat.Smoothness * 1000f) * 19L;
+        }
+        return sum;
+    }
+
+    private static bool SameMembers(Cell cell, List<MeshRenderer> list, Dictionary<MeshRenderer, List<int>>? cut)
+    {
+        if (cell.Members.Count != list.Count || cell.Cut.Count != (cut?.Count ?? 0)) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (!ReferenceEquals(cell.Members[i], list[i])) return false;
+        if (cut is null) return true;
+        foreach (var (m, entries) in cut)
+            if (!cell.Cut.TryGetValue(m, out var old) || !old.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries))) return false;
         return true;
     }
 

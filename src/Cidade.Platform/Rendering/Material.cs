@@ -28,11 +28,22 @@ public sealed class Material(string name, Color color)
         set { emission = value; Version++; }
     }
 
+    private bool unlit;
+    private float smoothness = 0.2f;
+
     /// <summary>Drawn without sun or ambient shading (sky, lamps, UI-like props).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get => unlit;
+        set { if (unlit != value) { unlit = value; Version++; } }
+    }
 
     /// <summary>0 = matte, 1 = shiny; the renderer adds a highlight.</summary>
-    public float Smoothness { get; set; } = 0.2f;
+    public float Smoothness
+    {
+        get => smoothness;
+        set { if (smoothness != value) { smoothness = value; Version++; } }
+    }
 
     public void EnableKeyword(string keyword)
     {
