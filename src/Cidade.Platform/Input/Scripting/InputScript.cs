@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Cidade.Platform.Input.Scripting;
+
+/// <summary>
+/// Timed input read from a small text file, one event a line, so a demo or a regression run
+/// drives the real game:
+/// <code>
+/// # comments start with '#'
+/// 0.5  key down W
+/// 4    key up W
+/// 1    pointer down 640 360      # the mouse (left button), on the 1280×720 reference screen
+/// 1.2  pointer move 700 360
+/// 1.5  pointer up
+/// 2    pointer down 100 600 1    # finger 1 of a touch screen
+/// 2.5  pointer up 1
+/// 3    axis LeftX -0.5           # gamepad axis: LeftX LeftY RightX RightY LeftTrigger RightTrigger
+/// 3    button down South         # gamepad button: South East West North LeftShoulder …
+/// </code>
+/// Times are seconds from the start of the run and may not go backwards; keys carry the names
+/// of <see cref="Input.Key"/> (W, Space, LeftShift, Up …), case-insensitive.
+/// </summary>
+public sealed class InputScript
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+    /// <summary>Highest finger id a script may use.</summary>
+    public const int MaxPointerId = 31;
+
+    private InputScript(IReadOnlyList<InputScriptEvent> events)
+    {
+        Events = events;
+    }
+
+    public IReadOnlyList<InputScriptEvent> Events { get; }
+    /// <summary>Time of the last event (0 for an empty script).</summary>
+    public float Duration => Events.Count == 0 ? 0f : Events[^1].Time;
+
+    /// <summary>Reads a script file; an unreadable file is an error of line 0.</summary>
+    public static InputScriptParseResult Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new InputScriptParseResult(null, new InputScriptError(0, $"cannot read input script {path}: {e.Message}"));
+        }
+        return Parse(text);
+    }
+
+    /// <summary>Reads script text; the first malformed line stops the reading with its line number and reason.</summary>
+    public static InputScriptParseResult Parse(string text)
+    {
+        var events = new List<InputScriptEvent>();
+        var parser = new LineParser();
+        var lines = (text ?? "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var tokens = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length == 0) continue;
+            var e = parser.Read(i + 1, tokens, out var reason);
+            if (e is null) return new InputScriptParseResult(null, new InputScriptError(i + 1, reason!));
+            events.Add(e);
+        }
+        return new InputScriptParseResult(new InputScript(events), null);
+    }
+
+    public static bool TryParse(string text, out InputScript? script, out InputScriptError? error)
+    {
+        var r = Parse(text);
+        script = r.Script;
+        error = r.Error;
+        return r.Succeeded;
+    }
+
+    /// <summary>Reads lines in order, remembering which pointers are down so a stray move or lift is caught.</summary>
+    private sealed class LineParser
+    {
+        private float lastTime;
+        private bool mouseDown;
+        private readonly HashSet<int> fingersDown = new();
+
+        public InputScriptEvent? Read(int line, string[] t, out string? reason)
+        {
+            reason = null;
+            if (!TryNumber(t[0], out float time))
+            {
+                reason = $"'{t[0]}' is not a time in seconds";
+                return null;
+            }
+            if (time < 0f)
+            {
+                reason = $"time {t[0]} is negative";
+                return null;
+            }
+            if (time < lastTime)
+            {
+                reason = $"time {t[0]} is earlier than the line before ({Format(lastTime)}); times may not go backwards";
+                return null;
+            }
+            if (t.Length < 2)
+            {
+                reason = "an event (key, pointer, axis or button) must follow the time";
+                return null;
+            }
+            var e = t[1].ToLowerInvariant() switch
+            {
+                "key" => Key(line, time, t, out reason),
+                "pointer" => Pointer(line, time, t, out reason),
+                "axis" => Axis(line, time, t, out reason),
+                "button" => Button(line, time, t, out reason),
+                _ => Fail($"unknown event '{t[1]}' (expected key, pointer, axis or button)", out reason),
+            };
+            if (e is not null) lastTime = time;
+            return e;
+        }
+
+        private static InputScriptEvent? Key(int line, float time, string[] t, out string? reason)
+        {
+            if (!UpOrDown(t, "key", out bool down, out reason)) return null;
+            if (t.Length < 4) return Fail($"key {t[2].ToLowerInvariant()} needs a key name (W, Space, LeftShift …)", out reason);
+            if (!TryEnum<Key>(t[3], out var key) || key == Input.Key.None) return Fail($"unknown key '{t[3]}'", out reason);
+            if (!NoMore(t, 4, out reason)) return null;
+            return new InputScriptEvent(line, time, down ? InputScriptEventKind.KeyDown : InputScriptEventKind.KeyUp) { Key = key };
+        }
+
+        private static InputScriptEvent? Button(int line, float time, string[] t, out string? reason)
+        {
+            if (!UpOrDown(t, "button", out bool down, out reason)) return null;
+            if (t.Length < 4) return Fail($"button {t[2].ToLowerInvariant()} needs a gamepad button ({string.Join(", ", Enum.GetNames<GamepadButton>())})", out reason);
+            if (!TryEnum<GamepadButton>(t[3], out var b)) return Fail($"unknown gamepad button '{t[3]}'", out reason);
+            if (!NoMore(t, 4, out reason)) return null;
+            return new InputScriptEvent(line, time, down ? InputScriptEventKind.ButtonDown : InputScriptEventKind.ButtonUp) { Button = b };
+        }
+
+        private static InputScriptEvent? Axis(int line, float time, string[] t, out string? reason)
+        {
+            if (t.Length < 3) return Fail($"axis needs a gamepad axis ({string.Join(", ", Enum.GetNames<GamepadAxis>())}) and a value", out reason);
+            if (!TryEnum<GamepadAxis>(t[2], out var a)) return Fail($"unknown gamepad axis '{t[2]}'", out reason);
+            if (t.Length < 4) return Fail($"axis {t[2]} needs a value", out reason);
+            if (!TryNumber(t[3], out float v)) return Fail($"axis value '{t[3]}' is not a number", out reason);
+            bool trigger = a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+            float min = trigger ? 0f : -1f;
+            if (v < min || v > 1f) return Fail($"axis value {t[3]} is outside {Format(min)}..1", out reason);
+            if (!NoMore(t, 4, out reason)) return null;
+            return new InputScriptEvent(line, time, InputScriptEventKind.Axis) { Axis = a, Value = v };
+        }
+
+        private InputScriptEvent? Pointer(int line, float time, string[] t, out string? reason)
+        {
+            if (t.Length < 3) return Fail("pointer needs down, move or up", out reason);
+            var verb = t[2].ToLowerInvariant();
+            if (verb is not ("down" or "move" or "up")) return Fail($"pointer needs down, move or up, not '{t[2]}'", out reason);
+            var position = Vector2.Zero;
+            int next = 3;
+            if (verb != "up")
+            {
+                if (t.Length < 5) return Fail($"pointer {verb} needs x and y in pixels of the 1280×720 screen", out reason);
+                if (!TryNumber(t[3], out float x)) return Fail($"pointer x '{t[3]}' is not a number", out reason);
+                if (!TryNumber(t[4], out float y)) return Fail($"pointer y '{t[4]}' is not a number", out reason);
+                if (x < 0f || x > ReferenceWidth) return Fail($"pointer x {t[3]} is off the screen (0..1280)", out reason);
+                if (y < 0f || y > ReferenceHeight) return Fail($"pointer y {t[4]} is off the screen (0..720)", out reason);
+                position = new Vector2(x, y);
+                next = 5;
+            }
+            int? id = null;
+            if (t.Length > next)
+            {
+                if (!int.TryParse(t[next], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxPointerId)
+                    return Fail($"pointer id '{t[next]}' is not a whole number from 0 to {MaxPointerId}", out reason);
+                id = n;
+                next++;
+            }
+            if (!NoMore(t, next, out reason)) return null;
+
+            string who = id is { } f ? $"pointer {f}" : "the mouse pointer";
+            bool isDown = id is { } k ? fingersDown.Contains(k) : mouseDown;
+            InputScriptEventKind kind;
+            switch (verb)
+            {
+                case "down":
+                    if (isDown) return Fail($"{who} is already down", out reason);
+                    SetDown(id, true);
+                    kind = InputScriptEventKind.PointerDown;
+                    break;
+                case "move":
+                    // The mouse may hover; a finger exists only while it touches.
+                    if (id is not null && !isDown) return Fail($"{who} is not down", out reason);
+                    kind = InputScriptEventKind.PointerMove;
+                    break;
+                default:
+                    if (!isDown) return Fail($"{who} is not down", out reason);
+                    SetDown(id, false);
+                    kind = InputScriptEventKind.PointerUp;
+                    break;
+            }
+            return new InputScriptEvent(line, time, kind) { Position = position, PointerId = id };
+        }
+
+        private void SetDown(int? id, bool down)
+        {
+            if (id is not { } f) mouseDown = down;
+            else if (down) fingersDown.Add(f);
+            else fingersDown.Remove(f);
+        }
+
+        private static bool UpOrDown(string[] t, string what, out bool down, out string? reason)
+        {
+            down = false;
+            reason = null;
+            if (t.Length < 3)
+            {
+                reason = $"{what} needs down or up";
+                return false;
+            }
+            switch (t[2].ToLowerInvariant())
+            {
+                case "down": down = true; return true;
+                case "up": return true;
+                default:
+                    reason = $"{what} needs down or up, not '{t[2]}'";
+                    return false;
+            }
+        }
+
+        private static bool NoMore(string[] t, int used, out string? reason)
+        {
+            reason = t.Length > used ? $"unexpected '{t[used]}' after the event" : null;
+            return reason is null;
+        }
+
+        private static InputScriptEvent? Fail(string text, out string? reason)
+        {
+            reason = text;
+            return null;
+        }
+
+        private static bool TryEnum<T>(string text, out T value) where T : struct, Enum =>
+            Enum.TryParse(text, true, out value) && !char.IsDigit(text[0]) && text[0] != '-' && Enum.IsDefined(value);
+
+        private static bool TryNumber(string text, out float value) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+        private static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+
+namespace Cidade.Platform.Input.Scripting;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into the engine's input state in the input phase of each
+/// frame, after the backend's poll, so the game reads it through the same path as real devices.
+/// </summary>
+/// <remarks>
+/// <para>Times are compared with the engine's unscaled time, the clock of the run's own time
+/// limit, so slow motion or a pause does not hold the script back.</para>
+/// <para>What the script holds (keys, buttons, non-zero axes, the mouse once the script moved it,
+/// fingers) is written again every frame, since a window backend polls the real devices over it.
+/// An event that releases or moves something the script pressed earlier in the same frame waits
+/// for the next frame, together with the events after it, so every press is seen.</para>
+/// <para>A pointer without an id is the mouse: its left button and position. Positions are on the
+/// 1280×720 reference screen and scaled to the real screen size each frame.</para>
+/// </remarks>
+public sealed class InputScriptPlayer
+{
+    private readonly HashSet<Key> keys = new();
+    private readonly HashSet<GamepadButton> buttons = new();
+    private readonly Dictionary<GamepadAxis, float> axes = new();
+    private readonly SortedDictionary<int, Vector2> fingers = new();
+    private readonly HashSet<(InputScriptEventKind, int)> pressedThisFrame = new();
+    private bool ownsMouse;
+    private bool mouseDown;
+    private Vector2 mouse;
+    private bool usesGamepad;
+    private int next;
+
+    public InputScriptPlayer(InputScript script)
+    {
+        Script = script;
+    }
+
+    public InputScript Script { get; }
+    /// <summary>Events applied so far.</summary>
+    public int AppliedCount => next;
+    public bool Finished => next >= Script.Events.Count;
+
+    /// <summary>Applies this frame's share of the script to <paramref name="engine"/>'s input. Call once per frame, after the poll.</summary>
+    public void Apply(Engine engine) => Apply(engine.Input, engine.Time.UnscaledTime);
+
+    /// <summary>Applies every event due at <paramref name="time"/> (seconds from the start) to <paramref name="input"/>.</summary>
+    public void Apply(InputState input, float time)
+    {
+        Hold(input);
+        pressedThisFrame.Clear();
+        var events = Script.Events;
+        while (next < events.Count && events[next].Time <= time + 1e-4f)
+        {
+            var e = events[next];
+            var control = ControlOf(e);
+            if (IsReleaseOrMove(e.Kind) && pressedThisFrame.Contains(control)) break;
+            Play(input, e);
+            if (IsPress(e.Kind)) pressedThisFrame.Add(control);
+            next++;
+        }
+        if (usesGamepad)
+        {
+            input.GamepadConnected = true;
+            if (input.GamepadName.Length == 0) input.GamepadName = "input script";
+        }
+    }
+
+    private void Hold(InputState input)
+    {
+        foreach (var k in keys) input.SetKey(k, true);
+        foreach (var b in buttons) input.SetButton(b, true);
+        foreach (var (a, v) in axes) input.SetAxis(a, v);
+        if (ownsMouse) input.SetMousePosition(ToScreen(input, mouse));
+        if (mouseDown) input.SetMouseButton(MouseButton.Left, true);
+        foreach (var (id, p) in fingers) input.SetTouch(id, ToScreen(input, p));
+    }
+
+    private void Play(InputState input, InputScriptEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputScriptEventKind.KeyDown:
+                keys.Add(e.Key);
+                input.SetKey(e.Key, true);
+                break;
+            case InputScriptEventKind.KeyUp:
+                keys.Remove(e.Key);
+                input.SetKey(e.Key, false);
+                break;
+            case InputScriptEventKind.ButtonDown:
+                usesGamepad = true;
+                buttons.Add(e.Button);
+                input.SetButton(e.Button, true);
+                break;
+            case InputScriptEventKind.ButtonUp:
+                usesGamepad = true;
+                buttons.Remove(e.Button);
+                input.SetButton(e.Button, false);
+                break;
+            case InputScriptEventKind.Axis:
+                usesGamepad = true;
+                if (e.Value == 0f) axes.Remove(e.Axis);
+                else axes[e.Axis] = e.Value;
+                input.SetAxis(e.Axis, e.Value);
+                break;
+            case InputScriptEventKind.PointerDown:
+            case InputScriptEventKind.PointerMove:
+                if (e.PointerId is { } id)
+                {
+                    fingers[id] = e.Position;
+                    input.SetTouch(id, ToScreen(input, e.Position));
+                }
+                else
+                {
+                    ownsMouse = true;
+                    mouse = e.Position;
+                    input.SetMousePosition(ToScreen(input, mouse));
+                    if (e.Kind == InputScriptEventKind.PointerDown)
+                    {
+                        mouseDown = true;
+                        input.SetMouseButton(MouseButton.Left, true);
+                    }
+                }
+                break;
+            case InputScriptEventKind.PointerUp:
+                if (e.PointerId is { } lifted)
+                {
+                    fingers.Remove(lifted);
+                    input.EndTouch(lifted);
+                }
+                else
+                {
+                    mouseDown = false;
+                    input.SetMouseButton(MouseButton.Left, false);
+                }
+                break;
+        }
+    }
+
+    private static Vector2 ToScreen(InputState input, Vector2 reference) =>
+        new(reference.X * input.ScreenWidth / InputScript.ReferenceWidth, reference.Y * input.ScreenHeight / InputScript.ReferenceHeight);
+
+    private static (InputScriptEventKind, int) ControlOf(InputScriptEvent e) => e.Kind switch
+    {
+        InputScriptEventKind.KeyDown or InputScriptEventKind.KeyUp => (InputScriptEventKind.KeyDown, (int)e.Key),
+        InputScriptEventKind.ButtonDown or InputScriptEventKind.ButtonUp => (InputScriptEventKind.ButtonDown, (int)e.Button),
+        InputScriptEventKind.Axis => (InputScriptEventKind.Axis, (int)e.Axis),
+        _ => (InputScriptEventKind.PointerDown, e.PointerId ?? InputState.MousePointerId),
+    };
+
+    private static bool IsPress(InputScriptEventKind k) =>
+        k is InputScriptEventKind.KeyDown or InputScriptEventKind.ButtonDown or InputScriptEventKind.PointerDown;
+
+    private static bool IsReleaseOrMove(InputScriptEventKind k) =>
+        k is InputScriptEventKind.KeyUp or InputScriptEventKind.ButtonUp or InputScriptEventKind.PointerUp or InputScriptEventKind.PointerMove;
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Cidade.Game.Tests.Runs;
+
+[Collection(Driving.DrivingCollection.Name)]
+public sealed class HeadlessRunTests
+{
+    private static (int Code, JsonElement? Summary, string Errors) RunGame(RunOptions options)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = GameRunner.Run(options, stdout, stderr);
+        var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        return (code, last is null ? null : JsonDocument.Parse(last).RootElement, stderr.ToString());
+    }
+
+    [Fact]
+    public void Ten_seconds_of_the_city_headless_run_clean_and_report_the_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("cidade-run-");
+        try
+        {
+            var (code, summary, _) = RunGame(new RunOptions { Headless = true, Seconds = 10f, DataDir = dir.FullName });
+            Assert.Equal(0, code);
+            var s = summary!.Value;
+            Assert.Equal("3CIDADE", s.GetProperty("scene").GetString());
+            Assert.Equal(600, s.GetProperty("frames").GetInt32());
+            Assert.Equal(500, s.GetProperty("physicsSteps").GetInt64());
+            Assert.Equal(10.0, s.GetProperty("gameSeconds").GetDouble(), 2);
+            Assert.Equal(0, s.GetProperty("errors").GetInt32());
+            Assert.Equal(0, s.GetProperty("exceptions").GetInt32());
+            Assert.True(s.TryGetProperty("wallSeconds", out _));
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "progress.db")));
+            Assert.Contains("cidade starting", File.ReadAllText(Path.Combine(dir.FullName, "cidade.log")));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--scene")]
+    [InlineData("--screenshot")]
+    public void Bad_command_lines_exit_with_code_2_and_say_why(string what)
+    {
+        var options = what switch
+        {
+            "--frames" => new RunOptions { Headless = true, Frames = -1 },
+            "--scene" => new RunOptions { Headless = true, Frames = 1, Scene = "Atlantis", DataDir = Path.Combine(Path.GetTempPath(), "cidade-bad-scene") },
+            _ => new RunOptions { Headless = true, Frames = 1, Screenshot = "x.png" },
+        };
+        var (code, _, errors) = RunGame(options);
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(errors));
+    }
+}
