@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cidade.Game;
 using Cidade.Platform.Core;
+using Cidade.Platform.Input.Scripting;
 using Cidade.Platform.Raylib;
 using Cidade.Platform.Storage;
 
@@ -18,6 +19,17 @@ public static class GameRunner
         {
             stderr.WriteLine($"cidade: {problem}");
             return 2;
+        }
+        InputScriptPlayer? script = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            var parsed = InputScript.Load(scriptPath);
+            if (!parsed.Succeeded)
+            {
+                stderr.WriteLine($"cidade: input script {scriptPath}: {parsed.Error}");
+                return 2;
+            }
+            script = new InputScriptPlayer(parsed.Script!);
         }
         if (!options.Headless && !Display.CanOpen())
         {
@@ -49,8 +61,8 @@ public static class GameRunner
         try
         {
             summary = options.Headless
-                ? RunHeadless(engine, options, cancel.Token)
-                : RunWindow(engine, options, cancel.Token);
+                ? RunHeadless(engine, options, script, cancel.Token)
+                : RunWindow(engine, options, script, cancel.Token);
         }
         catch (Exception e)
         {
@@ -99,37 +111,40 @@ public static class GameRunner
         (o.Frames is { } f && engine.Time.FrameCount >= f) ||
         (o.Seconds is { } s && engine.Time.UnscaledTime >= s - 1e-5f);
 
-    private static RunSummary RunHeadless(Engine engine, RunOptions o, CancellationToken cancel)
+    private static RunSummary RunHeadless(Engine engine, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
     {
+        // Even without a script the input state must start each frame, so one-frame edges end.
+        var host = new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
         while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
-            engine.Frame(o.HeadlessFrameTime);
+            engine.Frame(o.HeadlessFrameTime, host);
         return RunSummary.From(engine, null);
     }
 
-    private static RunSummary RunWindow(Engine engine, RunOptions o, CancellationToken cancel)
+    private static RunSummary RunWindow(Engine engine, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
     {
-        using var host = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
+        using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
+        IFrameHost frameHost = script is null ? window : new InputScriptHost(script, window);
         double? startToFirstFrame = null;
         bool shotRequested = false;
         float lastDt = 1f / 60f;
-        while (!host.CloseRequested && !LimitReached(engine, o) && !cancel.IsCancellationRequested)
+        while (!window.CloseRequested && !LimitReached(engine, o) && !cancel.IsCancellationRequested)
         {
             if (o.Screenshot is not null && !shotRequested && IsLikelyLastFrame(engine, o, lastDt))
             {
-                host.RequestScreenshot(o.Screenshot);
+                window.RequestScreenshot(o.Screenshot);
                 shotRequested = true;
             }
-            lastDt = host.FrameTime;
-            engine.Frame(lastDt, host);
+            lastDt = window.FrameTime;
+            engine.Frame(lastDt, frameHost);
             startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
         }
-        if (o.Screenshot is not null && !shotRequested && !host.CloseRequested)
+        if (o.Screenshot is not null && !shotRequested && !window.CloseRequested)
         {
             // The limit came sooner than foreseen: draw the final state once more for the picture.
-            host.RequestScreenshot(o.Screenshot);
-            engine.Frame(0f, host);
+            window.RequestScreenshot(o.Screenshot);
+            engine.Frame(0f, frameHost);
         }
-        return RunSummary.From(engine, host.FrameStats, startToFirstFrame);
+        return RunSummary.From(engine, window.FrameStats, startToFirstFrame);
     }
 
     private static bool IsLikelyLastFrame(Engine engine, RunOptions o, float lastDt) =>

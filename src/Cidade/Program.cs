@@ -22,11 +22,12 @@ public static class Program
         var surface = new Option<string?>("--surface") { Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
         var plot = new Option<string?>("--plot") { Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
+        var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles,
+            scenario, vehicle, preset, surface, plot, listVehicles, inputScript,
         };
         root.SetAction(result =>
         {
@@ -52,6 +53,7 @@ public static class Program
                 Width = result.GetValue(width),
                 Height = result.GetValue(height),
                 HeadlessFrameTime = result.GetValue(frameTime),
+                InputScript = result.GetValue(inputScript),
             };
             return GameRunner.Run(options, Console.Out, Console.Error);
         });
