@@ -1,6 +1,8 @@
 using Cidade.Game.Content;
 using Cidade.Game.Content.City;
+using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Debug;
+using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
 
@@ -11,18 +13,25 @@ public static class GameSetup
 {
     public const string DefaultStartScene = CityScene.Name;
 
-    /// <summary>Registers the garage (build index 0) and the city (build index 1).</summary>
-    public static void Install(Engine engine, int seed)
+    /// <summary>
+    /// Registers the garage (build index 0), the city (build index 1) and the vehicle assets.
+    /// The city starts with the chosen car in the lane beside the first parking spot and the
+    /// vehicle camera behind it; with <paramref name="freeCamera"/> it is flown through instead.
+    /// </summary>
+    public static void Install(Engine engine, int seed, bool freeCamera = false)
     {
         ContentScenes.Register(engine, seed);
+        VehicleContent.Register(engine);
+        VehicleViewContent.Register(engine);
         engine.Scenes.Loaded += scene =>
         {
-            if (scene.Name == CityScene.Name) AddViewer(engine);
+            if (scene.Name != CityScene.Name) return;
+            if (freeCamera) AddViewer(engine);
+            else VehicleCameraSetup.StartCityInVehicle(engine);
         };
     }
 
-    // Until the player character arrives, the city is seen through a fly-through camera: the
-    // scene's main camera, given the free-flight controls.
+    // The fly-through view: the scene's main camera, given the free-flight controls.
     private static void AddViewer(Engine engine)
     {
         var camera = engine.FindWithTag("MainCamera")?.GetComponent<Camera>() ?? engine.FindFirst<Camera>();

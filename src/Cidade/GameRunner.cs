@@ -44,7 +44,7 @@ public static class GameRunner
         using var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
 
-        GameSetup.Install(engine, options.Seed);
+        GameSetup.Install(engine, options.Seed, options.FreeCamera);
         var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
         if (!engine.Scenes.Exists(sceneName))
         {

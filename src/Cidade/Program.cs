@@ -22,12 +22,14 @@ public static class Program
         var surface = new Option<string?>("--surface") { Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
         var plot = new Option<string?>("--plot") { Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
+        var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of starting in a car." };
+        var cameraMode = new Option<string?>("--camera") { Description = "With --scenario and a window: follow the car with that vehicle camera (TPS, FPS, WHEEL, FIXED, CINEMATIC, TOP); add --screenshot FILE for a picture at the end." };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles, inputScript,
+            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode,
         };
         root.SetAction(result =>
         {
@@ -39,7 +41,8 @@ public static class Program
             if (result.GetValue(scenario) is { } scenarioName)
             {
                 var vehicleName = result.GetValue(vehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name;
-                return ScenarioMode.Run(scenarioName, vehicleName, result.GetValue(preset), result.GetValue(surface), result.GetValue(plot), Console.Out, Console.Error);
+                return ScenarioMode.Run(scenarioName, vehicleName, result.GetValue(preset), result.GetValue(surface), result.GetValue(plot),
+                    result.GetValue(cameraMode), result.GetValue(screenshot), Console.Out, Console.Error);
             }
             var options = new RunOptions
             {
@@ -54,6 +57,7 @@ public static class Program
                 Height = result.GetValue(height),
                 HeadlessFrameTime = result.GetValue(frameTime),
                 InputScript = result.GetValue(inputScript),
+                FreeCamera = result.GetValue(freeCamera),
             };
             return GameRunner.Run(options, Console.Out, Console.Error);
         });

@@ -15,6 +15,8 @@ public sealed record RunOptions
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
     /// <summary>A file of timed input events replayed through the same path as real devices.</summary>
     public string? InputScript { get; init; }
+    /// <summary>Fly through the city instead of starting in a car.</summary>
+    public bool FreeCamera { get; init; }
 
     /// <summary>A run that ends by itself prints a summary line.</summary>
     public bool IsLimited => Frames is not null || Seconds is not null;

@@ -53,6 +53,9 @@ public sealed record RunSummary
                 w.WriteNumber("frameMsP95", Math.Round(f.P95Ms, 3));
             }
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
+            var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
+            if (mode is null) w.WriteNull("cameraMode");
+            else w.WriteString("cameraMode", mode);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

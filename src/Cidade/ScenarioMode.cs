@@ -1,15 +1,50 @@
 using System.Text;
 using System.Text.Json;
 using Cidade.Game.Scenarios;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Raylib;
 
 namespace Cidade;
 
 /// <summary>The headless driving scenarios of the command line and their report.</summary>
 public static class ScenarioMode
 {
-    public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot, TextWriter stdout, TextWriter stderr)
+    public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
+        string? camera, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
-        var result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out var error);
+        ScenarioResult? result;
+        string? error;
+        if (camera is null && screenshot is null)
+        {
+            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error);
+        }
+        else
+        {
+            // Shown in a window: the car followed by the vehicle camera, a picture at the end.
+            var mode = VDX_Camera.CameraMode.TPS;
+            if (camera is not null && !VehicleCameraSetup.TryParseMode(camera, out mode))
+            {
+                stderr.WriteLine($"cidade: unknown camera mode '{camera}'; modes: {VehicleCameraSetup.ModeNames}");
+                return 2;
+            }
+            if (!Display.CanOpen())
+            {
+                stderr.WriteLine(GameRunner.NoDisplayMessage);
+                return 2;
+            }
+            using var window = new RaylibHost(new WindowSettings("Cidade", 1280, 720));
+            string? modeName = null;
+            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error,
+                beforeStart: e => VehicleCameraSetup.FollowPlayerVehicle(e, mode),
+                host: window,
+                afterRun: e =>
+                {
+                    if (screenshot is not null) window.RequestScreenshot(screenshot);
+                    e.Frame(1f / 60f, window);
+                    modeName = VehicleCameraSetup.CameraModeName(e);
+                });
+            result?.Set("cameraMode", modeName);
+        }
         if (result is null)
         {
             stderr.WriteLine($"cidade: {error}");

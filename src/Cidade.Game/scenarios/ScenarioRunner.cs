@@ -21,7 +21,10 @@ public static class ScenarioRunner
     private const float SettleSeconds = 1.5f;
 
     /// <summary>Runs one scenario; null with an error text when a name is unknown.</summary>
-    public static ScenarioResult? Run(string scenario, string vehicle, string? preset, string? surface, out string? error, Action<Engine>? beforeStart = null)
+    /// <param name="host">A window to show the run in (headless when null).</param>
+    /// <param name="afterRun">Called with the world before it is torn down (a last picture).</param>
+    public static ScenarioResult? Run(string scenario, string vehicle, string? preset, string? surface, out string? error,
+        Action<Engine>? beforeStart = null, IFrameHost? host = null, Action<Engine>? afterRun = null)
     {
         error = null;
         if (!Names.Contains(scenario))
@@ -67,7 +70,7 @@ public static class ScenarioRunner
         var inputs = VDX_InputManager.Instance.inputs;
         var carObject = engine.Instantiate(template, world.GroundPoint(0f, 0.4f), Euler.FromDegrees(-slope, 0f, 0f));
         var car = carObject.GetComponent<VDX_CarControllerV3>()!;
-        var run = new Drive(engine, world, car, inputs);
+        var run = new Drive(engine, world, car, inputs, host);
         if (scenario == "slope") car.canControl = false;
         run.Advance(SettleSeconds);
         run.StartClock();
@@ -87,6 +90,7 @@ public static class ScenarioRunner
             case "launch": Launch(run, result); break;
         }
         result.Samples.AddRange(run.Samples);
+        afterRun?.Invoke(engine);
         result.Set("errors", engine.Log.ErrorCount);
         result.Set("warnings", engine.Log.WarningCount);
         result.Set("exceptions", engine.Log.ExceptionCount);
@@ -273,7 +277,7 @@ public static class ScenarioRunner
     private static float Round(float v, int digits) => MathF.Round(v, digits);
 
     /// <summary>The running manoeuvre: frames, the clock from the start, samples and gear changes.</summary>
-    private sealed class Drive(Engine engine, DrivingWorld world, VDX_CarControllerV3 car, VDX_Inputs inputs)
+    private sealed class Drive(Engine engine, DrivingWorld world, VDX_CarControllerV3 car, VDX_Inputs inputs, IFrameHost? host)
     {
         public Engine Engine { get; } = engine;
         public DrivingWorld World { get; } = world;
@@ -307,7 +311,7 @@ public static class ScenarioRunner
             for (int i = 0; i < frames && !done(); i++)
             {
                 if (clockRunning) OnFrame?.Invoke();
-                Engine.Frame(FrameTime);
+                Engine.Frame(FrameTime, host);
                 var v = Car.Rigid?.Velocity ?? Vector3.Zero;
                 Acceleration = (v - lastVelocity) / FrameTime;
                 lastVelocity = v;

@@ -7,7 +7,7 @@ namespace Cidade.Game.Vehicle;
 /// Base of the vehicle components. It has no state; it carries the shared operations: applying
 /// the selected behaviour preset to a vehicle and building wheel components from wheel models.
 /// </summary>
-public abstract class VDX_Core : Component
+public abstract partial class VDX_Core : Component
 {
     /// <summary>
     /// Copies the selected behaviour preset onto one vehicle. Values are clamped into the

@@ -25,6 +25,9 @@ internal sealed class CarBody
     public float SteeringWheelTilt = 24f;
     public float SteeringWheelRadius = 0.18f;
 
+    /// <summary>Where the hood view sits: above the bonnet, in front of the windscreen, on the centre line.</summary>
+    public Vector3 HoodCameraPosition;
+
     /// <summary>A painted block, its faces cut finely enough to dent.</summary>
     public void Panel(Hull hull, int sx, int sy, int sz) => hull.AddTo(Paint, sx, sy, sz);
 
@@ -158,6 +161,8 @@ internal sealed class CarBody
         float rimTopY = wheelY + radius * MathF.Cos(a);
         float wheelZ = WindscreenZ(cabin, rimTopY) - radius * MathF.Sin(a) - 0.1f;
         SteeringWheelPosition = new Vector3(driverX, wheelY, wheelZ);
+        // The glass is opaque, so the view sits outside it; a tall bonnet moves it up (see the bodies).
+        HoodCameraPosition = new Vector3(0f, cabin.YBottom + 0.28f, WindscreenZ(cabin, cabin.YBottom) + 0.3f);
 
         float yDash = wheelY - 0.04f;
         float zDash = WindscreenZ(cabin, yDash + 0.09f) - 0.2f;

@@ -20,7 +20,7 @@ public static class GroundMaterialsAsset
 
     public static VDX_GroundMaterials Build()
     {
-        return new VDX_GroundMaterials
+        var table = new VDX_GroundMaterials
         {
             frictions =
             [
@@ -42,6 +42,15 @@ public static class GroundMaterialsAsset
                 },
             ],
         };
+        FillSoundsAndParticles(table);
+        return table;
+    }
+
+    /// <summary>Each ground's skid sound and what its tyres throw up.</summary>
+    private static void FillSoundsAndParticles(VDX_GroundMaterials table)
+    {
+        Audio.VehicleSounds.FillGround(table);
+        Effects.EffectSettings.FillGround(table);
     }
 
     /// <summary>The entry index of a kind of city ground.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
@@ -19,6 +20,8 @@ internal static class VehicleAssembler
     public const string WheelModelsName = "Wheel Models";
     public const string WheelCollidersName = "Wheel Colliders";
     public const string SteeringWheelName = "Steering Wheel";
+    public const string HoodCameraName = "Hood Camera";
+    public const string WheelCameraName = "Wheel Camera";
     public static readonly string[] ModelNames = ["FL", "FR", "RL", "RR"];
     public static readonly string[] ColliderNames = ["FrontLeftWheelCollider", "FrontRightWheelCollider", "RearLeftWheelCollider", "RearRightWheelCollider"];
 
@@ -88,6 +91,13 @@ internal static class VehicleAssembler
             wheels[i] = wheel;
         }
 
+        // Camera mounts: the hood view, and a low view along the left flank from just ahead of
+        // the rear wheel, clear of the body and the door mirror.
+        root.CreateChild(HoodCameraName, car.HoodCameraPosition).AddComponent<VDX_HoodCamera>();
+        float flank = design.Track * 0.5f + design.WheelWidth * 0.5f + 0.3f;
+        root.CreateChild(WheelCameraName, new Vector3(-flank, design.WheelRadius + 0.15f, design.RearAxleZ + design.WheelRadius + 0.2f))
+            .AddComponent<VDX_WheelCamera>();
+
         controller.canControl = true;
         controller.FrontLeftWheelTransform = modelTransforms[0];
         controller.FrontRightWheelTransform = modelTransforms[1];
@@ -125,6 +135,15 @@ internal static class VehicleAssembler
         controller.antiRollFrontHorizontal = design.AntiRollFront;
         controller.antiRollRearHorizontal = design.AntiRollRear;
         controller.antiRollVertical = design.AntiRollVertical;
+        FitSoundsAndExhausts(root, controller, design, car);
+    }
+
+    /// <summary>The car's engine sounds by its kind, and its tailpipes under the rear bumper.</summary>
+    private static void FitSoundsAndExhausts(SceneObject root, VDX_CarControllerV3 controller, VehicleDesign design, CarBody car)
+    {
+        float rear = Effects.VehicleExhausts.RearOf(car.Colliders, design);
+        Audio.VehicleSounds.Fit(controller, design, rear);
+        Effects.VehicleExhausts.Add(root, design, rear);
     }
 
     private static SceneObject Draw(SceneObject root, string name, MeshBuilder geometry, Material material)

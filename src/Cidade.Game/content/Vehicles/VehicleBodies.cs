@@ -96,6 +96,7 @@ internal static class VehicleBodies
         b.LampPair(tail, HullFace.Back, 0.02f, 0.1f, 0.3f, 0.9f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.6f, height: 0.24f, halfWidth: hw, depth: 0.18f);
         b.Cockpit(cab, yFloor: 0.92f, wheelY: 1.42f, tilt: 28f, radius: 0.19f);
+        b.HoodCameraPosition = new Vector3(0f, 1.45f, 1.25f); // clear of the raised bonnet
     }
 
     public static void Van(VehicleDesign s, CarBody b)
@@ -125,5 +126,6 @@ internal static class VehicleBodies
         b.LampPair(tail, HullFace.Back, 0.01f, 0.07f, 0.1f, 0.9f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.5f, height: 0.24f, halfWidth: hw, depth: 0.16f);
         b.Cockpit(box, yFloor: 1.1f, wheelY: 1.55f, tilt: 40f, radius: 0.2f, seatBack: 0.55f);
+        b.HoodCameraPosition = new Vector3(0f, 1.6f, 1.9f); // over the short bonnet, ahead of the steep screen
     }
 }

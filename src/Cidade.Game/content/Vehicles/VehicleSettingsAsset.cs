@@ -6,8 +6,8 @@ namespace Cidade.Game.Content.Vehicles;
 /// <summary>
 /// The vehicle settings the game ships: automatic gearbox and clutch, engines running from the
 /// start, reverse by holding the brake, overturned cars put back on their wheels, and three
-/// driving styles to pick from, the sporty one by default. Sounds and particle templates are
-/// filled in by the systems that make them.
+/// driving styles to pick from, the sporty one by default; the synthesised sounds and the
+/// particle templates.
 /// </summary>
 public static class VehicleSettingsAsset
 {
@@ -20,7 +20,7 @@ public static class VehicleSettingsAsset
 
     public static VDX_Settings Build()
     {
-        return new VDX_Settings
+        var settings = new VDX_Settings
         {
             behaviorTypes = [Realistic(), Sporty(), Drift()],
             behaviorSelectedIndex = SportyIndex,
@@ -48,6 +48,15 @@ public static class VehicleSettingsAsset
             gyroSensitivity = 2f,
             useTelemetry = false,
         };
+        FillSoundsAndEffects(settings);
+        return settings;
+    }
+
+    /// <summary>The synthesised sounds, the vehicles' mixer group and the particle templates.</summary>
+    private static void FillSoundsAndEffects(VDX_Settings settings)
+    {
+        Audio.VehicleSounds.FillSettings(settings);
+        Effects.EffectSettings.FillSettings(settings);
     }
 
     /// <summary>Road-car feel: ABS only, the tyres let go progressively and the driver catches slides.</summary>

@@ -1,0 +1,28 @@
+using Cidade.Game.Vehicle;
+
+namespace Cidade.Game.Content.Effects;
+
+/// <summary>Hands the particle templates to the settings and the ground-material table.</summary>
+public static class EffectSettings
+{
+    public static void FillSettings(VDX_Settings settings)
+    {
+        settings.wheelDeflateParticles = EffectTemplates.DeflatePuffs;
+        settings.exhaustGas = EffectTemplates.Exhaust;
+    }
+
+    /// <summary>What each ground throws up under a sliding tyre.</summary>
+    public static void FillGround(VDX_GroundMaterials table)
+    {
+        for (int i = 0; i < table.frictions.Length; i++)
+        {
+            table.frictions[i].groundParticles = i switch
+            {
+                Vehicles.GroundMaterialsAsset.GrassIndex => EffectTemplates.GrassBits,
+                Vehicles.GroundMaterialsAsset.DirtIndex => EffectTemplates.DirtDust,
+                Vehicles.GroundMaterialsAsset.SandIndex => EffectTemplates.SandDust,
+                _ => EffectTemplates.TyreSmoke,
+            };
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Cidade.Game.Vehicle;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+
+namespace Cidade.Game.VehicleView;
+
+public sealed partial class VDX_Camera
+{
+    /// <summary>Seconds an orbit change holds before the view may swing back behind the car.</summary>
+    public const float OrbitResetDelay = 2f;
+    /// <summary>Speed, km/h, from which the orbit swings back (when orbitReset is set).</summary>
+    public const float OrbitResetSpeed = 25f;
+
+    private bool ModeAvailable(CameraMode mode) => mode switch
+    {
+        CameraMode.TPS => true,
+        CameraMode.FPS => useHoodCameraMode && cameraTarget.HoodCamera is not null,
+        CameraMode.WHEEL => useWheelCameraMode && cameraTarget.WheelCamera is not null,
+        CameraMode.FIXED => useFixedCameraMode && VDX_FixedCamera.Instance.IsAlive(),
+        CameraMode.CINEMATIC => useCinematicCameraMode && VDX_CinematicCamera.Instance.IsAlive(),
+        CameraMode.TOP => useTopCameraMode,
+        _ => false,
+    };
+
+    /// <summary>Sets the rig up for <see cref="cameraMode"/>: where it hangs, what it looks through.</summary>
+    private void ApplyMode()
+    {
+        ResetCameraVariables();
+        if (VDX_FixedCamera.Existing is { } fixedCamera) fixedCamera.canTrackNow = false;
+        mount = null;
+        var v = cameraTarget.playerVehicle;
+
+        switch (cameraMode)
+        {
+            case CameraMode.FPS:
+                if (cameraTarget.HoodCamera is { } hood)
+                {
+                    Detach();
+                    mount = hood.Transform;
+                    RideMount();
+                    targetFieldOfView = hoodCameraFOV;
+                    hood.FixShake();
+                    return;
+                }
+                break; // no hood on this vehicle: chase instead
+            case CameraMode.WHEEL:
+                if (cameraTarget.WheelCamera is { } wheel)
+                {
+                    Detach();
+                    mount = wheel.Transform;
+                    RideMount();
+                    targetFieldOfView = wheelCameraFOV;
+                    return;
+                }
+                break;
+            case CameraMode.FIXED:
+            {
+                var f = VDX_FixedCamera.Instance;
+                f.PrepareFor(v);
+                StayUnder(f.Transform);
+                targetFieldOfView = 60f;
+                f.canTrackNow = true;
+                return;
+            }
+            case CameraMode.CINEMATIC:
+            {
+                var c = VDX_CinematicCamera.Instance;
+                StayUnder(c.EnsurePivot().Transform);
+                targetFieldOfView = 30f;
+                return;
+            }
+            case CameraMode.TOP:
+                Detach();
+                targetFieldOfView = minimumOrtSize;
+                if (pivot.IsAlive()) pivot.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                if (v.IsAlive())
+                {
+                    var vt = v.Transform;
+                    topTargetPosition = vt.Position + Vector3.Transform(new Vector3(0f, 0f, topZDistance), vt.Rotation);
+                    Transform.Position = vt.Position;
+                }
+                return;
+        }
+
+        cameraMode = CameraMode.TPS;
+        cameraSwitchIndex = 0;
+        Detach();
+        targetFieldOfView = TPSMinimumFOV;
+    }
+
+    /// <summary>After an orbit change the view holds; at speed it then swings back behind the car.</summary>
+    private void OrbitReset(float dt)
+    {
+        if (orbitX != lastOrbitX || orbitY != lastOrbitY)
+        {
+            lastOrbitX = orbitX;
+            lastOrbitY = orbitY;
+            orbitResetTimer = OrbitResetDelay;
+        }
+        if (orbitResetTimer > 0f) orbitResetTimer -= dt;
+        if (orbitReset && cameraTarget.Speed >= OrbitResetSpeed && orbitResetTimer <= 0f)
+        {
+            orbitX = 0f;
+            orbitY = 0f;
+        }
+    }
+
+    /// <summary>The chase view: behind and above the car, turning after it with a lag.</summary>
+    private void Chase(VDX_CarControllerV3 v, float dt)
+    {
+        var rig = Transform;
+        var vt = v.Transform;
+        rig.Rotation = lastRotation;
+
+        if (v.direction != lastVehicleDirection) viewDirection = v.direction;
+        lastVehicleDirection = v.direction;
+
+        float yawOffset = lookBackNow || (TPSAutoReverse && viewDirection != 1) ? 180f : 0f;
+        float damping = lookBackNow ? 1f : TPSRotationDamping;
+        // In the air the view barely turns, so a jump or a roll does not spin the camera.
+        if (TPSFreeFall && Time.TimeSinceSceneLoad >= 1f && !v.isGrounded) damping = -500f;
+        float smoothTime = 1f - damping;
+        if (!(smoothTime >= MinimumSmoothTime)) smoothTime = MinimumSmoothTime;
+
+        var current = rig.EulerAngles;
+        var car = vt.EulerAngles;
+        float x = 0f, y = 0f, z = 0f;
+        if (TPSLockX) x = MathX.SmoothDampAngle(current.X, yawOffset == 180f ? -car.X : car.X, ref dampVelocityX, smoothTime, dt);
+        if (useOrbitInTPSCameraMode && orbitY != 0f) x = orbitYSmoothed;
+
+        if (useOrbitInTPSCameraMode && orbitX != 0f)
+            y = MathX.SmoothDampAngle(current.Y, TPSLockY ? car.Y + orbitXSmoothed : orbitXSmoothed, ref dampVelocityY, 0.025f, dt);
+        else if (TPSLockY)
+            y = MathX.SmoothDampAngle(current.Y, car.Y + yawOffset, ref dampVelocityY, smoothTime, dt);
+
+        if (TPSLockZ) z = MathX.SmoothDampAngle(current.Z, car.Z, ref dampVelocityZ, smoothTime, dt);
+
+        var q = Euler.FromDegrees(x, y, z);
+        var position = vt.Position
+                       + Vector3.Transform(new Vector3(0f, 0f, -(TPSDistance + zoomOffset)), q)
+                       + Vector3.Transform(TPSOffset, vt.Rotation)
+                       + new Vector3(0f, TPSHeight, 0f);
+        if (TPSDynamic)
+        {
+            position += Vector3.Transform(new Vector3(0f, 0f, speedFactor), q);
+            position -= new Vector3(0f, speedFactor * 0.5f, 0f);
+        }
+        rig.SetPositionAndRotation(position, q);
+
+        // The impact shake dies away.
+        pivotTargetPosition = MathX.Lerp(pivotTargetPosition, Vector3.Zero, MathX.Clamp01(dt * 5f));
+        pivotTargetRotation = QuaternionX.Lerp(pivotTargetRotation, Quaternion.Identity, dt * 5f);
+        if (pivot.IsAlive())
+        {
+            var p = pivot.Transform;
+            p.SetLocalPositionAndRotation(
+                MathX.Lerp(p.LocalPosition, pivotTargetPosition, MathX.Clamp01(dt * 10f)),
+                QuaternionX.Lerp(p.LocalRotation, pivotTargetRotation, dt * 10f));
+        }
+
+        targetFieldOfView = TPSMinimumFOV + (TPSMaximumFOV - TPSMinimumFOV) * MathF.Min(MathF.Abs(cameraTarget.Speed) / 150f, 1f);
+
+        float vx = cameraTarget.Velocity.X;
+        tiltAngle = TPSTiltMaximum * (MathX.Clamp(vx, -1f, 1f) * MathF.Abs(vx) / -250f) * TPSTiltMultiplier;
+
+        if (useOcclusion && FindOcclusion(v, rig.Position, out var hit)) rig.Position = hit.Point + hit.Normal * 0.2f;
+
+        lastRotation = rig.Rotation;
+        rig.Rotate(new Vector3(TPSPitch, 0f, TPSYaw + tiltAngle), Space.Self);
+        if (TPSDynamic) rig.Rotate(new Vector3(-10f * speedFactor, 0f, 0f), Space.Self);
+    }
+
+    /// <summary>The hood view: on the hood mount, turned with the car and the orbit.</summary>
+    private void Hood(VDX_CarControllerV3 v)
+    {
+        if (!MountReady()) return;
+        var rotation = v.Transform.Rotation;
+        if (useOrbitInHoodCameraMode) rotation *= Euler.FromDegrees(orbitYSmoothed, orbitXSmoothed, 0f);
+        Transform.SetPositionAndRotation(mount.Position, rotation);
+    }
+
+    /// <summary>Puts the rig on its mount's pose (the wheel view looks along the mount).</summary>
+    private void RideMount()
+    {
+        if (MountReady()) Transform.SetPositionAndRotation(mount.Position, mount.Rotation);
+    }
+
+    /// <summary>
+    /// True while the rig has a live mount. A mode asked for this frame gets its mount when it
+    /// is applied, after this step; a mount that broke off or went away sends the view back to
+    /// the chase view.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(mount))]
+    private bool MountReady()
+    {
+        if (mount.IsAlive()) return true;
+        if (mount is not null || cameraMode == lastCameraMode) cameraMode = CameraMode.TPS;
+        return false;
+    }
+
+    /// <summary>The view from above, looking a little ahead of the car as it speeds up.</summary>
+    private void Top(VDX_CarControllerV3 v)
+    {
+        var vt = v.Transform;
+        if (useOrthoForTopCamera && actualCamera.IsAlive()) actualCamera.Orthographic = true;
+        float s = MathF.Min(MathF.Abs(cameraTarget.Speed) / 100f, 1f);
+        topZDistance = maximumZDistanceOffset * s;
+        targetFieldOfView = minimumOrtSize + (maximumOrtSize - minimumOrtSize) * s;
+        if (actualCamera.IsAlive()) actualCamera.OrthographicSize = targetFieldOfView;
+        topTargetPosition = vt.Position + Vector3.Transform(new Vector3(0f, 0f, topZDistance), vt.Rotation);
+        Transform.SetPositionAndRotation(topTargetPosition, Euler.FromDegrees(topCameraAngle));
+        if (pivot.IsAlive()) pivot.Transform.LocalPosition = new Vector3(0f, 0f, -topCameraDistance);
+    }
+}

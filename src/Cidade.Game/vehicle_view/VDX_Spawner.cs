@@ -1,0 +1,45 @@
+using Cidade.Platform.Core;
+using Cidade.Game.Vehicle;
+using Cidade.Platform.Storage;
+
+namespace Cidade.Game.VehicleView;
+
+/// <summary>
+/// Puts the player's car where this object stands when the scene starts: the stored choice
+/// "SelectedVDXVehicle" of the demo vehicle list, controllable, engine running.
+/// </summary>
+public sealed class VDX_Spawner : Component
+{
+    public const string SelectedVehicleKey = "SelectedVDXVehicle";
+
+    /// <summary>The vehicle this spawner made (none before it starts, or when it could not).</summary>
+    public VDX_CarControllerV3? spawnedVehicle;
+
+    protected override void OnStart()
+    {
+        int index = Engine.GetService<KeyValueStore>()?.GetInt(SelectedVehicleKey, 0) ?? 0;
+        var list = Engine.Resources.Load<VDX_DemoVehicles>(VDX_DemoVehicles.ResourcePath);
+        if (list is null || list.vehicles.Length == 0)
+        {
+            Log.Warning("VDX_Spawner: the demo vehicle list is missing or empty; no vehicle spawned");
+            return;
+        }
+        if ((uint)index >= (uint)list.vehicles.Length)
+        {
+            Log.Warning($"VDX_Spawner: stored vehicle {index} is outside the {list.vehicles.Length} demo vehicles; spawning vehicle 0");
+            index = 0;
+        }
+        var template = list.vehicles[index];
+        if (template is null && index != 0)
+        {
+            Log.Warning($"VDX_Spawner: demo vehicle {index} is missing; spawning vehicle 0");
+            template = list.vehicles[0];
+        }
+        if (template is null)
+        {
+            Log.Warning("VDX_Spawner: demo vehicle 0 is missing; no vehicle spawned");
+            return;
+        }
+        spawnedVehicle = VDX_Api.SpawnVehicle(template, Transform.Position, Transform.Rotation, true, true, true);
+    }
+}

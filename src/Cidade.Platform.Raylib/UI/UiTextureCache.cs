@@ -1,0 +1,81 @@
+using Cidade.Platform.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cidade.Platform.Raylib.UI;
+
+/// <summary>
+/// GPU copies of UI textures: uploaded on first use, again when their version moves, and let go
+/// once unused for a while (the picture itself lives on in memory).
+/// </summary>
+internal sealed unsafe class UiTextureCache : IDisposable
+{
+    private const int KeepFrames = 600;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<UiTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiTexture> drop = new();
+
+    public int Count => entries.Count;
+
+    public uint Get(UiTexture texture, int frame)
+    {
+        if (!entries.TryGetValue(texture, out var e))
+        {
+            e = new Entry { Texture = Upload(texture), Version = texture.Version };
+            entries[texture] = e;
+        }
+        else if (e.Version != texture.Version)
+        {
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
+            if (texture.Filter == UiTextureFilter.Bilinear) RL.GenTextureMipmaps(ref e.Texture);
+            e.Version = texture.Version;
+        }
+        e.LastUsed = frame;
+        return e.Texture.Id;
+    }
+
+    public void Evict(int frame)
+    {
+        if (frame % 120 != 0) return;
+        drop.Clear();
+        foreach (var (t, e) in entries)
+            if (frame - e.LastUsed > KeepFrames) drop.Add(t);
+        foreach (var t in drop)
+        {
+            RL.UnloadTexture(entries[t].Texture);
+            entries.Remove(t);
+        }
+    }
+
+    private static Texture2D Upload(UiTexture t)
+    {
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (t.Filter == UiTextureFilter.Bilinear)
+        {
+            // Mipmaps keep a large generated picture smooth when drawn small.
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(tex, TextureFilter.Point);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) RL.UnloadTexture(e.Texture);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,118 @@
+namespace Cidade.Platform.Audio;
+
+/// <summary>
+/// A second-order IIR section (transposed direct form II) with the usual low-pass, high-pass and
+/// band-pass designs. Used by the source filters and by the game's sound synthesis. Changing the
+/// design keeps the state, so a cutoff can move while a sound plays without a click.
+/// </summary>
+public struct Biquad
+{
+    private float b0, b1, b2, a1, a2;
+    private float z1, z2;
+
+    /// <summary>A section that passes everything unchanged.</summary>
+    public static Biquad PassThrough => new() { b0 = 1f };
+
+    public static Biquad LowPass(float sampleRate, float cutoff, float q = 0.7071f)
+    {
+        var f = PassThrough;
+        f.SetLowPass(sampleRate, cutoff, q);
+        return f;
+    }
+
+    public static Biquad HighPass(float sampleRate, float cutoff, float q = 0.7071f)
+    {
+        var f = PassThrough;
+        f.SetHighPass(sampleRate, cutoff, q);
+        return f;
+    }
+
+    /// <summary>Band-pass with 0 dB at the centre frequency.</summary>
+    public static Biquad BandPass(float sampleRate, float centre, float q)
+    {
+        var f = PassThrough;
+        f.SetBandPass(sampleRate, centre, q);
+        return f;
+    }
+
+    public void SetLowPass(float sampleRate, float cutoff, float q)
+    {
+        Prepare(sampleRate, cutoff, q, out float cos, out float alpha);
+        float a0 = 1f + alpha;
+        b0 = (1f - cos) * 0.5f / a0;
+        b1 = (1f - cos) / a0;
+        b2 = b0;
+        a1 = -2f * cos / a0;
+        a2 = (1f - alpha) / a0;
+    }
+
+    public void SetHighPass(float sampleRate, float cutoff, float q)
+    {
+        Prepare(sampleRate, cutoff, q, out float cos, out float alpha);
+        float a0 = 1f + alpha;
+        b0 = (1f + cos) * 0.5f / a0;
+        b1 = -(1f + cos) / a0;
+        b2 = b0;
+        a1 = -2f * cos / a0;
+        a2 = (1f - alpha) / a0;
+    }
+
+    public void SetBandPass(float sampleRate, float centre, float q)
+    {
+        Prepare(sampleRate, centre, q, out float cos, out float alpha);
+        float a0 = 1f + alpha;
+        b0 = alpha / a0;
+        b1 = 0f;
+        b2 = -alpha / a0;
+        a1 = -2f * cos / a0;
+        a2 = (1f - alpha) / a0;
+    }
+
+    private static void Prepare(float sampleRate, float frequency, float q, out float cos, out float alpha)
+    {
+        if (!(sampleRate > 0f) || !float.IsFinite(sampleRate)) sampleRate = AudioMixer.SampleRate;
+        // Outside (10 Hz, just under Nyquist) the design breaks down; NaN falls back to the top.
+        float f = float.IsFinite(frequency) ? Math.Clamp(frequency, 10f, sampleRate * 0.49f) : sampleRate * 0.49f;
+        float qq = float.IsFinite(q) ? Math.Clamp(q, 0.05f, 100f) : 0.7071f;
+        float w0 = 2f * MathF.PI * f / sampleRate;
+        cos = MathF.Cos(w0);
+        alpha = MathF.Sin(w0) / (2f * qq);
+    }
+
+    public float Process(float x)
+    {
+        float y = b0 * x + z1;
+        z1 = b1 * x - a1 * y + z2;
+        z2 = b2 * x - a2 * y;
+        // A NaN fed in once would poison the state for good; a tail decaying into denormals
+        // would slow every later sample.
+        if (!float.IsFinite(y))
+        {
+            z1 = z2 = 0f;
+            return 0f;
+        }
+        if (MathF.Abs(z1) < 1e-24f) z1 = 0f;
+        if (MathF.Abs(z2) < 1e-24f) z2 = 0f;
+        return y;
+    }
+
+    /// <summary>One sample without the safety checks of <see cref="Process"/>; call <see cref="Settle"/> after a block.</summary>
+    internal float Step(float x)
+    {
+        float y = b0 * x + z1;
+        z1 = b1 * x - a1 * y + z2;
+        z2 = b2 * x - a2 * y;
+        return y;
+    }
+
+    /// <summary>After a block of <see cref="Step"/>: clears a state poisoned by NaN or decayed into denormals.</summary>
+    internal void Settle()
+    {
+        if (!float.IsFinite(z1) || !float.IsFinite(z2)) z1 = z2 = 0f;
+        if (MathF.Abs(z1) < 1e-24f) z1 = 0f;
+        if (MathF.Abs(z2) < 1e-24f) z2 = 0f;
+    }
+
+    /// <summary>Forgets the past input (the next sample starts from silence).</summary>
+    public void Reset() => z1 = z2 = 0f;
+}
