@@ -33,7 +33,7 @@ public static class VehicleBench
             var pos = new Vector3((i % side - side / 2f) * 12f, 0.4f, (i / side) * 12f);
             engine.Instantiate(templates[i % templates.Count], pos, Quaternion.Identity);
         }
-        var inputs = VDX_InputManager.Instance.inputs;
+        var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = 0.02f;
         engine.Frames(90, 0.02f); // settle and warm up
         const int steps = 500;

@@ -27,7 +27,12 @@ public static class GameSetup
         {
             if (scene.Name != CityScene.Name) return;
             if (freeCamera) AddViewer(engine);
-            else VehicleCameraSetup.StartCityInVehicle(engine);
+            else
+            {
+                // The input manager comes first, so each frame's record is filled before the car reads it.
+                _ = VehicleInput.VDX_InputManager.Instance;
+                VehicleCameraSetup.StartCityInVehicle(engine);
+            }
         };
     }
 

@@ -53,11 +53,32 @@ public sealed record RunSummary
                 w.WriteNumber("frameMsP95", Math.Round(f.P95Ms, 3));
             }
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
+            WritePlayerVehicle(engine, w);
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // The car the player drives: its template, speed, gear (1.., 0 neutral, −1 reverse) and place.
+    private static void WritePlayerVehicle(Engine engine, Utf8JsonWriter w)
+    {
+        var car = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerVehicle;
+        if (!car.IsAlive())
+        {
+            w.WriteNull("playerVehicle");
+            return;
+        }
+        w.WriteString("playerVehicle", car.SceneObject.Name);
+        w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
+        w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
+        var p = car.Transform.Position;
+        w.WriteStartArray("position");
+        w.WriteNumberValue(Math.Round(p.X, 3));
+        w.WriteNumberValue(Math.Round(p.Y, 3));
+        w.WriteNumberValue(Math.Round(p.Z, 3));
+        w.WriteEndArray();
     }
 }

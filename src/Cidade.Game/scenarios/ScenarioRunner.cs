@@ -67,7 +67,7 @@ public static class ScenarioRunner
         }
         beforeStart?.Invoke(engine);
 
-        var inputs = VDX_InputManager.Instance.inputs;
+        var inputs = VDX_InputManager.TakeOverRecord();
         var carObject = engine.Instantiate(template, world.GroundPoint(0f, 0.4f), Euler.FromDegrees(-slope, 0f, 0f));
         var car = carObject.GetComponent<VDX_CarControllerV3>()!;
         var run = new Drive(engine, world, car, inputs, host);

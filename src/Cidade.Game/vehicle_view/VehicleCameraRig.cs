@@ -22,6 +22,5 @@ public static class VehicleCameraRig
         var camera = pivot.CreateChild("Camera");
         camera.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.1f, FarClip = 1200f, Depth = CameraDepth });
         root.AddComponent<VDX_Camera>();
-        root.AddComponent<VehicleCameraKeys>();
     }
 }

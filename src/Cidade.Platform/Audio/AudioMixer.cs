@@ -183,6 +183,7 @@ public sealed class AudioMixer : IDisposable
         }
         else hasListenerPosition = false;
 
+        long tPlan = Stopwatch.GetTimestamp();
         int count = 0;
         foreach (var s in sources)
         {
@@ -197,6 +198,8 @@ public sealed class AudioMixer : IDisposable
             voices[count++] = Plan(s, clip, positional, earPos, earRight, earVelocity, blockSeconds);
         }
         lastPlaying = count;
+        Prof.Plan += Stopwatch.GetTimestamp() - tPlan;
+        long tMix = Stopwatch.GetTimestamp();
 
         int real = 0;
         if (mix)
@@ -226,7 +229,10 @@ public sealed class AudioMixer : IDisposable
         mixedVoiceFrames += (long)real * frames;
         virtualVoiceFrames += (long)(count - real) * frames;
 
+        Prof.Mix += Stopwatch.GetTimestamp() - tMix;
+        long tLim = Stopwatch.GetTimestamp();
         if (mix) Limit(output, frames);
+        Prof.Lim += Stopwatch.GetTimestamp() - tLim;
         renderedFrames += frames;
         mixTicks += Stopwatch.GetTimestamp() - start;
     }
@@ -586,3 +592,5 @@ public sealed class AudioMixer : IDisposable
         listeners.Clear();
     }
 }
+
+public static class Prof { public static long Plan, Mix, Lim; }

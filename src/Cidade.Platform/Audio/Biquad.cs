@@ -1,14 +1,14 @@
 namespace Cidade.Platform.Audio;
 
 /// <summary>
-/// A second-order IIR section (transposed direct form II) with the usual low-pass, high-pass and
-/// band-pass designs. Used by the source filters and by the game's sound synthesis. Changing the
+/// A second-order IIR section (direct form I, so each sample waits on only one multiply-add of
+/// the previous output) with the usual low-pass, high-pass and band-pass designs. Used by the source filters and by the game's sound synthesis. Changing the
 /// design keeps the state, so a cutoff can move while a sound plays without a click.
 /// </summary>
 public struct Biquad
 {
     private float b0, b1, b2, a1, a2;
-    private float z1, z2;
+    private float x1, x2, y1, y2;
 
     /// <summary>A section that passes everything unchanged.</summary>
     public static Biquad PassThrough => new() { b0 = 1f };
@@ -81,38 +81,43 @@ public struct Biquad
 
     public float Process(float x)
     {
-        float y = b0 * x + z1;
-        z1 = b1 * x - a1 * y + z2;
-        z2 = b2 * x - a2 * y;
+        float y = Step(x);
         // A NaN fed in once would poison the state for good; a tail decaying into denormals
         // would slow every later sample.
         if (!float.IsFinite(y))
         {
-            z1 = z2 = 0f;
+            Reset();
             return 0f;
         }
-        if (MathF.Abs(z1) < 1e-24f) z1 = 0f;
-        if (MathF.Abs(z2) < 1e-24f) z2 = 0f;
+        Settle();
         return y;
     }
 
     /// <summary>One sample without the safety checks of <see cref="Process"/>; call <see cref="Settle"/> after a block.</summary>
     internal float Step(float x)
     {
-        float y = b0 * x + z1;
-        z1 = b1 * x - a1 * y + z2;
-        z2 = b2 * x - a2 * y;
+        // Everything but the last term is known before the previous output is.
+        float t = b0 * x + b1 * x1 + b2 * x2 - a2 * y2;
+        float y = MathF.FusedMultiplyAdd(-a1, y1, t);
+        x2 = x1;
+        x1 = x;
+        y2 = y1;
+        y1 = y;
         return y;
     }
 
     /// <summary>After a block of <see cref="Step"/>: clears a state poisoned by NaN or decayed into denormals.</summary>
     internal void Settle()
     {
-        if (!float.IsFinite(z1) || !float.IsFinite(z2)) z1 = z2 = 0f;
-        if (MathF.Abs(z1) < 1e-24f) z1 = 0f;
-        if (MathF.Abs(z2) < 1e-24f) z2 = 0f;
+        if (!float.IsFinite(y1) || !float.IsFinite(y2) || !float.IsFinite(x1) || !float.IsFinite(x2))
+        {
+            Reset();
+            return;
+        }
+        if (MathF.Abs(y1) < 1e-24f) y1 = 0f;
+        if (MathF.Abs(y2) < 1e-24f) y2 = 0f;
     }
 
     /// <summary>Forgets the past input (the next sample starts from silence).</summary>
-    public void Reset() => z1 = z2 = 0f;
+    public void Reset() => x1 = x2 = y1 = y2 = 0f;
 }

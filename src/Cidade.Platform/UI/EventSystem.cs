@@ -16,12 +16,14 @@ public sealed class EventSystem : Component
     private const float DoubleClickTime = 0.3f;
 
     private readonly Dictionary<int, PointerEventData> pointers = new();
-    private readonly Dictionary<PointerEventData, SceneObject> lastPress = new();
+    // Kept by pointer id, so a finger's second tap counts even though its event data is new.
+    private readonly Dictionary<int, (SceneObject Press, float Time, int Count)> lastPress = new();
     private readonly List<PointerSample> samples = new();
     private readonly List<UiNode> nodes = new();
     private readonly HashSet<int> seen = new();
     private readonly List<PointerEventData> work = new();
     private float dragThreshold = 10f;
+    private bool nodesStale;
 
     /// <summary>The current event system of an engine, if any.</summary>
     public static EventSystem? Of(Engine engine) => UiWorld.Of(engine).EventSystem;
@@ -92,6 +94,7 @@ public sealed class EventSystem : Component
             samples.Clear();
         }
         world.CollectGraphics(nodes);
+        nodesStale = false;
         ReleaseInvalidPresses();
 
         seen.Clear();
@@ -108,7 +111,7 @@ public sealed class EventSystem : Component
             data.Delta = isNew ? Vector2.Zero : s.Position - data.Position;
             data.Position = s.Position;
             data.ScrollDelta = s.Scroll;
-            var hit = UiWorld.RaycastTop(nodes, s.Position);
+            var hit = Raycast(world, s.Position);
             data.PointerCurrentRaycast = hit;
             var target = hit?.SceneObject;
 
@@ -131,16 +134,23 @@ public sealed class EventSystem : Component
             if (!seen.Contains(p.PointerId)) work.Add(p);
         foreach (var p in work)
         {
-            if (p.IsPressed) Release(p, UiWorld.RaycastTop(nodes, p.Position)?.SceneObject);
+            if (p.IsPressed) Release(p, Raycast(world, p.Position)?.SceneObject);
             Hover(p, null);
             Forget(p);
         }
     }
 
-    private void Forget(PointerEventData p)
+    private void Forget(PointerEventData p) => pointers.Remove(p.PointerId);
+
+    /// <summary>Hit test against this frame's graphics, gathered again once a handler may have changed them.</summary>
+    private RaycastResult? Raycast(UiWorld world, Vector2 position)
     {
-        pointers.Remove(p.PointerId);
-        lastPress.Remove(p);
+        if (nodesStale)
+        {
+            world.CollectGraphics(nodes);
+            nodesStale = false;
+        }
+        return UiWorld.RaycastTop(nodes, position);
     }
 
     private void Press(PointerEventData data, RaycastResult? hit)
@@ -150,12 +160,10 @@ public sealed class EventSystem : Component
         var click = FindHandler<IPointerClickHandler>(target);
         var press = down ?? click;
         float now = Time.UnscaledTime;
-        if (press is not null && lastPress.TryGetValue(data, out var previous) && ReferenceEquals(previous, press) && now - data.ClickTime < DoubleClickTime)
-            data.ClickCount++;
-        else
-            data.ClickCount = 1;
+        data.ClickCount = press is not null && lastPress.TryGetValue(data.PointerId, out var last)
+            && ReferenceEquals(last.Press, press) && now - last.Time < DoubleClickTime ? last.Count + 1 : 1;
         data.ClickTime = now;
-        if (press is not null) lastPress[data] = press;
+        if (press is not null) lastPress[data.PointerId] = (press, now, data.ClickCount);
 
         data.IsPressed = true;
         data.EligibleForClick = true;
@@ -303,6 +311,7 @@ public sealed class EventSystem : Component
         {
             if (c.IsDestroyed || (!includeDisabled && !c.IsActiveAndEnabled)) continue;
             any = true;
+            nodesStale = true;
             try
             {
                 call(h);

@@ -24,7 +24,7 @@ internal sealed class CarOnGround : IDisposable
         World = new DrivingWorld(surface);
         VehicleContent.Register(Engine);
         if (settings is not null && VDX_Settings.Instance is { } s) settings(s);
-        Inputs = VDX_InputManager.Instance.inputs;
+        Inputs = VDX_InputManager.TakeOverRecord();
         var t = VehicleTemplates.Find(template) ?? throw new ArgumentException(template);
         if (beforeCreation is null)
         {

@@ -56,3 +56,38 @@ public sealed class HeadlessRunTests
         Assert.False(string.IsNullOrWhiteSpace(errors));
     }
 }
+
+[Collection(Driving.DrivingCollection.Name)]
+public sealed class KeyboardDrivingRunTests
+{
+    private static JsonElement RunScript(string script, float seconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("cidade-drive-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "drive.txt");
+            File.WriteAllText(path, script);
+            var stdout = new StringWriter();
+            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path }, stdout, new StringWriter());
+            Assert.Equal(0, code);
+            var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            return JsonDocument.Parse(last).RootElement.Clone();
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Holding_W_drives_the_city_car_past_50_kmh_and_S_brings_it_to_a_stop()
+    {
+        var fast = RunScript("# gas down the street\n1.0 key down W\n", 12f);
+        Assert.Equal(0, fast.GetProperty("errors").GetInt32());
+        Assert.False(fast.GetProperty("playerVehicle").ValueKind == JsonValueKind.Null);
+        Assert.True(fast.GetProperty("speed_kmh").GetDouble() > 50.0, $"speed {fast.GetProperty("speed_kmh")}");
+
+        var stopped = RunScript("1.0 key down W\n9.0 key up W\n9.0 key down S\n12.0 key up S\n", 12.5f);
+        Assert.True(stopped.GetProperty("speed_kmh").GetDouble() < 3.0, $"speed {stopped.GetProperty("speed_kmh")}");
+    }
+}

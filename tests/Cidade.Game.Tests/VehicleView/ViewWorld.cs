@@ -28,7 +28,7 @@ internal sealed class ViewWorld : IDisposable
         VehicleContent.Register(Engine);
         VehicleViewContent.Register(Engine);
         if (settings is not null && VDX_Settings.Instance is { } s) settings(s);
-        Inputs = VDX_InputManager.Instance.inputs;
+        Inputs = VDX_InputManager.TakeOverRecord();
         if (withManager) _ = VDX_SceneManager.Instance;
     }
 

@@ -161,6 +161,40 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void ControlsHiddenByAnEarlierEventOfTheSameFrameTakeNoPress()
+    {
+        using var ui = new UiFixture();
+        var menu = UiBuilder.CreateCanvas(ui.Engine, "menu", sortingOrder: 1);
+        var close = ui.Control("close", 0, 0, 100, 100, menu);
+        ui.Control("pedal", 500, 0, 100, 100);
+        close.OnDown = _ => ui.Canvas.Enabled = false; // leaving the car hides the driving controls
+        ui.Pointers.Down(0, 50, 50);
+        ui.Pointers.Down(1, 550, 50);
+        Assert.Equal(new[] { "close down 0" }, ui.Step());
+    }
+
+    [Fact]
+    public void QuickSecondTapOfAFingerCountsAsADoubleClick()
+    {
+        using var ui = new UiFixture();
+        var stick = ui.Control("stick", 0, 0, 200, 200);
+        void Tap()
+        {
+            ui.Pointers.Down(0, 100, 100);
+            ui.Frame();
+            ui.Pointers.Up(0);
+            ui.Frame();
+        }
+        Tap();
+        Assert.Equal(1, stick.Last!.ClickCount);
+        Tap();
+        Assert.Equal(2, stick.Last!.ClickCount);
+        ui.Engine.RunFor(0.5f);
+        Tap();
+        Assert.Equal(1, stick.Last!.ClickCount);
+    }
+
+    [Fact]
     public void MouseAndTouchesFromTheInputStateArriveInUiScreenSpace()
     {
         using var ui = new UiFixture();
