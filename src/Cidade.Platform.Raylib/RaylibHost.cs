@@ -24,6 +24,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private readonly SceneRenderer renderer;
     private readonly FrameTimeRecorder recorder;
     private readonly StatsOverlay overlay = new();
+    private readonly UI.UiRenderer ui = new();
     private readonly long startTicks = Stopwatch.GetTimestamp();
     private long frameStart;
     private float frameTime = 1f / 60f;
@@ -171,6 +172,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             ResetGlState();
         }
         DrawLabels(world.Labels);
+        ui.Draw(engine);
         if (screenshotPath is { } shot)
         {
             screenshotPath = null;
@@ -208,6 +210,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         if (disposed) return;
         disposed = true;
         renderer.Dispose();
+        ui.Dispose();
         RL.CloseWindow();
     }
 

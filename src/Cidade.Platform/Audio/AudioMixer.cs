@@ -404,6 +404,23 @@ public sealed class AudioMixer : IDisposable
                         pos += step;
                     }
                 }
+                else if (nf == 1)
+                {
+                    // The usual case (an off-throttle layer): the filter's state kept in registers.
+                    var f = filters[0].Left;
+                    for (; i < end; i++)
+                    {
+                        int index = (int)pos;
+                        float a = src[index];
+                        float x = f.Step(a + (src[index + 1] - a) * (float)(pos - index));
+                        gl += dl;
+                        gr += dr;
+                        dst[2 * i] += x * gl;
+                        dst[2 * i + 1] += x * gr;
+                        pos += step;
+                    }
+                    filters[0].Left = f;
+                }
                 else
                 {
                     for (; i < end; i++)
