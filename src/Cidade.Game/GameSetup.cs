@@ -16,9 +16,10 @@ public static class GameSetup
     /// <summary>
     /// Registers the garage (build index 0), the city (build index 1) and the vehicle assets.
     /// The city starts with the chosen car in the lane beside the first parking spot and the
-    /// vehicle camera behind it; with <paramref name="freeCamera"/> it is flown through instead.
+    /// vehicle camera behind it (<paramref name="startVehicle"/> instead of the stored choice
+    /// when given); with <paramref name="freeCamera"/> it is flown through instead.
     /// </summary>
-    public static void Install(Engine engine, int seed, bool freeCamera = false)
+    public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null)
     {
         ContentScenes.Register(engine, seed);
         VehicleContent.Register(engine);
@@ -31,7 +32,7 @@ public static class GameSetup
             {
                 // The input manager comes first, so each frame's record is filled before the car reads it.
                 _ = VehicleInput.VDX_InputManager.Instance;
-                VehicleCameraSetup.StartCityInVehicle(engine);
+                VehicleCameraSetup.StartCityInVehicle(engine, startVehicle);
             }
         };
     }

@@ -44,7 +44,17 @@ public static class GameRunner
         using var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
 
-        GameSetup.Install(engine, options.Seed, options.FreeCamera);
+        Template? startVehicle = null;
+        if (options.StartVehicle is { } vehicleName)
+        {
+            startVehicle = Game.Content.Vehicles.VehicleTemplates.Find(vehicleName);
+            if (startVehicle is null)
+            {
+                stderr.WriteLine($"cidade: unknown vehicle '{vehicleName}'; vehicles: {string.Join(", ", Game.Content.Vehicles.VehicleTemplates.Names)}");
+                return 2;
+            }
+        }
+        GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
         var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
         if (!engine.Scenes.Exists(sceneName))
         {

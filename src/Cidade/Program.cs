@@ -24,12 +24,17 @@ public static class Program
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of starting in a car." };
         var cameraMode = new Option<string?>("--camera") { Description = "With --scenario and a window: follow the car with that vehicle camera (TPS, FPS, WHEEL, FIXED, CINEMATIC, TOP); add --screenshot FILE for a picture at the end." };
+        var startInVehicle = new Option<string?>("--start-in-vehicle")
+        {
+            Description = "Start the city driving that vehicle template (default: the first); without this the stored choice is used.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode,
+            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle,
         };
         root.SetAction(result =>
         {
@@ -58,6 +63,8 @@ public static class Program
                 HeadlessFrameTime = result.GetValue(frameTime),
                 InputScript = result.GetValue(inputScript),
                 FreeCamera = result.GetValue(freeCamera),
+                StartVehicle = result.GetResult(startInVehicle) is null ? null
+                    : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };
             return GameRunner.Run(options, Console.Out, Console.Error);
         });

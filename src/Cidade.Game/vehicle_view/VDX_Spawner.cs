@@ -15,8 +15,16 @@ public sealed class VDX_Spawner : Component
     /// <summary>The vehicle this spawner made (none before it starts, or when it could not).</summary>
     public VDX_CarControllerV3? spawnedVehicle;
 
+    /// <summary>A template to spawn instead of the stored choice (the command line's pick); the choice stays stored.</summary>
+    public Template? templateOverride;
+
     protected override void OnStart()
     {
+        if (templateOverride is not null)
+        {
+            spawnedVehicle = VDX_Api.SpawnVehicle(templateOverride, Transform.Position, Transform.Rotation, true, true, true);
+            return;
+        }
         int index = Engine.GetService<KeyValueStore>()?.GetInt(SelectedVehicleKey, 0) ?? 0;
         var list = Engine.Resources.Load<VDX_DemoVehicles>(VDX_DemoVehicles.ResourcePath);
         if (list is null || list.vehicles.Length == 0)

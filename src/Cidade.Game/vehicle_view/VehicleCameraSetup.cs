@@ -84,14 +84,15 @@ public static class VehicleCameraSetup
     /// parked car's spot (facing along the street) that creates the stored choice of car next
     /// frame and makes it the player vehicle. Call after the city scene was built.
     /// </summary>
-    public static VDX_Spawner StartCityInVehicle(Engine engine)
+    public static VDX_Spawner StartCityInVehicle(Engine engine, Template? vehicle = null)
     {
         engine.MakeCurrent();
         var (position, rotation) = CityStartPose(engine);
         EnsureRig(engine);
         var spawner = new SceneObject(engine, nameof(VDX_Spawner));
         spawner.Transform.SetPositionAndRotation(position + new Vector3(0f, DropHeight, 0f), rotation);
-        return spawner.AddComponent<VDX_Spawner>();
+        var component = new VDX_Spawner { templateOverride = vehicle };
+        return spawner.AddComponent(component);
     }
 
     /// <summary>Where the player's car starts in the city (the origin when no city is loaded).</summary>

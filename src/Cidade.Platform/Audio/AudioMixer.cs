@@ -28,6 +28,9 @@ public sealed class AudioMixer : IDisposable
     /// <summary>How far a fully positional source can move toward one ear (1 would silence the other).</summary>
     private const float PanWidth = 0.75f;
 
+    private const double FixedOne = 4294967296.0;
+    private const float FixedFraction = 1f / 4294967296f;
+
     /// <summary>Faster than this between two blocks is a teleport, not motion, and bends no pitch.</summary>
     private const float TeleportSpeed = 150f;
 
@@ -380,6 +383,7 @@ public sealed class AudioMixer : IDisposable
         var filters = s.filters;
         int nf = s.filterCount;
         bool ended = false;
+        long fixedStep = (long)(step * FixedOne);
         fixed (float* src = data)
         fixed (float* dst = output)
         {
@@ -390,52 +394,67 @@ public sealed class AudioMixer : IDisposable
                 int run = pos < length - 2 ? (int)((length - 2 - pos) / step) : 0;
                 int n = Math.Min(frames - i, run);
                 int end = i + n;
+                // Position in 32.32 fixed point inside the runs: integer steps, no rounding of doubles.
+                long phase = (long)(pos * FixedOne);
+                int first = i;
                 if (nf == 0)
                 {
                     for (; i < end; i++)
                     {
-                        int index = (int)pos;
+                        int index = (int)(phase >> 32);
                         float a = src[index];
-                        float x = a + (src[index + 1] - a) * (float)(pos - index);
+                        float x = a + (src[index + 1] - a) * ((uint)phase * FixedFraction);
                         gl += dl;
                         gr += dr;
                         dst[2 * i] += x * gl;
                         dst[2 * i + 1] += x * gr;
-                        pos += step;
+                        phase += fixedStep;
                     }
                 }
                 else if (nf == 1)
                 {
                     // The usual case (an off-throttle layer): the filter's state kept in registers.
-                    var f = filters[0].Left;
+                    ref var f = ref filters[0].Left;
+                    float b0 = f.b0, b1 = f.b1, b2 = f.b2, a1 = -f.a1, a2 = f.a2;
+                    float x1 = f.x1, x2 = f.x2, y1 = f.y1, y2 = f.y2;
                     for (; i < end; i++)
                     {
-                        int index = (int)pos;
+                        int index = (int)(phase >> 32);
                         float a = src[index];
-                        float x = f.Step(a + (src[index + 1] - a) * (float)(pos - index));
+                        float x = a + (src[index + 1] - a) * ((uint)phase * FixedFraction);
+                        float y = MathF.FusedMultiplyAdd(a1, y1, b0 * x + b1 * x1 + b2 * x2 - a2 * y2);
+                        x2 = x1;
+                        x1 = x;
+                        y2 = y1;
+                        y1 = y;
                         gl += dl;
                         gr += dr;
-                        dst[2 * i] += x * gl;
-                        dst[2 * i + 1] += x * gr;
-                        pos += step;
+                        dst[2 * i] += y * gl;
+                        dst[2 * i + 1] += y * gr;
+                        phase += fixedStep;
                     }
-                    filters[0].Left = f;
+                    f.x1 = x1;
+                    f.x2 = x2;
+                    f.y1 = y1;
+                    f.y2 = y2;
                 }
                 else
                 {
                     for (; i < end; i++)
                     {
-                        int index = (int)pos;
+                        int index = (int)(phase >> 32);
                         float a = src[index];
-                        float x = a + (src[index + 1] - a) * (float)(pos - index);
+                        float x = a + (src[index + 1] - a) * ((uint)phase * FixedFraction);
                         for (int k = 0; k < nf; k++) x = filters[k].Left.Step(x);
                         gl += dl;
                         gr += dr;
                         dst[2 * i] += x * gl;
                         dst[2 * i + 1] += x * gr;
-                        pos += step;
+                        phase += fixedStep;
                     }
                 }
+                // Back to the exact position (the fixed-point step is rounded).
+                pos += step * (i - first);
                 if (i >= frames) break;
 
                 // The careful path: near the end of the clip.

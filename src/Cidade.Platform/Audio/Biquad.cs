@@ -7,8 +7,9 @@ namespace Cidade.Platform.Audio;
 /// </summary>
 public struct Biquad
 {
-    private float b0, b1, b2, a1, a2;
-    private float x1, x2, y1, y2;
+    // The mixer's inner loop copies these into locals, so they are visible to the assembly.
+    internal float b0, b1, b2, a1, a2;
+    internal float x1, x2, y1, y2;
 
     /// <summary>A section that passes everything unchanged.</summary>
     public static Biquad PassThrough => new() { b0 = 1f };
