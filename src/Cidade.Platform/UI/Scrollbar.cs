@@ -7,26 +7,12 @@ namespace Cidade.Platform.UI;
 /// fraction of the track. Pressing the track moves the handle's centre there; dragging the handle
 /// keeps the grip point under the pointer.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler
+public sealed class Scrollbar : DraggableTrack
 {
     private float value, size = 0.2f;
     private int steps;
-    private Vector2 grip;
 
-    private RectTransform? handleRect;
-    private SliderDirection direction;
 
-    public RectTransform? HandleRect
-    {
-        get => handleRect;
-        set { handleRect = value; UpdateVisuals(); }
-    }
-
-    public SliderDirection Direction
-    {
-        get => direction;
-        set { direction = value; UpdateVisuals(); }
-    }
     public UiEvent<float> OnValueChanged { get; } = new();
 
     public float Value
@@ -64,32 +50,7 @@ public sealed class Scrollbar : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
-    }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (!MayDrag(e)) return;
-        grip = Vector2.Zero;
-        if (HandleRect is { IsDestroyed: false } h && RectTransformUtility.RectangleContainsScreenPoint(h, e.Position)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(h, e.Position, out var local))
-            grip = local - h.Rect.Center;
-        else
-            UpdateDrag(e);
-    }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (MayDrag(e)) UpdateDrag(e);
-    }
-
-    private bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
-
-    private void UpdateDrag(PointerEventData e)
+    protected override void UpdateDrag(PointerEventData e)
     {
         var track = HandleRect?.ParentRectTransform() ?? RectTransform.Of(SceneObject);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, e.Position, out var local)) return;
@@ -99,7 +60,7 @@ public sealed class Scrollbar : Selectable, IDragHandler
         float handle = length * size;
         float travel = length - handle;
         if (travel <= 0f) return;
-        var p = local - r.Position - grip;
+        var p = local - r.Position - Grip;
         float t = Math.Clamp(((axis == 0 ? p.X : p.Y) - handle * 0.5f) / travel, 0f, 1f);
         Set(Direction.Reversed() ? 1f - t : t, true);
     }
@@ -119,7 +80,7 @@ public sealed class Scrollbar : Selectable, IDragHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (HandleRect is not { IsDestroyed: false } handle) return;
         int axis = Direction.Axis();

@@ -7,14 +7,12 @@ namespace Cidade.Platform.UI;
 /// the handle jumps there; pressing on the handle keeps the grip point under the pointer. The fill
 /// rectangle (or a filled image's fill amount) and the handle follow the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler
+public sealed class Slider : DraggableTrack
 {
     private float min, max = 1f, value;
     private bool wholeNumbers;
-    private Vector2 grip;
 
-    private RectTransform? fillRect, handleRect;
-    private SliderDirection direction;
+    private RectTransform? fillRect;
 
     public RectTransform? FillRect
     {
@@ -22,17 +20,6 @@ public sealed class Slider : Selectable, IDragHandler
         set { fillRect = value; UpdateVisuals(); }
     }
 
-    public RectTransform? HandleRect
-    {
-        get => handleRect;
-        set { handleRect = value; UpdateVisuals(); }
-    }
-
-    public SliderDirection Direction
-    {
-        get => direction;
-        set { direction = value; UpdateVisuals(); }
-    }
     public UiEvent<float> OnValueChanged { get; } = new();
 
     public float MinValue
@@ -86,36 +73,11 @@ public sealed class Slider : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
-    }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (!MayDrag(e)) return;
-        grip = Vector2.Zero;
-        if (HandleRect is { IsDestroyed: false } h && RectTransformUtility.RectangleContainsScreenPoint(h, e.Position)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(h, e.Position, out var local))
-            grip = local - h.Rect.Center;
-        else
-            UpdateDrag(e);
-    }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (MayDrag(e)) UpdateDrag(e);
-    }
-
-    private bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
-
     /// <summary>The rectangle the pointer moves over: the handle's or the fill's parent, else the slider's own.</summary>
     private RectTransform ClickArea =>
         HandleRect?.ParentRectTransform() ?? FillRect?.ParentRectTransform() ?? RectTransform.Of(SceneObject);
 
-    private void UpdateDrag(PointerEventData e)
+    protected override void UpdateDrag(PointerEventData e)
     {
         var area = ClickArea;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.Position, out var local)) return;
@@ -123,7 +85,7 @@ public sealed class Slider : Selectable, IDragHandler
         int axis = Direction.Axis();
         float length = axis == 0 ? r.Width : r.Height;
         if (length <= 0f) return;
-        var p = local - r.Position - grip;
+        var p = local - r.Position - Grip;
         float t = Math.Clamp((axis == 0 ? p.X : p.Y) / length, 0f, 1f);
         NormalizedValue = Direction.Reversed() ? 1f - t : t;
     }
@@ -140,7 +102,7 @@ public sealed class Slider : Selectable, IDragHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         float n = NormalizedValue;
         int axis = Direction.Axis();
