@@ -187,3 +187,31 @@ public sealed class DrivetrainTests
         Assert.True(t.Car.NGear);
     }
 }
+
+[Collection(DrivingCollection.Name)]
+public sealed class ExternalDriverTests
+{
+    private sealed class FlatOutDriver : Cidade.Platform.Core.Component
+    {
+        public VDX_CarControllerV3? Car;
+        protected override void OnPhysicsStep()
+        {
+            if (Car is null) return;
+            Car.throttleInput = 1f;
+            Car.brakeInput = 0f;
+        }
+    }
+
+    [Fact]
+    public void A_car_driven_from_the_physics_step_still_comes_off_the_rev_limiter_and_shifts()
+    {
+        using var t = new CarOnGround();
+        var car = t.Car;
+        car.externalController = true;
+        var driver = t.Car.SceneObject.AddComponent<FlatOutDriver>();
+        driver.Car = car;
+        t.Run(12f);
+        Assert.True(car.currentGear >= 2, $"still in gear {car.currentGear + 1} at {car.speed} km/h");
+        Assert.True(car.speed > 60f);
+    }
+}
