@@ -40,9 +40,6 @@ public sealed partial class VDX_CarControllerV3
             if (w.canPower) powered++;
         poweredWheels = powered;
 
-        // A driver writing its commands in the physics step (the AI) must meet the same cut as
-        // the input step applies each frame, or the rev limiter would never let go.
-        if (changingGear || cutGas) throttleInput = 0f;
         UpdateEngineRPM();
         UpdateSteerAngleLimit();
         ApplyWheelTorques();

@@ -210,6 +210,9 @@ public sealed class ExternalDriverTests
         car.externalController = true;
         var driver = t.Car.SceneObject.AddComponent<FlatOutDriver>();
         driver.Car = car;
+        // The driver's physics step must come first, as an AI's may: re-enabling the car puts it last.
+        car.Enabled = false;
+        car.Enabled = true;
         t.Run(12f);
         Assert.True(car.currentGear >= 2, $"still in gear {car.currentGear + 1} at {car.speed} km/h");
         Assert.True(car.speed > 60f);
