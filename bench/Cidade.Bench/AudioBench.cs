@@ -29,10 +29,10 @@ public static class AudioBench
         Console.WriteLine($"audio mixer, {cars} cars around the listener, {seconds:F0} s of audio at {AudioMixer.SampleRate} Hz stereo (goal: at most 2 % of one core)");
         Console.WriteLine();
         Console.WriteLine($"{"voice budget",-16}{"playing",9}{"mixed",8}{"ms per s",10}{"of a core",11}{"ns per voice-sample",21}");
-        foreach (int? budget in new int?[] { null, int.MaxValue })
+        foreach (int? budget in new int?[] { int.MaxValue, 64, null })
         {
             var r = Measure(cars, seconds, budget);
-            string name = budget is null ? $"{r.Budget} (default)" : "all";
+            string name = budget switch { null => $"{r.Budget} (default)", int.MaxValue => "all", _ => r.Budget.ToString() };
             Console.WriteLine($"{name,-16}{r.Playing,9:F0}{r.Mixed,8:F0}{r.MsPerSecond,10:F2}{r.CoreShare * 100,10:F2}%{r.NsPerVoiceSample,21:F2}");
         }
         return 0;

@@ -33,6 +33,8 @@ public static class GameSetup
                 // The input manager comes first, so each frame's record is filled before the car reads it.
                 _ = VehicleInput.VDX_InputManager.Instance;
                 VehicleCameraSetup.StartCityInVehicle(engine, startVehicle);
+                // The on-screen driving controls and the input choice (keyboard / gamepad or a touch layout).
+                VehicleInput.VehicleTouchCanvas.Build(engine);
             }
         };
     }

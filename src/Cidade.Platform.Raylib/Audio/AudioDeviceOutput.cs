@@ -88,7 +88,8 @@ public sealed unsafe class AudioDeviceOutput : IAudioSink, IDisposable
     private void Open()
     {
         opened = true;
-        // raylib reports a missing device in several lines of its own; one line of ours says it.
+        // raylib and ALSA report a missing device in many lines of their own; one line of ours says it.
+        AlsaQuiet.Install();
         RL.SetTraceLogLevel(TraceLogLevel.None);
         try
         {

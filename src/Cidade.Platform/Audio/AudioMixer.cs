@@ -74,7 +74,7 @@ public sealed class AudioMixer : IDisposable
     }
 
     /// <summary>Sources mixed at once; quieter ones beyond this play on silently.</summary>
-    public int MaxRealVoices { get; set; } = 64;
+    public int MaxRealVoices { get; set; } = 48;
 
     /// <summary>Peak level the limiter holds the output under.</summary>
     public float LimiterThreshold
@@ -100,6 +100,7 @@ public sealed class AudioMixer : IDisposable
     public void AddSink(IAudioSink sink)
     {
         if (!sinks.Contains(sink)) sinks.Add(sink);
+        EnsureClock();
     }
 
     public void RemoveSink(IAudioSink sink) => sinks.Remove(sink);
@@ -111,6 +112,8 @@ public sealed class AudioMixer : IDisposable
         var writer = WavWriter.Create(path);
         if (writer is null) return false;
         recorder = writer;
+        // Silence counts too: the file runs as long as the game does from here on.
+        EnsureClock();
         engine.Log.Info($"audio: recording to {writer.Path}");
         return true;
     }
@@ -186,7 +189,6 @@ public sealed class AudioMixer : IDisposable
         }
         else hasListenerPosition = false;
 
-        long tPlan = Stopwatch.GetTimestamp();
         int count = 0;
         foreach (var s in sources)
         {
@@ -201,8 +203,6 @@ public sealed class AudioMixer : IDisposable
             voices[count++] = Plan(s, clip, positional, earPos, earRight, earVelocity, blockSeconds);
         }
         lastPlaying = count;
-        Prof.Plan += Stopwatch.GetTimestamp() - tPlan;
-        long tMix = Stopwatch.GetTimestamp();
 
         int real = 0;
         if (mix)
@@ -211,6 +211,7 @@ public sealed class AudioMixer : IDisposable
             var span = voices.AsSpan(0, count);
             if (count > MaxRealVoices) span.Sort(static (a, b) => b.Loudness.CompareTo(a.Loudness));
             int budget = Math.Max(0, MaxRealVoices);
+            Prefetch(span, Math.Min(budget, count), frames);
             for (int i = 0; i < count; i++)
             {
                 ref var v = ref span[i];
@@ -232,10 +233,7 @@ public sealed class AudioMixer : IDisposable
         mixedVoiceFrames += (long)real * frames;
         virtualVoiceFrames += (long)(count - real) * frames;
 
-        Prof.Mix += Stopwatch.GetTimestamp() - tMix;
-        long tLim = Stopwatch.GetTimestamp();
         if (mix) Limit(output, frames);
-        Prof.Lim += Stopwatch.GetTimestamp() - tLim;
         renderedFrames += frames;
         mixTicks += Stopwatch.GetTimestamp() - start;
     }
@@ -265,6 +263,12 @@ public sealed class AudioMixer : IDisposable
     private Voice Plan(AudioSource s, AudioClip clip, bool positional, Vector3 earPos, Vector3 earRight, Vector3 earVelocity, float blockSeconds)
     {
         float gain = s.Mute ? 0f : s.Volume * (s.OutputAudioMixerGroup?.EffectiveVolume ?? 1f) * masterVolume;
+        if (!(gain > 0f))
+        {
+            // Silent (a layer faded out): nothing to place, it only keeps its place in the clip.
+            s.hasLastPosition = false;
+            return new Voice { Source = s, Step = s.Pitch <= 0f ? 0.0 : (double)clip.SampleRate / SampleRate * s.Pitch };
+        }
         float blend = positional ? s.SpatialBlend : 0f;
         float pan = 0f, doppler = 1f, attenuation = 1f;
         var pos = s.Transform.Position;
@@ -313,6 +317,29 @@ public sealed class AudioMixer : IDisposable
         float max = MathF.Max(maxDistance, min);
         if (!float.IsFinite(distance)) return min / max;
         return min / Math.Clamp(distance, min, max);
+    }
+
+    /// <summary>
+    /// Asks the memory for every mixed voice's stretch of clip at once, before mixing: the
+    /// clips are large and the game has run physics since the last block, so otherwise each
+    /// voice would wait for its samples one cache line after another.
+    /// </summary>
+    private static unsafe void Prefetch(Span<Voice> mixed, int count, int frames)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        for (int i = 0; i < count; i++)
+        {
+            ref var v = ref mixed[i];
+            var clip = v.Source.Clip;
+            if (clip is null || v.Step <= 0.0 || v.Loudness <= 1e-5f) continue;
+            var data = clip.Samples;
+            int first = Math.Clamp((int)v.Source.position * clip.Channels, 0, data.Length - 1);
+            int last = Math.Min(data.Length - 1, first + (int)(v.Step * frames + 2) * clip.Channels);
+            fixed (float* p = data)
+            {
+                for (int k = first; k <= last; k += 16) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + k);
+            }
+        }
     }
 
     private void MixVoice(ref Voice v, Span<float> output, int frames)
@@ -628,5 +655,3 @@ public sealed class AudioMixer : IDisposable
         listeners.Clear();
     }
 }
-
-public static class Prof { public static long Plan, Mix, Lim; }

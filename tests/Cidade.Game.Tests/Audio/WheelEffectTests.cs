@@ -57,8 +57,9 @@ public sealed class WheelEffectTests
         Assert.True(emitter.Emission.Enabled);
         Assert.Equal(particles, emitter.SceneObject.Transform.Parent!.SceneObject.Name);
         Assert.Single(sliding.allWheelParticles, p => p!.Emission.Enabled);
-        // The emitter sits on the contact patch.
+        // The emitter sits on the contact patch and throws upward.
         Assert.True(Vector3.Distance(sliding.wheelHit.Point, emitter.Transform.Position) < 0.1f);
+        Assert.True(emitter.Transform.Forward.Y > 0.9f, $"emits along {emitter.Transform.Forward}");
     }
 
     [Fact]

@@ -92,6 +92,27 @@ public class OneShotAndRecordingTests
     }
 
     [Fact]
+    public void A_recording_of_a_world_without_sound_is_silence_as_long_as_the_run()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cidade-audio-{Guid.NewGuid():N}.wav");
+        try
+        {
+            using (var engine = new Engine(new EngineOptions { ConsoleLogLevel = null }))
+            {
+                Assert.True(AudioMixer.Of(engine).StartRecording(path));
+                engine.RunFor(1.5f);
+            }
+            var clip = WavFile.Read(path, out _)!;
+            Assert.InRange(clip.FrameCount, (int)(1.5f * AudioMixer.SampleRate) - 2, (int)(1.5f * AudioMixer.SampleRate) + 2);
+            Assert.Equal(0f, Signal.Peak(clip.Samples));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_recording_that_cannot_be_written_is_refused_with_an_error()
     {
         using var f = new AudioFixture();

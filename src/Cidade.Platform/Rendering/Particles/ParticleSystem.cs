@@ -155,26 +155,30 @@ public sealed class ParticleSystem : Renderer
     {
         float dt = Time.DeltaTime;
         if (!(dt > 0f)) return;
-        Age(dt);
-        var pos = Transform.Position;
-        var from = hasLastEmitterPosition ? lastEmitterPosition : pos;
-        lastEmitterPosition = pos;
-        hasLastEmitterPosition = true;
+        if (count > 0) Age(dt);
         if (!playing) return;
 
         cycleTime += dt;
-        int n = 0;
         if (Emission.Enabled)
         {
+            // An idle emitter (most wheels' most of the time) does not even look up where it is.
+            var pos = Transform.Position;
+            var from = hasLastEmitterPosition ? lastEmitterPosition : pos;
+            lastEmitterPosition = pos;
+            hasLastEmitterPosition = true;
             emitCarry += Emission.EffectiveRate * dt;
-            n = (int)emitCarry;
+            int n = (int)emitCarry;
             emitCarry -= n;
             var bursts = Emission.Bursts;
             while (nextBurst < bursts.Count && bursts[nextBurst].Time <= cycleTime)
                 n += Math.Max(0, bursts[nextBurst++].Count);
+            if (n > 0) EmitAlong(n, from, pos, dt);
         }
-        else emitCarry = 0f;
-        if (n > 0) EmitAlong(n, from, pos, dt);
+        else
+        {
+            emitCarry = 0f;
+            hasLastEmitterPosition = false;
+        }
 
         float duration = Duration > 0f ? Duration : 1f;
         if (cycleTime >= duration)

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Rendering;
+using Cidade.Platform.UI;
+
+namespace Cidade.Game.VehicleInput;
+
+/// <summary>What <see cref="VehicleTouchCanvas.Build"/> made: the touch canvas, its controls' reader and the input choice.</summary>
+public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice);
+
+/// <summary>
+/// Builds the vehicle's touch canvas in code: pedals and steer buttons, the steering wheel, the
+/// joystick, the NOS buttons, the dashboard buttons, the gear lever and the camera drag area, laid
+/// out on the 1280×720 reference screen. A separate small canvas carries the drop-down that picks
+/// keyboard / gamepad driving or one of the touch layouts while the game runs.
+/// </summary>
+public static class VehicleTouchCanvas
+{
+    public const string CanvasName = "VDX_TouchCanvas";
+    public const string ChoiceCanvasName = "VDX_InputChoiceCanvas";
+    public const int SortingOrder = 10;
+
+    /// <summary>The drop-down's entries; the first drives by keyboard or gamepad, the others follow <see cref="VDX_Settings.MobileControllerType"/>.</summary>
+    public static readonly string[] InputChoices = ["Keyboard / Gamepad", "Touch: buttons", "Touch: tilt", "Touch: steering wheel", "Touch: joystick"];
+
+    private static readonly Color Panel = new(0.1f, 0.1f, 0.12f, 0.55f);
+    private static readonly Color Pedal = new(0.16f, 0.17f, 0.2f, 0.7f);
+    private static readonly Color Gas = new(0.15f, 0.5f, 0.25f, 0.75f);
+    private static readonly Color Brake = new(0.6f, 0.16f, 0.14f, 0.75f);
+    private static readonly Color Nos = new(0.15f, 0.35f, 0.75f, 0.8f);
+    private static readonly Color Toggle = new(1f, 1f, 1f, 1f);
+    private static readonly Color Dark = new(0.08f, 0.08f, 0.1f, 1f);
+
+    public static TouchCanvasParts Build(Engine engine)
+    {
+        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        EventSystem.Ensure(engine);
+
+        // First child, so every control lies above it.
+        var dragRect = UiBuilder.CreateStretched(canvas, "Camera Drag Area");
+        dragRect.AddImage(new Color(0f, 0f, 0f, 0f));
+        var drag = dragRect.SceneObject.AddComponent<VDX_MobileUIDrag>();
+
+        var buttons = canvas.SceneObject.AddComponent<VDX_MobileButtons>();
+        var bottomLeft = Vector2.Zero;
+        var bottomRight = new Vector2(1f, 0f);
+
+        buttons.leftButton = PedalButton(canvas, "Steer Left", "", bottomLeft, new Vector2(100f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: 90f);
+        buttons.rightButton = PedalButton(canvas, "Steer Right", "", bottomLeft, new Vector2(260f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: -90f);
+        buttons.steeringWheel = SteeringWheel(canvas);
+        buttons.joystick = Joystick(canvas);
+        buttons.gasButton = PedalButton(canvas, "Gas", "GAS", bottomRight, new Vector2(-100f, 150f), new Vector2(130f, 240f), Gas);
+        buttons.brakeButton = PedalButton(canvas, "Brake", "BRAKE", bottomRight, new Vector2(-260f, 115f), new Vector2(140f, 170f), Brake);
+        buttons.handbrakeButton = PedalButton(canvas, "Handbrake", "HANDBRAKE", bottomRight, new Vector2(-260f, 265f), new Vector2(140f, 90f), Pedal, fontSize: 18f);
+        buttons.NOSButton = PedalButton(canvas, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
+        buttons.NOSButtonSteeringWheel = PedalButton(canvas, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
+
+        buttons.touchOnlyObjects.Add(dragRect.SceneObject);
+        buttons.touchOnlyObjects.Add(Dashboard(canvas).SceneObject);
+        buttons.touchOnlyObjects.Add(GearLever(canvas).SceneObject);
+        // The drag area hid itself at creation in keyboard mode; the buttons' refresh shows it again.
+        if (!drag.IsAlive()) Log.Warning("touch canvas: the camera drag area is missing");
+
+        var (choiceCanvas, choice) = InputChoice(engine);
+        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice);
+    }
+
+    /// <summary>Index of <see cref="InputChoices"/> that the settings describe now.</summary>
+    public static int CurrentChoice(VDX_Settings? settings) =>
+        settings is { mobileControllerEnabled: true } s ? Math.Clamp((int)s.mobileController + 1, 1, InputChoices.Length - 1) : 0;
+
+    /// <summary>Switches between keyboard / gamepad driving (0) and the touch layouts (1..4).</summary>
+    public static void ApplyChoice(int index)
+    {
+        if (VDX_Settings.Instance is not { } settings)
+        {
+            Log.Warning("input choice: the vehicle settings are missing; nothing changed");
+            return;
+        }
+        if (index < 0 || index >= InputChoices.Length)
+        {
+            Log.Warning($"input choice {index} does not exist; nothing changed");
+            return;
+        }
+        settings.mobileControllerEnabled = index > 0;
+        if (index > 0) VDX_Api.SelectMobileController((VDX_Settings.MobileControllerType)(index - 1));
+        if (Engine.CurrentOrNull is { } engine)
+            foreach (var b in engine.FindAll<VDX_MobileButtons>(includeInactive: true)) b.RefreshControls();
+        // Whatever the touch side held must not leak into keyboard driving or the next layout.
+        VDX_MobileButtons.ZeroRecord();
+    }
+
+    private static (Canvas, Dropdown) InputChoice(Engine engine)
+    {
+        var canvas = UiBuilder.CreateCanvas(engine, ChoiceCanvasName, SortingOrder + 1);
+        var rt = UiBuilder.CreateElement(canvas, "Input Choice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(300f, 40f));
+        rt.AddImage(new Color(0.15f, 0.15f, 0.18f, 0.85f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
+        var dropdown = rt.SceneObject.AddComponent<Dropdown>();
+        var caption = UiBuilder.CreateStretched(rt, "Caption").AddText("", 20f, Color.White);
+        dropdown.CaptionText = caption;
+        dropdown.ItemFontSize = 20f;
+        dropdown.ItemHeight = 36f;
+        dropdown.AddOptions(InputChoices);
+        dropdown.SetValueWithoutNotify(CurrentChoice(VDX_Settings.Instance));
+        dropdown.RefreshShownValue();
+        dropdown.OnValueChanged.AddListener(ApplyChoice);
+        return (canvas, dropdown);
+    }
+
+    private static VDX_UIController PedalButton(Component parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, float fontSize = 22f, bool round = false, float? arrowRotation = null)
+    {
+        var rt = UiBuilder.CreateElement(parent, name, anchor, new Vector2(0.5f), position, size);
+        if (round) rt.AddImage(color, ShapeSprites.Circle());
+        else rt.AddImage(color, ShapeSprites.RoundedRectangle(18), ImageType.Sliced);
+        if (arrowRotation is { } turn)
+        {
+            var arrow = UiBuilder.CreateElement(rt, "Arrow", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size * 0.6f);
+            arrow.AddImage(new Color(1f, 1f, 1f, 0.9f), ShapeSprites.Arrow()).RaycastTarget = false;
+            arrow.Rotation = turn;
+        }
+        if (label.Length > 0) UiBuilder.CreateStretched(rt, "Label").AddText(label, fontSize, Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        return rt.SceneObject.AddComponent<VDX_UIController>();
+    }
+
+    private static VDX_UISteeringWheelController SteeringWheel(Component parent)
+    {
+        var rt = UiBuilder.CreateElement(parent, "Steering Wheel", Vector2.Zero, new Vector2(0.5f), new Vector2(220f, 210f), new Vector2(320f, 320f));
+        rt.AddImage(new Color(1f, 1f, 1f, 0.85f), ShapeSprites.SteeringWheel());
+        rt.SceneObject.AddComponent<CanvasGroup>();
+        return rt.SceneObject.AddComponent<VDX_UISteeringWheelController>();
+    }
+
+    private static VDX_UIJoystick Joystick(Component parent)
+    {
+        var rt = UiBuilder.CreateElement(parent, "Joystick", Vector2.Zero, new Vector2(0.5f), new Vector2(200f, 190f), new Vector2(240f, 240f));
+        rt.AddImage(new Color(1f, 1f, 1f, 0.35f), ShapeSprites.Ring(0.1f));
+        var knob = UiBuilder.CreateElement(rt, "Knob", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        knob.AddImage(new Color(1f, 1f, 1f, 0.9f), ShapeSprites.Knob()).RaycastTarget = false;
+        var stick = rt.SceneObject.AddComponent<VDX_UIJoystick>();
+        stick.backgroundSprite = rt;
+        stick.handleSprite = knob;
+        return stick;
+    }
+
+    /// <summary>A row of command buttons along the top-left and the scene buttons along the top-right.</summary>
+    private static RectTransform Dashboard(Component parent)
+    {
+        var panel = UiBuilder.CreateStretched(parent, "Dashboard Buttons");
+        const bool Lit = true;
+        (VDX_UIDashboardButton.ButtonType type, string label, bool toggle)[][] leftRows =
+        [
+            [(VDX_UIDashboardButton.ButtonType.Start, "ENGINE", false), (VDX_UIDashboardButton.ButtonType.Headlights, "LIGHTS", Lit),
+             (VDX_UIDashboardButton.ButtonType.ChangeCamera, "CAMERA", false), (VDX_UIDashboardButton.ButtonType.SlowMo, "SLOW-MO", false)],
+            [(VDX_UIDashboardButton.ButtonType.LeftIndicator, "< IND", false), (VDX_UIDashboardButton.ButtonType.HazardLights, "HAZARD", false),
+             (VDX_UIDashboardButton.ButtonType.RightIndicator, "IND >", false)],
+            [(VDX_UIDashboardButton.ButtonType.ABS, "ABS", Lit), (VDX_UIDashboardButton.ButtonType.ESP, "ESP", Lit),
+             (VDX_UIDashboardButton.ButtonType.TCS, "TCS", Lit), (VDX_UIDashboardButton.ButtonType.SH, "SH", Lit)],
+        ];
+        (VDX_UIDashboardButton.ButtonType type, string label, bool toggle)[][] rightRows =
+        [
+            [(VDX_UIDashboardButton.ButtonType.Low, "LOW", false), (VDX_UIDashboardButton.ButtonType.Med, "MED", false),
+             (VDX_UIDashboardButton.ButtonType.High, "HIGH", false)],
+            [(VDX_UIDashboardButton.ButtonType.Record, "REC", false), (VDX_UIDashboardButton.ButtonType.Replay, "PLAY", false),
+             (VDX_UIDashboardButton.ButtonType.Neutral, "STOP", false)],
+        ];
+        var topLeft = new Vector2(0f, 1f);
+        var topRight = new Vector2(1f, 1f);
+        for (int r = 0; r < leftRows.Length; r++)
+            for (int i = 0; i < leftRows[r].Length; i++)
+                DashboardButton(panel, leftRows[r][i].type, leftRows[r][i].label, leftRows[r][i].toggle, topLeft, new Vector2(60f + i * 104f, -40f - r * 52f));
+        for (int r = 0; r < rightRows.Length; r++)
+        {
+            var row = rightRows[r];
+            for (int i = 0; i < row.Length; i++)
+                DashboardButton(panel, row[i].type, row[i].label, row[i].toggle, topRight, new Vector2(-60f - (row.Length - 1 - i) * 104f, -40f - r * 52f));
+        }
+        return panel;
+    }
+
+    private static VDX_UIDashboardButton DashboardButton(RectTransform panel, VDX_UIDashboardButton.ButtonType type, string label, bool toggle,
+        Vector2 anchor, Vector2 position)
+    {
+        var rt = UiBuilder.CreateElement(panel, type.ToString(), anchor, new Vector2(0.5f), position, new Vector2(96f, 42f));
+        // Toggles are light so the dimming of a feature that is off shows; their labels are dark.
+        rt.AddImage(toggle ? Toggle : Panel, ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
+        rt.SceneObject.AddComponent<Button>();
+        UiBuilder.CreateStretched(rt, "Label").AddText(label, 17f, toggle ? Dark : Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        var b = rt.SceneObject.AddComponent<VDX_UIDashboardButton>();
+        b._buttonType = type;
+        return b;
+    }
+
+    /// <summary>The gear lever (drive at the top, neutral in the middle, reverse at the bottom) with shift buttons beside it.</summary>
+    private static RectTransform GearLever(Component parent)
+    {
+        // Beside the handbrake, clear of the dashboard rows on short (wide) screens.
+        var lever = UiBuilder.CreateElement(parent, "Gear Lever", new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-420f, 300f), new Vector2(70f, 180f));
+        var gate = UiBuilder.CreateElement(lever, "Gate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36f, 180f));
+        gate.AddImage(Panel, ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
+        var bar = gate.SceneObject.AddComponent<Scrollbar>();
+        var area = UiBuilder.CreateStretched(gate, "Sliding Area");
+        var handle = UiBuilder.CreateStretched(area, "Handle");
+        handle.AddImage(Color.White, ShapeSprites.Knob());
+        bar.HandleRect = handle;
+        bar.Direction = SliderDirection.TopToBottom;
+        bar.Size = 0.3f;
+        bar.NumberOfSteps = 3;
+        bar.SetValueWithoutNotify(0f);
+        string[] marks = ["D", "N", "R"];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = UiBuilder.CreateElement(lever, "Mark " + marks[i], new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(-10f, -30f - i * 60f), new Vector2(30f, 30f));
+            mark.AddText(marks[i], 22f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        }
+        var gear = lever.SceneObject.AddComponent<VDX_UIDashboardButton>();
+        gear._buttonType = VDX_UIDashboardButton.ButtonType.Gear;
+        gear.gearScrollbar = bar;
+
+        UiBuilder.CreateButton(lever, "Gear Up", "+", new Vector2(0.5f, 0f), new Vector2(-95f, 135f), new Vector2(56f, 56f), Panel, 30f)
+            .SceneObject.AddComponent<VDX_UIDashboardButton>()._buttonType = VDX_UIDashboardButton.ButtonType.GearUp;
+        UiBuilder.CreateButton(lever, "Gear Down", "-", new Vector2(0.5f, 0f), new Vector2(-95f, 45f), new Vector2(56f, 56f), Panel, 30f)
+            .SceneObject.AddComponent<VDX_UIDashboardButton>()._buttonType = VDX_UIDashboardButton.ButtonType.GearDown;
+        return lever;
+    }
+}
