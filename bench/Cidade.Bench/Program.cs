@@ -7,6 +7,7 @@ public static class Program
     {
         ["engine"] = ("engine overhead per frame with 10,000 components", EngineBench.Run),
         ["physics"] = ("physics step, ours vs bare Jitter2; contact calls; casts", Physics.PhysicsBench.Run),
+        ["audio"] = ("mixer cost per second of audio with 30 cars playing their layers", AudioBench.Run),
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
     };

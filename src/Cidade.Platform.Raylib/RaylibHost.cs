@@ -25,6 +25,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private readonly FrameTimeRecorder recorder;
     private readonly StatsOverlay overlay = new();
     private readonly UI.UiRenderer ui = new();
+    private readonly Audio.AudioDeviceOutput audioOut = new();
+    private readonly Effects.ParticleDrawer particles;
     private readonly long startTicks = Stopwatch.GetTimestamp();
     private long frameStart;
     private float frameTime = 1f / 60f;
@@ -55,6 +57,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         try
         {
             renderer = new SceneRenderer();
+            particles = new Effects.ParticleDrawer();
         }
         catch
         {
@@ -118,6 +121,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     public void PollInput(Engine engine)
     {
+        audioOut.Update(engine);
         if (disposed) return;
         var input = engine.Input;
         var mouse = RL.GetMousePosition();
@@ -163,6 +167,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         try
         {
             renderer.Draw(world, width, height, frame);
+            particles.Draw(engine, width, height);
         }
         catch (Exception e)
         {
@@ -210,6 +215,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         if (disposed) return;
         disposed = true;
         renderer.Dispose();
+        particles.Dispose();
+        audioOut.Dispose();
         ui.Dispose();
         RL.CloseWindow();
     }

@@ -55,6 +55,11 @@ public static class GameRunner
             }
         }
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
+        if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
+        {
+            stderr.WriteLine($"cidade: cannot record audio to {wav}");
+            return 2;
+        }
         var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
         if (!engine.Scenes.Exists(sceneName))
         {

@@ -29,12 +29,13 @@ public static class Program
             Description = "Start the city driving that vehicle template (default: the first); without this the stored choice is used.",
             Arity = ArgumentArity.ZeroOrOne,
         };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle,
+            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
         };
         root.SetAction(result =>
         {
@@ -47,7 +48,7 @@ public static class Program
             {
                 var vehicleName = result.GetValue(vehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name;
                 return ScenarioMode.Run(scenarioName, vehicleName, result.GetValue(preset), result.GetValue(surface), result.GetValue(plot),
-                    result.GetValue(cameraMode), result.GetValue(screenshot), Console.Out, Console.Error);
+                    result.GetValue(cameraMode), result.GetValue(screenshot), result.GetValue(recordAudio), Console.Out, Console.Error);
             }
             var options = new RunOptions
             {
@@ -63,6 +64,7 @@ public static class Program
                 HeadlessFrameTime = result.GetValue(frameTime),
                 InputScript = result.GetValue(inputScript),
                 FreeCamera = result.GetValue(freeCamera),
+                RecordAudio = result.GetValue(recordAudio),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

@@ -17,6 +17,8 @@ public sealed record RunOptions
     public string? InputScript { get; init; }
     /// <summary>Fly through the city instead of starting in a car.</summary>
     public bool FreeCamera { get; init; }
+    /// <summary>Write what the mixer plays to this WAV file.</summary>
+    public string? RecordAudio { get; init; }
     /// <summary>The car to start in (a template name) instead of the stored choice.</summary>
     public string? StartVehicle { get; init; }
 

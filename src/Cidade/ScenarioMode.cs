@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Cidade.Game.Scenarios;
 using Cidade.Game.VehicleView;
+using Cidade.Platform.Audio;
 using Cidade.Platform.Raylib;
 
 namespace Cidade;
@@ -10,13 +11,14 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, TextWriter stdout, TextWriter stderr)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr)
     {
+        Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
         ScenarioResult? result;
         string? error;
         if (camera is null && screenshot is null)
         {
-            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error);
+            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, beforeStart: record);
         }
         else
         {
@@ -35,7 +37,11 @@ public static class ScenarioMode
             using var window = new RaylibHost(new WindowSettings("Cidade", 1280, 720));
             string? modeName = null;
             result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error,
-                beforeStart: e => VehicleCameraSetup.FollowPlayerVehicle(e, mode),
+                beforeStart: e =>
+                {
+                    record?.Invoke(e);
+                    VehicleCameraSetup.FollowPlayerVehicle(e, mode);
+                },
                 host: window,
                 afterRun: e =>
                 {

@@ -4,6 +4,8 @@ using Cidade.Platform.Raylib;
 namespace Cidade.Window.Tests;
 
 /// <summary>The real game in a real window (skipped without an X display, e.g. outside Xvfb).</summary>
+// One window at a time on the display: the in-process window tests share this collection.
+[Collection("in-process window")]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "cidade-window-" + Guid.NewGuid().ToString("N"));
