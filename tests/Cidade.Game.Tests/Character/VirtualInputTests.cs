@@ -1,0 +1,173 @@
+using System.Numerics;
+using Cidade.Game.Character;
+using Cidade.Platform.UI;
+
+namespace Cidade.Game.Tests.Character;
+
+[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+public sealed class VirtualInputTests
+{
+    [Theory]
+    [InlineData("Jump")]
+    [InlineData("")]
+    [InlineData("jump")]
+    [InlineData(null)]
+    public void UnknownNamesGiveZeroAndFalse(string? name)
+    {
+        using var world = new OnFootWorld();
+        var stick = world.AddStick("Horizontal", "Vertical", "Sprint");
+        var button = world.AddButton("Fly");
+        stick.axis = new Vector2(0.7f, -0.7f);
+        stick.pressed = true;
+        button.OnPointerDown(new PointerEventData(0));
+        world.Frames(1);
+
+        Assert.Equal(0f, VirtualInput.GetAxis(name));
+        Assert.Equal(0f, VirtualInput.GetAxisRaw(name));
+        Assert.False(VirtualInput.GetButton(name));
+        Assert.False(VirtualInput.GetButtonDown(name));
+    }
+
+    [Fact]
+    public void AnEmptyRegistryAnswersEverythingSafely()
+    {
+        VirtualInput.Clear();
+        Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
+        Assert.Equal(0f, VirtualInput.GetAxisRaw("Aim"));
+        Assert.False(VirtualInput.GetButton("Sprint"));
+        Assert.False(VirtualInput.GetButtonDown("Jump"));
+        Assert.Empty(VirtualInput.GetActivePointerIds());
+        VirtualInput.RegisterButton(null, null);
+        VirtualInput.RegisterAnalog("Horizontal", null);
+        Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void TheLastButtonRegisteredUnderANameWins()
+    {
+        using var world = new OnFootWorld();
+        var first = world.AddButton("Jump", new Vector2(0.6f, 0.3f));
+        var second = world.AddButton("Jump", new Vector2(0.9f, 0.3f));
+
+        first.OnPointerDown(new PointerEventData(0));
+        world.Frames(1);
+        Assert.False(VirtualInput.GetButton("Jump"));
+        Assert.False(VirtualInput.GetButtonDown("Jump"));
+
+        second.OnPointerDown(new PointerEventData(1));
+        world.Frames(1);
+        Assert.True(VirtualInput.GetButton("Jump"));
+        Assert.True(VirtualInput.GetButtonDown("Jump"));
+    }
+
+    [Fact]
+    public void TheLastStickRegisteredUnderANameWins()
+    {
+        using var world = new OnFootWorld();
+        var first = world.AddStick("Horizontal", "Vertical", "Sprint", anchor: new Vector2(0.3f, 0.3f));
+        var second = world.AddStick("Horizontal", "Look Y", "Crouch", anchor: new Vector2(0.6f, 0.6f));
+        first.axis = new Vector2(0.5f, 0.5f);
+        second.axis = new Vector2(-0.25f, 0f);
+
+        Assert.Equal(-0.25f, VirtualInput.GetAxis("Horizontal"));
+        Assert.Equal(0.5f, VirtualInput.GetAxis("Vertical")); // a name only the first one carries
+    }
+
+    [Fact]
+    public void ANewerOwnerKeepsTheNameWhenTheOlderOneIsDestroyed()
+    {
+        using var world = new OnFootWorld();
+        var first = world.AddButton("Jump", new Vector2(0.6f, 0.3f));
+        var second = world.AddButton("Jump", new Vector2(0.9f, 0.3f));
+        world.Engine.Destroy(first.SceneObject);
+        world.Frames(1);
+
+        second.OnPointerDown(new PointerEventData(0));
+        world.Frames(1);
+        Assert.True(VirtualInput.GetButton("Jump"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADestroyedControlCountsAsAbsent(bool immediate)
+    {
+        using var world = new OnFootWorld();
+        var stick = world.AddStick("Horizontal", "Vertical", "Sprint");
+        var button = world.AddButton("Jump");
+        world.Finger(0, OnFootWorld.ScreenOf(stick, new Vector2(-20f, 90f)));
+        button.OnPointerDown(new PointerEventData(5));
+        world.Frames(1);
+        Assert.NotEqual(0f, VirtualInput.GetAxis("Horizontal"));
+        Assert.True(VirtualInput.GetButtonDown("Jump"));
+
+        if (immediate)
+        {
+            world.Engine.DestroyImmediate(stick.SceneObject);
+            world.Engine.DestroyImmediate(button.SceneObject);
+        }
+        else
+        {
+            world.Engine.Destroy(stick.SceneObject);
+            world.Engine.Destroy(button.SceneObject);
+            world.Frames(1);
+        }
+
+        Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
+        Assert.Equal(0f, VirtualInput.GetAxisRaw("Vertical"));
+        Assert.False(VirtualInput.GetButton("Jump"));
+        Assert.False(VirtualInput.GetButtonDown("Jump"));
+        Assert.Empty(VirtualInput.GetActivePointerIds());
+    }
+
+    [Fact]
+    public void AButtonOnlyNameHasNoAxisButARawOne()
+    {
+        using var world = new OnFootWorld();
+        var aim = world.AddButton("Aim");
+        aim.OnPointerDown(new PointerEventData(0));
+        world.Frames(1);
+
+        Assert.Equal(0f, VirtualInput.GetAxis("Aim"));
+        Assert.Equal(1f, VirtualInput.GetAxisRaw("Aim"));
+
+        aim.OnPointerUp(new PointerEventData(0));
+        Assert.Equal(0f, VirtualInput.GetAxisRaw("Aim"));
+    }
+
+    [Fact]
+    public void AStickButtonIsHeldButNeverDown()
+    {
+        using var world = new OnFootWorld();
+        var stick = world.AddStick(button: "Sprint");
+        stick.pressed = true;
+        for (int i = 0; i < 3; i++)
+        {
+            world.Frames(1);
+            Assert.True(VirtualInput.GetButton("Sprint"));
+            Assert.Equal(1f, VirtualInput.GetAxisRaw("Sprint"));
+            Assert.False(VirtualInput.GetButtonDown("Sprint"));
+        }
+    }
+
+    [Fact]
+    public void ActivePointerIdsListTouchingFingersOncePerStickName()
+    {
+        using var world = new OnFootWorld();
+        var move = world.AddStick("Horizontal", "Vertical", "Sprint", anchor: new Vector2(0.3f, 0.3f));
+        var look = world.AddStick("Analog X", "Analog Y", "Fire", anchor: new Vector2(0.8f, 0.3f));
+        Assert.Empty(VirtualInput.GetActivePointerIds());
+
+        world.Finger(3, OnFootWorld.ScreenOf(move, new Vector2(-50f, 50f)));
+        world.Frames(1);
+        Assert.Equal(new[] { "3", "3", "3" }, VirtualInput.GetActivePointerIds());
+
+        // The mouse steers the other stick: it is not a finger to skip.
+        look.OnPointerDown(new PointerEventData(-1) { Position = OnFootWorld.ScreenOf(look, new Vector2(-50f, 50f)) });
+        Assert.Equal(3, VirtualInput.GetActivePointerIds().Count);
+
+        world.Lift(3);
+        world.Frames(1);
+        Assert.Empty(VirtualInput.GetActivePointerIds());
+    }
+}
