@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (\"3CIDADE\" or \"Garagem\"); default: the city." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (\"3CIDADE\" or \"Garage\"); default: the city." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seconds = new Option<float?>("--seconds") { Description = "Stop after S seconds of game time." };
