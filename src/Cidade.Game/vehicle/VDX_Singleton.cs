@@ -22,12 +22,17 @@ public static class VDX_Singleton<T> where T : Component, new()
                 if (instance.IsAlive() && ReferenceEquals(instance.Engine, engine)) return instance;
                 instance = engine.FindFirst<T>(includeInactive: true)
                            ?? new SceneObject(engine, typeof(T).Name).AddComponent<T>();
+                missEngine = null;
                 return instance;
             }
         }
     }
 
-    /// <summary>The stored instance without creating one (null when none lives).</summary>
+    /// <summary>
+    /// The live instance without creating one: the stored one, else the first T in the loaded
+    /// scenes (then stored). A miss is remembered for the rest of the frame, so callers in
+    /// per-step code do not search the scene again and again when there is none.
+    /// </summary>
     public static T? Existing
     {
         get
@@ -35,8 +40,21 @@ public static class VDX_Singleton<T> where T : Component, new()
             lock (CreationLock)
             {
                 var engine = Engine.CurrentOrNull;
-                return instance.IsAlive() && ReferenceEquals(instance.Engine, engine) ? instance : null;
+                if (engine is null) return null;
+                if (instance.IsAlive() && ReferenceEquals(instance.Engine, engine)) return instance;
+                if (ReferenceEquals(missEngine, engine) && missFrame == engine.Time.FrameCount) return null;
+                var found = engine.FindFirst<T>(includeInactive: true);
+                if (found is not null) instance = found;
+                else
+                {
+                    missEngine = engine;
+                    missFrame = engine.Time.FrameCount;
+                }
+                return found;
             }
         }
     }
+
+    private static Engine? missEngine;
+    private static int missFrame = -1;
 }

@@ -18,7 +18,7 @@ public sealed partial class VDX_InputManager : Component
 
     public static VDX_InputManager Instance => VDX_Singleton<VDX_InputManager>.Instance;
     /// <summary>The manager when one lives, without creating it.</summary>
-    public static VDX_InputManager? Existing => VDX_Singleton<VDX_InputManager>.Existing ?? Engine.CurrentOrNull?.FindFirst<VDX_InputManager>(includeInactive: true);
+    public static VDX_InputManager? Existing => VDX_Singleton<VDX_InputManager>.Existing;
 
     public static event Action? OnStartStopEngine;
     public static event Action? OnLowBeamHeadlights;

@@ -52,7 +52,7 @@ public sealed partial class VDX_SceneManager : Component
     public static event Action? OnVehicleChanged;
 
     public static VDX_SceneManager Instance => VDX_Singleton<VDX_SceneManager>.Instance;
-    public static VDX_SceneManager? Existing => VDX_Singleton<VDX_SceneManager>.Existing ?? Engine.CurrentOrNull?.FindFirst<VDX_SceneManager>(includeInactive: true);
+    public static VDX_SceneManager? Existing => VDX_Singleton<VDX_SceneManager>.Existing;
 
     /// <summary>
     /// Whether the mouse cursor is meant to be locked and hidden (set at creation from the
