@@ -1,0 +1,134 @@
+using Cidade.Platform.Core;
+
+namespace Cidade.Platform.Animation;
+
+/// <summary>
+/// Plays a character's <see cref="AnimatorController"/>: scripts write named parameters (bools,
+/// damped floats, triggers), the state machine picks and blends procedural clips from them, the
+/// clips pose the bones under the object, and their root motion moves the object's rigid body.
+/// Parameters are reached by name or by the id <see cref="StringToHash"/> gives for the name.
+/// </summary>
+public sealed partial class Animator : Component
+{
+    private readonly Dictionary<int, Parameter> parameters = new();
+    private readonly HashSet<int> warnedMissing = new();
+    private AnimatorController? controller;
+
+    private sealed class Parameter(string name, AnimatorParameterType type)
+    {
+        public readonly string Name = name;
+        public readonly AnimatorParameterType Type = type;
+        public float Value;
+        public float DampVelocity;
+    }
+
+    /// <summary>The id of a parameter name: the same name always gives the same id.</summary>
+    public static int StringToHash(string name)
+    {
+        // FNV-1a over the UTF-16 code units: stable across runs and processes, unlike string.GetHashCode.
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name)
+            {
+                h = (h ^ (byte)c) * 16777619;
+                h = (h ^ (byte)(c >> 8)) * 16777619;
+            }
+            return (int)h;
+        }
+    }
+
+    /// <summary>The state machine and parameters; setting it restarts the machine at its entry state.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            parameters.Clear();
+            warnedMissing.Clear();
+            if (value is not null)
+                foreach (var p in value.Parameters)
+                {
+                    int id = StringToHash(p.Name);
+                    if (!parameters.TryAdd(id, new Parameter(p.Name, p.Type) { Value = p.DefaultValue }))
+                        Log.Warning($"Animator on {Name}: parameter \"{p.Name}\" is declared twice; the first is used");
+                }
+            OnControllerChanged();
+        }
+    }
+
+    /// <summary>Whether the controller declares a parameter with this name.</summary>
+    public bool HasParameter(string name) => parameters.ContainsKey(StringToHash(name));
+
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+    public float GetFloat(int id) => Find(id, AnimatorParameterType.Float, AnimatorParameterType.Int)?.Value ?? 0f;
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+
+    public void SetFloat(int id, float value)
+    {
+        if (Find(id, AnimatorParameterType.Float, AnimatorParameterType.Int) is not { } p) return;
+        if (!float.IsFinite(value)) { WarnNonFinite(p); return; }
+        p.Value = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
+        p.DampVelocity = 0f;
+    }
+
+    public void SetFloat(string name, float value, float dampTime, float deltaTime) =>
+        SetFloat(StringToHash(name), value, dampTime, deltaTime);
+
+    /// <summary>
+    /// Moves the parameter toward <paramref name="value"/> as a critically damped spring that
+    /// takes about <paramref name="dampTime"/> seconds to get there; called once per frame or step
+    /// with that frame's or step's length. A damp time of 0 sets the value at once.
+    /// </summary>
+    public void SetFloat(int id, float value, float dampTime, float deltaTime)
+    {
+        if (Find(id, AnimatorParameterType.Float) is not { } p) return;
+        if (!float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) { WarnNonFinite(p); return; }
+        if (dampTime <= 0f) { p.Value = value; p.DampVelocity = 0f; return; }
+        if (deltaTime <= 0f) return;
+        p.Value = Mathematics.MathX.SmoothDamp(p.Value, value, ref p.DampVelocity, dampTime, deltaTime);
+    }
+
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+    public int GetInteger(int id) => (int)(Find(id, AnimatorParameterType.Int)?.Value ?? 0f);
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+    public void SetInteger(int id, int value) { if (Find(id, AnimatorParameterType.Int) is { } p) p.Value = value; }
+
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public bool GetBool(int id) => Find(id, AnimatorParameterType.Bool, AnimatorParameterType.Trigger)?.Value != 0f;
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+    public void SetBool(int id, bool value) { if (Find(id, AnimatorParameterType.Bool) is { } p) p.Value = value ? 1f : 0f; }
+
+    /// <summary>Sets a trigger; it stays set until a transition that tests it is taken.</summary>
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void SetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 1f; }
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 0f; }
+
+    // The state machine reads and consumes parameters through these.
+    internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? p.Value : 0f;
+    internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f; }
+
+    private Parameter? Find(int id, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
+    {
+        if (parameters.TryGetValue(id, out var p) && (p.Type == type || p.Type == alsoAccepted)) return p;
+        // One line per parameter id: a script that writes a missing parameter every frame would
+        // otherwise flood the log.
+        if (warnedMissing.Add(id))
+        {
+            string what = p is null ? "does not exist" : $"is a {p.Type}, not a {type}";
+            Log.Warning($"Animator on {Name}: parameter {(p is null ? $"id {id}" : $"\"{p.Name}\"")} {what}");
+        }
+        return null;
+    }
+
+    private void WarnNonFinite(Parameter p)
+    {
+        if (warnedMissing.Add(~StringToHash(p.Name)))
+            Log.Warning($"Animator on {Name}: non-finite value for \"{p.Name}\" ignored");
+    }
+
+    // The state machine restarts here when the controller changes (see Animator.StateMachine.cs).
+    partial void OnControllerChanged();
+}
