@@ -14,6 +14,9 @@ public sealed partial class Animator : Component
     private readonly HashSet<int> warnedMissing = new();
     private AnimatorController? controller;
 
+    /// <summary>Keep parameters and states while switched off; by default they start over when it comes back.</summary>
+    public bool keepStateOnDisable;
+
     private sealed class Parameter(string name, AnimatorParameterType type)
     {
         public readonly string Name = name;

@@ -1,0 +1,168 @@
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+
+namespace Cidade.Platform.Animation;
+
+// The state machine: which states play, how far they are, and the cross-fade between them.
+public sealed partial class Animator
+{
+    // A cross-fade interrupted by another keeps its states fading out together; past this many
+    // the faintest is dropped.
+    private const int MaxPlaying = 4;
+
+    private sealed class Playing(AnimatorState state)
+    {
+        public readonly AnimatorState State = state;
+        public float NormalizedTime;
+        // Seconds played at the state's rate, for motions that keep their own clock.
+        public float Seconds;
+        // Weight when the cross-fade now running began (the newest state starts from 0).
+        public float FadeFrom;
+    }
+
+    // The last entry is the current state; the others fade out.
+    private readonly List<Playing> playing = new();
+    private float fadeElapsed, fadeDuration;
+
+    /// <summary>Name of the state that plays (the one being faded in during a transition); "" without one.</summary>
+    public string CurrentStateName => playing.Count > 0 ? playing[^1].State.Name : "";
+
+    public bool IsInState(string name) => playing.Count > 0 && playing[^1].State.Name == name;
+
+    /// <summary>How far the current state has played in passes of its motion (1 = one pass; loops keep counting).</summary>
+    public float NormalizedTime => playing.Count > 0 ? playing[^1].NormalizedTime : 0f;
+
+    /// <summary>True while a cross-fade runs.</summary>
+    public bool IsInTransition => playing.Count > 1;
+
+    /// <summary>Share of the running cross-fade done, 0 to 1 (1 when none runs).</summary>
+    public float TransitionProgress => IsInTransition ? FadeAt(0f) : 1f;
+
+    /// <summary>Jumps straight to a state (no cross-fade), at a normalised time into it.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        if (controller?.FindState(stateName) is not { } state)
+        {
+            WarnOnce("play:" + stateName, $"Animator on {Name}: no state \"{stateName}\" to play");
+            return;
+        }
+        playing.Clear();
+        float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        playing.Add(new Playing(state) { NormalizedTime = nt, Seconds = nt * LengthOf(state) });
+        fadeElapsed = fadeDuration = 0f;
+    }
+
+    partial void OnControllerChanged()
+    {
+        ResetBones();
+        playing.Clear();
+        fadeElapsed = fadeDuration = 0f;
+        rootLocalVelocity = default;
+        rootYawRate = 0f;
+        if (controller is null) return;
+        if (controller.EntryState is { } entry) playing.Add(new Playing(entry));
+        else if (controller.States.Count > 0) Log.Warning($"Animator on {Name}: controller {controller.Name} has no entry state");
+        foreach (var p in controller.UsedParameters())
+        {
+            int id = StringToHash(p);
+            if (!parameters.ContainsKey(id) && warnedMissing.Add(id))
+                Log.Warning($"Animator on {Name}: controller {controller.Name} reads parameter \"{p}\", which it does not declare");
+        }
+    }
+
+    /// <summary>Moves the machine on by <paramref name="deltaTime"/> seconds of animator time and takes at most one transition.</summary>
+    private void Advance(float deltaTime)
+    {
+        if (playing.Count == 0) return;
+        foreach (var p in playing)
+        {
+            float played = deltaTime * RateOf(p.State);
+            p.NormalizedTime += played / LengthOf(p.State);
+            p.Seconds += played;
+            // Loops need only their phase; keep the count small so the phase keeps its precision.
+            if (p.NormalizedTime > 1000f && p.State.Motion is { IsLooping: true }) p.NormalizedTime -= MathF.Floor(p.NormalizedTime) - 1f;
+        }
+        if (playing.Count > 1)
+        {
+            fadeElapsed += deltaTime;
+            if (fadeElapsed >= fadeDuration - 1e-5f) playing.RemoveRange(0, playing.Count - 1);
+        }
+        EvaluateTransitions();
+    }
+
+    private void EvaluateTransitions()
+    {
+        var current = playing[^1];
+        foreach (var t in controller!.AnyStateTransitions)
+        {
+            if (ReferenceEquals(t.Destination, current.State) && !t.CanTransitionToSelf) continue;
+            if (Ready(t, current)) { Take(t); return; }
+        }
+        foreach (var t in current.State.Transitions)
+            if (Ready(t, current)) { Take(t); return; }
+    }
+
+    private bool Ready(AnimatorTransition t, Playing from)
+    {
+        if (t.HasExitTime)
+        {
+            float nt = from.NormalizedTime;
+            bool loops = from.State.Motion?.IsLooping ?? false;
+            float reached = t.ExitTime < 1f && loops ? nt - MathF.Floor(nt) : nt;
+            if (reached < t.ExitTime) return false;
+        }
+        foreach (var c in t.Conditions)
+            if (!c.Holds(ReadValue(c.ParameterId))) return false;
+        return true;
+    }
+
+    private void Take(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (c.Mode == AnimatorConditionMode.If) ConsumeTrigger(c.ParameterId);
+        float f = FadeAt(0f);
+        for (int i = 0; i < playing.Count; i++) playing[i].FadeFrom = WeightOf(i, f);
+        playing.Add(new Playing(t.Destination));
+        fadeElapsed = 0f;
+        fadeDuration = t.Duration;
+        if (fadeDuration <= 0f)
+        {
+            playing.RemoveRange(0, playing.Count - 1);
+            return;
+        }
+        while (playing.Count > MaxPlaying)
+        {
+            int faintest = 0;
+            for (int i = 1; i < playing.Count - 1; i++)
+                if (playing[i].FadeFrom < playing[faintest].FadeFrom) faintest = i;
+            playing.RemoveAt(faintest);
+            float sum = 0f;
+            for (int i = 0; i < playing.Count - 1; i++) sum += playing[i].FadeFrom;
+            if (sum > 0f)
+                for (int i = 0; i < playing.Count - 1; i++) playing[i].FadeFrom /= sum;
+        }
+    }
+
+    // Progress of the cross-fade, looking ahead by `lead` seconds of animator time.
+    private float FadeAt(float lead) =>
+        playing.Count < 2 ? 1f : fadeDuration > 0f ? MathX.Clamp01((fadeElapsed + lead) / fadeDuration) : 1f;
+
+    private float WeightOf(int index, float fade)
+    {
+        if (playing.Count == 1) return 1f;
+        return index == playing.Count - 1 ? fade : playing[index].FadeFrom * (1f - fade);
+    }
+
+    private float RateOf(AnimatorState state)
+    {
+        float rate = state.Speed;
+        if (state.SpeedParameterId != 0) rate *= ReadValue(state.SpeedParameterId);
+        return float.IsFinite(rate) && rate > 0f ? rate : 0f;
+    }
+
+    private float LengthOf(AnimatorState state)
+    {
+        float length = state.Motion?.GetLength(this) ?? 1f;
+        return float.IsFinite(length) && length > 1e-3f ? length : 1e-3f;
+    }
+}

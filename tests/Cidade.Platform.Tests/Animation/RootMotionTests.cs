@@ -1,0 +1,109 @@
+using System.Numerics;
+using Cidade.Platform.Animation;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
+using Cidade.Platform.Tests.Physics;
+
+namespace Cidade.Platform.Tests.Animation;
+
+public class RootMotionTests
+{
+    /// <summary>A 70 kg upright capsule (0.3 × 1.8 m) standing at <paramref name="position"/>, turned <paramref name="yaw"/> degrees, playing one clip.</summary>
+    private static (RigidBody Body, Animator Animator) Walker(PhysicsFixture f, Vector3 position, float yaw, Vector3 rootVelocity)
+    {
+        var o = new Cidade.Platform.Core.SceneObject(f.Engine, "Walker");
+        o.Transform.Position = position;
+        o.Transform.Rotation = QuaternionX.Euler(0f, yaw, 0f);
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 70f;
+        body.FreezeRotation = true;
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.Material = new PhysicMaterial("Shoes") { DynamicFriction = 0.6f, StaticFriction = 0.6f };
+        var c = new AnimatorController("Walk");
+        c.AddState("Walk", new AnimationClip("walk", 1f) { RootVelocity = rootVelocity });
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = c;
+        return (body, animator);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.6f)]
+    [InlineData(90f, 3.6f)]
+    [InlineData(-135f, 6.5f)]
+    public void OnFlatGroundTheBodyMovesAtTheClipSpeedAlongItsFacing(float yaw, float clipSpeed)
+    {
+        using var f = new PhysicsFixture();
+        var (body, animator) = Walker(f, Vector3.Zero, yaw, new Vector3(0f, 0f, clipSpeed));
+        f.Seconds(0.5f);
+        var start = body.Position;
+        f.Seconds(1f);
+        var moved = body.Position - start;
+        var facing = QuaternionX.Forward(QuaternionX.Euler(0f, yaw, 0f));
+        Assert.InRange(Vector3.Dot(moved, facing), clipSpeed * 0.93f, clipSpeed * 1.02f);
+        Assert.InRange(MathF.Abs(Vector3.Dot(moved, Vector3.Cross(Vector3.UnitY, facing))), 0f, 0.02f);
+        Assert.InRange(body.Position.Y, -0.02f, 0.02f); // stands on the ground
+        Assert.Equal(facing * clipSpeed, animator.Velocity, new NearVector(1e-3f));
+        Assert.Equal(facing * clipSpeed * PhysicsFixture.Step, animator.DeltaPosition, new NearVector(1e-4f));
+    }
+
+    [Fact]
+    public void WithGravityTheVerticalVelocityStaysThePhysicsOne()
+    {
+        using var f = new PhysicsFixture();
+        var (body, _) = Walker(f, new Vector3(0f, 5f, 0f), 0f, new Vector3(0f, 3f, 2f)); // the clip's upward part is ignored
+        f.Seconds(0.5f);
+        Assert.Equal(-9.81f * 0.5f, body.Velocity.Y, 0.3f);
+        Assert.Equal(2f, body.Velocity.Z, 2);
+        Assert.Equal(5f - 0.5f * 9.81f * 0.25f, body.Position.Y, 0.15f);
+    }
+
+    [Fact]
+    public void WithoutGravityTheRootMotionSetsTheVerticalVelocityToo()
+    {
+        using var f = new PhysicsFixture();
+        var (body, _) = Walker(f, new Vector3(0f, 5f, 0f), 0f, new Vector3(0f, 0.5f, 0f));
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, -4f, 0f);
+        f.Seconds(1f);
+        Assert.Equal(0.5f, body.Velocity.Y, 2);
+        Assert.Equal(5.5f, body.Position.Y, 1);
+    }
+
+    [Fact]
+    public void ForcesAddedInTheStepActOnTopAndRootMotionOffLeavesTheBodyToPhysics()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+        var (body, animator) = Walker(f, new Vector3(0f, 5f, 0f), 0f, Vector3.Zero);
+        body.UseGravity = false;
+        var pusher = body.SceneObject.AddComponent<Pusher>();
+        f.Seconds(0.5f);
+        // Every step the root motion zeroes the velocity and the push adds a = 100 m/s² for one step.
+        Assert.Equal(100f * PhysicsFixture.Step, body.Velocity.X, 2);
+
+        animator.applyRootMotion = false;
+        f.Seconds(0.5f);
+        Assert.InRange(body.Velocity.X, 100f * 0.45f, 100f * 1.05f); // now it accumulates
+    }
+
+    private sealed class Pusher : Cidade.Platform.Core.Component
+    {
+        protected override void OnPhysicsStep() => GetComponent<RigidBody>()!.AddForce(new Vector3(100f, 0f, 0f), ForceMode.Acceleration);
+    }
+
+    [Fact]
+    public void WithoutABodyTheTransformMovesAndTurns()
+    {
+        using var rig = new AnimationRig();
+        var c = new AnimatorController("Stroll");
+        c.AddState("Turn", new AnimationClip("turn", 1f) { RootVelocity = new Vector3(0f, 0f, 1f), RootYawRate = 90f });
+        rig.Animator.Controller = c;
+        rig.Seconds(1f);
+        Assert.Equal(90f, rig.Root.Transform.EulerAngles.Y, 0);
+        // A quarter circle of radius 2/π from facing +z to facing +x.
+        float r = 2f / MathF.PI;
+        Assert.Equal(new Vector3(r, 0f, r), rig.Root.Transform.Position, new NearVector(0.03f));
+    }
+}
