@@ -1,0 +1,99 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
+
+namespace Cidade.Game.Character;
+
+/// <summary>
+/// Free flight without gravity, toggled with the fly button. While flying it is the current
+/// behaviour: the body is pushed along the camera's full view direction and the capsule lies
+/// along the flight while the stick is pushed.
+/// </summary>
+public sealed class FlyBehaviourMobile : GenericBehaviour
+{
+    public const int VerticalAxis = 1;
+    public const int ForwardAxis = 2;
+
+    public string flyButton = "Fly";
+    public float flySpeed = 4f;
+    public float sprintFactor = 2f;
+    public float flyMaxVerticalAngle = 60f;
+    public int flyParam;
+    public bool flying;
+    public CapsuleCollider? capsule;
+
+    protected override void OnFirstEnable(BasicBehaviourMobile manager)
+    {
+        flyParam = Param("Fly");
+        capsule = GetComponent<CapsuleCollider>();
+        manager.SubscribeBehaviour(this);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Ready(out var m)) return;
+        // The jump's lock belongs to the default behaviour and does not stop a take-off into flight.
+        if (VirtualInput.GetButtonDown(flyButton) && !m.IsOverriding() && !m.GetTempLockStatus(m.GetDefaultBehaviour))
+        {
+            flying = !flying;
+            m.UnlockTempBehaviour(m.GetDefaultBehaviour);
+            if (m.GetRigidBody is { } body) body.UseGravity = !flying;
+            else WarnOnce("body", "no rigid body; gravity cannot be switched");
+            if (flying)
+            {
+                m.RegisterBehaviour(behaviourCode);
+            }
+            else
+            {
+                SetAxis(VerticalAxis);
+                m.GetCamScript?.ResetTargetOffsets();
+                m.UnregisterBehaviour(behaviourCode);
+            }
+        }
+        flying = flying && m.IsCurrentBehaviour(behaviourCode);
+        if (m.GetAnim is { } anim) anim.SetBool(flyParam, flying);
+    }
+
+    public override void LocalFixedUpdate()
+    {
+        if (Manager is not { } m) return;
+        if (m.GetRigidBody is not { } body) { WarnOnce("body", "no rigid body; the player does not fly"); return; }
+        if (m.GetCamScript is not { } cam || !m.playerCamera.IsAlive())
+        {
+            WarnOnce("camera", "no orbit camera; the player does not fly");
+            return;
+        }
+        cam.SetMaxVerticalAngle(flyMaxVerticalAngle);
+
+        float h = m.GetH, v = m.GetV;
+        var forward = MathX.NormalizeSafe(m.playerCamera.Forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var target = forward * v + right * h;
+
+        if (m.IsMoving() && target != Vector3.Zero)
+        {
+            body.MoveRotation(QuaternionX.Slerp(body.Rotation, QuaternionX.LookRotation(target), m.turnSmoothing));
+            m.SetLastDirection(target);
+        }
+        if (MathF.Abs(h) > 0.1f || MathF.Abs(v) > 0.1f)
+        {
+            SetAxis(ForwardAxis);
+        }
+        else
+        {
+            m.Repositioning();
+            SetAxis(VerticalAxis);
+        }
+        body.AddForce(target * (flySpeed * 100f * (m.IsSprinting() ? sprintFactor : 1f)), ForceMode.Acceleration);
+    }
+
+    public override void OnOverride() => SetAxis(VerticalAxis);
+
+    private void SetAxis(int axis)
+    {
+        if (!capsule.IsAlive()) capsule = GetComponent<CapsuleCollider>();
+        if (capsule.IsAlive()) capsule.Direction = axis;
+        else WarnOnce("capsule", "no capsule collider; its axis stays as it is");
+    }
+}
