@@ -128,6 +128,34 @@ public static class ShapeSprites
         });
     }
 
+    /// <summary>
+    /// An aiming mark: a dot in a thin ring and four ticks with a gap, white with a dark outline
+    /// so it reads on sky and on asphalt alike.
+    /// </summary>
+    public static Sprite Crosshair(int size = 48)
+    {
+        size = Math.Clamp(size, 16, 256);
+        return Cache.GetOrAdd($"crosshair:{size}", _ =>
+        {
+            var c = new Vector2(size * 0.5f);
+            float unit = size / 48f;
+            bool Mark(float x, float y, float grow)
+            {
+                var d = new Vector2(x, y) - c;
+                float r = d.Length();
+                if (r <= 2f * unit + grow) return true;                                  // dot
+                if (MathF.Abs(r - 9f * unit) <= 1f * unit + grow) return true;           // ring
+                float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y);
+                bool tickX = ay <= 1.2f * unit + grow && ax >= 13f * unit - grow && ax <= 22f * unit + grow;
+                bool tickY = ax <= 1.2f * unit + grow && ay >= 13f * unit - grow && ay <= 22f * unit + grow;
+                return tickX || tickY;
+            }
+            var tex = Draw(size, size, "crosshair", (x, y) => Mark(x, y, 1.2f * unit),
+                (x, y) => Mark(x, y, 0f) ? Color.White : new Color(0.05f, 0.05f, 0.05f));
+            return new Sprite(tex, name: tex.Name);
+        });
+    }
+
     private static UiTexture Draw(int w, int h, string name, Func<float, float, bool> inside, Func<float, float, Color>? shade)
     {
         var tex = new UiTexture(w, h, name);
