@@ -1,4 +1,5 @@
 using Cidade.Game.Content;
+using Cidade.Game.Content.Character;
 using Cidade.Game.Content.City;
 using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Debug;
@@ -15,9 +16,10 @@ public static class GameSetup
 
     /// <summary>
     /// Registers the garage (build index 0), the city (build index 1) and the vehicle assets.
-    /// The city starts with the chosen car in the lane beside the first parking spot and the
-    /// vehicle camera behind it (<paramref name="startVehicle"/> instead of the stored choice
-    /// when given); with <paramref name="freeCamera"/> it is flown through instead.
+    /// The city starts on foot at the player start, facing the first parked car (the stored
+    /// choice); with <paramref name="startVehicle"/> the player starts at the wheel of that car
+    /// in the lane instead, and can step out; with <paramref name="freeCamera"/> the city is
+    /// flown through.
     /// </summary>
     public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null)
     {
@@ -28,15 +30,19 @@ public static class GameSetup
         {
             if (scene.Name != CityScene.Name) return;
             if (freeCamera) AddViewer(engine);
-            else
-            {
-                // The input manager comes first, so each frame's record is filled before the car reads it.
-                _ = VehicleInput.VDX_InputManager.Instance;
-                VehicleCameraSetup.StartCityInVehicle(engine, startVehicle);
-                // The on-screen driving controls and the input choice (keyboard / gamepad or a touch layout).
-                VehicleInput.VehicleTouchCanvas.Build(engine);
-            }
+            else StartCity(engine, startVehicle);
         };
+    }
+
+    private static void StartCity(Engine engine, Template? startVehicle)
+    {
+        // The input manager comes first, so each frame's record is filled before a car reads it.
+        _ = VehicleInput.VDX_InputManager.Instance;
+        ParkedCars.Place(engine);
+        var layout = CityScene.LayoutOf(engine);
+        var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
+        var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
+        if (startVehicle is not null) OnFootSetup.StartInVehicle(engine, rig, startVehicle);
     }
 
     // The fly-through view: the scene's main camera, given the free-flight controls.

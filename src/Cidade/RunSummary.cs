@@ -53,6 +53,7 @@ public sealed record RunSummary
                 w.WriteNumber("frameMsP95", Math.Round(f.P95Ms, 3));
             }
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
+            WriteCharacter(engine, w);
             WritePlayerVehicle(engine, w);
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
@@ -62,10 +63,25 @@ public sealed record RunSummary
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // Whether the player walks, and where the walking figure is (null without one, as in the garage).
+    private static void WriteCharacter(Engine engine, Utf8JsonWriter w)
+    {
+        var entrar = engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true);
+        w.WriteBoolean("onFoot", entrar is { IsDriving: false });
+        if (entrar is null)
+        {
+            w.WriteNull("characterPosition");
+            return;
+        }
+        WritePosition(w, "characterPosition", (entrar.Player.IsAlive() ? entrar.Player.Transform : entrar.Transform).Position);
+    }
+
     // The car the player drives: its template, speed, gear (1.., 0 neutral, −1 reverse) and place.
+    // On foot there is none, whichever parked car the vehicle side last looked at.
     private static void WritePlayerVehicle(Engine engine, Utf8JsonWriter w)
     {
         var car = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerVehicle;
+        if (engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true) is { IsDriving: false }) car = null;
         if (!car.IsAlive())
         {
             w.WriteNull("playerVehicle");
@@ -74,8 +90,12 @@ public sealed record RunSummary
         w.WriteString("playerVehicle", car.SceneObject.Name);
         w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
         w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
-        var p = car.Transform.Position;
-        w.WriteStartArray("position");
+        WritePosition(w, "position", car.Transform.Position);
+    }
+
+    private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)
+    {
+        w.WriteStartArray(name);
         w.WriteNumberValue(Math.Round(p.X, 3));
         w.WriteNumberValue(Math.Round(p.Y, 3));
         w.WriteNumberValue(Math.Round(p.Z, 3));

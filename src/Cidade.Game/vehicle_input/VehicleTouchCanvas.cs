@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cidade.Game.Character;
+using Cidade.Game.Game;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
@@ -8,7 +10,7 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.VehicleInput;
 
 /// <summary>What <see cref="VehicleTouchCanvas.Build"/> made: the touch canvas, its controls' reader and the input choice.</summary>
-public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice);
+public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice, Button ExitButton, SairDoCarro Exit);
 
 /// <summary>
 /// Builds the vehicle's touch canvas in code: pedals and steer buttons, the steering wheel, the
@@ -63,8 +65,9 @@ public static class VehicleTouchCanvas
         // The drag area hid itself at creation in keyboard mode; the buttons' refresh shows it again.
         if (!drag.IsAlive()) Log.Warning("touch canvas: the camera drag area is missing");
 
+        var (exitButton, exit) = ExitButton(canvas);
         var (choiceCanvas, choice) = InputChoice(engine);
-        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice);
+        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice, exitButton, exit);
     }
 
     /// <summary>Index of <see cref="InputChoices"/> that the settings describe now.</summary>
@@ -90,6 +93,23 @@ public static class VehicleTouchCanvas
             foreach (var b in engine.FindAll<VDX_MobileButtons>(includeInactive: true)) b.RefreshControls();
         // Whatever the touch side held must not leak into keyboard driving or the next layout.
         VDX_MobileButtons.ZeroRecord();
+    }
+
+    /// <summary>
+    /// The button that gets the player out of the car: top centre under the input choice, shown in
+    /// every layout (keyboard drivers click it or press E). Its <see cref="SairDoCarro"/> is given
+    /// the player when the on-foot side is built.
+    /// </summary>
+    private static (Button, SairDoCarro) ExitButton(Canvas canvas)
+    {
+        var rt = UiBuilder.CreateElement(canvas, "Sair", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(150f, 46f));
+        rt.AddImage(new Color(0.72f, 0.2f, 0.16f, 0.85f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
+        var button = rt.SceneObject.AddComponent<Button>();
+        UiBuilder.CreateStretched(rt, "Label").AddText("SAIR", 22f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        var exit = rt.SceneObject.AddComponent<SairDoCarro>();
+        button.OnClick.AddListener(exit.sair);
+        canvas.SceneObject.AddComponent<gVirtaulController>().buttonExitCar = rt.SceneObject;
+        return (button, exit);
     }
 
     private static (Canvas, Dropdown) InputChoice(Engine engine)

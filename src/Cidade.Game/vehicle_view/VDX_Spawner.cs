@@ -25,12 +25,23 @@ public sealed class VDX_Spawner : Component
             spawnedVehicle = VDX_Api.SpawnVehicle(templateOverride, Transform.Position, Transform.Rotation, true, true, true);
             return;
         }
-        int index = Engine.GetService<KeyValueStore>()?.GetInt(SelectedVehicleKey, 0) ?? 0;
-        var list = Engine.Resources.Load<VDX_DemoVehicles>(VDX_DemoVehicles.ResourcePath);
+        if (StoredChoice(Engine) is not { } template) return;
+        spawnedVehicle = VDX_Api.SpawnVehicle(template, Transform.Position, Transform.Rotation, true, true, true);
+    }
+
+    /// <summary>
+    /// The car the player chose ("SelectedVDXVehicle" in the demo vehicle list); an index outside
+    /// the list or a missing entry falls back to the first vehicle, with a warning. Null when the
+    /// list itself is missing or empty.
+    /// </summary>
+    public static Template? StoredChoice(Engine engine)
+    {
+        int index = engine.GetService<KeyValueStore>()?.GetInt(SelectedVehicleKey, 0) ?? 0;
+        var list = engine.Resources.Load<VDX_DemoVehicles>(VDX_DemoVehicles.ResourcePath);
         if (list is null || list.vehicles.Length == 0)
         {
             Log.Warning("VDX_Spawner: the demo vehicle list is missing or empty; no vehicle spawned");
-            return;
+            return null;
         }
         if ((uint)index >= (uint)list.vehicles.Length)
         {
@@ -46,8 +57,8 @@ public sealed class VDX_Spawner : Component
         if (template is null)
         {
             Log.Warning("VDX_Spawner: demo vehicle 0 is missing; no vehicle spawned");
-            return;
+            return null;
         }
-        spawnedVehicle = VDX_Api.SpawnVehicle(template, Transform.Position, Transform.Rotation, true, true, true);
+        return template;
     }
 }

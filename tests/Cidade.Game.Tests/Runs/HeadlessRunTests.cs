@@ -68,7 +68,7 @@ public sealed class KeyboardDrivingRunTests
             var path = Path.Combine(dir.FullName, "drive.txt");
             File.WriteAllText(path, script);
             var stdout = new StringWriter();
-            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path }, stdout, new StringWriter());
+            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path, StartVehicle = "Hatchback" }, stdout, new StringWriter());
             Assert.Equal(0, code);
             var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             return JsonDocument.Parse(last).RootElement.Clone();

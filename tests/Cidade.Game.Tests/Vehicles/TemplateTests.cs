@@ -184,7 +184,7 @@ public sealed class TemplateTests
             Assert.True(Vector3.Distance(local, built[i]) < 0.05f, $"{ColliderNames[i]} rests at {local}, its model was built at {built[i]}");
         }
         // Only the tyres touch the ground: the shell clears it.
-        foreach (var box in car.GetComponentsInChildren<BoxCollider>())
+        foreach (var box in car.GetComponentsInChildren<BoxCollider>().Where(b => !b.IsTrigger))
             Assert.True(box.Bounds.Min.Y > 0.05f, $"{box.Name} reaches down to {box.Bounds.Min.Y}");
     }
 

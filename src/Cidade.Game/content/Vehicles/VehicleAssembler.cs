@@ -98,6 +98,8 @@ internal static class VehicleAssembler
         root.CreateChild(WheelCameraName, new Vector3(-flank, design.WheelRadius + 0.15f, design.RearAxleZ + design.WheelRadius + 0.2f))
             .AddComponent<VDX_WheelCamera>();
 
+        AddDoor(root, car, design);
+
         controller.canControl = true;
         controller.FrontLeftWheelTransform = modelTransforms[0];
         controller.FrontRightWheelTransform = modelTransforms[1];
@@ -157,5 +159,40 @@ internal static class VehicleAssembler
     {
         renderer.Mesh = mesh;
         renderer.Material = material;
+    }
+
+    public const string DoorTriggerName = "Porta";
+    public const string DoorTag = Cidade.Game.Game.EntrarNoCarro.DoorTag;
+    public const string ExitPointName = Cidade.Game.Game.EntrarNoCarro.ExitPointName;
+
+    /// <summary>
+    /// The door trigger a walking player enters the car from (a box around the cabin reaching a
+    /// little over a metre out on both sides, so the car can be entered from the kerb or the
+    /// road), and the exit point beside the driver's door (left), at the ground.
+    /// </summary>
+    private static void AddDoor(SceneObject root, CarBody car, VehicleDesign design)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (_, center, size) in car.Colliders)
+        {
+            min = Vector3.Min(min, center - size * 0.5f);
+            max = Vector3.Max(max, center + size * 0.5f);
+        }
+        if (car.Colliders.Count == 0) { min = new Vector3(-0.9f, 0f, -2f); max = new Vector3(0.9f, 1.5f, 2f); }
+        const float reach = 1.2f;
+        float halfWidth = MathF.Max(-min.X, max.X);
+        float rear = MathF.Min(design.RearAxleZ, design.FrontAxleZ), front = MathF.Max(design.RearAxleZ, design.FrontAxleZ);
+
+        // Triggers take no part in rays or sweeps there: the wheels and cameras look past it.
+        var door = root.CreateChild(DoorTriggerName, new Vector3(0f, 1.1f, (rear + front) * 0.5f));
+        door.Tag = DoorTag;
+        door.Layer = PhysicsLayers.IgnoreRaycast;
+        var box = door.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f * (halfWidth + reach), 2.2f, MathF.Max(front - rear, 1.5f));
+        box.IsTrigger = true;
+
+        float seatZ = car.SteeringWheelPosition.Z - 0.3f;
+        root.CreateChild(ExitPointName, new Vector3(-(halfWidth + 0.7f), 0.05f, seatZ));
     }
 }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Cidade.Game.Game;
+using Cidade.Game.Tests.Driving;
+using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleInput;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Physics;
+
+namespace Cidade.Game.Tests.GameRules;
+
+/// <summary>
+/// A parked car on the flat ground and a walking player (capsule body) with the objects the
+/// enter and exit sequences switch: on-foot camera and canvas, vehicle camera and canvas, enter button.
+/// </summary>
+internal sealed class PlayerAtCar : IDisposable
+{
+    public CarOnGround World { get; }
+    public Engine Engine => World.Engine;
+    public VDX_CarControllerV3 Car => World.Car;
+    public SceneObject Player { get; }
+    public RigidBody PlayerBody { get; }
+    public EntrarNoCarro Entrar { get; }
+    public SceneObject CameraPersonagem { get; }
+    public SceneObject CanvasPersonagem { get; }
+    public SceneObject CameraVDX { get; }
+    public SceneObject CanvasVDX { get; }
+    public SceneObject? Button { get; }
+
+    /// <summary>Beside the car, well outside its door trigger.</summary>
+    public static readonly Vector3 Away = new(-8f, 0.05f, 0f);
+
+    public PlayerAtCar(bool withButton = true)
+    {
+        World = new CarOnGround(settleSeconds: 0.5f);
+        Car.canControl = false;
+        Car.KillEngine();
+        CameraPersonagem = new SceneObject(Engine, "CameraPersonagem");
+        CanvasPersonagem = new SceneObject(Engine, "CanvasPersonagem");
+        CameraVDX = new SceneObject(Engine, "CameraVDX");
+        CanvasVDX = new SceneObject(Engine, "CanvasVDX");
+        if (withButton)
+        {
+            Button = new SceneObject(Engine, "BotaoEntrar");
+            Button.SetActive(false);
+        }
+
+        Player = new SceneObject(Engine, "Player") { Tag = "Player", Layer = PhysicsLayers.Player };
+        Player.Transform.Position = Away;
+        PlayerBody = Player.AddComponent<RigidBody>();
+        PlayerBody.Mass = 70f;
+        PlayerBody.FreezeRotation = true;
+        var capsule = Player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        Entrar = Player.AddComponent<EntrarNoCarro>();
+        Entrar.CameraPersonagem = CameraPersonagem;
+        Entrar.CanvasPersonagem = CanvasPersonagem;
+        Entrar.CameraVDX = CameraVDX;
+        Entrar.CanvasVDX = CanvasVDX;
+        Entrar.botaoEntrar = Button;
+    }
+
+    /// <summary>Where the player stands at the car's left door, inside its trigger.</summary>
+    public Vector3 AtDoor => Car.Transform.TransformPoint(new Vector3(-1.6f, 0.05f, 0f));
+
+    public void Teleport(Vector3 p)
+    {
+        Player.Transform.Position = p;
+        PlayerBody.Position = p;
+        PlayerBody.Velocity = Vector3.Zero;
+    }
+
+    public void Frames(int n) => Engine.Frames(n);
+
+    public void Dispose() => World.Dispose();
+}
+
+[Collection(DrivingCollection.Name)]
+public sealed class EntrarNoCarroTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_door_trigger_records_the_car_and_shows_the_enter_button_while_the_player_stands_in_it(bool withButton)
+    {
+        using var w = new PlayerAtCar(withButton);
+        w.Frames(3);
+        Assert.False(w.Entrar.ColidiuComPorta);
+        Assert.Null(w.Entrar.carro);
+
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        Assert.True(w.Entrar.ColidiuComPorta);
+        Assert.Same(w.Car.SceneObject, w.Entrar.carro);
+        if (withButton) Assert.True(w.Button!.ActiveSelf);
+
+        w.Teleport(PlayerAtCar.Away);
+        w.Frames(3);
+        Assert.False(w.Entrar.ColidiuComPorta);
+        Assert.Null(w.Entrar.carro);
+        if (withButton) Assert.False(w.Button!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_driving_objects_are_on_for_the_first_frame_only()
+    {
+        using var w = new PlayerAtCar();
+        bool cameraOnInFirstUpdate = false;
+        var probe = new SceneObject(w.Engine, "probe").AddComponent<FrameProbe>();
+        probe.OnFrame = () => cameraOnInFirstUpdate |= w.CameraVDX.ActiveSelf && w.CanvasVDX.ActiveSelf;
+        w.Frames(1);
+        Assert.True(cameraOnInFirstUpdate);
+        Assert.False(w.CameraVDX.ActiveSelf);
+        Assert.False(w.CanvasVDX.ActiveSelf);
+        Assert.True(w.Entrar.start);
+        w.Frames(2);
+        Assert.False(w.CameraVDX.ActiveSelf);
+    }
+
+    [Fact]
+    public void Entering_switches_to_the_driving_view_and_hands_that_car_to_the_player()
+    {
+        using var w = new PlayerAtCar();
+        w.Frames(2);
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        var log = w.Engine.Log.Lines.Count;
+
+        w.Entrar.EntrarnoCarro();
+
+        Assert.False(w.CameraPersonagem.ActiveSelf);
+        Assert.False(w.CanvasPersonagem.ActiveSelf);
+        Assert.True(w.CameraVDX.ActiveSelf);
+        Assert.True(w.CanvasVDX.ActiveSelf);
+        Assert.False(w.Player.ActiveSelf);
+        Assert.Contains(w.Engine.Log.Lines.Skip(log), l => l.Text == "entrou");
+        Assert.True(w.Car.canControl);
+        Assert.True(w.Entrar.IsDriving);
+        Assert.Same(w.Car, VDX_SceneManager.Instance.activePlayerVehicle);
+    }
+
+    [Fact]
+    public void Entering_away_from_any_door_keeps_the_player_on_foot()
+    {
+        using var w = new PlayerAtCar();
+        w.Frames(2);
+        w.Entrar.EntrarnoCarro();
+        Assert.True(w.Player.ActiveSelf);
+        Assert.True(w.CameraPersonagem.ActiveSelf);
+        Assert.False(w.CameraVDX.ActiveSelf);
+        Assert.False(w.Car.canControl);
+        Assert.Contains(w.Engine.Log.Lines, l => l.Text.Contains("no car door"));
+    }
+
+    [Fact]
+    public void Leaving_puts_the_player_at_the_exit_point_where_the_car_is_now_and_parks_the_car()
+    {
+        using var w = new PlayerAtCar();
+        w.Frames(2);
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        w.Entrar.EntrarnoCarro();
+
+        // Drive off 4 s with a touch pedal held as the exit button is pressed.
+        VDX_MobileButtons.mobileInputs.throttleInput = 1f;
+        w.World.Inputs.throttleInput = 1f;
+        w.World.Run(4f, () => w.World.Inputs.throttleInput = 1f);
+        Assert.True(w.Car.speed > 15f, $"speed {w.Car.speed}");
+        var exitPoint = w.Car.Transform.Find(EntrarNoCarro.ExitPointName)!;
+        var log = w.Engine.Log.Lines.Count;
+
+        w.Entrar.SairdoCarro();
+
+        Assert.Equal(exitPoint.Position.X, w.Player.Transform.Position.X, 3);
+        Assert.Equal(exitPoint.Position.Z, w.Player.Transform.Position.Z, 3);
+        Assert.True(w.Player.ActiveSelf);
+        Assert.Null(w.Player.Transform.Parent);
+        Assert.True(w.CameraPersonagem.ActiveSelf);
+        Assert.True(w.CanvasPersonagem.ActiveSelf);
+        Assert.False(w.CameraVDX.ActiveSelf);
+        Assert.False(w.CanvasVDX.ActiveSelf);
+        Assert.Contains(w.Engine.Log.Lines.Skip(log), l => l.Text == "saiu");
+        Assert.False(w.Car.canControl);
+        Assert.False(w.Entrar.IsDriving);
+        Assert.Equal(0f, VDX_MobileButtons.mobileInputs.throttleInput);
+
+        // Nobody at the wheel: the held pedal does nothing and the car comes to rest.
+        bool stopped = w.World.RunUntil(() => w.Car.speed < 0.5f, 10f, () => w.World.Inputs.throttleInput = 1f);
+        Assert.True(stopped, $"speed {w.Car.speed}");
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? OnFrame;
+        protected override void OnUpdate() => OnFrame?.Invoke();
+    }
+}
