@@ -184,4 +184,31 @@ public class AnimatorStateMachineTests
         Assert.Equal(3f * expected / 0.5f, rig.Animator.LocalRootVelocity.Z, 3);
         Assert.Equal(3f * expected, rig.Root.Transform.Position.Z, 2); // no physics world: the transform moves
     }
+
+    // A figure switched off sitting in a car must come back standing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwitchedOffAndOnItStartsOverUnlessToldToKeepItsState(bool keep)
+    {
+        var c = TwoStates(out var a, out var b);
+        a.AddTransition(b).WithDuration(0f).WhenTrue("Flag");
+        b.AddTransition(a).WithDuration(0f).WhenFalse("Flag");
+        using var rig = new AnimationRig(c);
+        var anim = rig.Animator;
+        anim.keepStateOnDisable = keep;
+        anim.SetBool("Flag", true);
+        anim.SetFloat("Level", 0.9f);
+        rig.Frames(2);
+        Assert.Equal("B", anim.CurrentStateName);
+
+        rig.Root.SetActive(false);
+        rig.Frames(1);
+        rig.Root.SetActive(true);
+        rig.Frames(1);
+
+        Assert.Equal(keep, anim.GetBool("Flag"));
+        Assert.Equal(keep ? 0.9f : 0.5f, anim.GetFloat("Level"));
+        Assert.Equal(keep ? "B" : "A", anim.CurrentStateName);
+    }
 }

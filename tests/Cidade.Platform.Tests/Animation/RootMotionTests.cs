@@ -106,4 +106,40 @@ public class RootMotionTests
         float r = 2f / MathF.PI;
         Assert.Equal(new Vector3(r, 0f, r), rig.Root.Transform.Position, new NearVector(0.03f));
     }
+
+    // Walking into something sets the velocity into it again every step; only what the walker
+    // could really push moves, the rest is slid along.
+    [Theory]
+    [InlineData(1200f, false)]
+    [InlineData(100f, true)]
+    public void WalkingIntoABodyPushesItOnlyWhenItIsLightEnough(float mass, bool pushed)
+    {
+        using var f = new PhysicsFixture();
+        var block = f.DynamicBox("Block", new Vector3(0f, 0.75f, 2f), new Vector3(4f, 1.5f, 1f), mass);
+        f.Seconds(0.5f);
+        var blockStart = block.Position;
+        var (body, _) = Walker(f, Vector3.Zero, 0f, new Vector3(0f, 0f, 3.6f));
+        f.Seconds(3f);
+        float blockMoved = block.Position.Z - blockStart.Z;
+        if (pushed) Assert.True(blockMoved > 1f, $"the light block moved {blockMoved} m");
+        else
+        {
+            Assert.True(MathF.Abs(blockMoved) < 0.05f, $"the heavy block was shoved {blockMoved} m");
+            Assert.True(body.Position.Z < 1.3f, $"the walker went through to {body.Position}");
+        }
+    }
+
+    [Fact]
+    public void WalkingSlantwiseIntoAWallSlidesAlongIt()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Wall", new Vector3(0f, 1.5f, 1.5f), new Vector3(20f, 3f, 1f));
+        var (body, _) = Walker(f, Vector3.Zero, 45f, new Vector3(0f, 0f, 3f));
+        f.Seconds(2f);
+        Assert.True(body.Position.Z < 0.75f, $"into the wall at {body.Position}");
+        // Along the wall it keeps the part of its speed that does not point into it (3 × sin 45°).
+        var before = body.Position.X;
+        f.Seconds(1f);
+        Assert.InRange(body.Position.X - before, 1.6f, 2.2f);
+    }
 }
