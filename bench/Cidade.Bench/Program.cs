@@ -10,6 +10,7 @@ public static class Program
         ["audio"] = ("mixer cost per second of audio with 30 cars playing their layers", AudioBench.Run),
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
+        ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
     };
 
     public static int Main(string[] args)

@@ -99,7 +99,12 @@ public static class OnFootSetup
         entrar.EntrarnoCarro();
     }
 
-    private static SceneObject CreatePlayer(Engine engine, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// The walking figure alone: tagged "Player", body, capsule with its own material, figure,
+    /// animator, the behaviours, <see cref="EntrarNoCarro"/> and <see cref="RodaAnimacao"/>. Its
+    /// manager still needs the camera it walks relative to (<see cref="BasicBehaviourMobile.playerCamera"/>).
+    /// </summary>
+    public static SceneObject CreatePlayer(Engine engine, Vector3 position, Quaternion rotation)
     {
         var player = new SceneObject(engine, PlayerName) { Tag = PlayerTag, Layer = PhysicsLayers.Player };
         player.Transform.SetPositionAndRotation(position, rotation);
