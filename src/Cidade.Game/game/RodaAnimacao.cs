@@ -12,6 +12,13 @@ public sealed class RodaAnimacao : Component
 
     private static readonly int EntrarCarro = Animator.StringToHash("EntrarCarro");
 
+    // The player object is switched off while driving, and its animator starts over when it comes
+    // back: the flag follows, or the dances would stay blocked after the first car ride.
+    protected override void OnEnable()
+    {
+        if (anim.IsAlive() && anim.HasParameter("EntrarCarro")) entrou = anim.GetBool(EntrarCarro);
+    }
+
     protected override void OnUpdate()
     {
         bool d = VirtualInput.GetButtonDown("Entrar");

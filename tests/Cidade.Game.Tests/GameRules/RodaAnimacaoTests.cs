@@ -71,6 +71,20 @@ public sealed class RodaAnimacaoTests : IDisposable
     }
 
     [Fact]
+    public void After_a_car_ride_the_dances_work_again()
+    {
+        Press("Entrar");
+        Assert.True(roda.entrou);
+        // In the car the player object is off; its animator starts over when it is back.
+        roda.SceneObject.SetActive(false);
+        engine.Frame(1f / 60f);
+        roda.SceneObject.SetActive(true);
+        Assert.False(roda.entrou);
+        Press("capoera");
+        Assert.Equal(["capoera"], fired);
+    }
+
+    [Fact]
     public void Without_an_animator_it_still_keeps_its_flag()
     {
         roda.anim = null;
