@@ -54,6 +54,14 @@ public class InputScriptPlayerTests
     }
 
     [Fact]
+    public void The_right_mouse_button_is_held_from_its_down_to_its_up()
+    {
+        var (engine, w, _) = Run("0.15 mouse down Right\n0.35 mouse up Right",
+            s => $"{(s.WasMousePressed(MouseButton.Right) ? "P" : s.IsMouseDown(MouseButton.Right) ? "R" : "-")}{(s.IsMouseDown(MouseButton.Left) ? "L" : "-")}", 5);
+        using (engine) Assert.Equal(new[] { "--", "P-", "R-", "--", "--" }, w.Seen);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_is_seen_as_a_press_first()
     {
         var (engine, w, _) = Run("0.01 key down C\n0.02 key up C\n0.03 key down B",

@@ -47,6 +47,15 @@ public class InputScriptTests
         Assert.Equal((kind, button), (e.Kind, e.Button));
     }
 
+    [Theory]
+    [InlineData("4 mouse down Right", InputScriptEventKind.MouseButtonDown, MouseButton.Right)]
+    [InlineData("4 mouse up middle", InputScriptEventKind.MouseButtonUp, MouseButton.Middle)]
+    public void Mouse_button_lines(string line, InputScriptEventKind kind, MouseButton button)
+    {
+        var e = Assert.Single(Parse(line).Events);
+        Assert.Equal((kind, button), (e.Kind, e.MouseButton));
+    }
+
     [Fact]
     public void Comments_blank_lines_and_line_numbers()
     {
@@ -62,8 +71,11 @@ public class InputScriptTests
     [InlineData("NaN key down W", 1, "'NaN' is not a time in seconds")]
     [InlineData("-1 key down W", 1, "time -1 is negative")]
     [InlineData("2 key down W\n1 key up W", 2, "time 1 is earlier than the line before (2); times may not go backwards")]
-    [InlineData("1", 1, "an event (key, pointer, axis or button) must follow the time")]
-    [InlineData("1 jump", 1, "unknown event 'jump' (expected key, pointer, axis or button)")]
+    [InlineData("1", 1, "an event (key, pointer, mouse, axis or button) must follow the time")]
+    [InlineData("1 jump", 1, "unknown event 'jump' (expected key, pointer, mouse, axis or button)")]
+    [InlineData("1 mouse down Left", 1, "the left mouse button is the mouse pointer's: use pointer down / up")]
+    [InlineData("1 mouse down Back", 1, "unknown mouse button 'Back' (Right or Middle)")]
+    [InlineData("1 mouse up", 1, "mouse up needs a button (Right or Middle)")]
     [InlineData("1 key", 1, "key needs down or up")]
     [InlineData("1 key press W", 1, "key needs down or up, not 'press'")]
     [InlineData("1 key down", 1, "key down needs a key name (W, Space, LeftShift …)")]

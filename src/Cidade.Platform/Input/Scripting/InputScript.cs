@@ -17,6 +17,8 @@ namespace Cidade.Platform.Input.Scripting;
 /// 2.5  pointer up 1
 /// 3    axis LeftX -0.5           # gamepad axis: LeftX LeftY RightX RightY LeftTrigger RightTrigger
 /// 3    button down South         # gamepad button: South East West North LeftShoulder …
+/// 4    mouse down Right          # the right or middle mouse button (the left one is the pointer's)
+/// 4.5  mouse up Right
 /// </code>
 /// Times are seconds from the start of the run and may not go backwards; keys carry the names
 /// of <see cref="Input.Key"/> (W, Space, LeftShift, Up …), case-insensitive.
@@ -107,7 +109,7 @@ public sealed class InputScript
             }
             if (t.Length < 2)
             {
-                reason = "an event (key, pointer, axis or button) must follow the time";
+                reason = "an event (key, pointer, mouse, axis or button) must follow the time";
                 return null;
             }
             var e = t[1].ToLowerInvariant() switch
@@ -116,7 +118,8 @@ public sealed class InputScript
                 "pointer" => Pointer(line, time, t, out reason),
                 "axis" => Axis(line, time, t, out reason),
                 "button" => Button(line, time, t, out reason),
-                _ => Fail($"unknown event '{t[1]}' (expected key, pointer, axis or button)", out reason),
+                "mouse" => Mouse(line, time, t, out reason),
+                _ => Fail($"unknown event '{t[1]}' (expected key, pointer, mouse, axis or button)", out reason),
             };
             if (e is not null) lastTime = time;
             return e;
@@ -138,6 +141,16 @@ public sealed class InputScript
             if (!TryEnum<GamepadButton>(t[3], out var b)) return Fail($"unknown gamepad button '{t[3]}'", out reason);
             if (!NoMore(t, 4, out reason)) return null;
             return new InputScriptEvent(line, time, down ? InputScriptEventKind.ButtonDown : InputScriptEventKind.ButtonUp) { Button = b };
+        }
+
+        private static InputScriptEvent? Mouse(int line, float time, string[] t, out string? reason)
+        {
+            if (!UpOrDown(t, "mouse", out bool down, out reason)) return null;
+            if (t.Length < 4) return Fail($"mouse {t[2].ToLowerInvariant()} needs a button (Right or Middle)", out reason);
+            if (!TryEnum<MouseButton>(t[3], out var b)) return Fail($"unknown mouse button '{t[3]}' (Right or Middle)", out reason);
+            if (b == MouseButton.Left) return Fail("the left mouse button is the mouse pointer's: use pointer down / up", out reason);
+            if (!NoMore(t, 4, out reason)) return null;
+            return new InputScriptEvent(line, time, down ? InputScriptEventKind.MouseButtonDown : InputScriptEventKind.MouseButtonUp) { MouseButton = b };
         }
 
         private static InputScriptEvent? Axis(int line, float time, string[] t, out string? reason)

@@ -12,12 +12,14 @@ public enum InputScriptEventKind
     Axis,
     ButtonDown,
     ButtonUp,
+    MouseButtonDown,
+    MouseButtonUp,
 }
 
 /// <summary>
 /// One line of an input script. Only the fields of its kind are meaningful: the key, the
 /// pointer (position on the 1280×720 reference screen; no id means the mouse), the gamepad
-/// axis and its value, or the gamepad button.
+/// axis and its value, the gamepad button, or the right or middle mouse button.
 /// </summary>
 public sealed record InputScriptEvent(int Line, float Time, InputScriptEventKind Kind)
 {
@@ -28,6 +30,8 @@ public sealed record InputScriptEvent(int Line, float Time, InputScriptEventKind
     public GamepadAxis Axis { get; init; }
     public float Value { get; init; }
     public GamepadButton Button { get; init; }
+    /// <summary>The right or middle mouse button (the left one belongs to the mouse pointer).</summary>
+    public MouseButton MouseButton { get; init; }
 }
 
 /// <summary>Why a script was refused: the 1-based line (0 when the file itself could not be read) and the reason.</summary>

@@ -14,13 +14,15 @@ namespace Cidade.Platform.Input.Scripting;
 /// fingers) is written again every frame, since a window backend polls the real devices over it.
 /// An event that releases or moves something the script pressed earlier in the same frame waits
 /// for the next frame, together with the events after it, so every press is seen.</para>
-/// <para>A pointer without an id is the mouse: its left button and position. Positions are on the
+/// <para>A pointer without an id is the mouse: its left button and position; the right and
+/// middle buttons are events of their own. Positions are on the
 /// 1280×720 reference screen and scaled to the real screen size each frame.</para>
 /// </remarks>
 public sealed class InputScriptPlayer
 {
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<GamepadButton> buttons = new();
+    private readonly HashSet<MouseButton> mouseButtons = new();
     private readonly Dictionary<GamepadAxis, float> axes = new();
     private readonly SortedDictionary<int, Vector2> fingers = new();
     private readonly HashSet<(InputScriptEventKind, int)> pressedThisFrame = new();
@@ -72,6 +74,7 @@ public sealed class InputScriptPlayer
         foreach (var (a, v) in axes) input.SetAxis(a, v);
         if (ownsMouse) input.SetMousePosition(ToScreen(input, mouse));
         if (mouseDown) input.SetMouseButton(MouseButton.Left, true);
+        foreach (var b in mouseButtons) input.SetMouseButton(b, true);
         foreach (var (id, p) in fingers) input.SetTouch(id, ToScreen(input, p));
     }
 
@@ -96,6 +99,14 @@ public sealed class InputScriptPlayer
                 usesGamepad = true;
                 buttons.Remove(e.Button);
                 input.SetButton(e.Button, false);
+                break;
+            case InputScriptEventKind.MouseButtonDown:
+                mouseButtons.Add(e.MouseButton);
+                input.SetMouseButton(e.MouseButton, true);
+                break;
+            case InputScriptEventKind.MouseButtonUp:
+                mouseButtons.Remove(e.MouseButton);
+                input.SetMouseButton(e.MouseButton, false);
                 break;
             case InputScriptEventKind.Axis:
                 usesGamepad = true;
@@ -145,12 +156,14 @@ public sealed class InputScriptPlayer
         InputScriptEventKind.KeyDown or InputScriptEventKind.KeyUp => (InputScriptEventKind.KeyDown, (int)e.Key),
         InputScriptEventKind.ButtonDown or InputScriptEventKind.ButtonUp => (InputScriptEventKind.ButtonDown, (int)e.Button),
         InputScriptEventKind.Axis => (InputScriptEventKind.Axis, (int)e.Axis),
+        InputScriptEventKind.MouseButtonDown or InputScriptEventKind.MouseButtonUp => (InputScriptEventKind.MouseButtonDown, (int)e.MouseButton),
         _ => (InputScriptEventKind.PointerDown, e.PointerId ?? InputState.MousePointerId),
     };
 
     private static bool IsPress(InputScriptEventKind k) =>
-        k is InputScriptEventKind.KeyDown or InputScriptEventKind.ButtonDown or InputScriptEventKind.PointerDown;
+        k is InputScriptEventKind.KeyDown or InputScriptEventKind.ButtonDown or InputScriptEventKind.PointerDown or InputScriptEventKind.MouseButtonDown;
 
     private static bool IsReleaseOrMove(InputScriptEventKind k) =>
-        k is InputScriptEventKind.KeyUp or InputScriptEventKind.ButtonUp or InputScriptEventKind.PointerUp or InputScriptEventKind.PointerMove;
+        k is InputScriptEventKind.KeyUp or InputScriptEventKind.ButtonUp or InputScriptEventKind.PointerUp or InputScriptEventKind.PointerMove
+            or InputScriptEventKind.MouseButtonUp;
 }
