@@ -49,6 +49,7 @@ public static class CharacterBench
         const int frames = 500;
         var sw = new Stopwatch();
         double total = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();
@@ -56,8 +57,9 @@ public static class CharacterBench
             total += sw.Elapsed.TotalMicroseconds;
         }
         double perFrame = total / frames;
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         double speed = figures == 0 ? 0 : players.Select((p, i) => Vector3.Distance(p.Transform.Position, start[i])).Average() / (frames * 0.02);
-        if (print) Console.WriteLine($"{figures,7}  {frames,6}  {perFrame,12:F1}  {perFrame / Math.Max(figures, 1),23:F2}   (mean speed {speed:F1} m/s)");
+        if (print) Console.WriteLine($"{figures,7}  {frames,6}  {perFrame,12:F1}  {perFrame / Math.Max(figures, 1),23:F2}   (mean speed {speed:F1} m/s, {bytesPerFrame / Math.Max(figures, 1):F0} B allocated per figure per frame)");
         VirtualInput.Clear();
     }
 }
