@@ -15,6 +15,10 @@ public static class VDX_Singleton<T> where T : Component, new()
     {
         get
         {
+            // Every car asks for this each step: a live instance of this engine is handed out
+            // without taking the lock, which only guards finding or creating one.
+            var stored = Volatile.Read(ref instance);
+            if (stored.IsAlive() && ReferenceEquals(stored.Engine, Engine.CurrentOrNull)) return stored;
             lock (CreationLock)
             {
                 var engine = Engine.Current;
@@ -37,6 +41,10 @@ public static class VDX_Singleton<T> where T : Component, new()
     {
         get
         {
+            var current = Engine.CurrentOrNull;
+            if (current is null) return null;
+            var stored = Volatile.Read(ref instance);
+            if (stored.IsAlive() && ReferenceEquals(stored.Engine, current)) return stored;
             lock (CreationLock)
             {
                 var engine = Engine.CurrentOrNull;
