@@ -170,9 +170,10 @@ public sealed partial class Animator
 
         if (hasBody && !body!.IsKinematic)
         {
-            if (body.UseGravity && world is not null) v = WithoutPushInto(world, body, v, stepTime);
+            float? vertical = null;
+            if (body.UseGravity && world is not null) (v, vertical) = AroundObstacles(world, body, v, stepTime);
             var current = body.Velocity;
-            body.Velocity = new Vector3(v.X, body.UseGravity ? current.Y : v.Y, v.Z);
+            body.Velocity = new Vector3(v.X, vertical ?? (body.UseGravity ? current.Y : v.Y), v.Z);
             if (yaw != 0f)
             {
                 var spin = body.AngularVelocity;
