@@ -142,4 +142,27 @@ public class RootMotionTests
         f.Seconds(1f);
         Assert.InRange(body.Position.X - before, 1.6f, 2.2f);
     }
+
+    [Theory]
+    [InlineData(0.15f, true)]
+    [InlineData(0.24f, true)]
+    [InlineData(0.4f, false)]
+    public void AWalkerStepsUpOntoALedgeNoHigherThanItsStepHeight(float height, bool climbs)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ledge", new Vector3(0f, height * 0.5f, 12f), new Vector3(20f, height, 20f));
+        var (body, _) = Walker(f, Vector3.Zero, 0f, new Vector3(0f, 0f, 2f));
+        f.Seconds(3f);
+        if (climbs)
+        {
+            Assert.True(body.Position.Z > 3f, $"stopped at {body.Position}");
+            Assert.Equal(height, body.Position.Y, 0.03f);
+            Assert.True(body.Velocity.Y < 0.3f, $"thrown up at {body.Velocity.Y} m/s");
+        }
+        else
+        {
+            Assert.InRange(body.Position.Z, 1.4f, 1.8f);
+            Assert.True(body.Position.Y < 0.05f, $"climbed to {body.Position}");
+        }
+    }
 }
