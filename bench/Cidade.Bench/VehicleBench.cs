@@ -39,6 +39,7 @@ public static class VehicleBench
         const int steps = 500;
         var sw = new Stopwatch();
         double total = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int s = 0; s < steps; s++)
         {
             inputs.throttleInput = 0.6f;
@@ -48,7 +49,8 @@ public static class VehicleBench
             total += sw.Elapsed.TotalMicroseconds;
         }
         double perStep = total / steps;
+        double bytesPerCar = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)steps / cars;
         float speed = engine.FindAll<VDX_CarControllerV3>().Average(c => c.speed);
-        Console.WriteLine($"{cars,4}  {steps,5}  {perStep,11:F1}  {perStep / cars,19:F2}   (mean speed {speed:F0} km/h)");
+        Console.WriteLine($"{cars,4}  {steps,5}  {perStep,11:F1}  {perStep / cars,19:F2}   (mean speed {speed:F0} km/h, {bytesPerCar:F0} B allocated per car per step)");
     }
 }
