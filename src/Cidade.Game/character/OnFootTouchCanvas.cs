@@ -24,11 +24,11 @@ public static class OnFootTouchCanvas
     private static readonly Color StickRing = new(1f, 1f, 1f, 0.35f);
     private static readonly Color Knob = new(1f, 1f, 1f, 0.9f);
     private static readonly Color KnobPressed = new(1f, 0.75f, 0.3f, 1f);
-    private static readonly Color Action = new(0.16f, 0.17f, 0.2f, 0.7f);
-    private static readonly Color JumpColor = new(0.15f, 0.5f, 0.25f, 0.75f);
-    private static readonly Color AimColor = new(0.6f, 0.16f, 0.14f, 0.75f);
-    private static readonly Color FlyColor = new(0.15f, 0.35f, 0.75f, 0.8f);
-    private static readonly Color Small = new(0.1f, 0.1f, 0.12f, 0.55f);
+    private static readonly Color Action = VehicleInput.TouchPalette.Control;
+    private static readonly Color JumpColor = VehicleInput.TouchPalette.Go;
+    private static readonly Color AimColor = VehicleInput.TouchPalette.Stop;
+    private static readonly Color FlyColor = VehicleInput.TouchPalette.Boost;
+    private static readonly Color Small = VehicleInput.TouchPalette.Panel;
     private static readonly Color Pressed = new(0.55f, 0.55f, 0.6f, 0.9f);
     private static readonly Color EnterColor = new(0.95f, 0.62f, 0.1f, 0.92f);
     private static readonly Color EnterPressed = new(1f, 0.8f, 0.35f, 1f);

@@ -27,11 +27,11 @@ public static class VehicleTouchCanvas
     /// <summary>The drop-down's entries; the first drives by keyboard or gamepad, the others follow <see cref="VDX_Settings.MobileControllerType"/>.</summary>
     public static readonly string[] InputChoices = ["Keyboard / Gamepad", "Touch: buttons", "Touch: tilt", "Touch: steering wheel", "Touch: joystick"];
 
-    private static readonly Color Panel = new(0.1f, 0.1f, 0.12f, 0.55f);
-    private static readonly Color Pedal = new(0.16f, 0.17f, 0.2f, 0.7f);
-    private static readonly Color Gas = new(0.15f, 0.5f, 0.25f, 0.75f);
-    private static readonly Color Brake = new(0.6f, 0.16f, 0.14f, 0.75f);
-    private static readonly Color Nos = new(0.15f, 0.35f, 0.75f, 0.8f);
+    private static readonly Color Panel = TouchPalette.Panel;
+    private static readonly Color Pedal = TouchPalette.Control;
+    private static readonly Color Gas = TouchPalette.Go;
+    private static readonly Color Brake = TouchPalette.Stop;
+    private static readonly Color Nos = TouchPalette.Boost;
     private static readonly Color Toggle = new(1f, 1f, 1f, 1f);
     private static readonly Color Dark = new(0.08f, 0.08f, 0.1f, 1f);
 
