@@ -61,6 +61,8 @@ internal sealed class BodyLink
     internal bool NanPending;
     internal bool TeleportPending, ReshapePending;
     internal bool KeepAwakeRequested, KeepAwakeActive;
+    /// <summary>Asked to sleep; Jitter2 takes the request at the start of its next step.</summary>
+    internal bool SleepRequested;
     internal bool HasMoveTarget;
     internal Vector3 MovePos;
     internal Quaternion MoveRot;

@@ -592,14 +592,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal bool InSubStep => inSubStep;
 
-    internal void QueueForce(BodyLink link)
+    internal void QueueForce(BodyLink link, bool wake = true)
     {
         if (!link.InForcedList)
         {
             link.InForcedList = true;
             forced.Add(link);
         }
-        if (!link.J.IsActive) link.J.SetActivationState(true);
+        if (wake && (!link.J.IsActive || link.SleepRequested))
+        {
+            link.SleepRequested = false;
+            link.J.SetActivationState(true);
+        }
+    }
+
+    private readonly List<BodyLink> sleepRequests = new();
+
+    internal void TrackSleepRequest(BodyLink link)
+    {
+        if (link.SleepRequested) return;
+        link.SleepRequested = true;
+        sleepRequests.Add(link);
     }
 
     /// <summary>A force given during a substep callback acts in that substep at once.</summary>
@@ -708,6 +721,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             inJitterStep = false;
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Sleep requests end once the body sleeps (or when something wakes it).
+        for (int i = sleepRequests.Count - 1; i >= 0; i--)
+        {
+            var l = sleepRequests[i];
+            if (l.SleepRequested && l.J.IsValid && l.J.IsActive) continue;
+            if (l.SleepRequested && l.J.IsValid)
+            {
+                // Asleep now: it keeps no speed it would wake up with.
+                l.J.Velocity = Jitter2.LinearMath.JVector.Zero;
+                l.J.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            }
+            l.SleepRequested = false;
+            sleepRequests.RemoveAt(i);
+        }
         for (int i = 0; i < forced.Count; i++) forced[i].ClearPending();
         forced.Clear();
         if (deferred.Count > 0)

@@ -326,8 +326,11 @@ public sealed class RigidBody : Component
         {
             if (!Finite(value, Warned.Velocity, "velocity")) return;
             if (link is null) { pendingVelocity = value; return; }
+            bool resting = !link.J.IsActive || link.SleepRequested;
+            // Too small a change to wake a sleeping body (an assist turning a speed of nothing).
+            if (resting && Vector3.Distance(value, JitterMath.N(link.J.Velocity)) < WakeSpeed) return;
             link.J.Velocity = JitterMath.J(value);
-            if (!link.J.IsActive && value != Vector3.Zero) link.J.SetActivationState(true);
+            if (resting && value != Vector3.Zero) WakeUp();
         }
     }
 
@@ -339,8 +342,10 @@ public sealed class RigidBody : Component
         {
             if (!Finite(value, Warned.Velocity, "angular velocity")) return;
             if (link is null) { pendingAngularVelocity = value; return; }
+            bool resting = !link.J.IsActive || link.SleepRequested;
+            if (resting && Vector3.Distance(value, JitterMath.N(link.J.AngularVelocity)) < WakeSpeed) return;
             link.J.AngularVelocity = JitterMath.J(value);
-            if (!link.J.IsActive && value != Vector3.Zero) link.J.SetActivationState(true);
+            if (resting && value != Vector3.Zero) WakeUp();
         }
     }
 
@@ -385,16 +390,38 @@ public sealed class RigidBody : Component
     /// <summary>True while the body rests and is skipped by the simulation.</summary>
     public bool IsSleeping => link is not null && !isKinematic && !link.J.IsActive;
 
+    /// <summary>Asked to <see cref="Sleep"/> and not yet asleep (the physics puts it to sleep within a step or two).</summary>
+    internal bool SleepPending => link is not null && link.SleepRequested && link.J.IsActive;
+
+    /// <summary>
+    /// Puts the body to sleep within the next steps (a keep-awake asked for in this step is
+    /// dropped); until then pushes too small to wake a sleeping body do not cancel it.
+    /// </summary>
     public void Sleep()
     {
-        if (link is null) return;
+        if (link is null || isKinematic) return;
+        link.KeepAwakeRequested = false;
         link.J.SetActivationState(false);
+        link.World.TrackSleepRequest(link);
     }
 
     public void WakeUp()
     {
         if (link is null) return;
+        link.SleepRequested = false;
         link.J.SetActivationState(true);
+    }
+
+    /// <summary>Whether every body it touches now is static (so nothing awake shares its island).</summary>
+    internal bool TouchesOnlyStatic()
+    {
+        if (link is null) return true;
+        foreach (var arb in link.J.Contacts)
+        {
+            var other = ReferenceEquals(arb.Body1, link.J) ? arb.Body2 : arb.Body1;
+            if (other.MotionType != Jitter2.Dynamics.MotionType.Static) return false;
+        }
+        return true;
     }
 
     /// <summary>Keeps the body awake for the coming step (wheels and the character call this every step).</summary>
@@ -411,6 +438,7 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!Finite(force, Warned.Force, "force") || link is null || isKinematic) return;
+        if (TooSmallToWake(force, Vector3.Zero, mode, false)) return;
         var w = link.World;
         if (w.InSubStep)
         {
@@ -435,7 +463,11 @@ public sealed class RigidBody : Component
     /// A force at a world point: the force through the centre of mass plus the torque about it.
     /// In the mass-independent modes the torque is that of the equivalent force (mass × value).
     /// </summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) =>
+        AddForceAtPosition(force, worldPoint, mode, wake: true);
+
+    /// <summary>With <paramref name="wake"/> false a body on its way to sleep is pushed without calling the sleep off (the wheels holding a parked car up).</summary>
+    internal void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode, bool wake)
     {
         if (!Finite(force, Warned.Force, "force") || !Finite(worldPoint, Warned.Force, "force position") || link is null || isKinematic) return;
         var w = link.World;
@@ -443,6 +475,7 @@ public sealed class RigidBody : Component
         var r = worldPoint - JitterMath.N(link.J.Position);
         var equivalent = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? force * mass : force;
         var torque = Vector3.Cross(r, equivalent);
+        if (wake && TooSmallToWake(force, torque, mode, false)) return;
         if (w.InSubStep)
         {
             w.ApplyNow(link, force, torque, mode, false);
@@ -455,13 +488,14 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: link.Impulse += force; link.AngImpulse += torque; break;
             default: link.DeltaV += force; link.AngImpulse += torque; break;
         }
-        w.QueueForce(link);
+        w.QueueForce(link, wake);
     }
 
     /// <summary>A torque about the centre of mass, world axes.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!Finite(torque, Warned.Force, "torque") || link is null || isKinematic) return;
+        if (TooSmallToWake(Vector3.Zero, torque, mode, mode is ForceMode.Acceleration or ForceMode.VelocityChange)) return;
         var w = link.World;
         if (w.InSubStep)
         {
@@ -484,4 +518,36 @@ public sealed class RigidBody : Component
 
     /// <summary>Clears forces given since the last step.</summary>
     public void ClearForces() => link?.ZeroPending();
+
+    /// <summary>Below this change of speed in a step (m/s, or rad/s turning) a push leaves a sleeping body asleep.</summary>
+    public const float WakeSpeed = 0.01f;
+
+    /// <summary>
+    /// A push on a sleeping body that would change its speed by less than <see cref="WakeSpeed"/>
+    /// this step is dropped instead of waking it: scripts that push every step with forces that
+    /// come out as nothing at rest (a down-force at zero speed, anti-roll on a level car) would
+    /// otherwise keep every parked car awake for good.
+    /// </summary>
+    private bool TooSmallToWake(Vector3 linear, Vector3 angular, ForceMode mode, bool angularPerMass)
+    {
+        if (link is null || (link.J.IsActive && !link.SleepRequested)) return false;
+        float dt = link.World.StepTime;
+        float m = mass > 0f ? mass : 1f;
+        float dv = mode switch
+        {
+            ForceMode.Force => linear.Length() / m * dt,
+            ForceMode.Acceleration => linear.Length() * dt,
+            ForceMode.Impulse => linear.Length() / m,
+            _ => linear.Length(),
+        };
+        if (dv >= WakeSpeed) return false;
+        if (angular == Vector3.Zero) return true;
+        var inv = link.J.InverseInertia;
+        float invI = MathF.Max(inv.M11, MathF.Max(inv.M22, inv.M33));
+        float a = angular.Length();
+        float dw = angularPerMass
+            ? (mode == ForceMode.Acceleration ? a * dt : a)
+            : (mode is ForceMode.Force or ForceMode.Acceleration ? a * invI * dt : a * invI);
+        return dw < WakeSpeed;
+    }
 }

@@ -18,9 +18,16 @@ internal sealed class WheelSystem
     /// </summary>
     public const float HoldGain = 0.5f;
 
+    /// <summary>How long a braked, undriven car must stand still before it is put to sleep, s.</summary>
+    public const float RestSeconds = 1f;
+    /// <summary>Below these speeds (m/s, rad/s) a car counts as standing still.</summary>
+    public const float RestSpeed = 0.05f, RestSpin = 0.05f;
+
     private readonly List<WheelCollider> wheels = new();
     private readonly Dictionary<RigidBody, List<WheelCollider>> groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> order = new();
+    private readonly Dictionary<RigidBody, float> restTime = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RigidBody> toSleep = new();
     private bool dirty = true;
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
@@ -29,6 +36,7 @@ internal sealed class WheelSystem
         var system = new WheelSystem();
         var world = PhysicsWorld.Of(e);
         world.PreStep += dt => system.Step(world, dt);
+        world.PostStep += _ => system.PutToSleep();
         return system;
     });
 
@@ -51,6 +59,7 @@ internal sealed class WheelSystem
         foreach (var list in groups.Values) list.Clear();
         groups.Clear();
         order.Clear();
+        restTime.Clear();
         foreach (var w in wheels)
         {
             if (w.AttachedRigidBody is not { } body) continue;
@@ -76,8 +85,67 @@ internal sealed class WheelSystem
                 dirty = true;
                 continue;
             }
-            StepCar(world, body, groups[body], dt);
+            var list = groups[body];
+            if (body.IsSleeping || body.SleepPending)
+            {
+                // A parked car asleep costs nothing: no casts, no forces, until it is driven, its
+                // brakes are let off, or something runs into it (that wakes it in the physics).
+                if (MayRest(list))
+                {
+                    // On its way to sleep the car still stands on its wheels.
+                    if (body.SleepPending) StepCar(world, body, list, dt);
+                    continue;
+                }
+                body.WakeUp();
+                restTime[body] = 0f;
+            }
+            StepCar(world, body, list, dt);
+            if (!body.IsKinematic) RestOrKeepGoing(body, list, dt);
         }
+    }
+
+    /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
+    private static bool MayRest(List<WheelCollider> list)
+    {
+        int braked = 0;
+        foreach (var w in list)
+        {
+            if (MathF.Abs(w.MotorTorque) > 1e-3f) return false;
+            if (MathF.Abs(w.BrakeTorque) > 1f) braked++;
+        }
+        return braked >= Math.Min(2, list.Count);
+    }
+
+    // Every wheel down and the body still for a while: the car is put to sleep as it stands, once
+    // this step (wheels holding it up against gravity) is done.
+    private void RestOrKeepGoing(RigidBody body, List<WheelCollider> list, float dt)
+    {
+        bool still = MayRest(list) && body.Velocity.Length() < RestSpeed && body.AngularVelocity.Length() < RestSpin;
+        if (still)
+            foreach (var w in list)
+                if (!w.IsGrounded) { still = false; break; }
+        float t = still ? restTime.GetValueOrDefault(body) + dt : 0f;
+        if (t < RestSeconds)
+        {
+            restTime[body] = t;
+            return;
+        }
+        restTime[body] = 0f;
+        toSleep.Add(body);
+    }
+
+    private void PutToSleep()
+    {
+        foreach (var body in toSleep)
+        {
+            // Only alone: sharing an island with something awake, the step would wake it again
+            // without its wheels having held it up.
+            if (!body.IsAlive() || body.IsKinematic || !body.TouchesOnlyStatic()) continue;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Sleep();
+        }
+        toSleep.Clear();
     }
 
     private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
@@ -96,7 +164,8 @@ internal sealed class WheelSystem
             foreach (var w in list) w.SolveTyre(dt, body.Mass / Math.Max(grounded, 1), out _, out _);
             return;
         }
-        body.KeepAwake();
+        bool pending = body.SleepPending;
+        if (!pending) body.KeepAwake();
         var gravity = world.Gravity;
         float mass = body.Mass;
         foreach (var w in list)
@@ -135,7 +204,7 @@ internal sealed class WheelSystem
             // body does not push itself along.
             var total = force + hit.Normal * w.Load;
             if (!IsFinite(total)) continue;
-            body.AddForceAtPosition(total, w.ForcePoint, ForceMode.Force);
+            body.AddForceAtPosition(total, w.ForcePoint, ForceMode.Force, wake: !pending);
             if (w.GroundBody is { } other) other.AddForceAtPosition(-total, w.ForcePoint, ForceMode.Force);
         }
     }
