@@ -6,15 +6,15 @@ using Cidade.Platform.Core;
 namespace Cidade.Game.VehicleView;
 
 /// <summary>
-/// Puts the vehicle camera into a running world: the rig for a given car and mode (driving
-/// scenarios shown in a window), or the city's start with a spawned player car.
+/// Puts the vehicle camera into a running world (the rig for a given car and mode, as driving
+/// scenarios shown in a window need) and knows where the player's car starts in the city.
 /// </summary>
 public static class VehicleCameraSetup
 {
     /// <summary>Sideways from a parked car's spot to the middle of the lane beside it, m.</summary>
     private const float LaneOffset = 3f;
-    /// <summary>The car is let down onto the road from a little above it.</summary>
-    private const float DropHeight = 0.2f;
+    /// <summary>A car placed on the road is let down onto it from this little above, m.</summary>
+    public const float DropHeight = 0.2f;
 
     /// <summary>The scene's vehicle camera rig, made from the template when there is none; switched on.</summary>
     public static VDX_Camera EnsureRig(Engine engine)
@@ -77,22 +77,6 @@ public static class VehicleCameraSetup
     {
         var rig = engine.FindFirst<VDX_Camera>();
         return rig is { IsActiveAndEnabled: true } ? rig.cameraMode.ToString() : null;
-    }
-
-    /// <summary>
-    /// The city starts in a car: the camera rig, and a spawner in the lane beside the first
-    /// parked car's spot (facing along the street) that creates the stored choice of car next
-    /// frame and makes it the player vehicle. Call after the city scene was built.
-    /// </summary>
-    public static VDX_Spawner StartCityInVehicle(Engine engine, Template? vehicle = null)
-    {
-        engine.MakeCurrent();
-        var (position, rotation) = CityStartPose(engine);
-        EnsureRig(engine);
-        var spawner = new SceneObject(engine, nameof(VDX_Spawner));
-        spawner.Transform.SetPositionAndRotation(position + new Vector3(0f, DropHeight, 0f), rotation);
-        var component = new VDX_Spawner { templateOverride = vehicle };
-        return spawner.AddComponent(component);
     }
 
     /// <summary>Where the player's car starts in the city (the origin when no city is loaded).</summary>

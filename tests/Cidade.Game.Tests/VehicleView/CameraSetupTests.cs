@@ -47,18 +47,20 @@ public sealed class CameraSetupTests
     }
 
     [Fact]
-    public void The_city_starts_with_the_spawned_car_in_the_lane_and_the_vehicle_camera_behind_it()
+    public void Starting_at_the_wheel_puts_the_car_in_the_lane_with_the_vehicle_camera_behind_it()
     {
         using var engine = new Engine(new EngineOptions { Seed = 3, ConsoleLogLevel = null });
-        ContentScenes.Register(engine, 3);
-        VehicleContent.Register(engine);
-        VehicleViewContent.Register(engine);
+        engine.MakeCurrent();
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 3, startVehicle: VehicleTemplates.Hatchback);
         engine.Scenes.LoadNow(CityScene.Name);
-        var spawner = VehicleCameraSetup.StartCityInVehicle(engine);
         engine.RunFor(3f);
 
-        var car = spawner.spawnedVehicle;
+        var entrar = engine.FindFirst<Cidade.Game.Game.EntrarNoCarro>(includeInactive: true)!;
+        Assert.True(entrar.IsDriving);
+        var car = entrar.drivenCar;
         Assert.NotNull(car);
+        Assert.True(car.canControl);
         Assert.Same(car, VDX_SceneManager.Instance.activePlayerVehicle);
         Assert.True(car.isGrounded);
         var (start, _) = VehicleCameraSetup.CityStartPose(engine);

@@ -78,7 +78,7 @@ public static class OnFootSetup
     {
         engine.MakeCurrent();
         var (position, rotation) = VehicleCameraSetup.CityStartPose(engine);
-        var car = VDX_Api.SpawnVehicle(vehicle, position + new Vector3(0f, 0.2f, 0f), rotation,
+        var car = VDX_Api.SpawnVehicle(vehicle, position + new Vector3(0f, VehicleCameraSetup.DropHeight, 0f), rotation,
             registerAsPlayerVehicle: true, isControllable: false, isEngineRunning: true);
         if (car is null) return null;
         if (car.Transform.Find(EntrarNoCarro.ExitPointName) is { } exit)

@@ -12,9 +12,6 @@ namespace Cidade.Game.Content.Vehicles;
 /// </summary>
 public static class ParkedCars
 {
-    /// <summary>The spot's car is let down onto the road from a little above it, m.</summary>
-    private const float DropHeight = 0.2f;
-
     public static IReadOnlyList<VDX_CarControllerV3> Place(Engine engine, Template? firstCar = null)
     {
         engine.MakeCurrent();
@@ -37,7 +34,7 @@ public static class ParkedCars
                 next = (next + 1) % VehicleTemplates.All.Count;
                 template = VehicleTemplates.All[next];
             }
-            var pos = spot.Position + new System.Numerics.Vector3(0f, DropHeight, 0f);
+            var pos = spot.Position + new System.Numerics.Vector3(0f, VehicleCameraSetup.DropHeight, 0f);
             var car = VDX_Api.SpawnVehicle(template, pos, spot.Rotation, registerAsPlayerVehicle: false, isControllable: false, isEngineRunning: false);
             if (car is null) continue;
             cars.Add(car);
