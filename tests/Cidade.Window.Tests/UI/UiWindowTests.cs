@@ -37,7 +37,7 @@ public sealed class UiWindowTests : IDisposable
         System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
         RaylibLog.Install();
         RL.SetConfigFlags(0);
-        RL.InitWindow(Width, Height, "Cidade UI test");
+        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade UI test");
         try
         {
             Assert.True(RL.IsWindowReady());
@@ -90,7 +90,7 @@ public sealed class UiWindowTests : IDisposable
         System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
         RaylibLog.Install();
         RL.SetConfigFlags(0);
-        RL.InitWindow(Width, Height, "Cidade UI test");
+        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade UI test");
         try
         {
             using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
