@@ -42,6 +42,11 @@ public class BasicBehaviourMobile : Component
     private bool created;
     private bool extentsCaptured;
     private Collider? ownCollider;
+    // The ground test is asked several times a step (the walk, the jump, the animator): the cast
+    // is made once per step and place.
+    private long groundedStep = -1;
+    private Vector3 groundedAt;
+    private bool groundedHit;
     private readonly List<GenericBehaviour> runBuffer = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
@@ -162,8 +167,13 @@ public class BasicBehaviourMobile : Component
             return false;
         }
         var position = body.IsAlive() ? body.Position : Transform.Position;
-        return PhysicsWorld.Of(Engine).SphereCast(position + Vector3.UnitY * (2f * r), r, -Vector3.UnitY, out _, r + 0.2f,
+        long step = Time.PhysicsStepCount;
+        if (step == groundedStep && position == groundedAt) return groundedHit;
+        groundedHit = PhysicsWorld.Of(Engine).SphereCast(position + Vector3.UnitY * (2f * r), r, -Vector3.UnitY, out _, r + 0.2f,
             PhysicsWorld.DefaultRaycastLayers, QueryTriggers.UseGlobal, body, ownCollider);
+        groundedStep = step;
+        groundedAt = position;
+        return groundedHit;
     }
 
     /// <summary>Keeps turning the body, flat, toward the last direction it was turned to.</summary>

@@ -145,15 +145,15 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
     private static SceneObject? ExitPointOf(VDX_CarControllerV3? car) =>
         car.IsAlive() ? car.Transform.Find(ExitPointName)?.SceneObject : null;
 
-    // The player's body is moved with the transform, so the figure does not fly back to where
-    // it got in at the next physics step.
+    // The body is placed (which moves the transform with it), so the figure does not fly back to
+    // where it got in at the next physics step.
     internal static void PlaceAt(SceneObject player, System.Numerics.Vector3 position)
     {
-        player.Transform.Position = position;
         if (player.GetComponent<RigidBody>() is { } body)
         {
             body.Position = position;
             body.Velocity = System.Numerics.Vector3.Zero;
         }
+        else player.Transform.Position = position;
     }
 }

@@ -27,15 +27,11 @@ public sealed partial class Animator
     {
         c = default;
         if (GetComponent<CapsuleCollider>() is not { IsTrigger: false } capsule || capsule.Direction != 1) return false;
-        var t = capsule.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        float radius = capsule.Radius * MathF.Max(scale.X, scale.Z);
-        float half = MathF.Max(capsule.Height * scale.Y * 0.5f - radius, 0f);
-        var up = t.Up;
-        var centre = t.TransformPoint(capsule.Center);
-        if (!(radius > Skin) || !float.IsFinite(half) || !JitterFinite(centre)) return false;
-        var bottom = centre - up * half;
-        c = new Capsule(bottom, centre + up * half, radius, bottom.Y - radius);
+        var (top, bottom, radius) = capsule.WorldSegment();
+        if (!(radius > Skin) || !JitterFinite(top) || !JitterFinite(bottom)) return false;
+        // An upright capsule turned upside down still stands on its lower cap.
+        if (top.Y < bottom.Y) (top, bottom) = (bottom, top);
+        c = new Capsule(bottom, top, radius, bottom.Y - radius);
         return true;
     }
 

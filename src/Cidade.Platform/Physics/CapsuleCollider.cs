@@ -91,14 +91,18 @@ public sealed class CapsuleCollider : Collider
             parts.Add(new ShapePart(new CapsuleShape(r, length), center * scale, AxisRotation(direction), PrimitiveKind.Capsule, new Vector3(r, length, 0f)));
     }
 
-    internal override Bounds ComputeBounds()
+    /// <summary>The capsule in the world: the centres of its two caps (along its axis, +axis first) and its radius.</summary>
+    public (Vector3 Top, Vector3 Bottom, float Radius) WorldSegment()
     {
         var (r, length) = Scaled(Vector3.Abs(Transform.LossyScale));
         var axis = Transform.TransformDirection(direction switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ });
         var c = Transform.TransformPoint(center);
-        var a = c + axis * (length * 0.5f);
-        var b = c - axis * (length * 0.5f);
-        var box = Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
-        return box;
+        return (c + axis * (length * 0.5f), c - axis * (length * 0.5f), r);
+    }
+
+    internal override Bounds ComputeBounds()
+    {
+        var (a, b, r) = WorldSegment();
+        return Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
     }
 }
