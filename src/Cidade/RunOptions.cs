@@ -22,6 +22,9 @@ public sealed record RunOptions
     /// <summary>The car to start in (a template name) instead of the stored choice.</summary>
     public string? StartVehicle { get; init; }
 
+    /// <summary>Show the city at night.</summary>
+    public bool Night { get; init; }
+
     /// <summary>A run that ends by itself prints a summary line.</summary>
     public bool IsLimited => Frames is not null || Seconds is not null;
 }
