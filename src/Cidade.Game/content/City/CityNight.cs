@@ -24,6 +24,8 @@ public static class CityNight
     public static readonly Color LampColor = new(1f, 0.8f, 0.55f);
     public const float LampIntensity = 1.3f;
     public const float LampRange = 18f;
+    /// <summary>Share of the windows' own emission shown at night.</summary>
+    public const float WindowGlow = 0.2f;
 
     /// <summary>Every city loaded into <paramref name="engine"/> from now on is shown at night.</summary>
     public static void Enable(Engine engine)
@@ -56,10 +58,15 @@ public static class CityNight
             s.Sun = moon.AddComponent(new Light { Type = LightType.Directional, Color = MoonColor, Intensity = MoonIntensity, RenderMode = LightRenderMode.Important });
         }
 
-        // Lit windows: the window glass carries a warm emission that is off by day.
+        // Lit windows: the window glass carries a warm emission that is off by day; at night it
+        // is a soft glow, not a wall of light.
         foreach (var r in world.Renderers)
             foreach (var m in r.Materials)
-                if (m.Name == "Glass") m.EnableKeyword(Material.EmissionKeyword);
+                if (m.Name == "Glass" && !m.IsKeywordEnabled(Material.EmissionKeyword))
+                {
+                    m.EmissionColor = m.EmissionColor * WindowGlow;
+                    m.EnableKeyword(Material.EmissionKeyword);
+                }
 
         var layout = CityScene.LayoutOf(engine);
         if (layout is null || engine.Find(LampLightsName) is not null) return;

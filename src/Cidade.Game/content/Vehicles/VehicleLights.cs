@@ -106,13 +106,13 @@ internal static class VehicleLights
                 var parkLens = Lens(holder, $"{s} Tail Lens", parkBox, BrakeLightColor * 0.3f, front: false);
                 var tailLamp = Lamp(holder, $"{s} Tail Light", new Vector3(parkBox.Center.X, parkBox.Center.Y, box.Min.Z - 0.03f), Kind.ParkLight,
                     PlatformLightType.Point, BrakeLightColor, 0.4f, range: 2.5f, spotAngle: 30f, forward: false);
-                Glow(tailLamp, parkLens, 1.5f);
+                Glow(tailLamp, parkLens, 2.5f);
                 back = new Vector3(brakeBox.Center.X, brakeBox.Center.Y, box.Min.Z);
             }
             var lens = Lens(holder, $"{s} Brake Lens", brakeBox, BrakeLightColor * 0.35f, front: false);
             var b = Lamp(holder, $"{s} Brake Light", back - new Vector3(0f, 0f, 0.03f), Kind.BrakeLight, PlatformLightType.Point,
                 BrakeLightColor, 1.2f, range: 4f, spotAngle: 30f, forward: false);
-            Glow(b, lens, 1.6f);
+            Glow(b, lens, 3f);
             if (set.Trails)
             {
                 var trail = b.SceneObject.CreateChild("Light Trail").AddComponent<TrailRenderer>();
@@ -145,7 +145,7 @@ internal static class VehicleLights
         var lens = Lens(holder, name.Replace("Indicator", "Indicator Lens"), box, IndicatorColor * 0.4f, front);
         var at = new Vector3(box.Center.X, box.Center.Y, front ? box.Max.Z + 0.03f : box.Min.Z - 0.03f);
         var l = Lamp(holder, name, at, Kind.Indicator, PlatformLightType.Point, IndicatorColor, 1f, range: 3f, spotAngle: 30f, forward: front);
-        Glow(l, lens, 1.8f);
+        Glow(l, lens, 2.5f);
     }
 
     /// <summary>
