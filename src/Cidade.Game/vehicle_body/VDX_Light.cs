@@ -269,7 +269,15 @@ public sealed class VDX_Light : VDX_Core
                 return;
         }
 
+        // A new period starts here for every lamp alike: the lamp that finds the timer past a
+        // whole period folds it back before reading it, so the lamps read after it in the same
+        // frame see the same phase (otherwise one hazard lamp would lag the others by a frame).
         float timer = car.indicatorTimer;
+        if (timer >= 1f)
+        {
+            timer -= MathF.Floor(timer);
+            car.indicatorTimer = timer;
+        }
         if (timer >= 0.5f)
         {
             DriveIntensity(0f);
@@ -284,7 +292,6 @@ public sealed class VDX_Light : VDX_Core
             if (indicatorSound.IsAlive() && !indicatorSound.IsPlaying && timer <= window && indicatorSound.IsActiveAndEnabled)
                 indicatorSound.Play();
         }
-        if (car.indicatorTimer >= 1f) car.indicatorTimer = 0f;
     }
 
     /// <summary>
