@@ -187,7 +187,8 @@ internal static class VehicleLights
         var o = holder.CreateChild(name);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Box(size, center);
-        renderer.Material = new Material(name, baseColor) { Smoothness = 0.85f };
+        // Opaque whatever the tint's alpha: a see-through lens would be drawn in the glass pass.
+        renderer.Material = new Material(name, baseColor.WithAlpha(1f)) { Smoothness = 0.85f };
         return renderer;
     }
 
