@@ -61,7 +61,7 @@ public class FrameLightingTests
 
         var f = new FrameLighting();
         f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
-        // The important light and the two nearest automatic ones per pixel, however far it is.
+        // The important light, however far, and the two nearest automatic ones per pixel.
         Assert.Equal(3, f.LightCount);
         Assert.Equal(new Vector3(0, 3, 60), Xyz(f.LightPosition[0]));
         Assert.Equal(new Vector3(0, 3, 5), Xyz(f.LightPosition[1]));
@@ -74,10 +74,11 @@ public class FrameLightingTests
         Assert.InRange(System.Numerics.BitOperations.PopCount(near), 1, LightingShader.MaxVertexLights);
         Assert.NotEqual(0u, near & (1u << 3));
 
-        // A budget of 0 draws every light per vertex; the important one still per pixel.
+        // A budget of 0 draws every light per vertex, the important one too.
         world.Settings.PixelLightBudget = 0;
         f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
-        Assert.Equal(1, f.LightCount);
+        Assert.Equal(0, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 60), Xyz(f.VertexLightPosition[0]));
         GC.KeepAlive(important);
         GC.KeepAlive(coarse);
     }
@@ -89,6 +90,7 @@ public class FrameLightingTests
         for (int i = 0; i < 12; i++) Lamp(engine, new Vector3(i * 0.5f, 3, 20), range: 8f);
         Lamp(engine, new Vector3(0, 3, 80), range: 8f);
         RenderWorld.Of(engine).Settings.PixelLightBudget = 16;
+        RenderWorld.Of(engine).Settings.PixelLightsPerDraw = 8;
         var f = new FrameLighting();
         f.Gather(RenderWorld.Of(engine), Vector3.Zero, Vector3.UnitZ, View);
         Assert.Equal(13, f.LightCount);

@@ -8,10 +8,10 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// The lights and air of one frame as the shader takes them, chosen from the render world:
 /// the sun, ambient, fog and the point, spot and extra directional lights worth drawing
 /// (important ones first, then the nearest to the camera). The first
-/// <see cref="RenderSettings.PixelLightBudget"/> of them (important ones always) are shaded per
-/// pixel; the rest and every light marked not important are shaded per vertex while room lasts;
+/// <see cref="RenderSettings.PixelLightBudget"/> of them are shaded per
+/// pixel (important ones first); the rest and every light marked not important are shaded per vertex while room lasts;
 /// any beyond that are left out. Each draw then takes the first
-/// <see cref="LightingShader.MaxLights"/> pixel lights and <see cref="LightingShader.MaxVertexLights"/>
+/// <see cref="RenderSettings.PixelLightsPerDraw"/> pixel lights and <see cref="LightingShader.MaxVertexLights"/>
 /// vertex lights that reach its box.
 /// </summary>
 internal sealed class FrameLighting
@@ -56,6 +56,7 @@ internal sealed class FrameLighting
     public readonly Vector4[] VertexLightDirection = new Vector4[MaxFrameVertexLights];
     private readonly float[] vertexLightRange = new float[MaxFrameVertexLights];
     private uint vertexDirectionalMask;
+    private int perDraw = LightingShader.MaxLights;
 
     /// <summary>Spot cosine that never cuts: the shader's smoothstep is 1 for every angle.</summary>
     private const float NoCone = -3f;
@@ -109,15 +110,16 @@ internal sealed class FrameLighting
         candidates.Sort(static (a, b) => a.Tier != b.Tier ? a.Tier.CompareTo(b.Tier) : a.Distance.CompareTo(b.Distance));
 
         int budget = s.PixelLightBudget;
+        perDraw = Math.Clamp(s.PixelLightsPerDraw, 0, LightingShader.MaxLights);
         LightCount = 0;
         VertexLightCount = 0;
         directionalMask = 0;
         vertexDirectionalMask = 0;
         foreach (var (tier, _, l) in candidates)
         {
-            // Important lights are always per pixel (up to what the shader holds); automatic
-            // ones while the budget lasts; everything else per vertex while room lasts.
-            bool pixel = tier == 0 ? LightCount < MaxFrameLights : tier == 1 && LightCount < Math.Min(budget, MaxFrameLights);
+            // Important lights first, then automatic ones, per pixel while the budget lasts;
+            // everything else per vertex while room lasts.
+            bool pixel = tier < 2 && LightCount < Math.Min(budget, MaxFrameLights);
             if (pixel)
             {
                 if (Fill(l, cameraPosition, LightCount, LightPosition, LightColor, LightDirection, lightRange)) directionalMask |= 1u << LightCount;
@@ -163,9 +165,9 @@ internal sealed class FrameLighting
         return false;
     }
 
-    /// <summary>Bits of the frame lights that reach a box, at most <see cref="LightingShader.MaxLights"/>, in priority order.</summary>
+    /// <summary>Bits of the frame lights that reach a box, at most <see cref="RenderSettings.PixelLightsPerDraw"/>, in priority order.</summary>
     public uint MaskFor(Vector3 center, Vector3 extents) =>
-        Mask(center, extents, LightCount, LightingShader.MaxLights, directionalMask, LightPosition, lightRange);
+        Mask(center, extents, LightCount, perDraw, directionalMask, LightPosition, lightRange);
 
     /// <summary>Bits of the frame's vertex lights that reach a box, at most <see cref="LightingShader.MaxVertexLights"/>.</summary>
     public uint VertexMaskFor(Vector3 center, Vector3 extents) =>
