@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Tests.Driving;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;

@@ -1,5 +1,5 @@
 using Cidade.Game.Character;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
 

@@ -56,7 +56,7 @@ public sealed class CameraSetupTests
         engine.Scenes.LoadNow(CityScene.Name);
         engine.RunFor(3f);
 
-        var entrar = engine.FindFirst<Cidade.Game.Game.EntrarNoCarro>(includeInactive: true)!;
+        var entrar = engine.FindFirst<Cidade.Game.GameRules.EntrarNoCarro>(includeInactive: true)!;
         Assert.True(entrar.IsDriving);
         var car = entrar.drivenCar;
         Assert.NotNull(car);
