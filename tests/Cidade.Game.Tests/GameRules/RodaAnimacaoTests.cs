@@ -5,7 +5,7 @@ using Cidade.Platform.Core;
 
 namespace Cidade.Game.Tests.GameRules;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class RodaAnimacaoTests : IDisposable
 {
     private readonly Engine engine;

@@ -1,6 +1,7 @@
 using Cidade.Game.Scenarios;
+using Cidade.Game.Tests.Vehicle;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Scenarios;
 
 [Collection(DrivingCollection.Name)]
 public sealed class ScenarioTests

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Cidade.Game.Content.Surfaces;
+using Cidade.Game.Scenarios;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class AssistAndWheelTests
@@ -72,7 +73,7 @@ public sealed class AssistAndWheelTests
     [InlineData("Unlisted", 0)]
     public void The_wheels_find_the_ground_material_under_them(string surface, int expected)
     {
-        var material = surface == "Unlisted" ? new PhysicMaterial("Unlisted") : Scenarios.ScenarioRunner.SurfaceByName(surface)!;
+        var material = surface == "Unlisted" ? new PhysicMaterial("Unlisted") : ScenarioRunner.SurfaceByName(surface)!;
         using var t = new CarOnGround(surface: material);
         var table = VDX_GroundMaterials.Instance!;
         Assert.Same(SurfaceMaterials.Asphalt, table.frictions[0].groundMaterial);

@@ -7,7 +7,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>One vehicle template on the flat test ground, driven through the shared input record.</summary>
 internal sealed class CarOnGround : IDisposable

@@ -5,7 +5,7 @@ using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class DrivetrainTests

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Rendering;
 using Cidade.Platform.Rendering.Particles;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class ExhaustTests

@@ -3,7 +3,7 @@ using Cidade.Game.Content.Surfaces;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class GroundContactTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>A parked car (nobody at the wheel, handbrake on) falls asleep and costs nothing; driving or a knock wakes it.</summary>
 [Collection(DrivingCollection.Name)]

@@ -2,7 +2,7 @@ using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class PresetTests

@@ -5,7 +5,7 @@ using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class TerrainGroundTests

@@ -3,7 +3,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>A bare car for wheel tests: a box body on four wheel components, no controller.</summary>
 public sealed class TestCar

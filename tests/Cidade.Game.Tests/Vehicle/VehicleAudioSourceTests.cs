@@ -1,11 +1,10 @@
 using System.Numerics;
-using Cidade.Game.Tests.Driving;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Audio;
 using Cidade.Platform.Core;
 using Layout = Cidade.Game.Vehicle.VDX_CarControllerV3.EngineAudioLayout;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class VehicleAudioSourceTests

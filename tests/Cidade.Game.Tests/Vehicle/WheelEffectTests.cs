@@ -1,12 +1,12 @@
 using System.Numerics;
 using Cidade.Game.Content.Surfaces;
+using Cidade.Game.Scenarios;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class WheelEffectTests
@@ -39,7 +39,7 @@ public sealed class WheelEffectTests
     [InlineData(nameof(SurfaceMaterials.Grass), "Skid Grass", "Grass Particles")]
     public void A_spinning_tyre_squeals_or_rumbles_by_ground_and_throws_up_that_grounds_particles(string surface, string clip, string particles)
     {
-        using var car = new CarOnGround("SportsCar", Scenarios.ScenarioRunner.SurfaceByName(surface), settings: s => s.overrideBehavior = false);
+        using var car = new CarOnGround("SportsCar", ScenarioRunner.SurfaceByName(surface), settings: s => s.overrideBehavior = false);
         car.Car.TCS = false;
         VDX_WheelCollider? sliding = null;
         car.RunUntil(() => sliding is not null, 3f, () =>
@@ -97,7 +97,7 @@ public sealed class WheelEffectTests
     [Fact]
     public void Landing_hard_makes_a_bump()
     {
-        using var world = new Scenarios.DrivingWorld();
+        using var world = new DrivingWorld();
         VehicleContent.Register(world.Engine);
         var root = world.Engine.Instantiate(VehicleTemplates.Hatchback, new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
         bool bumped = false;

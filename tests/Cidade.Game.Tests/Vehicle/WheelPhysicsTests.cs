@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Game.Scenarios;
 using Cidade.Platform.Mathematics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 [Collection(DrivingCollection.Name)]
 public sealed class WheelPhysicsTests

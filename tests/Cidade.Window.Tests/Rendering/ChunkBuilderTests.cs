@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Raylib.Rendering;
 using Cidade.Platform.Rendering;
 
-namespace Cidade.Window.Tests;
+namespace Cidade.Window.Tests.Rendering;
 
 public class ChunkBuilderTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cidade.Platform.Raylib.Rendering;
 
-namespace Cidade.Window.Tests;
+namespace Cidade.Window.Tests.Rendering;
 
 /// <summary>Keeps copies of what a chunk builder hands over.</summary>
 internal sealed class ChunkCollector

@@ -3,7 +3,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Raylib.Rendering;
 using Cidade.Platform.Rendering;
 
-namespace Cidade.Window.Tests;
+namespace Cidade.Window.Tests.Rendering;
 
 public class FrameLightingTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cidade.Platform.Raylib.Rendering;
 
-namespace Cidade.Window.Tests;
+namespace Cidade.Window.Tests.Rendering;
 
 public class OcclusionBufferTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Raylib.Rendering;
 using Cidade.Platform.Rendering;
 
-namespace Cidade.Window.Tests;
+namespace Cidade.Window.Tests.Rendering;
 
 /// <summary>
 /// Our frame is left-handed (x right, y up, z forward) and OpenGL's right-handed: these pin

@@ -1,6 +1,6 @@
 using Cidade.Platform.Audio;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Content.Audio;
 
 /// <summary>Measurements on recorded sound.</summary>
 internal static class Pitch

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Cidade.Game.Content.Audio;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Platform.Audio;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Content.Audio;
 
 [Collection(DrivingCollection.Name)]
 public sealed class RecordingTests

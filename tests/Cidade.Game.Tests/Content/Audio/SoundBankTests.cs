@@ -3,7 +3,7 @@ using Cidade.Game.Content.Vehicles;
 using Cidade.Platform.Audio;
 using Xunit.Abstractions;
 
-namespace Cidade.Game.Tests.Audio;
+namespace Cidade.Game.Tests.Content.Audio;
 
 public sealed class SoundBankTests(ITestOutputHelper output)
 {

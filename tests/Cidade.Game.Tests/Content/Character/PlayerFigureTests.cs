@@ -5,7 +5,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Rendering;
 
-namespace Cidade.Game.Tests.Character;
+namespace Cidade.Game.Tests.Content.Character;
 
 public class PlayerFigureTests
 {

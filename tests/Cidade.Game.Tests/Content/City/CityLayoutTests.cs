@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Game.Content;
 using Cidade.Game.Content.City;
 
-namespace Cidade.Game.Tests.Content;
+namespace Cidade.Game.Tests.Content.City;
 
 /// <summary>One layout shared by the read-only checks (generation is deterministic).</summary>
 public sealed class CityLayoutFixture

@@ -8,7 +8,7 @@ using Cidade.Platform.Input;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Rendering;
 
-namespace Cidade.Game.Tests.Content;
+namespace Cidade.Game.Tests.Content.City;
 
 /// <summary>The city built into its own headless engine, with the checks every physics test of it ends on.</summary>
 internal sealed class CityWorld : IDisposable

@@ -6,7 +6,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
 using Xunit.Abstractions;
 
-namespace Cidade.Game.Tests.Content;
+namespace Cidade.Game.Tests.Content.City;
 
 /// <summary>The city built once into a headless engine, shared by the scene checks.</summary>
 public sealed class BuiltCityFixture : IDisposable

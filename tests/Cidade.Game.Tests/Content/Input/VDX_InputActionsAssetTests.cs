@@ -5,7 +5,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Input;
 using Cidade.Platform.Input.Actions;
 
-namespace Cidade.Game.Tests.Input;
+namespace Cidade.Game.Tests.Content.Input;
 
 public class VDX_InputActionsAssetTests
 {

@@ -4,7 +4,7 @@ using Cidade.Game.Content.Surfaces;
 using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Scenarios;
 using Cidade.Game.Tests.Content;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
@@ -12,7 +12,7 @@ using Cidade.Platform.Physics.Wheels;
 using Cidade.Platform.Rendering;
 using Drive = Cidade.Game.Vehicle.VDX_CarControllerV3.DrivetrainType;
 
-namespace Cidade.Game.Tests.Vehicles;
+namespace Cidade.Game.Tests.Content.Vehicles;
 
 [Collection(DrivingCollection.Name)]
 public sealed class TemplateTests

@@ -1,7 +1,7 @@
 using Cidade.Platform.Input;
 using Cidade.Platform.Input.Actions;
 
-namespace Cidade.Platform.Tests.Input;
+namespace Cidade.Platform.Tests.Input.Actions;
 
 /// <summary>A small driving asset built in code, shaped like the game's, and a state to press keys on.</summary>
 internal sealed class DrivingActions

@@ -4,7 +4,7 @@ using Cidade.Platform.Input;
 using Cidade.Platform.Input.Actions;
 using Cidade.Platform.Tests.Core;
 
-namespace Cidade.Platform.Tests.Input;
+namespace Cidade.Platform.Tests.Input.Actions;
 
 public class InputActionTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Input;
 using Cidade.Platform.Input.Scripting;
 
-namespace Cidade.Platform.Tests.Input;
+namespace Cidade.Platform.Tests.Input.Scripting;
 
 public class InputScriptTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Rendering.Particles;
 
-namespace Cidade.Platform.Tests.Audio;
+namespace Cidade.Platform.Tests.Rendering.Particles;
 
 // Particles live with the audio tests: both are the effects layer of the engine.
 public class ParticleTests
@@ -104,7 +104,7 @@ public class ParticleTests
         var p = Emitter(engine, 0f, lifetime: 1f);
         p.StartSize = 1f;
         p.EndSize = 3f;
-        p.EndTint = new Rendering.Color(1f, 1f, 1f, 0f);
+        p.EndTint = new Cidade.Platform.Rendering.Color(1f, 1f, 1f, 0f);
         p.Emit(1);
         engine.RunFor(0.5f);
         var flareObject = new SceneObject(engine, "flare");
