@@ -10,7 +10,7 @@ using Kind = Cidade.Game.VehicleBody.VDX_Light.LightType;
 namespace Cidade.Game.Tests.VehicleBody;
 
 /// <summary>The lamps of the car the player drives, switched through the real key path.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class CityLightsRunTests
 {
     private const string Script = """
@@ -48,7 +48,7 @@ public sealed class CityLightsRunTests
             Assert.True(lens.EffectiveEmission.MaxChannel > 1f, $"lens glows only {lens.EffectiveEmission}");
         }
         Assert.Equal(VDX_Light.TailLightIntensity, car.AllLights.First(l => l.lightType == Kind.BrakeLight).LightSource!.Intensity, 2);
-        Assert.Equal(Vehicle.VDX_CarControllerV3.IndicatorMode.Left, car.indicatorsOn);
+        Assert.Equal(Cidade.Game.Vehicle.VDX_CarControllerV3.IndicatorMode.Left, car.indicatorsOn);
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 }

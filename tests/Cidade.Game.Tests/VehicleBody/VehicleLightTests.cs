@@ -1,5 +1,5 @@
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.VehicleBody;
 using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
@@ -294,7 +294,7 @@ public sealed class VehicleLightTests
     {
         using var a = new CarOnGround();
         var bCar = a.Engine.Instantiate(VehicleTemplates.Hatchback, new System.Numerics.Vector3(6f, 0.4f, 0f), System.Numerics.Quaternion.Identity)
-            .GetComponent<Vehicle.VDX_CarControllerV3>()!;
+            .GetComponent<Cidade.Game.Vehicle.VDX_CarControllerV3>()!;
         a.Car.lowBeamHeadLightsOn = true;
         a.Run(1f);
         var lit = Lamps(a, Kind.HeadLight)[0];

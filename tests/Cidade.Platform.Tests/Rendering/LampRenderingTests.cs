@@ -3,7 +3,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
 using Cidade.Platform.Rendering.Particles;
 
-namespace Cidade.Platform.Tests.RenderModel;
+namespace Cidade.Platform.Tests.Rendering;
 
 /// <summary>What lamps need from the rendering model: materials of their own, emission by property, trails and flare assets.</summary>
 public sealed class LampRenderingTests
