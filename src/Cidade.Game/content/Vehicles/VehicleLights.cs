@@ -112,7 +112,7 @@ internal static class VehicleLights
             var lens = Lens(holder, $"{s} Brake Lens", brakeBox, BrakeLightColor * 0.35f, front: false);
             var b = Lamp(holder, $"{s} Brake Light", back - new Vector3(0f, 0f, 0.03f), Kind.BrakeLight, PlatformLightType.Point,
                 BrakeLightColor, 1.2f, range: 4f, spotAngle: 30f, forward: false);
-            Glow(b, lens, 3f);
+            Glow(b, lens, 2f);
             if (set.Trails)
             {
                 var trail = b.SceneObject.CreateChild("Light Trail").AddComponent<TrailRenderer>();
@@ -145,7 +145,7 @@ internal static class VehicleLights
         var lens = Lens(holder, name.Replace("Indicator", "Indicator Lens"), box, IndicatorColor * 0.4f, front);
         var at = new Vector3(box.Center.X, box.Center.Y, front ? box.Max.Z + 0.03f : box.Min.Z - 0.03f);
         var l = Lamp(holder, name, at, Kind.Indicator, PlatformLightType.Point, IndicatorColor, 1f, range: 3f, spotAngle: 30f, forward: front);
-        Glow(l, lens, 2.5f);
+        Glow(l, lens, 1.3f);
     }
 
     /// <summary>
