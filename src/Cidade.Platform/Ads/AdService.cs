@@ -101,6 +101,8 @@ public sealed class AdService
         return c;
     }
 
+    internal bool HasPendingLoad(AdUnit ad) => loads.Exists(l => ReferenceEquals(l.Ad, ad));
+
     internal void BeginLoad(AdUnit ad) => loads.Add((ad, settings.LoadDelaySeconds));
 
     internal void Present(AdUnit ad, FullScreenKind kind) => waiting.Enqueue((ad, kind));

@@ -29,6 +29,9 @@ public abstract class AdUnit
     /// <summary>An ad is ready: a load was filled and it has not been shown since.</summary>
     public bool IsLoaded() => loaded && !IsDestroyed;
 
+    /// <summary>A load of this ad has been started and has not reported yet.</summary>
+    public bool IsLoading => !IsDestroyed && Service.HasPendingLoad(this);
+
     /// <summary>
     /// Starts a load. Each call starts one more (an ad already loaded stays loaded meanwhile); it
     /// reports <see cref="OnAdLoaded"/> or <see cref="OnAdFailedToLoad"/> after the service's delay.
