@@ -20,7 +20,7 @@ public sealed class HeadlessRunTests
         var dir = Directory.CreateTempSubdirectory("cidade-run-");
         try
         {
-            var (code, summary, _) = RunGame(new RunOptions { Headless = true, Seconds = 10f, DataDir = dir.FullName });
+            var (code, summary, _) = RunGame(new RunOptions { Scene = "3CIDADE", Headless = true, Seconds = 10f, DataDir = dir.FullName });
             Assert.Equal(0, code);
             var s = summary!.Value;
             Assert.Equal("3CIDADE", s.GetProperty("scene").GetString());
@@ -68,7 +68,7 @@ public sealed class KeyboardDrivingRunTests
             var path = Path.Combine(dir.FullName, "drive.txt");
             File.WriteAllText(path, script);
             var stdout = new StringWriter();
-            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path, StartVehicle = "Hatchback" }, stdout, new StringWriter());
+            int code = GameRunner.Run(new RunOptions { Scene = "3CIDADE", Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path, StartVehicle = "Hatchback" }, stdout, new StringWriter());
             Assert.Equal(0, code);
             var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             return JsonDocument.Parse(last).RootElement.Clone();
