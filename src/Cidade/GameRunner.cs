@@ -67,7 +67,9 @@ public static class GameRunner
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
             return 2;
         }
-        var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
+        // Starting at the wheel or flying through are ways into the city: they skip the garage.
+        var sceneName = options.Scene ?? (options.StartVehicle is not null || options.FreeCamera
+            ? Game.Content.City.CityScene.Name : GameSetup.DefaultStartScene);
         if (!engine.Scenes.Exists(sceneName))
         {
             stderr.WriteLine($"cidade: unknown scene '{sceneName}'; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
