@@ -35,7 +35,7 @@ public static class ProgressKeys
     /// </summary>
     public static KeyValueStore Store(Engine engine) => engine.Service(static e =>
     {
-        e.Log.Warning("no progress store: money, cars and paint last for this session only");
+        e.Log.Info("no progress store: money, cars and paint last for this session only");
         return KeyValueStore.CreateInMemory();
     });
 }

@@ -35,7 +35,7 @@ public static class GarageShop
 
     /// <summary>Control names, for scripts and tests.</summary>
     public const string Previous = "Previous", Next = "Next", Buy = "Buy", Use = "Use", WatchAd = "WatchAd",
-        RandomPaint = "RandomPaint", Body = "Body", Trim = "Trim", Exchange = "Exchange", Skins = "Skins", City = "City";
+        RandomPaint = "RandomPaint", Body = "Body", Trim = "Trim", Exchange = "Exchange", Skins = "Skins", City = "To The City";
 
     private static readonly Color Panel = new(0.07f, 0.08f, 0.1f, 0.82f);
     private static readonly Color Browse = new(0.2f, 0.22f, 0.27f, 0.92f);
