@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Game.Content.City;
 using Cidade.Game.Content.Garage;
 using Cidade.Game.Economy;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
@@ -11,7 +11,7 @@ using Cidade.Platform.Input;
 namespace Cidade.Game.Tests.Economy;
 
 /// <summary>From the garage to the city: the chosen car waits on the first parking spot, as the player's car.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class CityShopTests
 {
     private static List<VDX_CarControllerV3> CarsNear(Engine engine, Vector3 at, float radius) =>

@@ -5,7 +5,7 @@ using Cidade.Platform.Input;
 namespace Cidade.Game.Tests.Economy;
 
 /// <summary>The garage played with its keys: browsing, buying, the ad offer, the ads' rewards.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class GarageShopTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Cidade.Platform.Storage;
 
 namespace Cidade.Game.Tests.Economy;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class PaintTests
 {
     private static readonly Color32[] Authored = [new(10, 20, 30, 200), new(40, 50, 60, 210), new(70, 80, 90, 220)];

@@ -4,7 +4,7 @@ using Cidade.Platform.Storage;
 
 namespace Cidade.Game.Tests.Economy;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class WalletTests : IDisposable
 {
     private readonly Engine engine = new(new EngineOptions { ConsoleLogLevel = null });

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Cidade.Game.Tests.Runs;
 
 /// <summary>The whole economy played by an input script through the game's own runner.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class GarageRunTests
 {
     // From a fresh install: buy is short of money, so rewarded ads pay for the car (each reward
