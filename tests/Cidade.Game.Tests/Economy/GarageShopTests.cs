@@ -29,7 +29,7 @@ public sealed class GarageShopTests
     public void Buying_with_exactly_the_price_leaves_nothing_owns_the_car_and_offers_to_drive_it()
     {
         using var world = new GarageWorld(s => s.SetInt("money", 300));
-        world.Tap(Key.B);
+        world.Tap(GamepadButton.South);
         Assert.Equal(0, world.Wallet.money);
         Assert.Equal(0, world.Store.GetInt("money", -1));
         Assert.Equal("ativo", world.Store.GetString("salvarcarros0"));
@@ -39,11 +39,18 @@ public sealed class GarageShopTests
         Assert.False(world.Shown(GarageShop.Buy));
         Assert.True(world.Shown(GarageShop.Use));
         Assert.Equal("OWNED", world.Hud.priceText!.Value);
+        Assert.Equal(Cidade.Game.Content.GarageScene.Name, world.Engine.Scenes.ActiveScene.Name);
 
         // Owned: another press of buy, from a key or a late reward, charges nothing.
         world.Wallet.Dinheiro(500);
         world.Engine.FindFirst<Cidade.Game.Economy.Loja_Botao>()!.comprar();
         Assert.Equal(500, world.Wallet.money);
+
+        // South now drives it: the same button uses what it bought.
+        world.Tap(GamepadButton.South);
+        Assert.Equal("3CIDADE", world.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(500, world.Store.GetInt("money"));
+        Assert.Equal(500, Cidade.Game.Economy.DinheiroCarteira.dinheiro!.money);
     }
 
     [Fact]

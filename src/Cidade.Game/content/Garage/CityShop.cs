@@ -9,7 +9,8 @@ namespace Cidade.Game.Content.Garage;
 /// <summary>
 /// The city's end of the shop: a <see cref="LOJA"/> in city mode on the first parking spot (the
 /// one the player starts facing), which brings out the car chosen in the garage, and the paint
-/// selector that puts the stored colours on it.
+/// selector that puts the stored colours on it. The city has its own wallet too, so whatever
+/// spends money there reaches a live one.
 /// </summary>
 public static class CityShop
 {
@@ -18,6 +19,7 @@ public static class CityShop
     public static LOJA Place(Engine engine, Spot spot)
     {
         engine.MakeCurrent();
+        new SceneObject(engine, "Carteira").AddComponent<DinheiroCarteira>();
         var paintObject = new SceneObject(engine, "TrocaDeCor");
         paintObject.SetActive(false);
         var paint = paintObject.AddComponent<TrocaDeCor>();
