@@ -148,6 +148,21 @@ public sealed class GarageShopTests
         Assert.Equal("Pickup", world.Shop.carroatualobj!.Name);
     }
 
+    [Fact]
+    public void With_no_ad_to_be_had_buy_changes_nothing_and_the_garage_says_so()
+    {
+        using var world = new GarageWorld(s => s.SetInt("money", 120));
+        AdService.Of(world.Engine).Settings = AdService.Of(world.Engine).Settings with { FillRate = 0f };
+        world.Tap(Key.B);
+        world.Seconds(0.6f);
+        world.Tap(Key.B);
+        world.Frames(2);
+        Assert.Null(AdService.Of(world.Engine).Current);
+        Assert.StartsWith("No ad available", world.Hud.statusText!.Value);
+        Assert.Equal(120, world.Wallet.money);
+        Assert.False(world.Store.HasKey("salvarcarros0"));
+    }
+
     [Theory]
     [InlineData(9, 3)]
     [InlineData(-4, 0)]

@@ -43,12 +43,16 @@ public sealed class HeadlessRunTests
     [InlineData("--frames")]
     [InlineData("--scene")]
     [InlineData("--screenshot")]
+    [InlineData("--ad-fill-rate")]
+    [InlineData("--ad-load-delay")]
     public void Bad_command_lines_exit_with_code_2_and_say_why(string what)
     {
         var options = what switch
         {
             "--frames" => new RunOptions { Headless = true, Frames = -1 },
             "--scene" => new RunOptions { Headless = true, Frames = 1, Scene = "Atlantis", DataDir = Path.Combine(Path.GetTempPath(), "cidade-bad-scene") },
+            "--ad-fill-rate" => new RunOptions { Headless = true, Frames = 1, AdFillRate = 1.5f },
+            "--ad-load-delay" => new RunOptions { Headless = true, Frames = 1, AdLoadDelay = float.NaN },
             _ => new RunOptions { Headless = true, Frames = 1, Screenshot = "x.png" },
         };
         var (code, _, errors) = RunGame(options);

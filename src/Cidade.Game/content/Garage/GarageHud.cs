@@ -29,6 +29,18 @@ public sealed class GarageHud : Component
 
     private int shownCar = -1;
     private bool shownOwned;
+    // Real time until which the status says that no ad came (a load that found none).
+    private float noAdUntil = -1f;
+
+    /// <summary>How long the status tells of an ad that did not come.</summary>
+    public const float NoAdNoticeSeconds = 3f;
+
+    protected override void OnStart()
+    {
+        if (!ads.IsAlive()) return;
+        foreach (var ad in new[] { ads.rewardedAd, ads.rewardedAd2 })
+            if (ad is not null) ad.OnAdFailedToLoad += _ => noAdUntil = Time.UnscaledTime + NoAdNoticeSeconds;
+    }
 
     /// <summary>The paint slot of <paramref name="car"/>'s selected part.</summary>
     public int SlotOf(int car) => car * GarageCars.SlotsPerCar + part;
@@ -86,6 +98,7 @@ public sealed class GarageHud : Component
     private string Status(bool owned, int money, int price)
     {
         if (owned) return "Yours! Press Enter to drive it in the city.";
+        if (Time.UnscaledTime < noAdUntil) return "No ad available right now: try again in a moment.";
         if (AdService.Of(Engine).PendingLoads > 0 && money < price) return "Loading an ad…";
         if (money >= price) return "Press B to buy it.";
         return $"${Money(price - money)} short: each ad you watch to the end pays ${AdManager.RewardMoney}.";
