@@ -90,7 +90,9 @@ public sealed class Controle : Component
         {
             FomeAtual = 0f;
             starvationTimer += dt;
-            if (starvationTimer >= StarvationInterval)
+            // Summed 0.02 s steps fall a hair short of 3 s after 150 of them: without the slack a
+            // bite would come every 151 steps and death 4 s late.
+            if (starvationTimer >= StarvationInterval - 1e-4f)
             {
                 VidaAtual -= VidaCheia * StarvationHealthShare;
                 EstaminaAtual -= EstaminaCheia * StarvationStaminaShare;
