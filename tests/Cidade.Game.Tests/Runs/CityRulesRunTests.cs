@@ -1,0 +1,125 @@
+using System.Text.Json;
+using Cidade.Game.Content.City;
+using Cidade.Game.Economy;
+using Cidade.Game.GameRules;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Input.Scripting;
+using Cidade.Platform.Storage;
+
+namespace Cidade.Game.Tests.Runs;
+
+/// <summary>The city's rules played through the real loop: the minimap's subject, a supply point bought with E, the clock start.</summary>
+[Collection(Vehicle.DrivingCollection.Name)]
+public sealed class CityRulesRunTests
+{
+    private static Engine City(KeyValueStore store, Platform.Core.Template? startVehicle = null)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        engine.MakeCurrent();
+        engine.SetService(store);
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 1, startVehicle: startVehicle);
+        engine.Scenes.LoadNow(CityScene.Name);
+        return engine;
+    }
+
+    [Fact]
+    public void The_minimap_follows_the_figure_on_foot_and_the_car_at_the_wheel()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        using var engine = City(store, Cidade.Game.Content.Vehicles.VehicleTemplates.Hatchback);
+        var nav = engine.FindFirst<HudNavigation>()!;
+        var entrar = engine.FindFirst<EntrarNoCarro>(includeInactive: true)!;
+        engine.RunFor(2f);
+        var car = VDX_SceneManager.Instance.activePlayerVehicle!;
+        Assert.True(entrar.IsDriving);
+        Assert.Same(car.Transform, nav.PlayerTransform);
+        Assert.Equal(HudNavigation.DrivingRange, nav.Range);
+        // The player's arrow is drawn in the middle of the map.
+        Assert.Equal(HudNavigation.PlayerColour with { A = 255 }, nav.PixelAt(HudNavigation.MapPixels / 2, HudNavigation.MapPixels / 2 - 2));
+
+        entrar.SairdoCarro();
+        engine.RunFor(0.5f);
+        Assert.Same(entrar.Player!.Transform, nav.PlayerTransform);
+        Assert.Equal(HudNavigation.OnFootRange, nav.Range);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void At_the_snack_bar_E_buys_a_meal_with_money_from_the_wallet()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        store.SetInt(ProgressKeys.Money, 25);
+        using var engine = City(store);
+        var parsed = InputScript.Parse("""
+            1.0 key down E
+            1.1 key up E
+            """);
+        var host = new InputScriptHost(new InputScriptPlayer(parsed.Script!));
+        var food = engine.FindAll<Repositores>().Single(r => r.Tipo == SupplyKind.Food);
+        var player = engine.FindFirst<EntrarNoCarro>()!.Player!;
+        engine.RunFor(0.3f, host: host);
+        EntrarNoCarro.PlaceAt(player, food.Transform.Position with { Y = player.Transform.Position.Y });
+        engine.RunFor(0.5f, host: host);
+        Assert.True(food.PlayerInside);
+        Assert.True(food.Botão!.ActiveSelf, "the EAT button should show in the zone");
+        Controle.FomeAtual = 40f;
+        while (engine.Time.UnscaledTime < 1.3f) engine.Frame(1f / 60f, host);
+        Assert.Equal(15, store.GetInt(ProgressKeys.Money));
+        Assert.InRange(Controle.FomeAtual, 499f, 500f); // 40 + 500, held to a full stomach
+        Assert.False(entrar(engine).IsDriving);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+
+        static EntrarNoCarro entrar(Engine e) => e.FindFirst<EntrarNoCarro>(includeInactive: true)!;
+    }
+
+    [Fact]
+    public void Hour_starts_the_clock_there_night_means_ten_and_the_summary_reports_the_rules()
+    {
+        var dir = Directory.CreateTempSubdirectory("cidade-hour-");
+        try
+        {
+            JsonElement Run(RunOptions o)
+            {
+                var stdout = new StringWriter();
+                Assert.Equal(0, GameRunner.Run(o with { Scene = "3CIDADE", Headless = true, Seconds = 1f, DataDir = dir.FullName }, stdout, new StringWriter()));
+                return JsonDocument.Parse(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last()).RootElement;
+            }
+            var s = Run(new RunOptions { Hour = "6:45" });
+            Assert.Equal(6, s.GetProperty("hour").GetInt32());
+            Assert.InRange(s.GetProperty("minute").GetInt32(), 45 + 7, 45 + 9);
+            Assert.Equal(100.0, s.GetProperty("health").GetDouble());
+            Assert.InRange(s.GetProperty("hunger").GetDouble(), 498.9, 499.1);
+            Assert.False(s.GetProperty("dead").GetBoolean());
+
+            var night = Run(new RunOptions { Night = true });
+            Assert.Equal(22, night.GetProperty("hour").GetInt32());
+
+            var stderr = new StringWriter();
+            Assert.Equal(2, GameRunner.Run(new RunOptions { Headless = true, Frames = 1, Hour = "25:00" }, new StringWriter(), stderr));
+            Assert.Contains("--hour", stderr.ToString());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("0", true, 0, 0)]
+    [InlineData("7", true, 7, 0)]
+    [InlineData("23:59", true, 23, 59)]
+    [InlineData("06:05", true, 6, 5)]
+    [InlineData("24", false, 0, 0)]
+    [InlineData("12:60", false, 0, 0)]
+    [InlineData("12:5", false, 0, 0)]
+    [InlineData("-1", false, 0, 0)]
+    [InlineData("noon", false, 0, 0)]
+    [InlineData("1:2:3", false, 0, 0)]
+    public void Hour_reads_H_or_H_MM_and_nothing_else(string text, bool ok, int hour, int minute)
+    {
+        Assert.Equal(ok, RunOptions.TryParseHour(text, out int h, out int m));
+        if (ok) Assert.Equal((hour, minute), (h, m));
+    }
+}
