@@ -63,7 +63,8 @@ public sealed class HintManagement : Component, ITriggerHandler
     {
         if (!IsPlayer(other)) return;
         inside = false;
-        tutorial!.showMessage = false;
+        // Zones may touch: stepping out of one into the next must not hide the next one's text.
+        if (tutorial!.shownMessage == message || tutorial.shownMessage == message2) tutorial.showMessage = false;
         Engine.Destroy(SceneObject);
     }
 }

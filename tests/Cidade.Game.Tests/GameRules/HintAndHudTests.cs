@@ -102,6 +102,18 @@ public sealed class HintAndHudTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_from_one_zone_into_a_touching_one_keeps_the_new_text_showing()
+    {
+        Zone(Vector3.Zero, "First.");
+        Zone(new Vector3(3.5f, 0f, 0f), "Second.");
+        MoveTo(new Vector3(0f, 1f, 0f));
+        MoveTo(new Vector3(1.9f, 1f, 0f)); // in both
+        MoveTo(new Vector3(4f, 1f, 0f));   // out of the first only
+        Assert.Equal("Second.", tutorial.shownMessage);
+        Assert.True(tutorial.showMessage);
+    }
+
+    [Fact]
     public void The_commands_panel_shows_while_help_is_held()
     {
         var panel = new SceneObject(engine, "Comandos");

@@ -107,6 +107,26 @@ public sealed class CityRulesRunTests
     }
 
     [Theory]
+    [InlineData(22, true)]
+    [InlineData(12, false)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void The_street_lamps_light_up_at_night_and_the_windows_glow_from_the_stored_hour(int hour, bool night)
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        store.SetInt(ProgressKeys.Hour, hour);
+        using var engine = City(store);
+        engine.Frames(3);
+        var lamps = engine.FindFirst<CityNight.LampLightsMarker>(includeInactive: true)!.SceneObject;
+        Assert.Equal(night, lamps.ActiveSelf);
+        Assert.True(lamps.Transform.ChildCount > 50, "a light under every street lamp");
+        var lit = engine.FindFirst<Ciclo>()!.material!;
+        Assert.Equal(night ? Platform.Rendering.Color.White : Platform.Rendering.Color.Black, lit.EffectiveEmission);
+        var sun = Platform.Rendering.RenderWorld.Of(engine).Settings.Sun!;
+        Assert.Equal(night ? Ciclo.NightLight : hour == 5 ? Ciclo.TwilightLight : Ciclo.DayLight, sun.Color);
+    }
+
+    [Theory]
     [InlineData("0", true, 0, 0)]
     [InlineData("7", true, 7, 0)]
     [InlineData("23:59", true, 23, 59)]

@@ -14,16 +14,20 @@ public static class HintZones
     /// <summary>A hint: where its zone is (relative to the player start: right, up, forward), how big, and what it says.</summary>
     public sealed record Hint(string Name, Vector3 Offset, Vector3 Size, string Message, string Message2 = "", string Button = "");
 
+    // The kiosks stand sideways to the start: their zones' depth runs along the start's right.
+    private static readonly Vector3 SupplyZoneInStartFrame = new(SupplyPoints.ZoneSize.Z, SupplyPoints.ZoneSize.Y, SupplyPoints.ZoneSize.X);
+
     public static readonly IReadOnlyList<Hint> All =
     [
-        new("Boas-vindas", new Vector3(0f, 1.2f, 0f), new Vector3(5f, 2.4f, 3f),
+        new("Boas-vindas", new Vector3(0f, 1.2f, 0f), new Vector3(4f, 2.4f, 3f),
             "Welcome to Cidade! Hold HELP for the controls.",
             "Nice jump! Your car waits just ahead.", OnFootInputNames.Jump),
         new("Carro", new Vector3(0f, 1.2f, 4.5f), new Vector3(8f, 2.4f, 3f),
             "At the driver's door, press E to get in."),
-        new("Fome", new Vector3(-SupplyPoints.SideOffset + 2.2f, 1.2f, -1.5f), new Vector3(3f, 2.4f, 4f),
+        // Over the supply points' own zones, so "press E" shows exactly where E buys.
+        new("Fome", new Vector3(-SupplyPoints.SideOffset + SupplyPoints.ZoneStart + SupplyPoints.ZoneSize.Z * 0.5f, 1.2f, 0f), SupplyZoneInStartFrame,
             "Hungry? A meal here costs $10. Press E."),
-        new("Saude", new Vector3(SupplyPoints.SideOffset - 2.2f, 1.2f, -1.5f), new Vector3(3f, 2.4f, 4f),
+        new("Saude", new Vector3(SupplyPoints.SideOffset - SupplyPoints.ZoneStart - SupplyPoints.ZoneSize.Z * 0.5f, 1.2f, 0f), SupplyZoneInStartFrame,
             "The clinic heals you for $100. Press E."),
     ];
 

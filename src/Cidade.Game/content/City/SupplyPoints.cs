@@ -21,7 +21,10 @@ public static class SupplyPoints
     public const string ClinicName = "Clinica";
     /// <summary>How far either kiosk stands from the player start, sideways.</summary>
     public const float SideOffset = 7f;
-    public static readonly Vector3 ZoneSize = new(3.4f, 2.4f, 3f);
+    /// <summary>The zone in front of a counter: across the counter, up, and out from it.</summary>
+    public static readonly Vector3 ZoneSize = new(3.4f, 2.4f, 4f);
+    /// <summary>How far the zone's near edge is from the kiosk's middle.</summary>
+    public const float ZoneStart = 0.6f;
 
     private static readonly Material KioskMaterial = new("Kiosk", Color.White) { Smoothness = 0.3f };
 
@@ -29,8 +32,8 @@ public static class SupplyPoints
     {
         engine.MakeCurrent();
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, start.Forward));
-        var food = Kiosk(engine, hud, FoodName, SupplyKind.Food, start.Position - right * SideOffset - start.Forward * 1.5f, start.Rotation);
-        var clinic = Kiosk(engine, hud, ClinicName, SupplyKind.Clinic, start.Position + right * SideOffset - start.Forward * 1.5f, start.Rotation);
+        var food = Kiosk(engine, hud, FoodName, SupplyKind.Food, start.Position - right * SideOffset, start.Rotation);
+        var clinic = Kiosk(engine, hud, ClinicName, SupplyKind.Clinic, start.Position + right * SideOffset, start.Rotation);
         return (food, clinic);
     }
 
@@ -48,7 +51,7 @@ public static class SupplyPoints
         sign.AddComponent(new MeshRenderer { Mesh = SignMesh(kind), Material = KioskMaterial });
         sign.AddComponent<GameRules.rotate>().axis = new Vector3(0f, 60f, 0f);
 
-        var zone = kiosk.CreateChild("Zona", new Vector3(0f, ZoneSize.Y * 0.5f, 0.6f + ZoneSize.Z * 0.5f));
+        var zone = kiosk.CreateChild("Zona", new Vector3(0f, ZoneSize.Y * 0.5f, ZoneStart + ZoneSize.Z * 0.5f));
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = ZoneSize;
