@@ -30,6 +30,8 @@ public sealed class ControlsTutorial : Component
     /// <summary>White; its alpha is the fade.</summary>
     public Color textColor = new(1f, 1f, 1f, 0f);
     public int flyPressesInAir;
+    /// <summary>A screen that covers the hint box (the death screen): the text is not drawn while it is up.</summary>
+    public SceneObject? coveredBy;
 
     /// <summary>The dark band behind the text, at this share of the text's alpha.</summary>
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 0.6f);
@@ -95,7 +97,7 @@ public sealed class ControlsTutorial : Component
         textColor = textColor with { A = a };
 
         if (UiWorld.Of(Engine).ScreenSize.X != laidOutFor) LayOut();
-        if (a <= 0f || string.IsNullOrEmpty(shownMessage)) return;
+        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || (coveredBy.IsAlive() && coveredBy.ActiveInHierarchy)) return;
         var gui = UiWorld.Of(Engine).Gui;
         float shown = Math.Clamp(a, 0f, 1f);
         gui.DrawRect(boxRect, Backdrop with { A = Backdrop.A * shown });

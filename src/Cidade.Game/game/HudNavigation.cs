@@ -30,6 +30,8 @@ public sealed class HudNavigation : Component
     public RectTransform? MapArea;
     /// <summary>Where the compass strip is drawn.</summary>
     public RectTransform? CompassArea;
+    /// <summary>A screen that covers the HUD (the death screen): nothing is drawn while it is up.</summary>
+    public SceneObject? coveredBy;
 
     public static readonly Color32 PlayerColour = new(255, 214, 64);
     public static readonly Color32 CarColour = new(232, 76, 60);
@@ -62,7 +64,7 @@ public sealed class HudNavigation : Component
         Heading = CameraHeading();
         Range = PlayerTransform.GetComponent<VDX_CarControllerV3>() is not null ? DrivingRange : OnFootRange;
         Render();
-        Draw();
+        if (!coveredBy.IsAlive() || !coveredBy.ActiveInHierarchy) Draw();
     }
 
     private float CameraHeading()

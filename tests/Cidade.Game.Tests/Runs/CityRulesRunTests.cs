@@ -106,6 +106,32 @@ public sealed class CityRulesRunTests
         }
     }
 
+    [Fact]
+    public void Dying_brings_up_the_death_screen_over_the_HUD_and_Enter_starts_the_city_again_with_full_vitals()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        using var engine = City(store);
+        var parsed = InputScript.Parse("2.0 key down Enter\n2.1 key up Enter\n");
+        var host = new InputScriptHost(new InputScriptPlayer(parsed.Script!));
+        engine.RunFor(1f, host: host);
+        Controle.VidaAtual = 0f;
+        engine.RunFor(0.5f, host: host);
+        var death = engine.Find(CityHud.DeathScreenName)!;
+        Assert.True(death.ActiveSelf);
+        Assert.True(Controle.Morto);
+        engine.Frames(1, host: host);
+        var gui = Platform.UI.UiWorld.Of(engine).Gui.Commands;
+        Assert.DoesNotContain(gui, c => c.Texture?.Name == "minimap");
+
+        while (engine.Time.UnscaledTime < 2.5f) engine.Frame(1f / 60f, host);
+        Assert.Equal(CityScene.Name, engine.Scenes.ActiveScene.Name);
+        Assert.Equal(100f, Controle.VidaAtual);
+        var again = engine.Find(CityHud.DeathScreenName);
+        Assert.True(again is null || !again.ActiveSelf, "the new city starts without the death screen");
+        Assert.Equal(1, engine.Log.Lines.Count(l => l.Text == "Morreu"));
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(22, true)]
     [InlineData(12, false)]

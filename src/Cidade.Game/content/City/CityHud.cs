@@ -82,11 +82,13 @@ public static class CityHud
         var controller = new SceneObject(engine, "GameController") { Tag = ControlsTutorial.ControllerTag };
         var tutorial = controller.AddComponent<ControlsTutorial>();
         tutorial.commands = commands;
+        tutorial.coveredBy = death;
 
         var nav = canvas.SceneObject.AddComponent<HudNavigation>();
         nav.Chart = chart;
         nav.MapArea = map;
         nav.CompassArea = compass;
+        nav.coveredBy = death;
         var refs = canvas.SceneObject.AddComponent<HudReferencia>();
         refs.hud = nav;
         if (rig is not null)
