@@ -132,6 +132,32 @@ public sealed class CityRulesRunTests
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 
+    [Fact]
+    public void The_seventh_fly_press_in_the_air_lights_the_marker_over_the_head_and_a_press_on_the_ground_starts_the_count_again()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        using var engine = City(store);
+        // F at 0.5 s on the ground, then seven times high in the air from 1.5 s on.
+        var lines = new List<string> { "0.5 key down F", "0.55 key up F" };
+        for (int i = 0; i < 7; i++) lines.Add(FormattableString.Invariant($"{1.5f + i * 0.2f:0.00} key down F\n{1.6f + i * 0.2f:0.00} key up F"));
+        var parsed = InputScript.Parse(string.Join("\n", lines));
+        var host = new InputScriptHost(new InputScriptPlayer(parsed.Script!));
+        var tutorial = engine.FindWithTag(ControlsTutorial.ControllerTag)!.GetComponent<ControlsTutorial>()!;
+        var player = engine.FindFirst<EntrarNoCarro>()!.Player!;
+        var mark = player.Transform.Find(ControlsTutorial.MarkPath)!.SceneObject;
+        void RunTo(float t) { while (engine.Time.UnscaledTime < t - 1e-4f) engine.Frame(1f / 60f, host); }
+        tutorial.flyPressesInAir = 3;
+        RunTo(1f);
+        Assert.Equal(0, tutorial.flyPressesInAir);
+        EntrarNoCarro.PlaceAt(player, player.Transform.Position + new System.Numerics.Vector3(0f, 40f, 0f));
+        RunTo(1.5f + 5 * 0.2f + 0.15f);
+        Assert.Equal(6, tutorial.flyPressesInAir);
+        Assert.False(mark.ActiveSelf);
+        RunTo(1.5f + 6 * 0.2f + 0.15f);
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(22, true)]
     [InlineData(12, false)]
