@@ -15,7 +15,8 @@ namespace Cidade.Bench;
 /// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated.
 /// Beside them, in the same process and on the same ground, the floor: <see cref="FloorCar"/>,
 /// the least a car can be, which tells how much of the figure the world itself costs.
-/// With --json the last line is one JSON object with the figures at 100 and 300 cars.
+/// With --json the last line is one JSON object with the figures at 100 and 300 cars; with
+/// --allocations the types allocated while measuring are listed.
 /// </summary>
 public static class VehicleBench
 {
@@ -26,6 +27,7 @@ public static class VehicleBench
     public static int Run(string[] args)
     {
         bool json = args.Contains("--json");
+        using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
         if (counts.Count == 0) counts = [1, 10, 100, 300];
         if (json)
@@ -37,14 +39,16 @@ public static class VehicleBench
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
         {
-            var f = Measure(n, floor: false);
+            var f = Measure(n, floor: false, allocations);
+            allocations?.Stop();
             results[n] = f;
             Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2}  {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}");
+            allocations?.Print();
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
         var floor = Measure(floorCars, floor: true);
         double ratio = results[floorCars].StepUsPerCar / floor.StepUsPerCar;
-        Console.WriteLine($"floor car ({floorCars}): step {floor.StepUsPerCar:F2} µs/car, frame {floor.FrameUsPerCar:F2} µs/car, {floor.BytesPerCarStep:F1} B/car/step; ratio {ratio:F2}");
+        Console.WriteLine($"floor car ({floorCars}): step {floor.StepUsPerCar:F2} µs/car, frame {floor.FrameUsPerCar:F2} µs/car, {floor.BytesPerCarStep:F1} B/car/step, mean {floor.MeanKmh:F0} km/h; ratio {ratio:F2}");
         if (json)
         {
             var c = results[100];
@@ -56,7 +60,7 @@ public static class VehicleBench
 
     private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double BytesPerCarStep, double MeanKmh);
 
-    private static Figures Measure(int cars, bool floor)
+    private static Figures Measure(int cars, bool floor, AllocationTypes? allocations = null)
     {
         using var world = new DrivingWorld();
         var engine = world.Engine;
@@ -77,6 +81,7 @@ public static class VehicleBench
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
         engine.Frames(WarmupFrames, Step);
+        allocations?.Start();
 
         var blockStep = new double[Blocks];
         var blockFrame = new double[Blocks];

@@ -279,11 +279,15 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     /// <summary>The ground index from the terrain texture layer under the wheel, 0 when none applies.</summary>
     private int TerrainGroundIndex(VDX_GroundMaterials table, PhysicMaterial? material)
     {
-        var manager = VDX_SceneManager.Existing;
-        if (material is null || manager is null || !manager.terrainsInitialized) return 0;
+        if (material is null) return 0;
+        // Most surfaces off the table are not terrains either (another car's body, a prop): they
+        // are told apart here, before the scene manager is looked for.
+        VDX_SceneManager? manager = null;
         foreach (var t in table.terrainFrictions)
         {
             if (!ReferenceEquals(t.groundMaterial, material)) continue;
+            manager ??= VDX_SceneManager.Existing;
+            if (manager is null || !manager.terrainsInitialized) return 0;
             // Use the terrain the wheel is actually over, not just the first with this material.
             var record = manager.TerrainUnder(material, wheelPosition == Vector3.Zero ? Transform.Position : wheelPosition);
             if (record is null) continue;

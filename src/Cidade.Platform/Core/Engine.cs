@@ -297,6 +297,17 @@ public sealed partial class Engine : IDisposable
         Invoke(c, static x => x.CallEnable(), "OnEnable");
     }
 
+    /// <summary>
+    /// Takes an enabled component out of the after-update calls while it has nothing to do (an
+    /// idle particle emitter), or puts it back at the end of the list. Enabling puts it back too.
+    /// </summary>
+    internal void SetLateUpdates(Component c, bool on)
+    {
+        if (!c.enableCalled || (c.hooks & ComponentHooks.LateUpdate) == 0) return;
+        if (on) lateList.Add(c, ref c.lateSlot);
+        else lateList.Remove(ref c.lateSlot);
+    }
+
     private void DisableComponent(Component c)
     {
         if (!c.enableCalled) return;

@@ -28,6 +28,7 @@ internal sealed class WheelSystem
     private readonly List<RigidBody> order = new();
     private readonly Dictionary<RigidBody, float> restTime = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> toSleep = new();
+    private readonly Dictionary<RigidBody, CastGroup> castGroups = new(ReferenceEqualityComparer.Instance);
     private bool dirty = true;
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
@@ -60,6 +61,7 @@ internal sealed class WheelSystem
         groups.Clear();
         order.Clear();
         restTime.Clear();
+        castGroups.Clear();
         foreach (var w in wheels)
         {
             if (w.AttachedRigidBody is not { } body) continue;
@@ -148,10 +150,11 @@ internal sealed class WheelSystem
         toSleep.Clear();
     }
 
-    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
+    private void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
     {
         int n = list.Count;
-        foreach (var w in list) w.Sense(world, body, n, dt);
+        var near = GatherGround(world, body, list);
+        foreach (var w in list) w.Sense(world, near, body, n);
         int grounded = 0, braked = 0;
         foreach (var w in list)
         {
@@ -207,6 +210,38 @@ internal sealed class WheelSystem
             body.AddForceAtPosition(total, w.ForcePoint, ForceMode.Force, wake: !pending);
             if (w.GroundBody is { } other) other.AddForceAtPosition(-total, w.ForcePoint, ForceMode.Force);
         }
+    }
+
+    /// <summary>
+    /// Places every probe of the car and gathers the shapes under all of them with one
+    /// broad-phase query; null when the wheels look for different ground (each then casts alone).
+    /// </summary>
+    private CastGroup? GatherGround(PhysicsWorld world, RigidBody body, List<WheelCollider> list)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool sameMask = true;
+        int mask = list.Count > 0 ? list[0].GroundMask.Value : 0;
+        foreach (var w in list)
+        {
+            w.PlaceProbe(body);
+            if (w.GroundMask.Value != mask) sameMask = false;
+            var start = w.ProbeStart;
+            var end = start - w.SuspensionAxis * w.SuspensionDistance;
+            var r = new Vector3(w.ProbeRadius);
+            min = Vector3.Min(min, Vector3.Min(start, end) - r);
+            max = Vector3.Max(max, Vector3.Max(start, end) + r);
+        }
+        if (!sameMask) return null;
+        if (!castGroups.TryGetValue(body, out var group))
+        {
+            group = new CastGroup();
+            castGroups[body] = group;
+        }
+        // A hair wider, so a sweep that ends exactly on the gathered box still sees the shape there.
+        var margin = new Vector3(0.01f);
+        world.GatherNear(group, min - margin, max + margin, mask, QueryTriggers.Ignore, body);
+        return group;
     }
 
     /// <summary>A braked wheel not being driven harder than its brake holds.</summary>
