@@ -10,24 +10,27 @@ namespace Cidade.Bench;
 
 /// <summary>
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
-/// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
+/// every frame exactly one 0.02 s physics step, single-threaded; 500 measured steps in ten blocks,
+/// the fastest block counting (other work on a shared machine only ever adds time). The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
 /// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated.
 /// Beside them, in the same process and on the same ground, the floor: <see cref="FloorCar"/>,
 /// the least a car can be, which tells how much of the figure the world itself costs.
 /// With --json the last line is one JSON object with the figures at 100 and 300 cars; with
-/// --allocations the types allocated while measuring are listed.
+/// --allocations the types allocated while measuring are listed; --threaded lets the world use
+/// the cores (Jitter2's step and the tyres' ground sensing).
 /// </summary>
 public static class VehicleBench
 {
     private const int WarmupFrames = 90;
-    private const int Blocks = 5, StepsPerBlock = 100;
+    private const int Blocks = 10, StepsPerBlock = 50;
     private const float Step = 0.02f;
 
     public static int Run(string[] args)
     {
         bool json = args.Contains("--json");
         using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
+        threaded = args.Contains("--threaded");
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
         if (counts.Count == 0) counts = [1, 10, 100, 300];
         if (json)
@@ -35,6 +38,7 @@ public static class VehicleBench
             if (!counts.Contains(100)) counts.Add(100);
             if (!counts.Contains(300)) counts.Add(300);
         }
+        if (threaded) Console.WriteLine("multi-threaded");
         Console.WriteLine("cars  step µs/car  frame µs/car  B/car/step  mean km/h");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
@@ -58,6 +62,8 @@ public static class VehicleBench
         return 0;
     }
 
+    private static bool threaded;
+
     private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double BytesPerCarStep, double MeanKmh);
 
     private static Figures Measure(int cars, bool floor, AllocationTypes? allocations = null)
@@ -68,6 +74,7 @@ public static class VehicleBench
         var clock = new SceneObject(engine, "Step Clock").AddComponent<StepClock>();
         clock.Inner = engine.Physics!;
         engine.Physics = clock;
+        world.Physics.MultiThreaded = threaded;
         VehicleContent.Register(engine);
         var templates = VehicleTemplates.All;
         int side = (int)MathF.Ceiling(MathF.Sqrt(cars));
@@ -108,17 +115,10 @@ public static class VehicleBench
             blockFrame[b] = Us(frameTicks - clock.StepTicks) / StepsPerBlock / cars;
         }
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
-        return new Figures(Median(blockStep), Median(blockFrame), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh);
+        return new Figures(blockStep.Min(), blockFrame.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh);
     }
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
-
-    // Other work on a shared machine comes in bursts: the median block is the figure.
-    private static double Median(double[] v)
-    {
-        var sorted = v.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     /// <summary>
     /// Times the physics phase of each frame: its per-step call comes first, and it stands in

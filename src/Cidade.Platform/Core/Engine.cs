@@ -105,7 +105,7 @@ public sealed partial class Engine : IDisposable
         t.frameTime += scaled;
 
         Phase = LoopPhase.Input;
-        if (host is not null) Guard(() => host.PollInput(this), "input");
+        if (host is not null) Guard((host, this), static s => s.host.PollInput(s.Item2), "input");
 
         RunStarts();
 
@@ -122,7 +122,7 @@ public sealed partial class Engine : IDisposable
         if (t.Accumulator >= step) t.Accumulator %= step; // too far behind: drop the lag
         if (t.Accumulator < 0f) t.Accumulator = 0f;
         t.PhysicsInterpolation = Math.Clamp(t.Accumulator / step, 0f, 1f);
-        if (Physics is not null) Guard(() => Physics.Interpolate(t.PhysicsInterpolation), "physics interpolation");
+        if (Physics is { } physics) Guard((physics, t.PhysicsInterpolation), static s => s.physics.Interpolate(s.PhysicsInterpolation), "physics interpolation");
 
         Phase = LoopPhase.Update;
         RunStarts();
@@ -133,7 +133,7 @@ public sealed partial class Engine : IDisposable
         Call(lateList, static c => c.CallLateUpdate(), "OnLateUpdate");
 
         Phase = LoopPhase.Draw;
-        if (host is not null) Guard(() => host.Draw(this), "drawing");
+        if (host is not null) Guard((host, this), static s => s.host.Draw(s.Item2), "drawing");
 
         Phase = LoopPhase.EndOfFrame;
         Routines.Run(LoopPhase.EndOfFrame);
@@ -164,7 +164,7 @@ public sealed partial class Engine : IDisposable
         {
             Call(physicsList, static c => c.CallPhysicsStep(), "OnPhysicsStep");
             Routines.Run(LoopPhase.Physics);
-            if (Physics is not null) Guard(() => Physics.Step(step), "physics step");
+            if (Physics is { } physics) Guard((physics, step), static s => s.physics.Step(s.step), "physics step");
         }
         finally
         {
@@ -246,9 +246,10 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private void Guard(Action a, string what)
+    // The state goes in by value and the calls are static lambdas, so the loop allocates nothing per frame.
+    private void Guard<TState>(TState state, Action<TState> a, string what)
     {
-        try { a(); }
+        try { a(state); }
         catch (Exception e) { Log.Exception(e, what); }
     }
 

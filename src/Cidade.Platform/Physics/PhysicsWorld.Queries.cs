@@ -380,6 +380,8 @@ public sealed partial class PhysicsWorld
     private const float GroupTie = 1e-4f;
     /// <summary>Faces steeper than this (cosine against the cast) are left to the sweep: the centre ray says little there.</summary>
     private const float GroupFaceMinCos = 0.5f;
+    /// <summary>A sweep's contact normal this close to square with the cast (cosine) is a graze, not a stop.</summary>
+    private const float GroupGraze = 0.02f;
 
     private readonly List<IDynamicTreeProxy> groupCandidates = new();
 
@@ -524,6 +526,8 @@ public sealed partial class PhysicsWorld
             if (!Overlaps(pathMin, pathMax, JitterMath.N(box.Min), JitterMath.N(box.Max))) continue;
             if (!((ISweepTestable)shape).Sweep(support, ori, jpos, jdir, out _, out var pB, out var normal, out float lambda)) continue;
             if (!(lambda < best - tie) && !(lambda <= best && !found)) continue;
+            // A side the sphere only brushes past (a kerb's face beside the tyre) cannot stop it.
+            if (lambda > 0f && normal.LengthSquared() > 0f && Vector3.Dot(Vector3.Normalize(JitterMath.N(normal)), dir) < GroupGraze) continue;
             var collider = ((IColliderShape)shape).Collider;
             if (lambda <= 0f || normal.LengthSquared() == 0f)
             {

@@ -80,6 +80,8 @@ internal sealed class WheelSystem
     {
         if (wheels.Count == 0) return;
         if (dirty) Regroup();
+        // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
+        stepping.Clear();
         foreach (var body in order)
         {
             if (!body.IsAlive() || !body.IsActiveAndEnabled)
@@ -88,6 +90,7 @@ internal sealed class WheelSystem
                 continue;
             }
             var list = groups[body];
+            bool rests = false;
             if (body.IsSleeping || body.SleepPending)
             {
                 // A parked car asleep costs nothing: no casts, no forces, until it is driven, its
@@ -95,15 +98,60 @@ internal sealed class WheelSystem
                 if (MayRest(list))
                 {
                     // On its way to sleep the car still stands on its wheels.
-                    if (body.SleepPending) StepCar(world, body, list, dt);
-                    continue;
+                    if (!body.SleepPending) continue;
+                    rests = true;
                 }
-                body.WakeUp();
-                restTime[body] = 0f;
+                else
+                {
+                    body.WakeUp();
+                    restTime[body] = 0f;
+                }
             }
-            StepCar(world, body, list, dt);
-            if (!body.IsKinematic) RestOrKeepGoing(body, list, dt);
+            stepping.Add(new Stepping(body, list, GatherGround(world, body, list), !rests && !body.IsKinematic));
         }
+        // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
+        // each wheel's result depends on nothing else done at the same time, so it is the same bit
+        // for bit as on one thread ...
+        senseWorld = world;
+        if (world.MultiThreaded && stepping.Count >= ParallelThreshold)
+        {
+            int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
+            Jitter2.Parallelization.Parallel.ForBatch(0, stepping.Count, tasks, senseBatch, true);
+        }
+        else
+        {
+            for (int i = 0; i < stepping.Count; i++) Sense(stepping[i]);
+        }
+        senseWorld = null;
+        // ... and the forces go on in car order.
+        foreach (var car in stepping)
+        {
+            StepCar(world, car.Body, car.Wheels, dt);
+            if (car.MayRestAfter) RestOrKeepGoing(car.Body, car.Wheels, dt);
+        }
+        stepping.Clear();
+    }
+
+    /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
+    internal int ParallelThreshold = 16;
+
+    private readonly record struct Stepping(RigidBody Body, List<WheelCollider> Wheels, CastGroup? Near, bool MayRestAfter);
+
+    private readonly List<Stepping> stepping = new();
+    private PhysicsWorld? senseWorld;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> senseBatch;
+
+    private WheelSystem() => senseBatch = SenseBatch;
+
+    private void SenseBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++) Sense(stepping[i]);
+    }
+
+    private void Sense(in Stepping car)
+    {
+        int n = car.Wheels.Count;
+        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, n);
     }
 
     /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
@@ -150,11 +198,9 @@ internal sealed class WheelSystem
         toSleep.Clear();
     }
 
-    private void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
+    /// <summary>Tyre forces and the low-speed hold of a car whose wheels have sensed the ground this step.</summary>
+    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
     {
-        int n = list.Count;
-        var near = GatherGround(world, body, list);
-        foreach (var w in list) w.Sense(world, near, body, n);
         int grounded = 0, braked = 0;
         foreach (var w in list)
         {
