@@ -53,6 +53,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public float undeflatedRadius = -1f;
 
     private bool missingModelReported;
+    private bool alignedAsleep;
+    private float alignedSteer;
 
     public VDX_CarControllerV3? CarController
     {
@@ -212,6 +214,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         }
         var wc = WheelCollider;
         if (wc is null) return;
+        // A parked car asleep does not move its wheels: they stay where they were last put.
+        if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
         wc.GetWorldPose(out var pos, out _);
         wheelPosition = pos;
         // Wrapped so a long drive keeps the angle small and precise.
@@ -221,6 +225,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         bool left = IsLeft;
         if (camber != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Forward, left ? -camber : camber);
         if (caster != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Right, left ? -caster : caster);
+        alignedAsleep = rigid is { IsSleeping: true };
+        alignedSteer = wc.SteerAngle;
     }
 
     // ------------------------------------------------------------------ physics step

@@ -12,6 +12,8 @@ namespace Cidade.Platform.Physics;
 public sealed class CastGroup
 {
     internal readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>For each of <see cref="Shapes"/>: whether it is a box, and where.</summary>
+    internal readonly List<(bool Box, PhysicsWorld.BoxFrame Frame)> Frames = new();
     internal readonly List<MeshTriangle> Triangles = new();
     internal int Mask;
     internal bool HitTriggers;
@@ -24,6 +26,7 @@ public sealed class CastGroup
     internal void Clear()
     {
         Shapes.Clear();
+        Frames.Clear();
         Triangles.Clear();
         IgnoreBody = null;
         Gathered = false;

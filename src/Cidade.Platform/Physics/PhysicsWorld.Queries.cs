@@ -414,6 +414,9 @@ public sealed partial class PhysicsWorld
             if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
             if (shape.RigidBody is null || !GroupAccepts(group, owned.Collider)) continue;
             group.Shapes.Add(shape);
+            // Nothing moves between the gathering and the casts: each box's frame is worked out once.
+            bool isBox = BoxFrame.TryOf(shape, out var frame);
+            group.Frames.Add((isBox, frame));
         }
         groupCandidates.Clear();
         foreach (var m in meshes)
@@ -457,9 +460,11 @@ public sealed partial class PhysicsWorld
         var faceN = Vector3.Zero;
         BoxFrame faceBox = default;
         bool inside = false;
-        for (int i = 0; i < shapes.Count; i++)
+        var frames = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(group.Frames);
+        for (int i = 0; i < frames.Length; i++)
         {
-            if (!BoxFrame.TryOf(shapes[i], out var frame)) continue;
+            if (!frames[i].Box) continue;
+            ref readonly var frame = ref frames[i].Frame;
             if (!frame.Ray(origin, dir, faceT, out float t, out var n, out bool startsInside))
             {
                 inside |= startsInside;
@@ -583,7 +588,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A box shape in the world: its centre, the rotations to and from its own axes, its half size.</summary>
-    private readonly struct BoxFrame
+    internal readonly struct BoxFrame
     {
         private readonly Vector3 centre, half;
         private readonly Quaternion bodyRotation;

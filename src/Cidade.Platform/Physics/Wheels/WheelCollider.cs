@@ -286,8 +286,23 @@ public sealed class WheelCollider : Component
     {
         var bodyTransform = car.Transform;
         var t = Transform;
-        var localPos = bodyTransform.InverseTransformPoint(t.Position);
-        var localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
+        // The wheel's pose in the body's own space, from the local poses between them: no world
+        // matrices (the drawn body lags the physics one and would have them all refreshed).
+        var localPos = Vector3.Zero;
+        var localRot = Quaternion.Identity;
+        var x = t;
+        while (x is not null && !ReferenceEquals(x, bodyTransform))
+        {
+            localPos = x.LocalPosition + Vector3.Transform(localPos * x.LocalScale, x.LocalRotation);
+            localRot = x.LocalRotation * localRot;
+            x = x.Parent;
+        }
+        if (x is null)
+        {
+            // Not under its body (moved out of the hierarchy): through the world poses.
+            localPos = bodyTransform.InverseTransformPoint(t.Position);
+            localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
+        }
         var bodyRot = car.Rotation;
         var scale = bodyTransform.LossyScale;
         position = car.Position + Vector3.Transform(localPos * scale, bodyRot);
