@@ -90,7 +90,27 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     private VDX_GroundMaterials.GroundMaterialFrictions? Ground => VDX_GroundMaterials.Instance?.At(groundIndex);
 
     /// <summary>True for a wheel left of the vehicle's centre.</summary>
-    private bool IsLeft => CarController is { } car && car.Transform.InverseTransformPoint(Transform.Position).X < 0f;
+    private bool IsLeft
+    {
+        get
+        {
+            if (CarController is not { } car) return false;
+            // The wheel's place in its car from the local poses between them: no world matrices,
+            // which the steering (every step) and the model (every frame) would otherwise refresh.
+            var root = car.Transform;
+            var p = Vector3.Zero;
+            var x = Transform;
+            while (x is not null && !ReferenceEquals(x, root))
+            {
+                p = x.LocalPosition + Vector3.Transform(p * x.LocalScale, x.LocalRotation);
+                x = x.Parent;
+            }
+            return x is null ? root.InverseTransformPoint(Transform.Position).X < 0f : p.X < 0f;
+        }
+    }
+
+    private static Quaternion AboutAxis(Vector3 axis, float degrees) =>
+        axis.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -220,11 +240,16 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         wheelPosition = pos;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        wheelModel.Position = wheelPosition;
-        wheelModel.Rotation = wc.Transform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        var wheelTransform = wc.Transform;
+        var rotation = wheelTransform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        // Camber and caster turn the model about its own centre: only its rotation changes.
         bool left = IsLeft;
-        if (camber != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Forward, left ? -camber : camber);
-        if (caster != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Right, left ? -caster : caster);
+        if (camber != 0f) rotation = AboutAxis(wheelTransform.Forward, left ? -camber : camber) * rotation;
+        if (caster != 0f) rotation = AboutAxis(wheelTransform.Right, left ? -caster : caster) * rotation;
+        // Placed in one write, under its parent: the model and what hangs on it are marked moved once.
+        var parent = wheelModel.Parent;
+        if (parent is null) wheelModel.SetLocalPositionAndRotation(wheelPosition, rotation);
+        else wheelModel.SetLocalPositionAndRotation(parent.InverseTransformPoint(wheelPosition), Quaternion.Inverse(parent.Rotation) * rotation);
         alignedAsleep = rigid is { IsSleeping: true };
         alignedSteer = wc.SteerAngle;
     }
