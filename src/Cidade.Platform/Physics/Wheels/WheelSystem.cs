@@ -113,7 +113,11 @@ internal sealed class WheelSystem
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
         // for bit as on one thread ...
         senseWorld = world;
-        if (world.MultiThreaded && stepping.Count >= ParallelThreshold)
+        // A car whose wheels look for different ground casts each alone, through the world's one
+        // query in flight: such a step stays on this thread.
+        bool grouped = true;
+        foreach (var car in stepping) grouped &= car.Near is not null;
+        if (grouped && world.MultiThreaded && stepping.Count >= ParallelThreshold)
         {
             int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
             Jitter2.Parallelization.Parallel.ForBatch(0, stepping.Count, tasks, senseBatch, true);
