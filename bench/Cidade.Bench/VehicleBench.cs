@@ -10,15 +10,15 @@ namespace Cidade.Bench;
 
 /// <summary>
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
-/// every frame exactly one 0.02 s physics step, single-threaded; 500 measured steps in ten blocks,
-/// the fastest block counting (other work on a shared machine only ever adds time). The physics step (every
+/// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
-/// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated.
-/// Beside them, in the same process and on the same ground, the floor: <see cref="FloorCar"/>,
-/// the least a car can be, which tells how much of the figure the world itself costs.
-/// With --json the last line is one JSON object with the figures at 100 and 300 cars; with
-/// --allocations the types allocated while measuring are listed; --threaded lets the world use
-/// the cores (Jitter2's step and the tyres' ground sensing).
+/// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated;
+/// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
+/// machine only ever adds time). Beside them, in the same process and on the same ground, the
+/// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
+/// world itself costs. With --json the last line is one JSON object with the figures at 100 and
+/// 300 cars; with --allocations the types allocated while measuring are listed; --threaded lets
+/// the world use the cores (Jitter2's step and the tyres' ground sensing).
 /// </summary>
 public static class VehicleBench
 {
