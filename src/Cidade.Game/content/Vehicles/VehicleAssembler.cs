@@ -88,6 +88,7 @@ internal static class VehicleAssembler
             wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f);
             var wheel = holder.AddComponent<VDX_WheelCollider>();
             wheel.wheelWidth = design.WheelWidth;
+            wheel.tyreGrip = design.TyreGrip;
             wheels[i] = wheel;
         }
 
@@ -119,6 +120,8 @@ internal static class VehicleAssembler
         controller.minEngineRPM = design.MinEngineRpm;
         controller.maxEngineRPM = design.MaxEngineRpm;
         controller.engineInertia = design.EngineInertia;
+        controller.useEngineBraking = true;
+        controller.engineBrakingTorque = design.EngineBrakingTorque;
         controller.audioType = design.AudioType;
         controller.fuelTankCapacity = design.FuelTank;
         controller.fuelTank = design.FuelTank;
