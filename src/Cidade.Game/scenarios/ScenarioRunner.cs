@@ -523,8 +523,12 @@ public static class ScenarioRunner
             world.Physics.PostStep += _ =>
             {
                 if (!clockRunning) return;
-                if (Car.changingGear && !wasChanging) shiftStart = (Time, Car.speed, Car.engineRPM);
+                // One shift may finish and the next begin between two steps: the gear has then moved on.
+                bool begun = Car.changingGear && (!wasChanging || Car.currentGear != gearAtStep || Car.direction != directionAtStep);
+                if (begun) shiftStart = (Time, Car.speed, Car.engineRPM);
                 wasChanging = Car.changingGear;
+                gearAtStep = Car.currentGear;
+                directionAtStep = Car.direction;
             };
         }
 
@@ -546,6 +550,7 @@ public static class ScenarioRunner
         private int lastGear = int.MinValue;
         private Vector3 lastVelocity;
         private bool wasChanging;
+        private int gearAtStep, directionAtStep;
         private (float Time, float Speed, float Rpm)? shiftStart;
 
         public float ForwardSpeed => Car.Rigid is { } b ? Vector3.Dot(b.Velocity, Car.Transform.Forward) : 0f;
