@@ -66,7 +66,7 @@ public sealed record RunSummary
     // Whether the player walks, and where the walking figure is (null without one, as in the garage).
     private static void WriteCharacter(Engine engine, Utf8JsonWriter w)
     {
-        var entrar = engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true);
+        var entrar = engine.FindFirst<Game.GameRules.EntrarNoCarro>(includeInactive: true);
         w.WriteBoolean("onFoot", entrar is { IsDriving: false });
         if (entrar is null)
         {
@@ -81,7 +81,7 @@ public sealed record RunSummary
     private static void WritePlayerVehicle(Engine engine, Utf8JsonWriter w)
     {
         var car = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerVehicle;
-        if (engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true) is { IsDriving: false }) car = null;
+        if (engine.FindFirst<Game.GameRules.EntrarNoCarro>(includeInactive: true) is { IsDriving: false }) car = null;
         if (!car.IsAlive())
         {
             w.WriteNull("playerVehicle");

@@ -1,6 +1,6 @@
 using Cidade.Platform.Core;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>The exit buttons' actions: they ask the player's <see cref="EntrarNoCarro"/> to leave the car.</summary>
 public sealed class SairDoCarro : Component

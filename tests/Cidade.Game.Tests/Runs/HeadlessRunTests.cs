@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Cidade.Game.Tests.Runs;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class HeadlessRunTests
 {
     private static (int Code, JsonElement? Summary, string Errors) RunGame(RunOptions options)
@@ -57,7 +57,7 @@ public sealed class HeadlessRunTests
     }
 }
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class KeyboardDrivingRunTests
 {
     private static JsonElement RunScript(string script, float seconds)
