@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Mathematics;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>
 /// Each assist on a car put in the state that makes it act: sliding, yawing, leaning, turned

@@ -1,6 +1,6 @@
 using Cidade.Game.Vehicle;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>Lifting off: the engine's drag through the clutch, the rev limiter against the clutch, the rev counter coasting.</summary>
 [Collection(DrivingCollection.Name)]

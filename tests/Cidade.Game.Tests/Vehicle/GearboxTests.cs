@@ -1,6 +1,6 @@
 using Cidade.Game.Vehicle;
 
-namespace Cidade.Game.Tests.Driving;
+namespace Cidade.Game.Tests.Vehicle;
 
 /// <summary>Manual shifts, the gearbox's own decisions and their edges, each on a car in the state that makes them act.</summary>
 [Collection(DrivingCollection.Name)]

@@ -3,7 +3,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
 
-namespace Cidade.Platform.Tests.Physics;
+namespace Cidade.Platform.Tests.Physics.Wheels;
 
 public sealed class WheelFrictionCurveTests
 {
