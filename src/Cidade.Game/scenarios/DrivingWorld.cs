@@ -17,7 +17,7 @@ public sealed class DrivingWorld : IDisposable
     /// <summary>Across the driving direction (x), m.</summary>
     public const float Width = 300f;
     /// <summary>Along the driving direction (+z), from <see cref="Back"/> behind the origin, m.</summary>
-    public const float Length = 5000f;
+    public const float Length = 9000f;
     /// <summary>Ground behind the start, m: room for a car backing up and coasting in reverse.</summary>
     public const float Back = 1000f;
 

@@ -205,7 +205,7 @@ public sealed class ScenarioTests
     [InlineData(149f, 0.5f, 3000f, true)]
     [InlineData(151f, 0.5f, 0f, false)]
     [InlineData(0f, 0.5f, -1001f, false)]
-    [InlineData(0f, 0.5f, 4001f, false)]
+    [InlineData(0f, 0.5f, 8001f, false)]
     [InlineData(0f, -2f, 0f, false)]
     public void The_test_ground_knows_where_it_ends(float x, float y, float z, bool over)
     {

@@ -65,6 +65,8 @@ public static class VehicleTemplates
         Name = SportsCarName,
         Mass = 1350f,
         CenterOfMass = new Vector3(0f, 0.38f, 0.1f),
+        // Wide and low, but its wing and wide tyres cost some drag: it tops out just under the limiter.
+        Drag = 0.023f,
         Paint = new Color(0.95f, 0.72f, 0.05f),
         Drivetrain = Drive.RWD,
         MaxEngineTorque = 420f,
