@@ -491,6 +491,13 @@ public static class ScenarioRunner
         var inputs = run.Inputs;
         float? at01 = null, at1 = null;
         bool spin = false;
+        int cuts = 0;
+        bool wasCut = run.Car.cutGas;
+        run.World.Physics.PostStep += _ =>
+        {
+            if (run.Car.cutGas && !wasCut && run.Time < 3f) cuts++;
+            wasCut = run.Car.cutGas;
+        };
         run.OnFrame = () =>
         {
             inputs.throttleInput = 1f;
@@ -510,6 +517,8 @@ public static class ScenarioRunner
         r.Set("clutchAt0_1s", at01 is { } a ? Round(a, 3) : null);
         r.Set("clutchAt1s", at1 is { } b ? Round(b, 3) : null);
         r.Set("wheelspin", spin);
+        r.Set("limiterCuts", cuts);
+        r.Set("speedAt3s_kmh", Round(run.Car.speed, 1));
     }
 
     private static float Round(float v, int digits) => MathF.Round(v, digits);

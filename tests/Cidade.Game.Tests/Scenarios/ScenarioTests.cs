@@ -188,6 +188,20 @@ public sealed class ScenarioTests
         Assert.InRange((float)reverse.Get("backToFirst_s")!, 4f, 20f);
     }
 
+    // With traction control holding the wheelspin, a full-throttle launch pulls cleanly through
+    // first gear instead of bouncing on the rev limiter.
+    [Theory]
+    [InlineData("Hatchback", 25f, 50f)]
+    [InlineData("SportsCar", 40f, 65f)]
+    [InlineData("Pickup", 35f, 60f)]
+    [InlineData("Van", 20f, 45f)]
+    public void A_launch_with_traction_control_stays_off_the_limiter(string vehicle, float min3s, float max3s)
+    {
+        var r = Run("launch", vehicle, "Sporty");
+        Assert.Equal(0, (int)r.Get("limiterCuts")!);
+        Assert.InRange((float)r.Get("speedAt3s_kmh")!, min3s, max3s);
+    }
+
     [Fact]
     public void A_car_that_leaves_the_ground_says_so_instead_of_giving_figures()
     {
