@@ -614,7 +614,8 @@ public static class ScenarioRunner
                     shiftStart = null;
                     lastGear = gear;
                 }
-                Samples.Add(new ScenarioResult.Sample(Time, Car.speed, Car.engineRPM, gear, Car.throttleInput, Car.brakeInput, Car.clutchInput));
+                Samples.Add(new ScenarioResult.Sample(Time, Car.speed, Car.engineRPM, gear, Car.throttleInput, Car.brakeInput, Car.clutchInput,
+                    YawRate, BodySlipDeg));
             }
         }
 

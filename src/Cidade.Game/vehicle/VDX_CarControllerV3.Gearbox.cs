@@ -118,8 +118,8 @@ public sealed partial class VDX_CarControllerV3
             // With no first-gear shift speed the clutch counts as fully engaged by wheel speed.
             float closing = firstGearSpeed > 0f ? perWheel / firstGearSpeed : 1f;
             // Lifting off, the clutch opens; with engine braking it stays closed while the wheels
-            // turn the engine above idle and opens only as the car comes to rest.
-            float lifted = useEngineBraking ? 1f - MathX.Clamp01(closing) : 1f;
+            // turn the engine above idle and opens only as the car comes to rest (or for a shift).
+            float lifted = useEngineBraking && !changingGear ? 1f - MathX.Clamp01(closing) : 1f;
             float target = MathX.Lerp(lifted, MathX.Lerp(clutchInertia, 0f, closing), MathF.Abs(throttleInput));
             clutchInput = MathX.Lerp(clutchInput, target, k);
         }

@@ -130,6 +130,10 @@ public sealed partial class VDX_CarControllerV3
         else if (brakeInput > 0f && ForwardSpeed > 1f) reverseAllowed = false;
     }
 
+    // The driver's gas pedal before a shift or the rev limiter cuts the throttle: with the
+    // pedal down the throttle stays open, so a cut leaves the engine nearly free of pumping drag.
+    private float throttlePedal;
+
     /// <summary>
     /// The engine's drag with the pedal up, N·m at the crank: nothing at idle, growing with
     /// engine speed (quickly at first) to <see cref="engineBrakingTorque"/> at the red line; fades as the pedal goes down.
@@ -141,7 +145,7 @@ public sealed partial class VDX_CarControllerV3
         if (span <= 0f) return 0f;
         // Pumping against a shut throttle is felt early in the rev range, hence the square root.
         float revs = MathF.Sqrt(MathX.Clamp01((engineRPM - minEngineRPM) / span));
-        return engineBrakingTorque * revs * (1f - throttleInput);
+        return engineBrakingTorque * revs * (1f - MathF.Max(throttleInput, throttlePedal));
     }
 
     private void UpdateSteerAngleLimit()

@@ -58,6 +58,32 @@ public sealed class EngineBrakingTests
         Assert.True(car.speed < 0.5f, $"creeping at {car.speed} km/h");
     }
 
+    // With the pedal down the engine never drags: not while a shift has cut the throttle (the
+    // clutch is out, also leaving first gear), nor while the rev limiter has cut the fuel.
+    [Theory]
+    [InlineData("Hatchback", false)]
+    [InlineData("SportsCar", true)]
+    public void With_the_pedal_down_a_shift_or_a_limiter_cut_drags_nothing(string template, bool realistic)
+    {
+        using var t = new CarOnGround(template, settings: s =>
+        {
+            if (realistic) s.behaviorSelectedIndex = Cidade.Game.Content.Vehicles.VehicleSettingsAsset.RealisticIndex;
+        });
+        var car = t.Car;
+        int shifting = 0, cut = 0;
+        t.World.Physics.PostStep += _ =>
+        {
+            if (!car.changingGear && !car.cutGas) return;
+            if (car.changingGear) shifting++;
+            if (car.cutGas) cut++;
+            foreach (var w in car.AllWheelColliders)
+                Assert.True(w.WheelCollider!.MotorTorque >= 0f, $"{w.SceneObject.Name} held back with {w.WheelCollider.MotorTorque} N·m (gear {car.currentGear + 1}, cut {car.cutGas})");
+        };
+        t.Run(5f, () => t.Inputs.throttleInput = 1f);
+        Assert.True(shifting > 0, "no shift was seen");
+        if (realistic) Assert.True(cut > 0, "the limiter never cut in");
+    }
+
     [Fact]
     public void Coasting_backwards_with_no_pedal_the_rev_counter_only_falls()
     {
