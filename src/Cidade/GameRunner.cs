@@ -41,8 +41,15 @@ public static class GameRunner
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
         OpenLog(engine, dataDir);
         engine.Log.Info($"cidade starting: data in {dataDir}, seed {options.Seed}, {(options.Headless ? "headless" : "window")}");
-        using var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
+        // The engine closes the store after its scene: components still save on their way out.
+        var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
+        var ads = Platform.Ads.AdService.Of(engine);
+        ads.Settings = ads.Settings with
+        {
+            FillRate = options.AdFillRate ?? ads.Settings.FillRate,
+            LoadDelaySeconds = options.AdLoadDelay ?? ads.Settings.LoadDelaySeconds,
+        };
 
         Template? startVehicle = null;
         if (options.StartVehicle is { } vehicleName)
@@ -60,7 +67,9 @@ public static class GameRunner
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
             return 2;
         }
-        var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
+        // Starting at the wheel or flying through are ways into the city: they skip the garage.
+        var sceneName = options.Scene ?? (options.StartVehicle is not null || options.FreeCamera
+            ? Game.Content.City.CityScene.Name : GameSetup.DefaultStartScene);
         if (!engine.Scenes.Exists(sceneName))
         {
             stderr.WriteLine($"cidade: unknown scene '{sceneName}'; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
@@ -103,6 +112,8 @@ public static class GameRunner
         if (o.Width is < 320 or > 8192 || o.Height is < 240 or > 8192) return "--width and --height must be between 320×240 and 8192×8192";
         if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= 0.25f)) return "--frame-time must be in (0, 0.25]";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
+        if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
+        if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         return null;
     }
 

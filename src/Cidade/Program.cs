@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (\"3CIDADE\" or \"Garage\"); default: the city." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (\"Garage\" or \"3CIDADE\"); default: the garage." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seconds = new Option<float?>("--seconds") { Description = "Stop after S seconds of game time." };
@@ -30,12 +30,15 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
         };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
+        var adFillRate = new Option<float?>("--ad-fill-rate") { Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1." };
+        var adLoadDelay = new Option<float?>("--ad-load-delay") { Description = "Seconds an ad takes to load; default 1." };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
+            adFillRate, adLoadDelay,
         };
         root.SetAction(result =>
         {
@@ -65,6 +68,8 @@ public static class Program
                 InputScript = result.GetValue(inputScript),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
+                AdFillRate = result.GetValue(adFillRate),
+                AdLoadDelay = result.GetValue(adLoadDelay),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };
