@@ -576,13 +576,14 @@ public static class ScenarioRunner
             get
             {
                 if (Car.Rigid is not { } b) return 0f;
-                var local = Car.Transform.InverseTransformDirection(b.Velocity);
+                // The body's own pose: the drawn transform is interpolated between steps.
+                var local = Vector3.Transform(b.Velocity, Quaternion.Inverse(b.Rotation));
                 return new Vector2(local.X, local.Z).Length() < 1f ? 0f : MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
             }
         }
 
         /// <summary>Yaw rate about the car's own up axis, rad/s (positive turns right).</summary>
-        public float YawRate => Car.Rigid is { } b ? Car.Transform.InverseTransformDirection(b.AngularVelocity).Y : 0f;
+        public float YawRate => Car.Rigid is { } b ? Vector3.Transform(b.AngularVelocity, Quaternion.Inverse(b.Rotation)).Y : 0f;
 
         public void StartClock()
         {
