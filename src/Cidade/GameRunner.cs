@@ -62,6 +62,7 @@ public static class GameRunner
             }
         }
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
+        if (options.Night) Game.Content.City.CityNight.Enable(engine);
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
@@ -173,7 +174,11 @@ public static class GameRunner
         return RunSummary.From(engine, window.FrameStats, startToFirstFrame);
     }
 
+    // A long frame (the first one builds the scene, a loaded machine stalls) says nothing about
+    // the next one: reading it raw asked for the picture seconds before the end.
+    private const float LongestForeseenFrame = 0.1f;
+
     private static bool IsLikelyLastFrame(Engine engine, RunOptions o, float lastDt) =>
         (o.Frames is { } f && engine.Time.FrameCount + 1 >= f) ||
-        (o.Seconds is { } s && engine.Time.UnscaledTime + lastDt * 1.5f >= s);
+        (o.Seconds is { } s && engine.Time.UnscaledTime + MathF.Min(lastDt, LongestForeseenFrame) * 1.5f >= s);
 }

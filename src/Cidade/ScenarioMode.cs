@@ -11,9 +11,10 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, bool night = false)
     {
         Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
+        if (night) record += Game.Content.City.CityNight.Apply;
         ScenarioResult? result;
         string? error;
         if (camera is null && screenshot is null)

@@ -13,9 +13,9 @@ namespace Cidade.Game.Scenarios;
 /// Fixed driving manoeuvres on a flat (or tilted) test ground, driven through the same input
 /// record a player uses. Every number comes from the simulation as it ran.
 /// </summary>
-public static class ScenarioRunner
+public static partial class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer"];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights"];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -78,6 +78,7 @@ public static class ScenarioRunner
             case "launch": Launch(run, result); break;
             case "coast": Coast(run, result); break;
             case "stepsteer": StepSteer(run, result, template, ground, preset); break;
+            case "lights": Lights(run, result); break;
         }
         bool leftGround = run.LeftGround;
         if (leftGround)
