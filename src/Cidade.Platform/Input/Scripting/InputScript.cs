@@ -39,6 +39,22 @@ public sealed class InputScript
     /// <summary>Time of the last event (0 for an empty script).</summary>
     public float Duration => Events.Count == 0 ? 0f : Events[^1].Time;
 
+    /// <summary>
+    /// At most <paramref name="max"/> characters of <paramref name="text"/> in single quotes, with
+    /// anything unprintable shown as '?' and a cut marked by '…': an error message quotes what it
+    /// was given without flooding the terminal with a huge line or raw bytes.
+    /// </summary>
+    public static string Quote(string? text, int max = 40)
+    {
+        text ??= "";
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, max) + 3);
+        b.Append('\'');
+        for (int i = 0; i < text.Length && i < max; i++) b.Append(char.IsControl(text[i]) || char.IsSurrogate(text[i]) || text[i] == '\uFFFD' ? '?' : text[i]);
+        if (text.Length > max) b.Append('…');
+        b.Append('\'');
+        return b.ToString();
+    }
+
     /// <summary>Reads a script file; an unreadable file is an error of line 0.</summary>
     public static InputScriptParseResult Load(string path)
     {
