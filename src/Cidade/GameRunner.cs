@@ -36,6 +36,25 @@ public static class GameRunner
             stderr.WriteLine($"cidade: --start-in-vehicle is ignored with {(options.FreeCamera ? "--free-camera" : "--scene Garage")}");
             options = options with { StartVehicle = null };
         }
+        // Ctrl+C or a TERM (a service manager, `timeout`, a test harness), even during the start,
+        // ends the run at the end of a frame, with the summary written and exit code 0.
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
+        try
+        {
+            return Start(options, dataDir, stdout, stderr, cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static int Start(RunOptions options, string dataDir, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
+    {
         InputScriptPlayer? script = null;
         if (options.InputScript is { } scriptPath)
         {
@@ -84,20 +103,13 @@ public static class GameRunner
 
         var wall = Stopwatch.StartNew();
         engine.Scenes.LoadNow(sceneName);
-        var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        // A TERM (a service manager, `timeout`, a test harness) ends the run as Ctrl+C does:
-        // at the end of the frame, with the summary written and exit code 0.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
         RunSummary summary;
         string? screenshotProblem = null;
         try
         {
             summary = options.Headless
-                ? RunHeadless(engine, store, options, script, cancel.Token)
-                : RunWindow(engine, store, options, script, cancel.Token, out screenshotProblem);
+                ? RunHeadless(engine, store, options, script, cancel)
+                : RunWindow(engine, store, options, script, cancel, out screenshotProblem);
         }
         catch (Exception e)
         {
@@ -105,10 +117,6 @@ public static class GameRunner
             engine.Log.Exception(e, "engine failure");
             stderr.WriteLine($"cidade: engine failure: {e.Message}");
             return 1;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
         summary = summary with { WallSeconds = wall.Elapsed.TotalSeconds };
         engine.Log.Info($"cidade stopping after {engine.Time.FrameCount} frames");

@@ -11,32 +11,33 @@ public static class Program
     /// <summary>Parses the command line and runs what it asks for; the exit code of the process.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (\"3CIDADE\" or \"Garage\"); default: the city." };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (\"3CIDADE\" or \"Garage\"); default: the city." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", CustomParser = r => Whole(r, "frames") };
-        var seconds = new Option<float?>("--seconds") { Description = "Stop after S seconds of game time.", CustomParser = r => Number(r, "seconds") };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE (needs a window)." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and logs (default: $CIDADE_DATA_DIR, else $XDG_DATA_HOME/cidade, else ~/.local/share/cidade)." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the city layout and of the game's random numbers.", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, "a seed") ?? 1 };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, CustomParser = r => Whole(r, "pixels") ?? 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, CustomParser = r => Whole(r, "pixels") ?? 720 };
-        var frameTime = new Option<float>("--frame-time") { Description = "Fixed frame time in seconds of a headless run (at most 0.25).", DefaultValueFactory = _ => 1f / 60f, CustomParser = r => Number(r, "seconds") ?? 1f / 60f };
-        var scenario = new Option<string?>("--scenario") { Description = "Run a driving manoeuvre on a flat test ground, headless, and print its numbers: " + string.Join(", ", Game.Scenarios.ScenarioRunner.Names) + "." };
-        var vehicle = new Option<string?>("--vehicle") { Description = "Vehicle template of a --scenario run (see --list-vehicles); default: the first." };
-        var preset = new Option<string?>("--preset") { Description = "Driving-behaviour preset of a --scenario run (Realistic, Sporty, Drift…); default: the shipped selection." };
-        var surface = new Option<string?>("--surface") { Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
-        var speed = new Option<float?>("--speed") { Description = $"With --scenario wall: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0}).", CustomParser = r => Number(r, "km/h") };
-        var plot = new Option<string?>("--plot") { Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Stop after N frames.", CustomParser = r => Whole(r, "") };
+        var seconds = new Option<float?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time.", CustomParser = r => Number(r, "of seconds") };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write a PNG of the last frame to FILE (needs a window)." };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for progress and logs (default: $CIDADE_DATA_DIR, else $XDG_DATA_HOME/cidade, else ~/.local/share/cidade)." };
+        var seed = new Option<int>("--seed") { HelpName = "N", Description = "Seed of the city layout and of the game's random numbers.", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, "") ?? 1 };
+        var width = new Option<int>("--width") { HelpName = "W", Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, CustomParser = r => Whole(r, " of pixels") ?? 1280 };
+        var height = new Option<int>("--height") { HelpName = "H", Description = "Window height in pixels.", DefaultValueFactory = _ => 720, CustomParser = r => Whole(r, " of pixels") ?? 720 };
+        var frameTime = new Option<float>("--frame-time") { HelpName = "S", Description = "Fixed frame time in seconds of a headless run (at most 0.25).", DefaultValueFactory = _ => 1f / 60f, CustomParser = r => Number(r, "of seconds") ?? 1f / 60f };
+        var scenario = new Option<string?>("--scenario") { HelpName = "NAME", Description = "Run a driving manoeuvre on a flat test ground, headless, and print its numbers: " + string.Join(", ", Game.Scenarios.ScenarioRunner.Names) + "." };
+        var vehicle = new Option<string?>("--vehicle") { HelpName = "NAME", Description = "Vehicle template of a --scenario run (see --list-vehicles); default: the first." };
+        var preset = new Option<string?>("--preset") { HelpName = "NAME", Description = "Driving-behaviour preset of a --scenario run (Realistic, Sporty, Drift…); default: the shipped selection." };
+        var surface = new Option<string?>("--surface") { HelpName = "NAME", Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
+        var speed = new Option<float?>("--speed") { HelpName = "KMH", Description = $"With --scenario wall: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0}).", CustomParser = r => Number(r, "in km/h") };
+        var plot = new Option<string?>("--plot") { HelpName = "FILE", Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of walking in it." };
-        var cameraMode = new Option<string?>("--camera") { Description = "With --scenario and a window: follow the car with that vehicle camera (TPS, FPS, WHEEL, FIXED, CINEMATIC, TOP); add --screenshot FILE for a picture at the end." };
+        var cameraMode = new Option<string?>("--camera") { HelpName = "MODE", Description = "With --scenario and a window: follow the car with that vehicle camera (TPS, FPS, WHEEL, FIXED, CINEMATIC, TOP); add --screenshot FILE for a picture at the end." };
         var startInVehicle = new Option<string?>("--start-in-vehicle")
         {
+            HelpName = "NAME",
             Description = "Start the city at the wheel of that vehicle template (default: the first) instead of on foot; without it the game starts on foot facing the stored car choice.",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
-        var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
+        var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
+        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game. It starts on foot in the city.")
         {
@@ -116,7 +117,7 @@ public static class Program
         if (r.Tokens.Count == 0) return null;
         string text = r.Tokens[0].Value;
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
-        r.AddError($"{OptionName(r)} needs a whole number ({what}), not {Quote(text)}");
+        r.AddError($"{OptionName(r)} needs a whole number{what}, not {Quote(text)}");
         return null;
     }
 
@@ -125,7 +126,7 @@ public static class Program
         if (r.Tokens.Count == 0) return null;
         string text = r.Tokens[0].Value;
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)) return value;
-        r.AddError($"{OptionName(r)} needs a number ({what}), not {Quote(text)}");
+        r.AddError($"{OptionName(r)} needs a number {what}, not {Quote(text)}");
         return null;
     }
 

@@ -12,6 +12,8 @@ public sealed class LogBook : IDisposable
     private int start;
     private int count;
     private StreamWriter? file;
+    // Held while this book writes its file, so no other run writes the same one.
+    private FileStream? fileLock;
     private readonly Func<int> frame;
 
     public LogBook(int capacity = 20_000, Func<int>? frameSource = null)
@@ -47,9 +49,7 @@ public sealed class LogBook : IDisposable
     /// </summary>
     public void WriteTo(string path, long rotateBytes = 0)
     {
-        file?.Dispose();
-        file = null;
-        FilePath = null;
+        CloseFile();
         string? taken = null;
         try
         {
@@ -58,12 +58,13 @@ public sealed class LogBook : IDisposable
             for (int n = 1; n <= MaxSideFiles + 1 && file is null; n++)
             {
                 string candidate = n == 1 ? full : Path.ChangeExtension(full, null) + $".{n}" + Path.GetExtension(full);
-                var stream = TryOpenAlone(candidate);
-                if (stream is null)
+                fileLock = TryLock(candidate + ".lock");
+                if (fileLock is null)
                 {
                     taken ??= full;
                     continue;
                 }
+                var stream = new FileStream(candidate, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
                 if (rotateBytes > 0 && stream.Length > rotateBytes)
                 {
                     // The lock is ours: the old lines are kept once, then the file starts again.
@@ -85,15 +86,14 @@ public sealed class LogBook : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            file?.Dispose();
-            file = null;
-            FilePath = null;
+            CloseFile();
             Warning($"cannot open the log file {path}: {e.Message}");
         }
     }
 
-    // Null when another process has the file open for its log (the lock is advisory: readers still read).
-    private static FileStream? TryOpenAlone(string path)
+    // The lock is a file of its own beside the log, so anyone may still read the log itself.
+    // Null when another run holds it. It stays on disk: deleting it could let two runs lock two files.
+    private static FileStream? TryLock(string path)
     {
         try
         {
@@ -103,6 +103,15 @@ public sealed class LogBook : IDisposable
         {
             return null;
         }
+    }
+
+    private void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+        fileLock?.Dispose();
+        fileLock = null;
+        FilePath = null;
     }
 
     public void Info(string text) => Add(LogLevel.Info, text);
@@ -174,9 +183,5 @@ public sealed class LogBook : IDisposable
         _ => "error:",
     };
 
-    public void Dispose()
-    {
-        file?.Dispose();
-        file = null;
-    }
+    public void Dispose() => CloseFile();
 }

@@ -94,9 +94,12 @@ public class LogTests
                 first.Info("first run " + i);
                 second.Info("second run " + i);
             }
+            // Anyone may read a log while its run writes it.
+            Assert.Contains("first run 49", File.ReadAllText(path));
+            string secondPath = second.FilePath!;
             first.Dispose();
             second.Dispose();
-            string one = File.ReadAllText(path), two = File.ReadAllText(second.FilePath!);
+            string one = File.ReadAllText(path), two = File.ReadAllText(secondPath);
             Assert.Contains("first run 49", one);
             Assert.DoesNotContain("second run", one);
             Assert.Contains("second run 49", two);
