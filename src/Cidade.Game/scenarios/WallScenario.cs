@@ -36,7 +36,7 @@ public static class WallScenario
 
     /// <summary>Runs the scenario; null with an error text when a name or the speed is not usable.</summary>
     public static ScenarioResult? Run(string vehicle, float speedKmh, string? preset, string? surface, out string? error,
-        Action<Engine>? beforeStart = null, IFrameHost? host = null, Action<Engine>? afterRun = null)
+        Action<Engine>? beforeStart = null, IFrameHost? host = null, Action<Engine>? afterRun = null, bool sweep = true)
     {
         error = null;
         if (!float.IsFinite(speedKmh) || speedKmh <= 0f || speedKmh > MaxSpeedKmh)
@@ -67,6 +67,8 @@ public static class WallScenario
         var inputs = VDX_InputManager.TakeOverRecord();
         var car = engine.Instantiate(template, world.GroundPoint(0f, 0.4f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
         var body = car.Rigid!;
+        // Without the sweep (to compare): the car meets the wall in discrete steps.
+        if (!sweep) body.ContinuousCollisionSpeed = float.PositiveInfinity;
         var bodyColliders = car.SceneObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToArray();
         void Frame() => engine.Frame(FrameTime, host);
         for (int i = 0; i < (int)(SettleSeconds / FrameTime); i++) Frame();
