@@ -48,7 +48,7 @@ public sealed class WorldBounds : Component
     private const float CarDropHeight = 0.4f;
     private static readonly float[] SearchRings = [0f, 4f, 8f, 12f, 18f, 26f, 36f, 50f, 70f];
 
-    private readonly List<RigidBody> bodies = new();
+    private readonly List<(RigidBody Body, bool IsCar)> bodies = new();
     private readonly List<Collider> overlaps = new();
     private RigidBody? player;
     private float nextScan;
@@ -64,32 +64,31 @@ public sealed class WorldBounds : Component
         {
             nextScan = Time.FixedTime + ScanInterval;
             bodies.Clear();
-            bodies.AddRange(Engine.FindAll<RigidBody>());
+            foreach (var b in Engine.FindAll<RigidBody>()) bodies.Add((b, b.GetComponent<VDX_CarControllerV3>() is not null));
         }
-        if (player.IsAlive() && player!.IsActiveAndEnabled) Keep(player, isFigure: true);
-        foreach (var body in bodies)
-            if (!ReferenceEquals(body, player) && body.IsAlive() && body.IsActiveAndEnabled && !body.IsKinematic) Keep(body, isFigure: false);
+        if (player.IsAlive() && player!.IsActiveAndEnabled) Keep(player, isFigure: true, isCar: false);
+        foreach (var (body, isCar) in bodies)
+            if (!ReferenceEquals(body, player) && body.IsAlive() && body.IsActiveAndEnabled && !body.IsKinematic) Keep(body, isFigure: false, isCar);
     }
 
-    private void Keep(RigidBody body, bool isFigure)
+    private void Keep(RigidBody body, bool isFigure, bool isCar)
     {
         var p = body.Position;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
         {
-            PutBack(body, isFigure, "has no valid position", Area.CenterAt(0f));
+            PutBack(body, isFigure, isCar, "has no valid position", Area.CenterAt(0f));
             return;
         }
         if (p.Y < FloorY)
         {
-            PutBack(body, isFigure, $"fell below the world (y = {F(p.Y)})", p);
+            PutBack(body, isFigure, isCar, $"fell below the world (y = {F(p.Y)})", p);
             return;
         }
         if (!Area.Contains(p.X, p.Z, EscapeDistance))
         {
-            PutBack(body, isFigure, $"left the map at ({F(p.X)}, {F(p.Y)}, {F(p.Z)})", p);
+            PutBack(body, isFigure, isCar, $"left the map at ({F(p.X)}, {F(p.Y)}, {F(p.Z)})", p);
             return;
         }
-        bool isCar = !isFigure && body.GetComponent<VDX_CarControllerV3>() is not null;
         if (isFigure) HoldAtEdge(body, FigureEdgeGap);
         else if (isCar && p.Y > CarHoldAbove) HoldAtEdge(body, CarEdgeGap);
         if (isFigure && body.Velocity.Y < -MaxFallSpeed)
@@ -113,9 +112,8 @@ public sealed class WorldBounds : Component
         body.Velocity = v;
     }
 
-    private void PutBack(RigidBody body, bool isFigure, string what, Vector3 near)
+    private void PutBack(RigidBody body, bool isFigure, bool isCar, string what, Vector3 near)
     {
-        bool isCar = !isFigure && body.GetComponent<VDX_CarControllerV3>() is not null;
         float clearance = isFigure ? 0.5f : isCar ? 2.6f : 1.5f;
         var spot = SafePlaceNear(near, clearance, body) ?? SafePlaceNear(Area.CenterAt(0f), clearance, body) ?? Area.CenterAt(1f);
         RespawnCount++;
