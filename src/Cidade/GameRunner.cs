@@ -30,11 +30,15 @@ public static class GameRunner
             stderr.WriteLine($"cidade: --data-dir {Program.Quote(options.DataDir)} is not a usable folder name ({e.Message})");
             return 2;
         }
-        if (options.StartVehicle is not null && (options.FreeCamera || string.Equals(options.Scene, "Garage", StringComparison.OrdinalIgnoreCase)))
+        // Said, not silently done otherwise: the player asked for a start this one does not give.
+        if (options.StartVehicle is not null && options.FreeCamera)
         {
-            // Said, not silently dropped: the player asked for something this start cannot give.
-            stderr.WriteLine($"cidade: --start-in-vehicle is ignored with {(options.FreeCamera ? "--free-camera" : "--scene Garage")}");
+            stderr.WriteLine("cidade: --start-in-vehicle is ignored with --free-camera (the city is flown through)");
             options = options with { StartVehicle = null };
+        }
+        else if (options.StartVehicle is not null && string.Equals(options.Scene, Game.Content.GarageScene.Name, StringComparison.OrdinalIgnoreCase))
+        {
+            stderr.WriteLine("cidade: with --scene Garage, --start-in-vehicle does not start at the wheel: it takes effect once the garage sends you to the city");
         }
         // Ctrl+C or a TERM (a service manager, `timeout`, a test harness), even during the start,
         // ends the run at the end of a frame, with the summary written and exit code 0.
@@ -75,8 +79,15 @@ public static class GameRunner
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
         OpenLog(engine, dataDir);
         engine.Log.Info($"cidade starting: data in {dataDir}, seed {options.Seed}, {(options.Headless ? "headless" : "window")}");
-        using var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
+        // The engine closes the store after its scene: components still save on their way out.
+        var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
+        var ads = Platform.Ads.AdService.Of(engine);
+        ads.Settings = ads.Settings with
+        {
+            FillRate = options.AdFillRate ?? ads.Settings.FillRate,
+            LoadDelaySeconds = options.AdLoadDelay ?? ads.Settings.LoadDelaySeconds,
+        };
 
         Template? startVehicle = null;
         if (options.StartVehicle is { } vehicleName)
@@ -94,7 +105,9 @@ public static class GameRunner
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
             return 2;
         }
-        var sceneName = options.Scene ?? GameSetup.DefaultStartScene;
+        // Starting at the wheel or flying through are ways into the city: they skip the garage.
+        var sceneName = options.Scene ?? (options.StartVehicle is not null || options.FreeCamera
+            ? Game.Content.City.CityScene.Name : GameSetup.DefaultStartScene);
         if (!engine.Scenes.Exists(sceneName))
         {
             stderr.WriteLine($"cidade: unknown scene {Program.Quote(sceneName)}; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
@@ -137,6 +150,8 @@ public static class GameRunner
         if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= MaxHeadlessFrameTime)) return $"--frame-time must be above 0 and at most {MaxHeadlessFrameTime} s";
         if (o.DataDir is { } d && string.IsNullOrWhiteSpace(d)) return "--data-dir needs a folder name (it was empty)";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
+        if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
+        if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         return null;
     }
 

@@ -11,7 +11,7 @@ public static class Program
     /// <summary>Parses the command line and runs what it asks for; the exit code of the process.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (\"3CIDADE\" or \"Garage\"); default: the city." };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (\"Garage\" or \"3CIDADE\"); default: the garage (the city with --start-in-vehicle or --free-camera)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device." };
         var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Stop after N frames.", CustomParser = r => Whole(r, "") };
         var seconds = new Option<float?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time.", CustomParser = r => Number(r, "of seconds") };
@@ -33,16 +33,19 @@ public static class Program
         var startInVehicle = new Option<string?>("--start-in-vehicle")
         {
             HelpName = "NAME",
-            Description = "Start the city at the wheel of that vehicle template (default: the first) instead of on foot; without it the game starts on foot facing the stored car choice.",
+            Description = "Start in the city at the wheel of that vehicle template (default: the first) instead of on foot; without it the city starts on foot, facing the car chosen in the garage.",
             Arity = ArgumentArity.ZeroOrOne,
         };
         var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
+        var adFillRate = new Option<float?>("--ad-fill-rate") { HelpName = "P", Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1.", CustomParser = r => Number(r, "from 0 to 1") };
+        var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
-        var root = new RootCommand("Cidade: an open-world city driving game. It starts on foot in the city.")
+        var root = new RootCommand("Cidade: an open-world city driving game. It opens in the garage; the city starts on foot.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
+            adFillRate, adLoadDelay,
         };
         root.SetAction(result =>
         {
@@ -77,6 +80,8 @@ public static class Program
                 InputScript = result.GetValue(inputScript),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
+                AdFillRate = result.GetValue(adFillRate),
+                AdLoadDelay = result.GetValue(adLoadDelay),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

@@ -30,7 +30,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         var shot = Path.Combine(dir, "shot.png");
-        var result = GameProcess.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir], Environment(), TimeSpan.FromMinutes(3));
+        var result = GameProcess.Run(["--scene", "3CIDADE", "--frames", "90", "--screenshot", shot, "--data-dir", dir], Environment(), TimeSpan.FromMinutes(3));
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr: {result.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");

@@ -6,7 +6,7 @@ using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>
 /// Keeps every moving thing in the playable world. The map's edge holds at any height (the edge

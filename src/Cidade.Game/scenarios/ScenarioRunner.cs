@@ -21,6 +21,12 @@ public static class ScenarioRunner
     private const float SettleSeconds = 1.5f;
 
     /// <summary>Runs one scenario; null with an error text when a name is unknown.</summary>
+    /// <param name="scenario">One of <see cref="Names"/>.</param>
+    /// <param name="vehicle">A vehicle template name.</param>
+    /// <param name="preset">A driving behaviour preset by name (any case); the settings' own choice when null.</param>
+    /// <param name="surface">A ground surface kind by name (any case); asphalt when null.</param>
+    /// <param name="error">Why nothing ran, naming the choices, when the result is null.</param>
+    /// <param name="beforeStart">Called with the world before the car is placed.</param>
     /// <param name="host">A window to show the run in (headless when null).</param>
     /// <param name="afterRun">Called with the world before it is torn down (a last picture).</param>
     public static ScenarioResult? Run(string scenario, string vehicle, string? preset, string? surface, out string? error,

@@ -7,7 +7,7 @@ namespace Cidade.Platform.Core;
 /// components. Several engines may exist (tests); the one running a frame on a thread is that
 /// thread's <see cref="Current"/>.
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 

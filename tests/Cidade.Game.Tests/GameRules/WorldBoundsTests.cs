@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cidade.Game.Character;
 using Cidade.Game.Content.City;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Input;
@@ -10,7 +10,7 @@ using Cidade.Platform.Physics;
 namespace Cidade.Game.Tests.GameRules;
 
 /// <summary>The city holds the player and the cars in: its edge at any height, its ground at any speed.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class WorldBoundsTests : IDisposable
 {
     private readonly Engine engine;

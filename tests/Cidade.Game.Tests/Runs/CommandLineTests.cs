@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Cidade.Game.Tests.Runs;
 
 /// <summary>What the executable answers to a command line: the exit code and words a player understands.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("cidade-cli-");
@@ -42,7 +42,7 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --frames 1 --speed 100", 2, "--speed belongs to --scenario wall" },
         { "--scenario wall --speed 900", 2, "--speed must be a speed in km/h above 0 and at most 500" },
         { "--headless --frames 1 --start-in-vehicle --free-camera", 0, "--start-in-vehicle is ignored with --free-camera" },
-        { "--headless --frames 1 --scene Garage --start-in-vehicle", 0, "--start-in-vehicle is ignored with --scene Garage" },
+        { "--headless --frames 1 --scene Garage --start-in-vehicle", 0, "--start-in-vehicle does not start at the wheel" },
     };
 
     [Theory]

@@ -1,4 +1,4 @@
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Game.VehicleView;
@@ -8,7 +8,7 @@ using Type = Cidade.Game.VehicleInput.VDX_UIDashboardButton.ButtonType;
 namespace Cidade.Game.Tests.VehicleInput;
 
 /// <summary>The dashboard buttons and the gear lever acting on a player car on the test ground.</summary>
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class DashboardButtonTests : IDisposable
 {
     private readonly CarOnGround car;

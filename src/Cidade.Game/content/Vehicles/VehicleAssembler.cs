@@ -164,8 +164,8 @@ internal static class VehicleAssembler
     }
 
     public const string DoorTriggerName = "Porta";
-    public const string DoorTag = Cidade.Game.Game.EntrarNoCarro.DoorTag;
-    public const string ExitPointName = Cidade.Game.Game.EntrarNoCarro.ExitPointName;
+    public const string DoorTag = Cidade.Game.GameRules.EntrarNoCarro.DoorTag;
+    public const string ExitPointName = Cidade.Game.GameRules.EntrarNoCarro.ExitPointName;
 
     /// <summary>
     /// The door trigger a walking player enters the car from (a box around the cabin reaching a
