@@ -100,6 +100,7 @@ public static class GameRunner
             }
         }
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
+        if (options.Night) Game.Content.City.CityNight.Enable(engine);
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");

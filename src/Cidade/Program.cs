@@ -39,13 +39,14 @@ public static class Program
         var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
         var adFillRate = new Option<float?>("--ad-fill-rate") { HelpName = "P", Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1.", CustomParser = r => Number(r, "from 0 to 1") };
         var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
+        var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit." };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game. It opens in the garage; the city starts on foot.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay,
+            adFillRate, adLoadDelay, night,
         };
         root.SetAction(result =>
         {
@@ -58,7 +59,8 @@ public static class Program
             {
                 var vehicleName = result.GetValue(vehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name;
                 return ScenarioMode.Run(scenarioName, vehicleName, result.GetValue(preset), result.GetValue(surface), result.GetValue(plot),
-                    result.GetValue(cameraMode), result.GetValue(screenshot), result.GetValue(recordAudio), stdout, stderr, result.GetValue(speed));
+                    result.GetValue(cameraMode), result.GetValue(screenshot), result.GetValue(recordAudio), stdout, stderr,
+                    result.GetValue(night), result.GetValue(speed));
             }
             if (result.GetResult(speed) is not null)
             {
@@ -82,6 +84,7 @@ public static class Program
                 RecordAudio = result.GetValue(recordAudio),
                 AdFillRate = result.GetValue(adFillRate),
                 AdLoadDelay = result.GetValue(adLoadDelay),
+                Night = result.GetValue(night),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

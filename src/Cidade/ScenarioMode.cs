@@ -11,7 +11,7 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, float? speedKmh = null)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, bool night = false, float? speedKmh = null)
     {
         if (speedKmh is not null && scenario != WallScenario.Name)
         {
@@ -20,6 +20,7 @@ public static class ScenarioMode
         }
         float wallSpeed = speedKmh ?? WallScenario.DefaultSpeedKmh;
         Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
+        if (night) record += Game.Content.City.CityNight.Apply;
         ScenarioResult? result;
         string? error;
         if (camera is null && screenshot is null)

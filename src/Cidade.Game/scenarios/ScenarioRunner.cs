@@ -13,9 +13,9 @@ namespace Cidade.Game.Scenarios;
 /// Fixed driving manoeuvres on a flat (or tilted) test ground, driven through the same input
 /// record a player uses. Every number comes from the simulation as it ran.
 /// </summary>
-public static class ScenarioRunner
+public static partial class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch", WallScenario.Name];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch", "lights", WallScenario.Name];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -95,6 +95,7 @@ public static class ScenarioRunner
             case "circle": Circle(run, result); break;
             case "reverse": Reverse(run, result); break;
             case "launch": Launch(run, result); break;
+            case "lights": Lights(run, result); break;
         }
         result.Samples.AddRange(run.Samples);
         afterRun?.Invoke(engine);

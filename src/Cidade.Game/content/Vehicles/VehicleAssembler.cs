@@ -140,6 +140,7 @@ internal static class VehicleAssembler
         controller.antiRollRearHorizontal = design.AntiRollRear;
         controller.antiRollVertical = design.AntiRollVertical;
         FitSoundsAndExhausts(root, controller, design, car);
+        VehicleLights.Fit(root, design, car.Lamps);
     }
 
     /// <summary>The car's engine sounds by its kind, and its tailpipes under the rear bumper.</summary>
