@@ -72,6 +72,7 @@ public class StoreFailureTests : IDisposable
     [InlineData("no permission", false, false, "error", "permission denied", false)]
     [InlineData("locked by another game", false, false, "error", "second game", false)]
     [InlineData("entries is a view", false, true, "error", "unexpected shape", true)]
+    [InlineData("damaged", false, true, "error", "is not an SQLite database", true)]
     public void A_file_the_game_cannot_fully_use_is_reported_once_and_kept(string kind, bool keepsProgress, bool writes, string level, string says, bool movedAside)
     {
         SaveProgress();
@@ -85,6 +86,10 @@ public class StoreFailureTests : IDisposable
             case "locked by another game":
                 holder = Other();
                 Sql(holder, "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO entries VALUES ('x', 1, 1)");
+                break;
+            case "damaged":
+                File.WriteAllText(dir.StoreFile, "money=1500");
+                before = File.ReadAllBytes(dir.StoreFile);
                 break;
             case "entries is a view":
                 using (var c = Other()) Sql(c, "ALTER TABLE entries RENAME TO kept; CREATE VIEW entries AS SELECT * FROM kept");
