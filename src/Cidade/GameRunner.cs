@@ -221,7 +221,11 @@ public static class GameRunner
         return RunSummary.From(engine, window.FrameStats, startToFirstFrame);
     }
 
+    // A long frame (the first one builds the scene, a loaded machine stalls) says nothing about
+    // the next one: reading it raw asked for the picture seconds before the end.
+    private const float LongestForeseenFrame = 0.1f;
+
     private static bool IsLikelyLastFrame(Engine engine, RunOptions o, float lastDt) =>
         (o.Frames is { } f && engine.Time.FrameCount + 1 >= f) ||
-        (o.Seconds is { } s && engine.Time.UnscaledTime + lastDt * 1.5f >= s);
+        (o.Seconds is { } s && engine.Time.UnscaledTime + MathF.Min(lastDt, LongestForeseenFrame) * 1.5f >= s);
 }
