@@ -24,7 +24,7 @@ public sealed record RunSummary
         Scene = engine.Scenes.ActiveScene.Name,
         Frames = engine.Time.FrameCount,
         PhysicsSteps = engine.Time.PhysicsStepCount,
-        GameSeconds = engine.Time.FrameTime,
+        GameSeconds = engine.Time.SimulatedTime,
         Errors = engine.Log.ErrorCount,
         Warnings = engine.Log.WarningCount,
         Exceptions = engine.Log.ExceptionCount,

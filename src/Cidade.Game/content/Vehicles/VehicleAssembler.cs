@@ -32,6 +32,8 @@ internal static class VehicleAssembler
         var body = root.AddComponent<RigidBody>();
         body.Mass = design.Mass;
         body.Interpolate = true;
+        // Above 72 km/h a step carries the car over 0.4 m: it sweeps, so no wall is driven into.
+        body.ContinuousCollisionSpeed = 8f;
         body.Drag = design.Drag;
         body.AngularDrag = design.AngularDrag;
         body.CenterOfMass = design.CenterOfMass;
