@@ -356,7 +356,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     {
         var body = rigid;
         if (body is null) return;
-        float lateral = Transform.InverseTransformDirection(body.Velocity).X;
+        // In the physics pose: the drawn transforms lag it, and reading them here would have the
+        // car's whole tree worked out again every step.
+        float lateral = WheelCollider is { } wc ? Vector3.Dot(body.Velocity, wc.PhysicsRight) : Transform.InverseTransformDirection(body.Velocity).X;
         float a = lateral * lateral / 50f;
         if (wheelHit.ForwardSlip > 0f) a += MathF.Abs(wheelHit.ForwardSlip);
         forwardFrictionCurve.ExtremumValue = MathX.Clamp(baseForwardFriction.ExtremumValue - a, minForwardGrip, maxForwardGrip);

@@ -83,6 +83,7 @@ public sealed class WheelCollider : Component
     {
         body = GetComponentInParent<RigidBody>();
         SuspensionTravel = suspensionDistance;
+        PhysicsRight = Transform.Right;
         WheelSystem.Of(Engine).Add(this);
     }
 
@@ -104,11 +105,18 @@ public sealed class WheelCollider : Component
         PhysicsFrame(car, out var top, out var rotation);
         physicsUp = Vector3.Transform(Vector3.UnitY, rotation);
         probeForward = Vector3.Transform(Vector3.UnitZ, rotation);
+        PhysicsRight = Vector3.Transform(Vector3.UnitX, rotation);
         // A sphere half the tyre's radius, its bottom level with the tyre's: it rolls over seams
         // and kerb edges like a tyre, yet does not catch walls beside the wheel.
         ProbeRadius = radius * 0.5f;
         ProbeStart = top - physicsUp * (radius - ProbeRadius);
     }
+
+    /// <summary>
+    /// The wheel's right axis (its object's +x, without steer) in the body's physics pose at the
+    /// last step; readers in the physics step use it rather than the drawn, interpolated pose.
+    /// </summary>
+    public Vector3 PhysicsRight { get; private set; } = Vector3.UnitX;
 
     /// <summary>Centre of the ground probe at the top of its travel; it is swept down the suspension axis by the travel.</summary>
     internal Vector3 ProbeStart { get; private set; }
