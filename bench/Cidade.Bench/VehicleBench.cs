@@ -39,6 +39,10 @@ public static class VehicleBench
             if (!counts.Contains(300)) counts.Add(300);
         }
         if (threaded) Console.WriteLine("multi-threaded");
+        // A throwaway run first, so every count is measured with the code already optimised by
+        // the JIT (otherwise whichever count comes first pays for it).
+        Measure(20, floor: false);
+        Measure(20, floor: true);
         Console.WriteLine("cars  step µs/car  frame µs/car  B/car/step  mean km/h");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
