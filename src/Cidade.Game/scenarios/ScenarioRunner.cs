@@ -15,7 +15,7 @@ namespace Cidade.Game.Scenarios;
 /// </summary>
 public static class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch"];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch", "skid"];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -94,6 +94,7 @@ public static class ScenarioRunner
             case "circle": Circle(run, result); break;
             case "reverse": Reverse(run, result); break;
             case "launch": Launch(run, result); break;
+            case "skid": SkidScenario.Run(run, result); break;
         }
         result.Samples.AddRange(run.Samples);
         afterRun?.Invoke(engine);
@@ -283,7 +284,7 @@ public static class ScenarioRunner
     private static float Round(float v, int digits) => MathF.Round(v, digits);
 
     /// <summary>The running manoeuvre: frames, the clock from the start, samples and gear changes.</summary>
-    private sealed class Drive(Engine engine, DrivingWorld world, VDX_CarControllerV3 car, VDX_Inputs inputs, IFrameHost? host)
+    internal sealed class Drive(Engine engine, DrivingWorld world, VDX_CarControllerV3 car, VDX_Inputs inputs, IFrameHost? host)
     {
         public Engine Engine { get; } = engine;
         public DrivingWorld World { get; } = world;
