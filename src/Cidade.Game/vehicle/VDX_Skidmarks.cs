@@ -36,6 +36,11 @@ public sealed class VDX_Skidmarks : VDX_Core
     public int markIndex;
     public SkidmarkPoint[] skidmarks = [];
     public bool meshChanged;
+    /// <summary>
+    /// How dark a strip is drawn per unit of slip intensity (capped at full): tyres read slip as
+    /// a ratio, so a hard slide is about 0.3 and would leave barely a trace at face value.
+    /// </summary>
+    public float intensityGain = 1f;
 
     /// <summary>Segments longer than this (m², squared) are not drawn: their two points belong to different passes.</summary>
     public const float MaxSegmentSquared = 1f;
@@ -161,8 +166,8 @@ public sealed class VDX_Skidmarks : VDX_Core
             tangents[v] = tangents[v + 1] = l.tangent;
             tangents[v + 2] = tangents[v + 3] = c.tangent;
             // The strip's colour comes from its ground's material; the vertices carry its fade.
-            colors[v] = colors[v + 1] = new Color(1f, 1f, 1f, l.intensity);
-            colors[v + 2] = colors[v + 3] = new Color(1f, 1f, 1f, c.intensity);
+            colors[v] = colors[v + 1] = new Color(1f, 1f, 1f, MathF.Min(l.intensity * intensityGain, 1f));
+            colors[v + 2] = colors[v + 3] = new Color(1f, 1f, 1f, MathF.Min(c.intensity * intensityGain, 1f));
             uvs[v] = new Vector2(0f, 0f); uvs[v + 1] = new Vector2(1f, 0f); uvs[v + 2] = new Vector2(0f, 1f); uvs[v + 3] = new Vector2(1f, 1f);
             int t = segment * 6;
             triangles[t] = v; triangles[t + 1] = v + 2; triangles[t + 2] = v + 1;

@@ -12,14 +12,19 @@ namespace Cidade.Game.Content.Effects;
 public static class SkidmarkTemplates
 {
     public static readonly Template Rubber = Skid("Skidmarks Rubber", new Color(0.02f, 0.02f, 0.02f, 0.85f));
-    public static readonly Template GrassRuts = Skid("Skidmarks Grass", new Color(0.2f, 0.14f, 0.07f, 0.9f));
+    public static readonly Template GrassRuts = Skid("Skidmarks Grass", new Color(0.16f, 0.11f, 0.05f, 0.92f));
     public static readonly Template DirtRuts = Skid("Skidmarks Dirt", new Color(0.22f, 0.15f, 0.09f, 0.8f));
     public static readonly Template SandRuts = Skid("Skidmarks Sand", new Color(0.5f, 0.41f, 0.27f, 0.75f));
+
+    /// <summary>A slide of about a third of full slip already leaves a dark strip.</summary>
+    public const float IntensityGain = 3f;
 
     private static Template Skid(string name, Color color) => new(name, root =>
     {
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Material = new Material(name, color) { Smoothness = 0.05f };
-        root.AddComponent<VDX_Skidmarks>().meshFilter = renderer;
+        var marks = root.AddComponent<VDX_Skidmarks>();
+        marks.meshFilter = renderer;
+        marks.intensityGain = IntensityGain;
     });
 }
