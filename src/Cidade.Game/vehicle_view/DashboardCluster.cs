@@ -41,13 +41,13 @@ public static class DashboardCluster
         // Rev counter: 1000 rpm per 20 degrees up to 9000 at three o'clock.
         var rpm = Dial(root, "RPM Dial", new Vector2(77f, 74f), DialSize, RpmZero, 180f, 20f, 9, i => i.ToString());
         inputs.RPMNeedle = NeedleOn(rpm, RpmZero, DialSize * 0.4f, 4f);
-        display.GearLabel = Label(rpm, "Gear", new Vector2(0f, -12f), new Vector2(60f, 40f), "N", 34f);
+        display.GearLabel = Label(rpm, "Gear", new Vector2(0f, -10f), new Vector2(60f, 40f), "N", 32f);
         display.RPMLabel = Label(rpm, "RPM", new Vector2(0f, -40f), new Vector2(80f, 20f), "0", 13f);
 
         // Speedometer: one degree per unit (km/h or mph) up to 270.
         var speed = Dial(root, "Speed Dial", new Vector2(Size.X - 77f, 74f), DialSize, SpeedZero, 270f, 20f, 13, i => (i * 40).ToString(), labelEvery: 2);
         inputs.KMHNeedle = NeedleOn(speed, SpeedZero, DialSize * 0.4f, 4f);
-        display.KMHLabel = Label(speed, "Speed", new Vector2(0f, -22f), new Vector2(90f, 56f), "0\nKMH", 22f);
+        display.KMHLabel = Label(speed, "Speed", new Vector2(0f, -33f), new Vector2(70f, 40f), "0\nKMH", 16f);
 
         Lamps(root, display);
         SmallGauges(root, inputs);
@@ -73,7 +73,7 @@ public static class DashboardCluster
             if (!major || i / labelEvery >= labels) continue;
             float a = clock * MathF.PI / 180f;
             var at = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (r - 22f);
-            Label(dial, "Number " + i, at, new Vector2(30f, 16f), labelText(i / labelEvery), 11f);
+            Label(dial, "Number " + i, at, new Vector2(30f, 16f), labelText(i / labelEvery), 12f);
         }
         return dial;
     }
@@ -108,7 +108,7 @@ public static class DashboardCluster
             var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(x0 + slot * (w + gap), y), new Vector2(w, 20f));
             var img = rt.AddImage(LampOff, ShapeSprites.RoundedRectangle(5), ImageType.Sliced);
             img.RaycastTarget = false;
-            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, 9f, textColor, style: FontStyle.Bold);
+            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, 12f, textColor, style: FontStyle.Bold);
             label.WordWrap = false;
             return img;
         }
@@ -124,12 +124,12 @@ public static class DashboardCluster
         display.ESP = Lamp(1, "ESP Lamp", "ESP", LampText);
         display.TCS = Lamp(2, "TCS Lamp", "TCS", LampText);
         display.Park = Lamp(3, "Park Lamp", "P", LampText);
-        display.Headlights = Lamp(4, "Headlights Lamp", "LIGHT", LampText);
+        display.Headlights = Lamp(4, "Headlights Lamp", "HL", LampText);
         display.leftIndicator = Arrow(5, "Left Indicator", 90f);
         display.rightIndicator = Arrow(6, "Right Indicator", -90f);
         display.heatIndicator = Lamp(7, "Heat Lamp", "HOT", Color.White);
         display.fuelIndicator = Lamp(8, "Fuel Lamp", "FUEL", Color.White);
-        display.rpmIndicator = Lamp(9, "RPM Lamp", "SHIFT", Color.White);
+        display.rpmIndicator = Lamp(9, "RPM Lamp", "RPM", Color.White);
         display.heatIndicator.Color = display.fuelIndicator.Color = display.rpmIndicator.Color = VDX_UIDashboardDisplay.WarningOff;
     }
 
@@ -152,7 +152,7 @@ public static class DashboardCluster
             UiBuilder.CreateStretched(g, "Rim").AddImage(Rim, ShapeSprites.Ring(0.1f)).RaycastTarget = false;
             var needle = NeedleOn(g, SmallZero, size * 0.42f, 2f);
             var label = UiBuilder.CreateElement(g, "Label", new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(34f, 14f));
-            label.AddText(name, 8f, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
+            label.AddText(name, 12f, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
             wire(g.SceneObject, needle);
             g.SceneObject.SetActive(false);
         }
