@@ -24,7 +24,7 @@ public sealed record RunSummary
         Scene = engine.Scenes.ActiveScene.Name,
         Frames = engine.Time.FrameCount,
         PhysicsSteps = engine.Time.PhysicsStepCount,
-        GameSeconds = engine.Time.FrameTime,
+        GameSeconds = engine.Time.SimulatedTime,
         Errors = engine.Log.ErrorCount,
         Warnings = engine.Log.WarningCount,
         Exceptions = engine.Log.ExceptionCount,
@@ -55,6 +55,7 @@ public sealed record RunSummary
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
             WriteCharacter(engine, w);
             WritePlayerVehicle(engine, w);
+            WriteProgress(engine, w);
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
@@ -109,6 +110,19 @@ public sealed record RunSummary
         w.WriteString("gearText", display.GearLabel?.Value);
         w.WriteNumber("rpmNeedle_deg", Math.Round(display.DashboardInputs?.rpmNeedleAngle ?? 0f, 2));
         w.WriteEndObject();
+    }
+
+    // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.
+    private static void WriteProgress(Engine engine, Utf8JsonWriter w)
+    {
+        var progress = Game.Content.Garage.ProgressSummary.Read(engine);
+        w.WriteNumber("money", progress.Money);
+        w.WriteNumber("diamonds", progress.Diamonds);
+        w.WriteStartArray("ownedVehicles");
+        foreach (var name in progress.OwnedVehicles) w.WriteStringValue(name);
+        w.WriteEndArray();
+        if (progress.ChosenVehicle is null) w.WriteNull("chosenVehicle");
+        else w.WriteString("chosenVehicle", progress.ChosenVehicle);
     }
 
     private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)

@@ -7,6 +7,18 @@ public sealed class SairDoCarro : Component
 {
     public SceneObject? Player;
 
+    /// <summary>The scene's ad manager (the first one, found when first enabled), or none.</summary>
+    public Economy.AdManager? adManagerSt;
+
+    private bool enabledOnce;
+
+    protected override void OnEnable()
+    {
+        if (enabledOnce) return;
+        enabledOnce = true;
+        adManagerSt = Engine.FindFirst<Economy.AdManager>();
+    }
+
     public void sair()
     {
         // The player object is switched off while driving, so the search includes inactive ones.
@@ -14,6 +26,18 @@ public sealed class SairDoCarro : Component
         else Log.Warning("SairDoCarro: no player with EntrarNoCarro to take out of the car");
     }
 
-    /// <summary>The second exit binding; the banner hooks come with the ads.</summary>
+    /// <summary>The second exit binding.</summary>
     public void adsex() => sair();
+
+    /// <summary>Asks the ad manager for a banner; nothing without one.</summary>
+    public void ShowBanner()
+    {
+        if (adManagerSt.IsAlive()) adManagerSt.ShowBanner();
+    }
+
+    /// <summary>Destroys the ad manager's current banner; nothing without one.</summary>
+    public void HideBanner()
+    {
+        if (adManagerSt.IsAlive()) adManagerSt.HideBanner();
+    }
 }
