@@ -18,6 +18,8 @@ public static class SkidmarkTemplates
 
     /// <summary>A slide of about a third of full slip already leaves a dark strip.</summary>
     public const float IntensityGain = 3f;
+    /// <summary>Height of the strips over the ground, metres: nearer ones sink into it in the depth buffer.</summary>
+    public const float GroundOffset = 0.06f;
 
     private static Template Skid(string name, Color color) => new(name, root =>
     {
@@ -26,5 +28,7 @@ public static class SkidmarkTemplates
         var marks = root.AddComponent<VDX_Skidmarks>();
         marks.meshFilter = renderer;
         marks.intensityGain = IntensityGain;
+        // Clear of the ground's depth at the distance of the top view, yet flat to the eye.
+        marks.groundOffset = GroundOffset;
     });
 }
