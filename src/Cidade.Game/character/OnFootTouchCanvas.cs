@@ -73,15 +73,24 @@ public static class OnFootTouchCanvas
     }
 
     /// <summary>
-    /// E (or the gamepad's west button) clicks the enter button while it is shown. Put it on an
-    /// object that stays on while driving, beside the exit shortcut: one press never clicks both.
+    /// The one key that gets the player into a car and out again. It is bound to nothing else,
+    /// on foot or at the wheel (E, its old key, also blinks the right indicator when driving).
+    /// </summary>
+    public const Key EnterExitKey = Key.V;
+    /// <summary>The gamepad's enter / leave button (West looks back while driving).</summary>
+    public const GamepadButton EnterExitPadButton = GamepadButton.Select;
+
+    /// <summary>
+    /// <see cref="EnterExitKey"/> (or <see cref="EnterExitPadButton"/>) clicks the enter button while
+    /// it is shown. Put it on an object that stays on while driving, beside the exit shortcut: one
+    /// press never clicks both.
     /// </summary>
     public static KeyButtonShortcut AddEnterShortcut(SceneObject host, OnFootCanvasParts parts) =>
-        KeyButtonShortcut.Add(host, parts.EnterClick, Key.E, GamepadButton.West);
+        KeyButtonShortcut.Add(host, parts.EnterClick, EnterExitKey, EnterExitPadButton);
 
-    /// <summary>E (or the gamepad's west button) clicks the vehicle canvas's exit button while it is shown.</summary>
-    public static KeyButtonShortcut AddExitShortcut(SceneObject host, Button exitButton, Key key = Key.E, GamepadButton? padButton = GamepadButton.West) =>
-        KeyButtonShortcut.Add(host, exitButton, key, padButton);
+    /// <summary>The same key and button click the vehicle canvas's exit button while it is shown.</summary>
+    public static KeyButtonShortcut AddExitShortcut(SceneObject host, Button exitButton) =>
+        KeyButtonShortcut.Add(host, exitButton, EnterExitKey, EnterExitPadButton);
 
     /// <summary>
     /// A stick whose background has its pivot at the bottom-right corner, as the stick's axis

@@ -45,8 +45,19 @@ internal sealed class FrameLighting
     /// <summary>Spot cosine that never cuts: the shader's smoothstep is 1 for every angle.</summary>
     private const float NoCone = -3f;
 
-    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum)
+    /// <summary>Lights one draw takes at most at the current quality (never above the shader's <see cref="LightingShader.MaxLights"/>).</summary>
+    public int PixelLightsPerDraw = LightingShader.MaxLights;
+
+    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum) =>
+        Gather(world, cameraPosition, cameraForward, frustum, RenderQuality.ForLevel(RenderQuality.HighestLevel));
+
+    /// <summary>
+    /// The frame's lights and air. A <paramref name="quality"/> draw distance shorter than the
+    /// scene's fog pulls the fog in to end there, so the cut-off fades instead of showing an edge.
+    /// </summary>
+    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum, RenderQuality quality)
     {
+        PixelLightsPerDraw = Math.Clamp(quality.MaxPixelLights, 0, LightingShader.MaxLights);
         var s = world.Settings;
         CameraPosition = cameraPosition;
         CameraForward = cameraForward;
@@ -58,6 +69,14 @@ internal sealed class FrameLighting
         FogStart = fog ? s.FogStart : 0f;
         FogInverseRange = fog ? 1f / (s.FogEnd - s.FogStart) : 0f;
         FogEnd = fog ? s.FogEnd : float.PositiveInfinity;
+        float reach = quality.DrawDistance;
+        if (reach > 0f && reach < FogEnd)
+        {
+            // Fog from 40 % of the reach (or where the scene starts it, if nearer) to the reach.
+            FogStart = Math.Min(fog ? s.FogStart : reach * 0.4f, reach * 0.4f);
+            FogEnd = reach;
+            FogInverseRange = 1f / (FogEnd - FogStart);
+        }
 
         var sun = s.Sun;
         if (sun is not null)
@@ -126,7 +145,7 @@ internal sealed class FrameLighting
         }
     }
 
-    /// <summary>Bits of the frame lights that reach a box, at most <see cref="LightingShader.MaxLights"/>, in priority order.</summary>
+    /// <summary>Bits of the frame lights that reach a box, at most <see cref="PixelLightsPerDraw"/>, in priority order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint MaskFor(Vector3 center, Vector3 extents)
     {
@@ -134,7 +153,8 @@ internal sealed class FrameLighting
         int n = 0;
         var min = center - extents;
         var max = center + extents;
-        for (int i = 0; i < LightCount && n < LightingShader.MaxLights; i++)
+        int most = PixelLightsPerDraw;
+        for (int i = 0; i < LightCount && n < most; i++)
         {
             bool reaches = (directionalMask & (1u << i)) != 0;
             if (!reaches)

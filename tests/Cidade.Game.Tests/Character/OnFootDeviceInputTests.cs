@@ -44,10 +44,10 @@ public sealed class OnFootDeviceInputTests
     [InlineData("Pad.RightShoulder", "Aim Shoulder")]
     [InlineData("Key.D1", "capoera")]
     [InlineData("Key.D2", "hiphop")]
-    [InlineData("Key.Enter", "Submit")]
-    [InlineData("Key.F5", "Switch")]
-    [InlineData("Key.E", "Entrar")]
-    [InlineData("Pad.West", "Entrar")]
+    [InlineData("Key.H", "Submit")]
+    [InlineData("Pad.Start", "Submit")]
+    [InlineData("Key.V", "Entrar")]
+    [InlineData("Pad.Select", "Entrar")]
     public void EachControlHoldsItsNameWithADownEdgeOfExactlyOneFrame(string control, string name)
     {
         using var world = new OnFootCanvasWorld();

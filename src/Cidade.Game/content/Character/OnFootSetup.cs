@@ -61,10 +61,10 @@ public static class OnFootSetup
         entrar.botaoEntrar = onFootCanvas.EnterButton;
         onFootCanvas.EnterClick.OnClick.AddListener(entrar.EntrarnoCarro);
 
-        // E gets in and out. On a gamepad West enters; in the car West looks back, so Select leaves.
+        // One key (and one pad button) gets in and out; it drives nothing.
         var shortcuts = new SceneObject(engine, "OnFootShortcuts");
         OnFootTouchCanvas.AddEnterShortcut(shortcuts, onFootCanvas);
-        OnFootTouchCanvas.AddExitShortcut(shortcuts, vehicleCanvas.ExitButton, Platform.Input.Key.E, Platform.Input.GamepadButton.Select);
+        OnFootTouchCanvas.AddExitShortcut(shortcuts, vehicleCanvas.ExitButton);
 
         return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig);
     }

@@ -13,6 +13,10 @@ namespace Cidade.Platform.Input.Actions;
 /// whichSideWins 1 lets the positive part override the negative one, 2 the reverse.</item>
 /// <item>"2DVector(mode=)": parts "up", "down", "left", "right"; mode 0 reads them as buttons and
 /// normalises the vector, 1 reads them as buttons, 2 reads their analog values.</item>
+/// <item>"OneModifier" (parts "modifier", "binding") and "TwoModifiers" ("modifier1", "modifier2",
+/// "binding"), and their button forms "ButtonWithOneModifier" / "ButtonWithTwoModifiers" (the
+/// bound part is called "button"): the bound control's value while every modifier is held,
+/// nothing otherwise. The bound control may be a vector (the mouse moving while a button is held).</item>
 /// </list>
 /// Part names are case-insensitive; a part with several bindings reads the strongest of them.
 /// </summary>
@@ -30,7 +34,7 @@ internal sealed class CompiledBinding
     private float strongestPart;
     private string? strongestPath;
 
-    private enum CompositeKind { None, Axis1D, Vector2D }
+    private enum CompositeKind { None, Axis1D, Vector2D, Modified }
 
     private sealed record Part(int Slot, InputControl Control, Func<Vector2, Vector2>[] Processors);
 
@@ -86,6 +90,12 @@ internal sealed class CompiledBinding
                 kind = CompositeKind.Vector2D;
                 mode = (int)entry.GetFloat("mode", 0f, ref paramProblem);
                 break;
+            case "onemodifier":
+            case "twomodifiers":
+            case "buttonwithonemodifier":
+            case "buttonwithtwomodifiers":
+                kind = CompositeKind.Modified;
+                break;
             default:
                 problems.Add($"unknown composite '{entry.Name}' in binding '{head.Name}' of {head.Action}; it reads nothing");
                 return null;
@@ -115,6 +125,9 @@ internal sealed class CompiledBinding
         (CompositeKind.Vector2D, "down") => 1,
         (CompositeKind.Vector2D, "left") => 2,
         (CompositeKind.Vector2D, "right") => 3,
+        (CompositeKind.Modified, "modifier" or "modifier1") => 0,
+        (CompositeKind.Modified, "modifier2") => 1,
+        (CompositeKind.Modified, "binding" or "button") => 2,
         _ => -1,
     };
 
@@ -136,7 +149,12 @@ internal sealed class CompiledBinding
         {
             strongestPart = 0f;
             strongestPath = null;
-            v = Apply(processors, composite == CompositeKind.Axis1D ? new Vector2(ReadAxis(state), 0f) : ReadVector(state));
+            v = Apply(processors, composite switch
+            {
+                CompositeKind.Axis1D => new Vector2(ReadAxis(state), 0f),
+                CompositeKind.Modified => ReadModified(state),
+                _ => ReadVector(state),
+            });
             LastControlPath = strongestPath;
         }
         if (!vectorAction) v.Y = 0f;
@@ -188,6 +206,37 @@ internal sealed class CompiledBinding
         var v = new Vector2(right - left, up - down);
         if (mode == 0 && v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         return v;
+    }
+
+    /// <summary>The bound part's value (the strongest, if several) while each modifier slot in use is held.</summary>
+    private Vector2 ReadModified(InputState state)
+    {
+        bool hasBound = false;
+        for (int slot = 0; slot < 2; slot++)
+        {
+            bool used = false, held = false;
+            foreach (var p in parts)
+            {
+                if (p.Slot != slot) continue;
+                used = true;
+                if (p.Control.IsPresent(state) && Apply(p.Processors, p.Control.Read(state)).X >= PartPressPoint) held = true;
+            }
+            if (used && !held) return Vector2.Zero;
+        }
+        Vector2 best = Vector2.Zero;
+        foreach (var p in parts)
+        {
+            if (p.Slot != 2 || !p.Control.IsPresent(state)) continue;
+            hasBound = true;
+            var v = Apply(p.Processors, p.Control.Read(state));
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) continue;
+            if (v.LengthSquared() > best.LengthSquared())
+            {
+                best = v;
+                strongestPath = p.Control.Path;
+            }
+        }
+        return hasBound ? best : Vector2.Zero;
     }
 
     private static Vector2 Apply(Func<Vector2, Vector2>[] list, Vector2 v)
