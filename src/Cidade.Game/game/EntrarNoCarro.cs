@@ -131,7 +131,13 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
 
     private void TakeControl(VDX_CarControllerV3 car)
     {
-        if (drivenCar.IsAlive() && !ReferenceEquals(drivenCar, car)) drivenCar.canControl = false;
+        // Getting into another car while at the wheel of one (the start at the wheel, a scripted
+        // swap): the first is parked like any car left behind, engine off, nobody's pedals.
+        if (drivenCar.IsAlive() && !ReferenceEquals(drivenCar, car))
+        {
+            drivenCar.canControl = false;
+            drivenCar.KillEngine();
+        }
         drivenCar = car;
         car.canControl = true;
         if (!car.engineRunning) car.StartEngine();

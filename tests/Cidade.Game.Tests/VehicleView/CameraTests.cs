@@ -316,6 +316,62 @@ public sealed class CameraTests
         Assert.Equal(resets ? 0f : 5f, r.Camera.orbitX);
     }
 
+    [Theory]
+    [InlineData(-15f)]
+    [InlineData(-60f)]
+    public void An_orbit_pitched_below_the_car_keeps_the_chase_view_over_the_road_and_away_from_the_car(float lowestPitch)
+    {
+        using var r = new Rig(c =>
+        {
+            c.TPSAutoFocus = false;
+            c.minOrbitY = lowestPitch;
+        });
+        r.W.Run(1.1f);
+        // Mouse pulled far down: the orbit goes to its lowest pitch and stays there.
+        r.W.Run(0.5f, () => r.W.Inputs.orbitY = 1000f);
+        r.W.Inputs.orbitY = 0f;
+        Assert.Equal(lowestPitch, r.Camera.orbitY);
+        var lens = r.Camera.actualCamera!.Transform.Position;
+        var car = r.Car.Transform.Position;
+        float behind = new Vector2(lens.X - car.X, lens.Z - car.Z).Length();
+        Assert.True(lens.Y >= VDX_Camera.TPSMinimumGroundClearance - 0.05f, $"the view sank to {lens.Y} m");
+        // The road is no obstacle: the view keeps its orbit distance (6 m along a pitched line,
+        // less the 0.2 m chase offset), not pulled in to the bumper.
+        float orbitBehind = r.Camera.TPSDistance * MathF.Cos(lowestPitch * MathF.PI / 180f) - 0.2f;
+        Assert.True(behind > orbitBehind - 0.1f, $"the view is only {behind} m from the car");
+        if (lowestPitch == -15f) Assert.True(r.LookAtCar() > 0.9f, $"the car is off the view ({r.LookAtCar()})");
+    }
+
+    [Fact]
+    public void A_look_around_left_alone_swings_back_behind_the_car_after_a_few_seconds_even_at_rest()
+    {
+        using var r = new Rig(c => c.TPSAutoFocus = false);
+        r.W.Run(1.1f);
+        float carYaw = Yaw(r.Car.Transform.Rotation);
+        r.Camera.OnDrag(new Vector2(9f, 0f));
+        r.W.Run(1f);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(carYaw, Yaw(r.Camera.lastRotation))), 60f, 180f);
+        // Still held off centre just before the idle time runs out.
+        r.W.Run(VDX_Camera.OrbitIdleReturnSeconds - 1.2f);
+        Assert.NotEqual(0f, r.Camera.orbitX);
+        r.W.Run(2.5f);
+        Assert.Equal(0f, r.Camera.orbitX);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(carYaw, Yaw(r.Camera.lastRotation))), 0f, 2f);
+    }
+
+    [Fact]
+    public void Orbit_input_that_keeps_coming_keeps_the_view_where_the_player_turned_it()
+    {
+        using var r = new Rig(c => c.TPSAutoFocus = false);
+        r.W.Run(1.1f);
+        for (int i = 0; i < 10; i++)
+        {
+            r.Camera.OnDrag(new Vector2(0.1f, 0f));
+            r.W.Run(0.5f);
+        }
+        Assert.Equal(10f, r.Camera.orbitX, 3);
+    }
+
     // ------------------------------------------------------------------ look-back
 
     [Fact]
