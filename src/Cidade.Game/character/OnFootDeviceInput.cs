@@ -17,7 +17,8 @@ namespace Cidade.Game.Character;
 /// <para>Look: the mouse while the right button (aim) is held, or while the left button drags from
 /// a point of the screen with no control on it; the right stick always. A mouse turns the camera
 /// <see cref="mouseDegreesPerPixel"/> degrees per pixel, up to the camera's top speed.</para>
-/// <para>Buttons: see <see cref="ButtonBindings"/>. A control already held when the canvas comes
+/// <para>Buttons: see <see cref="ButtonBindings"/>. The help panel reads its own key and pad
+/// button, so the touch HELP button alone holds "Submit". A control already held when the canvas comes
 /// on (the enter / leave key still down from leaving the car) counts only once it has been let go.</para>
 /// </remarks>
 public sealed class OnFootDeviceInput : Component, IVirtualInputFeed
@@ -34,7 +35,6 @@ public sealed class OnFootDeviceInput : Component, IVirtualInputFeed
         new(AimShoulder, [Key.Tab], [MouseButton.Middle], [GamepadButton.RightShoulder]),
         new(Capoera, [Key.D1, Key.Keypad1], [], [GamepadButton.DpadLeft]),
         new(Hiphop, [Key.D2, Key.Keypad2], [], [GamepadButton.DpadRight]),
-        new(Submit, [Key.H], [], [GamepadButton.Start]),
         new(Entrar, [OnFootTouchCanvas.EnterExitKey], [], [OnFootTouchCanvas.EnterExitPadButton]),
     ];
 

@@ -10,7 +10,7 @@ namespace Cidade.Game.Character;
 /// <summary>
 /// Builds the on-foot touch canvas in code on the 1280×720 reference screen: the move stick under
 /// the left thumb, the look stick and the action buttons under the right one, the dance buttons
-/// above the move stick, help and scene switch in the top-right corner, and the enter-car button
+/// above the move stick, help in the top-right corner, and the enter-car button
 /// (hidden until the player stands at a car door). The canvas also carries the keyboard, mouse
 /// and gamepad reader, so device input stops whenever the canvas is switched off.
 /// </summary>
@@ -61,9 +61,9 @@ public static class OnFootTouchCanvas
         Add(PillButton(canvas, OnFootInputNames.Capoera, "CAPOEIRA", bottomLeft, new Vector2(95f, 360f)));
         Add(PillButton(canvas, OnFootInputNames.Hiphop, "HIP-HOP", bottomLeft, new Vector2(215f, 360f)));
 
-        // Rarely used: out of the way in the top-right corner.
+        // Rarely used: out of the way in the top-right corner. (Only buttons something answers
+        // are shown: the help panel reads this one.)
         Add(PillButton(canvas, OnFootInputNames.Submit, "HELP", topRight, new Vector2(-70f, -45f)));
-        Add(PillButton(canvas, OnFootInputNames.Switch, "SCENE", topRight, new Vector2(-190f, -45f)));
 
         var (enterObject, enterTouch, enterClick) = EnterButton(canvas);
         Add(enterTouch);

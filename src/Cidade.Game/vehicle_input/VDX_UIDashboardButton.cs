@@ -113,9 +113,17 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             _ => null,
         };
         if (on is not { } lit) return;
-        float b = lit ? 1f : 0.25f;
-        image.Color = new Color(b, b, b, 1f);
+        // On: a light button with a dark label; off: a dark one with a light label, so the word
+        // reads either way and the state shows at a glance.
+        image.Color = lit ? OnColor : OffColor;
+        if (label.IsAlive() || (label = GetComponentInChildren<Text>()) is not null) label!.Color = lit ? OnLabel : OffLabel;
     }
+
+    private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
+    private static readonly Color OffColor = new(0.22f, 0.23f, 0.27f, 0.85f);
+    private static readonly Color OnLabel = new(0.08f, 0.08f, 0.1f, 1f);
+    private static readonly Color OffLabel = new(0.82f, 0.84f, 0.88f, 1f);
+    private Text? label;
 
     /// <summary>Applies the gear lever's position: the top drives, the middle is neutral, the bottom reverses.</summary>
     public void ChangeGear()

@@ -44,8 +44,6 @@ public sealed class OnFootDeviceInputTests
     [InlineData("Pad.RightShoulder", "Aim Shoulder")]
     [InlineData("Key.D1", "capoera")]
     [InlineData("Key.D2", "hiphop")]
-    [InlineData("Key.H", "Submit")]
-    [InlineData("Pad.Start", "Submit")]
     [InlineData("Key.V", "Entrar")]
     [InlineData("Pad.Select", "Entrar")]
     public void EachControlHoldsItsNameWithADownEdgeOfExactlyOneFrame(string control, string name)

@@ -18,13 +18,14 @@ public sealed record OnFootRig(
     ThirdPersonOrbitCamBasicMobile OrbitCamera,
     OnFootCanvasParts OnFootCanvas,
     TouchCanvasParts VehicleCanvas,
-    VDX_Camera VehicleCamera);
+    VDX_Camera VehicleCamera,
+    HelpPanel Help);
 
 /// <summary>
 /// The walking player and everything entering and leaving a car switches: the figure with its
 /// body, capsule, animator and behaviours, the orbit camera on the scene's main camera, the
 /// on-foot sticks and buttons, the vehicle camera rig and the vehicle touch canvas with its exit
-/// button, and the E / gamepad shortcuts for the enter and exit buttons.
+/// button, the enter / leave key and pad shortcuts, and the controls help.
 /// </summary>
 public static class OnFootSetup
 {
@@ -66,7 +67,10 @@ public static class OnFootSetup
         OnFootTouchCanvas.AddEnterShortcut(shortcuts, onFootCanvas);
         OnFootTouchCanvas.AddExitShortcut(shortcuts, vehicleCanvas.ExitButton);
 
-        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig);
+        var help = HelpPanel.Build(engine, entrar);
+        vehicleCanvas.HelpButton.OnClick.AddListener(help.Toggle);
+
+        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig, help);
     }
 
     /// <summary>
