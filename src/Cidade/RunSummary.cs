@@ -58,6 +58,7 @@ public sealed record RunSummary
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
+            WriteCamera(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -91,6 +92,15 @@ public sealed record RunSummary
         w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
         w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
         WritePosition(w, "position", car.Transform.Position);
+    }
+
+    // Where the camera that draws the frame stands (the orbit camera on foot, the vehicle camera's
+    // lens driving); null when nothing draws.
+    private static void WriteCamera(Engine engine, Utf8JsonWriter w)
+    {
+        var camera = Platform.Rendering.RenderWorld.Of(engine).MainCamera;
+        if (camera is null) w.WriteNull("cameraPosition");
+        else WritePosition(w, "cameraPosition", camera.Transform.Position);
     }
 
     private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)
