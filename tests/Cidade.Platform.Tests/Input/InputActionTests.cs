@@ -47,6 +47,32 @@ public class InputActionTests
         Assert.Equal(expected, d.Asset.FindAction(action)!.ReadValue<float>(), 5);
     }
 
+
+    [Theory]
+    [InlineData("AxisDeadzone", 1f, 1f)]
+    [InlineData("AxisDeadzone", -1f, -1f)]
+    [InlineData("AxisDeadzone", 0.1f, 0f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", 1f, 1f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", 0.8f, 1f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", -0.95f, -1f)]
+    [InlineData("AxisDeadzone(min=0.3,max=0.7)", 0.5f, 0.5f)]
+    [InlineData("AxisDeadzone(min=0.15,max=1)", 1f, 1f)]
+    [InlineData("AxisDeadzone(min=0.05,max=0.95)", 0.99f, 1f)]
+    public void An_axis_dead_zone_reads_exactly_one_at_full_deflection(string processor, float stick, float expected)
+    {
+        var state = new InputState { JoystickConnected = true };
+        var asset = new InputActionAsset("pad");
+        var map = asset.AddActionMap("Vehicle");
+        var a = map.AddAction("Steering", InputActionType.Value, "Axis");
+        map.AddBinding(a, "<Joystick>/stick/x", processors: processor);
+        asset.Enable();
+        state.BeginFrame();
+        state.SetJoystickAxis(JoystickAxis.X, stick);
+        asset.Update(state);
+        // Exactly: a full turn of the wheel must give full lock, not 0.99999994 of it.
+        Assert.Equal(expected, a.ReadValue<float>());
+    }
+
     [Theory]
     // raylib reports stick y positive down; orbit reads y up, then the composite's own dead zone
     [InlineData(0.5f, 0f, 0.4296875f, 0f)]
