@@ -212,6 +212,41 @@ public sealed partial class VDX_Camera
         if (TPSDynamic) rig.Rotate(new Vector3(-10f * speedFactor, 0f, 0f), Space.Self);
     }
 
+    /// <summary>Seconds the roadside camera's line to the car may stay blocked before it moves on to a new stand.</summary>
+    public const float FixedSightBlockedSeconds = 0.25f;
+
+    /// <summary>How long the roadside camera has not seen the car.</summary>
+    public float fixedSightBlocked;
+
+    /// <summary>
+    /// A parked car, a lamp post or a wall between the roadside camera and the player's car: once
+    /// it has hidden the car for a moment the camera takes up its next stand ahead (a post
+    /// flashing past does not make it jump).
+    /// </summary>
+    private void KeepFixedSight(VDX_FixedCamera fixedCamera, VDX_CarControllerV3 v, float dt)
+    {
+        if (!useOcclusion || !FindOcclusion(v, Transform.Position, out _))
+        {
+            fixedSightBlocked = 0f;
+            return;
+        }
+        fixedSightBlocked += dt;
+        if (fixedSightBlocked < FixedSightBlockedSeconds) return;
+        fixedSightBlocked = 0f;
+        fixedCamera.ChangePosition(v);
+    }
+
+    /// <summary>
+    /// The cinematic camera pulls in front of whatever stands between its pivot and the car, as
+    /// the chase view does, and goes back out to the pivot once the line is clear.
+    /// </summary>
+    private void KeepCinematicSight(VDX_CarControllerV3 v)
+    {
+        var anchor = Transform.Parent is { } parent ? parent.Position : Transform.Position;
+        if (useOcclusion && FindOcclusion(v, anchor, out var hit)) Transform.Position = hit.Point + hit.Normal * 0.2f;
+        else Transform.LocalPosition = Vector3.Zero;
+    }
+
     /// <summary>The hood view: on the hood mount, turned with the car and the orbit.</summary>
     private void Hood(VDX_CarControllerV3 v)
     {

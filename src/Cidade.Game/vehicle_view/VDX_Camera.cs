@@ -344,10 +344,18 @@ public sealed partial class VDX_Camera : Component
                 else RideMount();
                 break;
             case CameraMode.FIXED:
-                if (VDX_FixedCamera.Existing is { } fixedCamera) StayUnder(fixedCamera.Transform);
+                if (VDX_FixedCamera.Existing is { } fixedCamera)
+                {
+                    StayUnder(fixedCamera.Transform);
+                    KeepFixedSight(fixedCamera, v, dt);
+                }
                 break;
             case CameraMode.CINEMATIC:
-                if (VDX_CinematicCamera.Existing?.pivot is { } cinematicPivot && cinematicPivot.IsAlive()) StayUnder(cinematicPivot.Transform);
+                if (VDX_CinematicCamera.Existing?.pivot is { } cinematicPivot && cinematicPivot.IsAlive())
+                {
+                    StayUnder(cinematicPivot.Transform);
+                    KeepCinematicSight(v);
+                }
                 break;
             case CameraMode.TOP:
                 Top(v);

@@ -475,6 +475,70 @@ public sealed class CameraTests
         else Assert.InRange(z, -5.9f, -5.7f);
     }
 
+    /// <summary>Is the line from the car's middle to the lens clear of everything but the car?</summary>
+    private static bool Sees(Rig r)
+    {
+        var centre = r.Car.Transform.TransformPoint(r.Car.Rigid!.CenterOfMass);
+        var lens = r.Camera.actualCamera!.Transform.Position;
+        return !r.W.Physics.Linecast(centre, lens, out var hit, triggers: QueryTriggers.Ignore, ignoreBody: r.Car.Rigid)
+               || hit.Collider.Transform.IsChildOf(r.Car.Transform);
+    }
+
+    [Fact]
+    public void A_roadside_camera_whose_view_is_blocked_moves_on_to_a_stand_that_sees_the_car()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.FIXED);
+        r.W.Run(0.5f);
+        var stand = VDX_FixedCamera.Existing!.Transform.Position;
+        Assert.True(Sees(r));
+        // A wall right in front of the camera, across its line to the car.
+        var toCar = Vector3.Normalize(r.Car.Transform.Position - stand);
+        var wall = r.W.Wall(stand + toCar * 1.5f, new Vector3(6f, 8f, 0.3f));
+        wall.Transform.Rotation = Platform.Mathematics.QuaternionX.LookRotation(new Vector3(toCar.X, 0f, toCar.Z));
+        r.W.Frames(2);
+        Assert.False(Sees(r), "the wall does not block the view");
+        r.W.Run(VDX_Camera.FixedSightBlockedSeconds + 0.2f);
+        Assert.NotEqual(stand, VDX_FixedCamera.Existing!.Transform.Position);
+        Assert.True(Sees(r), $"the roadside camera at {r.Camera.actualCamera!.Transform.Position} still cannot see the car");
+        Assert.Equal(Mode.FIXED, r.Camera.cameraMode);
+    }
+
+    [Fact]
+    public void The_cinematic_camera_pulls_in_front_of_what_stands_between_it_and_the_car_and_back_out()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.CINEMATIC);
+        r.W.Run(1f);
+        var pivot = VDX_CinematicCamera.Existing!.pivot!.Transform;
+        Assert.True(Vector3.Distance(pivot.Position, r.Camera.Transform.Position) < 0.01f);
+        // A wall across the road halfway to the camera, 10 m ahead of the car.
+        var wall = r.W.Wall(r.Car.Transform.Position + r.Car.Transform.Forward * 5f + new Vector3(0f, 2f, 0f), new Vector3(20f, 4f, 0.3f));
+        r.W.Frames(2);
+        float ahead = Vector3.Dot(r.Camera.Transform.Position - r.Car.Transform.Position, r.Car.Transform.Forward);
+        Assert.InRange(ahead, 4f, 5f);
+        Assert.True(Sees(r));
+        r.W.Engine.DestroyImmediate(wall.SceneObject);
+        r.W.Frames(2);
+        Assert.True(Vector3.Distance(pivot.Position, r.Camera.Transform.Position) < 0.01f, "the view stayed pulled in");
+    }
+
+    [Fact]
+    public void The_mode_chosen_while_driving_is_kept_after_getting_out_and_back_in()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.FPS);
+        r.W.Frames(3);
+        // Getting out switches the rig off; getting back in switches it on and registers the car again.
+        r.Camera.SceneObject.SetActive(false);
+        r.W.Run(1f);
+        r.Camera.SceneObject.SetActive(true);
+        VDX_SceneManager.Instance.RegisterPlayer(r.Car);
+        r.W.Frames(3);
+        Assert.Equal(Mode.FPS, r.Camera.cameraMode);
+        Assert.True(Vector3.Distance(r.Camera.Transform.Position, r.Hood) < 0.01f, "not back on the hood");
+    }
+
     [Fact]
     public void The_wheel_view_gives_way_to_the_chase_view_when_something_blocks_it()
     {
