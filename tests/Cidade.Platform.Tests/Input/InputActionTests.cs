@@ -367,12 +367,12 @@ public class InputActionTests
         using var engine = TestEngine.Create();
         var asset = new InputActionAsset("Faults");
         var map = asset.AddActionMap("Vehicle");
-        var a = map.AddAction("Throttle", InputActionType.Value, "Axis", processors: "Wobble(x=1)", interactions: "Hold");
+        var a = map.AddAction("Throttle", InputActionType.Value, "Axis", processors: "Wobble(x=1)", interactions: "SlowTap");
         map.AddBinding(a, "<Keyboard>/notAKey");
         map.AddBinding(a, "<Steering Yoke>/x");
         map.AddBinding(a, "Keyboard/w");
         map.AddBinding(a, "<Keyboard>/w", processors: "Scale(factor=abc)");
-        map.AddCompositeBinding(a, "3DVector").With("up", "<Keyboard>/u");
+        map.AddCompositeBinding(a, "4DVector").With("up", "<Keyboard>/u");
         map.AddCompositeBinding(a, "1DAxis").With("sideways", "<Keyboard>/x").With("positive", "<Keyboard>/e");
         map.AddBinding(a, "<OculusTouchController>{RightHand}/trigger");
         asset.Enable();
@@ -391,10 +391,10 @@ public class InputActionTests
             "input action Vehicle/Throttle: binding path '<Steering Yoke>/x': no device <Steering Yoke>",
             "input action Vehicle/Throttle: binding path 'Keyboard/w' does not start with a device such as <Keyboard>",
             "input action Vehicle/Throttle: Scale: factor=abc is not a number; using 1",
-            "input action Vehicle/Throttle: unknown composite '3DVector' in binding '' of Throttle; it reads nothing",
+            "input action Vehicle/Throttle: unknown composite '4DVector' in binding '' of Throttle; it reads nothing",
             "input action Vehicle/Throttle: composite '1DAxis' of Throttle has no part 'sideways'",
             "input action Vehicle/Throttle: unknown processor 'Wobble' ignored",
-            "input action Vehicle/Throttle: interaction 'Hold' is not supported; Vehicle/Throttle acts without it",
+            "input action Vehicle/Throttle: interaction 'SlowTap' is not supported; Vehicle/Throttle acts without it",
         ];
         foreach (var line in expected) Assert.True(engine.Log.Contains(LogLevel.Warning, line), line);
         Assert.Equal(expected.Length, engine.Log.WarningCount); // once each, not once per frame
