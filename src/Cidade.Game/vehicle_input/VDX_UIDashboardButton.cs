@@ -68,15 +68,23 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             case ButtonType.HazardLights: if (vehicle is not null) ToggleIndicator(vehicle, VDX_CarControllerV3.IndicatorMode.All); break;
             case ButtonType.GearUp: vehicle?.GearShiftUp(); break;
             case ButtonType.GearDown: vehicle?.GearShiftDown(); break;
-            case ButtonType.Low: Engine.QualityLevel = 1; break;
-            case ButtonType.Med: Engine.QualityLevel = 3; break;
-            case ButtonType.High: Engine.QualityLevel = 5; break;
+            case ButtonType.Low: SetQuality(1); break;
+            case ButtonType.Med: SetQuality(3); break;
+            case ButtonType.High: SetQuality(5); break;
             case ButtonType.SlowMo: Time.TimeScale = Time.TimeScale != VDX_SceneManager.SlowMotionTimeScale ? VDX_SceneManager.SlowMotionTimeScale : 1f; break;
             case ButtonType.Record: VDX_Api.RecordAll(); break;
             case ButtonType.Replay: VDX_Api.PlayAll(); break;
             case ButtonType.Neutral: VDX_Api.StopAll(); break;
             case ButtonType.ChangeCamera: VDX_Api.ChangePlayerCamera(); break;
         }
+    }
+
+    private void SetQuality(int level)
+    {
+        Engine.QualityLevel = level;
+        var q = Platform.Rendering.RenderQuality.Of(Engine);
+        string reach = float.IsFinite(q.DrawDistance) ? $"{q.DrawDistance:F0} m" : "the fog's distance";
+        Log.Info($"graphics quality {level}: drawn to {reach}, {q.ParticleBudget} particles, {q.MaxPixelLights} lights per object");
     }
 
     // off → low beam → low and high beam → off
