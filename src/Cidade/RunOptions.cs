@@ -22,6 +22,14 @@ public sealed record RunOptions
     /// <summary>The car to start in (a template name) instead of the stored choice.</summary>
     public string? StartVehicle { get; init; }
 
+    /// <summary>Chance in [0, 1] that the simulated ads network fills a load (null: the service's default).</summary>
+    public float? AdFillRate { get; init; }
+    /// <summary>Seconds an ad takes to load (null: the service's default).</summary>
+    public float? AdLoadDelay { get; init; }
+
+    /// <summary>Show the city at night.</summary>
+    public bool Night { get; init; }
+
     /// <summary>A run that ends by itself prints a summary line.</summary>
     public bool IsLimited => Frames is not null || Seconds is not null;
 }

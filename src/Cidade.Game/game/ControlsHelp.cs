@@ -4,7 +4,7 @@ using Cidade.Game.Content.Input;
 using Cidade.Platform.Input;
 using Cidade.Platform.Input.Actions;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>One line of the controls help: what it does and how, per kind of device.</summary>
 public sealed record ControlsHelpRow(string What, string Keyboard, string Gamepad, string Touch);

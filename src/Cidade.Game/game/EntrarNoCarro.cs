@@ -7,7 +7,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>
 /// On the player: notices a car's door trigger, and swaps the on-foot presentation (orbit camera,

@@ -5,7 +5,7 @@ using Cidade.Platform.Input;
 using Cidade.Platform.Rendering;
 using Cidade.Platform.UI;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>
 /// The controls help: a panel over the view listing the keys, gamepad buttons and touch

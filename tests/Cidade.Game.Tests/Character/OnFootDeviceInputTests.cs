@@ -6,7 +6,7 @@ using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class OnFootDeviceInputTests
 {
     /// <summary>Holds or lets go of a control written as "Key.Space", "Mouse.Right", "Pad.South" or "Trigger.LeftTrigger".</summary>
@@ -77,8 +77,8 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Theory]
-    [InlineData("Key.E")]
-    [InlineData("Pad.West")]
+    [InlineData("Key.V")]
+    [InlineData("Pad.Select")]
     public void EnterKeysPressNothingWhileTheEnterButtonIsHidden(string control)
     {
         using var world = new OnFootCanvasWorld();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cidade.Game.Character;
 using Cidade.Game.Content.City;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
@@ -11,7 +11,7 @@ using Cidade.Platform.UI;
 
 namespace Cidade.Game.Tests.GameRules;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class HelpPanelTests
 {
     /// <summary>The city as the game starts it, on foot, stepped by hand.</summary>

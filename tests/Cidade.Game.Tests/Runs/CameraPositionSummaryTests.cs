@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Cidade.Game.Tests.Runs;
 
 /// <summary>The run summary's cameraPosition: the camera that draws the frame, on foot and at the wheel.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class CameraPositionSummaryTests
 {
     private static JsonElement Run(string? startVehicle, float seconds)
@@ -13,7 +13,7 @@ public sealed class CameraPositionSummaryTests
         try
         {
             var stdout = new StringWriter();
-            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, StartVehicle = startVehicle }, stdout, new StringWriter());
+            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, Scene = "3CIDADE", StartVehicle = startVehicle }, stdout, new StringWriter());
             Assert.Equal(0, code);
             var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             return JsonDocument.Parse(last).RootElement.Clone();
