@@ -32,10 +32,22 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
         HookGearLever();
     }
 
-    // The type is usually set after the component is added, so the lever is looked up again here.
-    protected override void OnStart() => HookGearLever();
+    private bool started;
 
-    protected override void OnEnable() => UpdateImageOfButton();
+    // The type is usually set after the component is added, so the lever is looked up again here,
+    // and the lit or dimmed look waits for it too: styled at once, every button would take the
+    // look of the default type (a toggle) and a plain one would end up white with a dark word.
+    protected override void OnStart()
+    {
+        started = true;
+        HookGearLever();
+        UpdateImageOfButton();
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) UpdateImageOfButton();
+    }
 
     protected override void OnDestroy()
     {
