@@ -43,7 +43,7 @@ public sealed class OnFootDeviceInput : Component, IVirtualInputFeed
     public bool invertMouseY;
     /// <summary>
     /// The enter button: the enter / leave key and pad button count as "Entrar" only while it is shown, as a
-    /// finger can press it only then (else E anywhere would start the car-entering pose).
+    /// finger can press it only then (else the key anywhere would start the car-entering pose).
     /// </summary>
     public SceneObject? enterButton;
     /// <summary>Gamepad stick deflection below which a stick reads as centred.</summary>
