@@ -66,10 +66,10 @@ public static class VehicleTouchCanvas
         buttons.NOSButton = PedalButton(controls, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
         buttons.NOSButtonSteeringWheel = PedalButton(controls, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
 
-        buttons.touchOnlyObjects.Add(dragRect.SceneObject);
         buttons.touchOnlyObjects.Add(Dashboard(top).SceneObject);
         buttons.touchOnlyObjects.Add(GearLever(controls).SceneObject);
-        // The drag area hid itself at creation in keyboard mode; the buttons' refresh shows it again.
+        // The drag area stays in every layout: dragging the free screen orbits the camera with the
+        // keyboard too.
         if (!drag.IsAlive()) Log.Warning("touch canvas: the camera drag area is missing");
 
         var (exitButton, exit) = ExitButton(canvas, top);
