@@ -56,8 +56,12 @@ public sealed class Engine : IDisposable
 
     public LoopPhase Phase { get; private set; }
 
-    /// <summary>Quality level index chosen by the player or the settings.</summary>
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>
+    /// Quality level index chosen by the player or the settings, 0 (fastest) to 5 (finest); see
+    /// <see cref="Rendering.RenderQuality"/> for what each level lets the renderer spend. The game
+    /// starts at the finest.
+    /// </summary>
+    public int QualityLevel { get; set; } = Rendering.RenderQuality.HighestLevel;
 
     public void MakeCurrent() => current = this;
 
