@@ -43,6 +43,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public WheelFrictionCurve baseForwardFriction, baseSidewaysFriction;
     public float skidVolume = 1f;
     public float tractionHelpedSidewaysStiffness = 1f;
+    /// <summary>The tyre's own grip against the shared curves (1 = as the curves say): set per car from its class of tyre.</summary>
+    public float tyreGrip = 1f;
     public float minForwardGrip = 0.9f, maxForwardGrip = 1f;
     public float minSidewaysGrip = 0.5f, maxSidewaysGrip = 1f;
     public float bumpForce, oldForce;
@@ -53,6 +55,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public float undeflatedRadius = -1f;
 
     private bool missingModelReported;
+    private bool alignedAsleep;
+    private float alignedSteer;
 
     public VDX_CarControllerV3? CarController
     {
@@ -88,7 +92,27 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     private VDX_GroundMaterials.GroundMaterialFrictions? Ground => VDX_GroundMaterials.Instance?.At(groundIndex);
 
     /// <summary>True for a wheel left of the vehicle's centre.</summary>
-    private bool IsLeft => CarController is { } car && car.Transform.InverseTransformPoint(Transform.Position).X < 0f;
+    private bool IsLeft
+    {
+        get
+        {
+            if (CarController is not { } car) return false;
+            // The wheel's place in its car from the local poses between them: no world matrices,
+            // which the steering (every step) and the model (every frame) would otherwise refresh.
+            var root = car.Transform;
+            var p = Vector3.Zero;
+            var x = Transform;
+            while (x is not null && !ReferenceEquals(x, root))
+            {
+                p = x.LocalPosition + Vector3.Transform(p * x.LocalScale, x.LocalRotation);
+                x = x.Parent;
+            }
+            return x is null ? root.InverseTransformPoint(Transform.Position).X < 0f : p.X < 0f;
+        }
+    }
+
+    private static Quaternion AboutAxis(Vector3 axis, float degrees) =>
+        axis.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -212,15 +236,24 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         }
         var wc = WheelCollider;
         if (wc is null) return;
+        // A parked car asleep does not move its wheels: they stay where they were last put.
+        if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
         wc.GetWorldPose(out var pos, out _);
         wheelPosition = pos;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        wheelModel.Position = wheelPosition;
-        wheelModel.Rotation = wc.Transform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        var wheelTransform = wc.Transform;
+        var rotation = wheelTransform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        // Camber and caster turn the model about its own centre: only its rotation changes.
         bool left = IsLeft;
-        if (camber != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Forward, left ? -camber : camber);
-        if (caster != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Right, left ? -caster : caster);
+        if (camber != 0f) rotation = AboutAxis(wheelTransform.Forward, left ? -camber : camber) * rotation;
+        if (caster != 0f) rotation = AboutAxis(wheelTransform.Right, left ? -caster : caster) * rotation;
+        // Placed in one write, under its parent: the model and what hangs on it are marked moved once.
+        var parent = wheelModel.Parent;
+        if (parent is null) wheelModel.SetLocalPositionAndRotation(wheelPosition, rotation);
+        else wheelModel.SetLocalPositionAndRotation(parent.InverseTransformPoint(wheelPosition), Quaternion.Inverse(parent.Rotation) * rotation);
+        alignedAsleep = rigid is { IsSleeping: true };
+        alignedSteer = wc.SteerAngle;
     }
 
     // ------------------------------------------------------------------ physics step
@@ -279,11 +312,15 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     /// <summary>The ground index from the terrain texture layer under the wheel, 0 when none applies.</summary>
     private int TerrainGroundIndex(VDX_GroundMaterials table, PhysicMaterial? material)
     {
-        var manager = VDX_SceneManager.Existing;
-        if (material is null || manager is null || !manager.terrainsInitialized) return 0;
+        if (material is null) return 0;
+        // Most surfaces off the table are not terrains either (another car's body, a prop): they
+        // are told apart here, before the scene manager is looked for.
+        VDX_SceneManager? manager = null;
         foreach (var t in table.terrainFrictions)
         {
             if (!ReferenceEquals(t.groundMaterial, material)) continue;
+            manager ??= VDX_SceneManager.Existing;
+            if (manager is null || !manager.terrainsInitialized) return 0;
             // Use the terrain the wheel is actually over, not just the first with this material.
             var record = manager.TerrainUnder(material, wheelPosition == Vector3.Zero ? Transform.Position : wheelPosition);
             if (record is null) continue;
@@ -298,8 +335,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
 
     private void UpdateFrictions(WheelCollider wc, VDX_CarControllerV3 car, VDX_GroundMaterials.GroundMaterialFrictions? m)
     {
-        float forwardStiffness = m?.forwardStiffness ?? 1f;
-        float sidewaysStiffness = m?.sidewaysStiffness ?? 1f;
+        float grip = float.IsFinite(tyreGrip) && tyreGrip > 0f ? tyreGrip : 1f;
+        float forwardStiffness = (m?.forwardStiffness ?? 1f) * grip;
+        float sidewaysStiffness = (m?.sidewaysStiffness ?? 1f) * grip;
         forwardFrictionCurve.Stiffness = forwardStiffness;
         sidewaysFrictionCurve.Stiffness = (canHandbrake && car.handbrakeInput > 0.75f ? 0.75f : 1f) * sidewaysStiffness * tractionHelpedSidewaysStiffness;
         if (deflated)
@@ -318,7 +356,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     {
         var body = rigid;
         if (body is null) return;
-        float lateral = Transform.InverseTransformDirection(body.Velocity).X;
+        // In the physics pose: the drawn transforms lag it, and reading them here would have the
+        // car's whole tree worked out again every step.
+        float lateral = WheelCollider is { } wc ? Vector3.Dot(body.Velocity, wc.PhysicsRight) : Transform.InverseTransformDirection(body.Velocity).X;
         float a = lateral * lateral / 50f;
         if (wheelHit.ForwardSlip > 0f) a += MathF.Abs(wheelHit.ForwardSlip);
         forwardFrictionCurve.ExtremumValue = MathX.Clamp(baseForwardFriction.ExtremumValue - a, minForwardGrip, maxForwardGrip);
@@ -346,16 +386,19 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     {
         if (!car.ESP || car.brakeInput >= 0.5f || car.handbrakeInput >= 0.5f) return;
         float b = car.brakeTorque * car.ESPStrength;
-        if (car.underSteering)
-        {
-            if (car.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.rearSlip, 0f));
-            if (car.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.rearSlip, 0f));
-        }
-        if (car.overSteering)
-        {
-            if (car.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.frontSlip, 0f));
-            if (car.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.frontSlip, 0f));
-        }
+        // Sideways slip is positive when a tyre slides to the right, as the tyres of a car
+        // turning left do. Pushing wide (understeer), the inner rear wheel is braked to pull the
+        // nose into the turn; with the tail out (oversteer), the outer front wheel, to pull the
+        // nose back out of the spin.
+        // While ESP acts the controller leaves undriven brakes alone, so a wheel of the branch
+        // not acting now is released here rather than holding an earlier step's torque.
+        if (!car.ESPAct) return;
+        float under = car.underSteering ? car.frontSlip : 0f;
+        float over = car.overSteering ? car.rearSlip : 0f;
+        if (car.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(under, 0f));
+        else if (car.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-under, 0f));
+        else if (car.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(over, 0f));
+        else if (car.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-over, 0f));
     }
 
     // ------------------------------------------------------------------ commands from the controller

@@ -17,20 +17,17 @@ public sealed record CityHudParts(
     HudNavigation Navigation,
     HudReferencia References,
     SceneObject DeathScreen,
-    SceneObject Commands,
     SceneObject ShortcutHost);
 
 /// <summary>
 /// The city's HUD, on foot and at the wheel alike: health and hunger bars with the money and the
 /// clock in the top-left corner, the compass and the minimap under them, the frame counter, the
-/// hint box at the top (the tutorial, on the object tagged "GameController"), the commands panel
-/// shown while HELP is held, and the death screen.
+/// hint box at the top (the tutorial, on the object tagged "GameController"), and the death screen.
 /// </summary>
 public static class CityHud
 {
     public const string CanvasName = "CanvasHud";
     public const string DeathScreenName = "TelaMorte";
-    public const string CommandsName = "Comandos";
     /// <summary>Under the touch canvases (their buttons stay on top) except the death screen, over everything.</summary>
     public const int SortingOrder = 5;
     public const int DeathSortingOrder = 40;
@@ -39,15 +36,6 @@ public static class CityHud
     public static readonly Color HungerColour = new(0.96f, 0.62f, 0.16f);
     private static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.55f);
     private static readonly Color BarBack = new(0f, 0f, 0f, 0.5f);
-
-    private const string CommandsText =
-        "ON FOOT\n" +
-        "W A S D  walk (all the way: run)    Shift  sprint    Space  jump\n" +
-        "F  fly    right mouse  aim    1 / 2  dance    E  get in / buy\n\n" +
-        "DRIVING\n" +
-        "W / S  throttle / brake    A / D  steer    Space  handbrake\n" +
-        "L / K  lights    Q / E / Z  indicators    C  camera    E  get out\n\n" +
-        "Food and the clinic cost money: earn it in the garage.";
 
     public static CityHudParts Build(Engine engine, OnFootRig? rig, MinimapChart? chart)
     {
@@ -71,7 +59,6 @@ public static class CityHud
         status.moneyText = money;
         status.clockText = clock;
 
-        var commands = CommandsPanel(canvas);
         var death = DeathScreen(engine);
 
         var controle = canvas.SceneObject.AddComponent<Controle>();
@@ -81,7 +68,8 @@ public static class CityHud
 
         var controller = new SceneObject(engine, "GameController") { Tag = ControlsTutorial.ControllerTag };
         var tutorial = controller.AddComponent<ControlsTutorial>();
-        tutorial.commands = commands;
+        // The controls are listed by the help panel (H, Start or the HELP buttons), which the
+        // tutorial's own held-button panel would only fight: the tutorial has none here.
         tutorial.coveredBy = death;
 
         var nav = canvas.SceneObject.AddComponent<HudNavigation>();
@@ -101,7 +89,7 @@ public static class CityHud
         }
 
         var shortcuts = new SceneObject(engine, "HudShortcuts");
-        return new CityHudParts(canvas, controle, tutorial, nav, refs, death, commands, shortcuts);
+        return new CityHudParts(canvas, controle, tutorial, nav, refs, death, shortcuts);
     }
 
     private static Image Bar(RectTransform panel, string name, string label, float y, Color colour)
@@ -120,16 +108,6 @@ public static class CityHud
     {
         var rt = UiBuilder.CreateElement(parent, name, new Vector2(0f, 1f), new Vector2(0f, 1f), position, size);
         return rt.AddText(text, fontSize, Color.White, alignment, FontStyle.Bold);
-    }
-
-    private static SceneObject CommandsPanel(Canvas canvas)
-    {
-        var rt = UiBuilder.CreateElement(canvas, CommandsName, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(760f, 300f));
-        rt.AddImage(new Color(0.04f, 0.05f, 0.08f, 0.85f), ShapeSprites.RoundedRectangle(18), ImageType.Sliced).RaycastTarget = false;
-        var text = UiBuilder.CreateElement(rt, "Texto", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 270f));
-        text.AddText(CommandsText, 18f, Color.White, TextAnchor.MiddleCenter);
-        rt.SceneObject.SetActive(false);
-        return rt.SceneObject;
     }
 
     // A full-screen layer over everything, with a way back into the game.

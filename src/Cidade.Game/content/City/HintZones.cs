@@ -20,10 +20,10 @@ public static class HintZones
     public static readonly IReadOnlyList<Hint> All =
     [
         new("Boas-vindas", new Vector3(0f, 1.2f, 0f), new Vector3(4f, 2.4f, 3f),
-            "Welcome to Cidade! Hold HELP for the controls.",
+            "Welcome to Cidade! Press H to see the controls.",
             "Nice jump! Your car waits just ahead.", OnFootInputNames.Jump),
         new("Carro", new Vector3(0f, 1.2f, 4.5f), new Vector3(8f, 2.4f, 3f),
-            "At the driver's door, press E to get in."),
+            "At the driver's door, press V to get in."),
         // Over the supply points' own zones, so "press E" shows exactly where E buys.
         new("Fome", new Vector3(-SupplyPoints.SideOffset + SupplyPoints.ZoneStart + SupplyPoints.ZoneSize.Z * 0.5f, 1.2f, 0f), SupplyZoneInStartFrame,
             "Hungry? A meal here costs $10. Press E."),
