@@ -88,28 +88,31 @@ public sealed class HudNavigation : Component
         float scale = Range / half;
         var pixels = picture.Pixels;
         var rim = RimColour;
+        var shape = Shape;
+        var chart = Chart;
+        // Walk each row in world steps instead of working every pixel's place out anew.
+        var stepX = new Vector2(right.X, right.Y) * scale;
         for (int py = 0; py < MapPixels; py++)
         {
             float dy = half - (py + 0.5f);
-            for (int px = 0; px < MapPixels; px++)
+            float dx0 = 0.5f - half;
+            float wx = centre.X + (right.X * dx0 + forward.X * dy) * scale;
+            float wz = centre.Z + (right.Y * dx0 + forward.Y * dy) * scale;
+            int row = py * MapPixels;
+            for (int px = 0; px < MapPixels; px++, wx += stepX.X, wz += stepX.Y)
             {
-                float dx = px + 0.5f - half;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                Color32 c;
-                byte alpha = 255;
-                if (r > half) { c = default; alpha = 0; }
-                else if (r > half - 3f) c = rim;
-                else
+                int i = 4 * (row + px);
+                byte kind = shape[row + px];
+                if (kind == 0)
                 {
-                    float wx = centre.X + (right.X * dx + forward.X * dy) * scale;
-                    float wz = centre.Z + (right.Y * dx + forward.Y * dy) * scale;
-                    c = Chart?.Sample(wx, wz) ?? CityBackground;
+                    pixels[i + 3] = 0;
+                    continue;
                 }
-                int i = 4 * (py * MapPixels + px);
+                var c = kind == 1 ? rim : chart is null ? CityBackground : chart.Sample(wx, wz);
                 pixels[i] = c.R;
                 pixels[i + 1] = c.G;
                 pixels[i + 2] = c.B;
-                pixels[i + 3] = alpha;
+                pixels[i + 3] = 255;
             }
         }
         DrawCars(centre, forward, right, scale, half);
@@ -120,6 +123,23 @@ public sealed class HudNavigation : Component
     }
 
     private static readonly Color32 CityBackground = new(88, 128, 70);
+
+    // Per pixel of the picture: 0 outside the circle, 1 the rim, 2 the map.
+    private static readonly byte[] Shape = MakeShape();
+
+    private static byte[] MakeShape()
+    {
+        var shape = new byte[MapPixels * MapPixels];
+        float half = MapPixels * 0.5f;
+        for (int py = 0; py < MapPixels; py++)
+            for (int px = 0; px < MapPixels; px++)
+            {
+                float dx = px + 0.5f - half, dy = half - (py + 0.5f);
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                shape[py * MapPixels + px] = r > half ? (byte)0 : r > half - 3f ? (byte)1 : (byte)2;
+            }
+        return shape;
+    }
 
     private void DrawCars(Vector3 centre, Vector2 forward, Vector2 right, float scale, float half)
     {

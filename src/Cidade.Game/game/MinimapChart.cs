@@ -10,6 +10,7 @@ namespace Cidade.Game.GameRules;
 public sealed class MinimapChart
 {
     private readonly Color32[] pixels;
+    private readonly float inversePixel;
 
     public MinimapChart(int width, int height, float minX, float minZ, float metresPerPixel, Color32 outside)
     {
@@ -19,6 +20,7 @@ public sealed class MinimapChart
         MinZ = minZ;
         MetresPerPixel = metresPerPixel > 0f && float.IsFinite(metresPerPixel) ? metresPerPixel : 1f;
         Outside = outside;
+        inversePixel = 1f / MetresPerPixel;
         pixels = new Color32[Width * Height];
         Array.Fill(pixels, outside);
     }
@@ -43,10 +45,10 @@ public sealed class MinimapChart
     /// <summary>The colour at world (x, z): the square it falls in.</summary>
     public Color32 Sample(float x, float z)
     {
-        if (!float.IsFinite(x) || !float.IsFinite(z)) return Outside;
-        int i = (int)MathF.Floor((x - MinX) / MetresPerPixel);
-        int j = (int)MathF.Floor((z - MinZ) / MetresPerPixel);
-        return this[i, j];
+        float u = (x - MinX) * inversePixel, v = (z - MinZ) * inversePixel;
+        // NaN fails both tests, so a damaged position reads as outside.
+        if (!(u >= 0f && v >= 0f && u < Width && v < Height)) return Outside;
+        return pixels[(int)v * Width + (int)u];
     }
 
     /// <summary>Paints the squares whose centres lie in the rectangle [x0, x1] × [z0, z1].</summary>
