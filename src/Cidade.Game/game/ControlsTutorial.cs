@@ -33,8 +33,8 @@ public sealed class ControlsTutorial : Component
     /// <summary>A screen that covers the hint box (the death screen): the text is not drawn while it is up.</summary>
     public SceneObject? coveredBy;
 
-    /// <summary>The dark band behind the text, at this share of the text's alpha.</summary>
-    public static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 0.6f);
+    /// <summary>The dark band behind the text (dark enough to hide the input choice under it), faded with the text.</summary>
+    public static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 0.85f);
 
     private float laidOutFor = -1f;
 
