@@ -25,7 +25,8 @@ public class ControlTests
 
         Tap(ui, 100, 100);
         Assert.Equal(1, clicks);
-        Assert.Equal(1, ui.Engine.Log.ExceptionCount);
+        // The failing listener is there on purpose: its exception is read here.
+        Assert.Contains("listener fails", Assert.Single(ui.Engine.Log.TakeExceptions()).Text);
 
         button.Interactable = false;
         Tap(ui, 100, 100);
@@ -51,6 +52,7 @@ public class ControlTests
         ui.Frame();
         Assert.Equal(3, clicks);
         Assert.Equal(ColorBlock.Default.Normal, button.TargetGraphic!.StateTint);
+        Assert.Equal(2, ui.Engine.Log.TakeExceptions().Count); // the failing listener ran with each click
     }
 
     [Fact]

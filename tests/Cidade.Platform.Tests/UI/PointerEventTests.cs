@@ -152,7 +152,7 @@ public class PointerEventTests
         second.Trace = ui.Trace;
         ui.Pointers.Down(0, 100, 100);
         Assert.Equal(new[] { "pedal down 0", "pedal down 0" }, ui.Step());
-        Assert.Equal(1, ui.Engine.Log.ExceptionCount);
+        Assert.Contains("broken pedal", Assert.Single(ui.Engine.Log.TakeExceptions()).Text);
 
         ui.Trace.Clear();
         ui.Engine.Destroy(pedal.SceneObject);
