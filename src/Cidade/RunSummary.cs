@@ -59,6 +59,7 @@ public sealed record RunSummary
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
+            WriteCamera(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -110,6 +111,15 @@ public sealed record RunSummary
         w.WriteString("gearText", display.GearLabel?.Value);
         w.WriteNumber("rpmNeedle_deg", Math.Round(display.DashboardInputs?.rpmNeedleAngle ?? 0f, 2));
         w.WriteEndObject();
+    }
+
+    // Where the camera that draws the frame stands (the orbit camera on foot, the vehicle camera's
+    // lens driving); null when nothing draws.
+    private static void WriteCamera(Engine engine, Utf8JsonWriter w)
+    {
+        var camera = Platform.Rendering.RenderWorld.Of(engine).MainCamera;
+        if (camera is null) w.WriteNull("cameraPosition");
+        else WritePosition(w, "cameraPosition", camera.Transform.Position);
     }
 
     // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.
