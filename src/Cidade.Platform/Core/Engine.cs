@@ -571,7 +571,8 @@ public sealed class Engine : IDisposable
         var lines = Log.TakeExceptions();
         var text = new System.Text.StringBuilder();
         text.Append(count == 1 ? "the engine caught an exception" : $"the engine caught {count} exceptions");
-        text.Append(" that nobody took from its log (a test that throws on purpose reads them with Log.TakeExceptions()):");
+        text.Append(" that nobody took from its log (a test that throws on purpose reads them with Log.TakeExceptions();");
+        text.Append(" an assertion that failed before this in the same test is hidden behind it):");
         for (int i = 0; i < lines.Count; i++)
         {
             // The first one with its stack, the others by their first line.
