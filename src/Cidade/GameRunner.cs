@@ -54,7 +54,7 @@ public static class GameRunner
                 return 2;
             }
         }
-        GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
+        GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle, options.AiCars);
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
@@ -103,6 +103,7 @@ public static class GameRunner
         if (o.Width is < 320 or > 8192 || o.Height is < 240 or > 8192) return "--width and --height must be between 320×240 and 8192×8192";
         if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= 0.25f)) return "--frame-time must be in (0, 0.25]";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
+        if (o.AiCars is < 0 or > 500) return "--ai-cars must be between 0 and 500";
         return null;
     }
 

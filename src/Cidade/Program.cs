@@ -30,12 +30,13 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
         };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
+        var aiCars = new Option<int>("--ai-cars") { Description = "How many AI cars drive the city (0 for none).", DefaultValueFactory = _ => Game.Content.Traffic.CityTraffic.DefaultCarCount };
         var inputScript = new Option<string?>("--input-script") { Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
+            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio, aiCars,
         };
         root.SetAction(result =>
         {
@@ -65,6 +66,7 @@ public static class Program
                 InputScript = result.GetValue(inputScript),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
+                AiCars = result.GetValue(aiCars),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

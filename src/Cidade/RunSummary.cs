@@ -58,6 +58,7 @@ public sealed record RunSummary
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
+            WriteTraffic(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -91,6 +92,21 @@ public sealed record RunSummary
         w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
         w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
         WritePosition(w, "position", car.Transform.Position);
+    }
+
+    // The city's AI cars (only where there is traffic to report).
+    private static void WriteTraffic(Engine engine, Utf8JsonWriter w)
+    {
+        if (engine.FindFirst<Game.Ai.AITrafficStats>(includeInactive: true) is not { } stats) return;
+        stats.Sample();
+        w.WriteStartObject("ai");
+        w.WriteNumber("cars", stats.Cars);
+        w.WriteNumber("moving", stats.Moving);
+        w.WriteNumber("stuckMax_s", Math.Round(stats.StuckMaxSeconds, 2));
+        w.WriteNumber("laps", stats.Laps);
+        w.WriteNumber("offRoad", stats.OffRoad);
+        w.WriteNumber("flipped", stats.Flipped);
+        w.WriteEndObject();
     }
 
     private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)

@@ -51,6 +51,7 @@ internal sealed class CitySceneBuilder
         CityColliders.AddMapEdge(root, layout.Extent, mats.Concrete);
         new CityProps(layout, kit, mats.Painted).Build(root);
         BuildSpots();
+        Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
         return root;
     }
