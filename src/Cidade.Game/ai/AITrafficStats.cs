@@ -26,6 +26,7 @@ public sealed class AITrafficStats : Component
         public float LastMoving, SlowSince, OffSince = float.NaN, FlatSince = float.NaN;
         public float StuckMax;
         public bool OffRoad, Flipped, Bad;
+        public Vector3 LeftRoadAt;
     }
 
     private readonly Dictionary<VDX_AICarController, Track> tracks = new();
@@ -40,6 +41,10 @@ public sealed class AITrafficStats : Component
     public int NotFinite { get; private set; }
 
     protected override void OnUpdate() => Sample();
+
+    /// <summary>What was seen of one car so far: its longest stuck spell, and whether it left the road or turned over.</summary>
+    public (float StuckMaxSeconds, bool LeftRoad, Vector3 LeftRoadAt, bool Flipped) StateOf(VDX_AICarController ai) =>
+        tracks.TryGetValue(ai, out var t) ? (t.StuckMax, t.OffRoad, t.LeftRoadAt, t.Flipped) : (0f, false, Vector3.Zero, false);
 
     /// <summary>Takes one look at every AI car (the frame call does this).</summary>
     public void Sample()
@@ -67,7 +72,11 @@ public sealed class AITrafficStats : Component
             bool onRoad = graph is null || graph.IsOnSurface(pos);
             if (onRoad) t.OffSince = float.NaN;
             else if (float.IsNaN(t.OffSince)) t.OffSince = now;
-            else if (now - t.OffSince > OffRoadSeconds) t.OffRoad = true;
+            else if (now - t.OffSince > OffRoadSeconds && !t.OffRoad)
+            {
+                t.OffRoad = true;
+                t.LeftRoadAt = pos;
+            }
             if (ai.Transform.Up.Y >= FlippedUpY) t.FlatSince = float.NaN;
             else if (float.IsNaN(t.FlatSince)) t.FlatSince = now;
             else if (now - t.FlatSince > FlippedSeconds) t.Flipped = true;

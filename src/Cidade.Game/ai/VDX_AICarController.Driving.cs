@@ -171,8 +171,9 @@ public sealed partial class VDX_AICarController
             }
         }
 
-        // Common end.
-        if (targetBrake.IsAlive() && Vector3.Distance(Transform.Position, targetBrake.Transform.Position) < targetBrake.distance && speed > targetBrake.targetSpeed)
+        // Common end. A brake zone brakes a car going forward only: in reverse the brake is fed
+        // to the controller as throttle, and the zone would drive a backing car ever faster.
+        if (car.direction == 1 && targetBrake.IsAlive() && Vector3.Distance(Transform.Position, targetBrake.Transform.Position) < targetBrake.distance && speed > targetBrake.targetSpeed)
         {
             throttle = 0f;
             brake = 1f;

@@ -35,6 +35,7 @@ public sealed class NavMeshAgent : Component
 
     private readonly List<Vector3> corners = new();
     private Vector3 plannedFor;
+    private Vector3 planStart; // where the agent stood when the way was planned: the start of its first leg
     private Vector3 destination;
     private bool hasDestination;
     private bool pathValid;
@@ -111,6 +112,7 @@ public sealed class NavMeshAgent : Component
         if (now - lastPlan < ReplanInterval * 0.2f && pathValid) return true;
         lastPlan = now;
         plannedFor = target;
+        planStart = pos;
         pathValid = graph.TryFindPath(pos, Transform.Forward, target, corners);
         next = 0;
         if (!pathValid) corners.Clear();
@@ -168,13 +170,14 @@ public sealed class NavMeshAgent : Component
         {
             var c = corners[next];
             if (FlatDistance(pos, c) <= CornerReach) { next++; continue; }
-            // Passed it: beyond the corner along the way's segment into it.
-            var from = next == 0 ? c : corners[next - 1];
+            // Passed it: beyond the corner along the way's leg into it (a car knocked past a
+            // corner must not turn round to touch it).
+            var from = next == 0 ? planStart : corners[next - 1];
             var seg = c - from;
             seg.Y = 0f;
             var rel = pos - c;
             rel.Y = 0f;
-            if (next > 0 && seg.LengthSquared() > 1e-6f && Vector3.Dot(seg, rel) > 0f) { next++; continue; }
+            if (seg.LengthSquared() > 1e-6f && Vector3.Dot(seg, rel) > 0f) { next++; continue; }
             break;
         }
     }
@@ -182,7 +185,7 @@ public sealed class NavMeshAgent : Component
     // The point `distance` metres along the way from where the agent stands on it.
     private Vector3 PointAhead(Vector3 pos, float distance)
     {
-        var start = next == 0 ? pos : ClosestOn(corners[next - 1], corners[next], pos);
+        var start = ClosestOn(next == 0 ? planStart : corners[next - 1], corners[next], pos);
         float left = distance;
         var at = start;
         for (int i = next; i < corners.Count; i++)
@@ -198,8 +201,8 @@ public sealed class NavMeshAgent : Component
     private float DistanceFromWay(Vector3 pos)
     {
         if (!pathValid || corners.Count == 0) return float.PositiveInfinity;
-        if (next == 0 || next >= corners.Count) return FlatDistance(pos, corners[Math.Min(next, corners.Count - 1)]) > OffPathDistance * 4f ? float.PositiveInfinity : 0f;
-        return FlatDistance(pos, ClosestOn(corners[next - 1], corners[next], pos));
+        if (next >= corners.Count) return FlatDistance(pos, corners[^1]);
+        return FlatDistance(pos, ClosestOn(next == 0 ? planStart : corners[next - 1], corners[next], pos));
     }
 
     private static Vector3 ClosestOn(Vector3 a, Vector3 b, Vector3 p)

@@ -140,7 +140,7 @@ public sealed class CityLanes
     // ------------------------------------------------------------------ hill road
 
     /// <summary>Where the hill road's lanes turn back (the far end of the eastbound lane), x.</summary>
-    public const float HillTurnX = HillProfile.EndX - 20f;
+    public const float HillTurnX = HillProfile.EndX - 24f;
 
     /// <summary>The eastbound and westbound hill lanes' points (west to east, and back), following the road's height.</summary>
     public static IReadOnlyList<Vector3> HillLane(bool eastbound)
@@ -164,12 +164,14 @@ public sealed class CityLanes
         var east = HillLane(eastbound: true);
         var (eFirst, eLast) = graph.AddLane(east, LaneHalfWidth);
         graph.AddEdge(leave, eFirst, LaneHalfWidth);
-        // The turning loop bulges to both sides of the road's end so a car can take it in one sweep.
+        // The turning loop is a circle of 9 m (the tightest any car here can take in one sweep)
+        // over the end of the road and the flat grass beside it: out to the right, round to the left.
         float zc = HillProfile.CenterZ, x = HillTurnX;
         Vector3[] loop =
         [
-            new(x + 6f, 0f, zc - 3.2f), new(x + 12f, 0f, zc - 3.8f), new(x + 16.5f, 0f, zc - 1.5f),
-            new(x + 16.5f, 0f, zc + 1.5f), new(x + 12f, 0f, zc + 3.8f), new(x + 6f, 0f, zc + 3.2f),
+            new(x + 8f, 0f, zc - 4.5f), new(x + 15f, 0f, zc - 7.8f), new(x + 20f, 0f, zc - 9f), new(x + 25.5f, 0f, zc - 7.4f),
+            new(x + 28.5f, 0f, zc - 4f), new(x + 29f, 0f, zc), new(x + 28.5f, 0f, zc + 4f), new(x + 25.5f, 0f, zc + 7.4f),
+            new(x + 20f, 0f, zc + 9f), new(x + 15f, 0f, zc + 7.8f), new(x + 9f, 0f, zc + 4.5f),
         ];
         int prev = eLast;
         foreach (var p in loop)
@@ -185,7 +187,7 @@ public sealed class CityLanes
     }
 
     /// <summary>The far end of the hill road's turning loop (its apex).</summary>
-    public static Vector3 HillTurnApex => new(HillTurnX + 16.5f, 0f, HillProfile.CenterZ);
+    public static Vector3 HillTurnApex => new(HillTurnX + 29f, 0f, HillProfile.CenterZ);
 
     // ------------------------------------------------------------------ dirt lot
 
