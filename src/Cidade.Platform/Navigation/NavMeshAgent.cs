@@ -178,6 +178,13 @@ public sealed class NavMeshAgent : Component
             var rel = pos - c;
             rel.Y = 0f;
             if (seg.LengthSquared() > 1e-6f && Vector3.Dot(seg, rel) > 0f) { next++; continue; }
+            // Cut the corner: already alongside the leg after it.
+            if (next + 1 < corners.Count)
+            {
+                var leg = corners[next + 1] - c;
+                leg.Y = 0f;
+                if (Vector3.Dot(leg, rel) > 0f && FlatDistance(pos, ClosestOn(c, corners[next + 1], pos)) < CornerReach * 2f) { next++; continue; }
+            }
             break;
         }
     }

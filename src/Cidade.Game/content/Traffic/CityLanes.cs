@@ -89,8 +89,8 @@ public sealed class CityLanes
                     if (!approach.TryGetValue((i, j, d), out int from)) continue;
                     if (exit.TryGetValue((i, j, d), out int on)) graph.AddEdge(from, on, LaneHalfWidth);
                     int right = (d + 3) % 4, left = (d + 1) % 4;
-                    if (exit.TryGetValue((i, j, right), out int r)) AddTurn(i, j, d, right, from, r, RightTurnRadius, turnRight: true);
-                    if (exit.TryGetValue((i, j, left), out int l)) AddTurn(i, j, d, left, from, l, LeftTurnRadius, turnRight: false);
+                    if (exit.TryGetValue((i, j, right), out int r)) AddTurn(i, j, d, from, r, turnRight: true);
+                    if (exit.TryGetValue((i, j, left), out int l)) AddTurn(i, j, d, from, l, turnRight: false);
                 }
         // Along each street, from one junction's exit to the next one's approach.
         for (int j = 0; j < n; j++)
@@ -103,27 +103,34 @@ public sealed class CityLanes
                 }
     }
 
-    // A quarter circle tangent to both lanes, joined to the approach and exit nodes by straight pieces.
-    private void AddTurn(int i, int j, int dIn, int dOut, int from, int to, float radius, bool turnRight)
+    /// <summary>The middle of the turn's arc through junction (i, j) from heading <paramref name="dIn"/> to <paramref name="dOut"/>.</summary>
+    public static Vector3 TurnMiddle(int i, int j, int dIn, int dOut)
+    {
+        bool right = dOut == (dIn + 3) % 4;
+        var (centre, u, v, radius) = TurnArc(i, j, dIn, right);
+        return centre + Vector3.Normalize(u + v) * radius;
+    }
+
+    // A quarter circle tangent to both lanes: its centre and the unit vectors to where it meets them.
+    private static (Vector3 Centre, Vector3 U, Vector3 V, float Radius) TurnArc(int i, int j, int dIn, bool turnRight)
     {
         var c = JunctionCenter(i, j);
         var d1 = Directions[dIn];
         var r1 = RightOf(d1);
-        Vector3 centre, p, q;
+        float radius = turnRight ? RightTurnRadius : LeftTurnRadius;
         if (turnRight)
         {
-            centre = c + r1 * (LaneOffset + radius) - d1 * (LaneOffset + radius);
-            p = centre - r1 * radius;
-            q = centre + d1 * radius;
+            var centre = c + r1 * (LaneOffset + radius) - d1 * (LaneOffset + radius);
+            return (centre, -r1, d1, radius);
         }
-        else
-        {
-            centre = c + r1 * (LaneOffset - radius) + d1 * (LaneOffset - radius);
-            p = centre + r1 * radius;
-            q = centre + d1 * radius;
-        }
-        var u = (p - centre) / radius;
-        var v = (q - centre) / radius;
+        var o = c + r1 * (LaneOffset - radius) + d1 * (LaneOffset - radius);
+        return (o, r1, d1, radius);
+    }
+
+    // The arc, joined to the approach and exit nodes by straight pieces.
+    private void AddTurn(int i, int j, int dIn, int from, int to, bool turnRight)
+    {
+        var (centre, u, v, radius) = TurnArc(i, j, dIn, turnRight);
         int prev = from;
         const int Pieces = 4;
         for (int k = 0; k <= Pieces; k++)

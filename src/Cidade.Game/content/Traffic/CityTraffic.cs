@@ -98,7 +98,9 @@ public static class CityTraffic
         }
         var byName = holders.ToDictionary(h => h.Name, StringComparer.Ordinal);
         var plan = Plan(count);
-        var starts = new List<Vector3>();
+        // Kept clear: where the player stands and where a start at the wheel puts the player's car.
+        var starts = new List<Vector3> { VehicleCameraSetup.CityStartPose(engine).Position };
+        if (CityScene.LayoutOf(engine) is { } layout) starts.Add(layout.PlayerStart.Position);
         int n = 0;
         foreach (var (loop, cars) in plan)
         {

@@ -89,11 +89,8 @@ public static class TrafficLoops
             {
                 bool right = dOut == (dIn + 3) % 4;
                 float speed = right ? RightTurnSpeed : LeftTurnSpeed;
-                // The middle of the turn's arc, about.
-                var a = CityLanes.LanePoint(i, j, dIn, 0f);
-                var b = CityLanes.LanePoint(i, j, dOut, 0f);
                 var heading = Vector3.Normalize(CityLanes.Directions[dIn] + CityLanes.Directions[dOut]);
-                points.Add(new LoopPoint((a + b) * 0.5f, heading, speed, WaypointRadius, false));
+                points.Add(new LoopPoint(CityLanes.TurnMiddle(i, j, dIn, dOut), heading, speed, WaypointRadius, false));
                 turns.Add(new LoopTurn(CityLanes.JunctionCenter(i, j), speed, TurnZoneReach));
             }
             if (k == n - 1 && !halfAfterLast) continue;
