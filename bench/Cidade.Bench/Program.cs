@@ -11,6 +11,7 @@ public static class Program
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
+        ["ai"] = ("the AI driver's cost per car per frame and per physics step with 50 AI cars in the city [CARS]", AiBench.Run),
     };
 
     public static int Main(string[] args)

@@ -30,7 +30,11 @@ public static class GameSetup
         engine.Scenes.Loaded += scene =>
         {
             if (scene.Name != CityScene.Name) return;
-            if (freeCamera) AddViewer(engine);
+            if (freeCamera)
+            {
+                AddViewer(engine);
+                Content.Traffic.CityTraffic.Spawn(engine, aiCars);
+            }
             else StartCity(engine, startVehicle, aiCars);
         };
     }

@@ -219,6 +219,12 @@ public sealed partial class VDX_AICarController : Component
         var root = Transform.Root;
         obstacleSteer = 0f;
         bool hit = false;
+        if (FanIsEmpty(physics, origin, angles, body))
+        {
+            // No ray can meet anything: the same outcome as five misses, for one cheap query.
+            ignoreWaypointNow = false;
+            return;
+        }
         for (int i = 0; i < angles.Length; i++)
         {
             int a = angles[i];
@@ -245,5 +251,32 @@ public sealed partial class VDX_AICarController : Component
         }
         obstacleSteer = Math.Clamp(obstacleSteer, -1f, 1f);
         ignoreWaypointNow = hit && MathF.Abs(obstacleSteer) > 0.5f;
+    }
+
+    private readonly List<Collider> fanScratch = new();
+
+    // Whether the flat box holding every ray (in this object's frame) touches nothing but this
+    // car and trigger volumes. On an open road that is most steps, and one box query costs less
+    // than five rays.
+    private bool FanIsEmpty(PhysicsWorld physics, Vector3 origin, Span<int> angles, RigidBody? body)
+    {
+        float minX = 0f, maxX = 0f, maxZ = 0f, minZ = 0f;
+        foreach (int a in angles)
+        {
+            float r = a * MathX.Deg2Rad;
+            float x = MathF.Sin(r) * raycastLength, z = MathF.Cos(r) * raycastLength;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minZ = MathF.Min(minZ, z); maxZ = MathF.Max(maxZ, z);
+        }
+        const float Margin = 0.05f;
+        var rot = Transform.Rotation;
+        var localCentre = new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
+        var half = new Vector3((maxX - minX) * 0.5f + Margin, Margin, (maxZ - minZ) * 0.5f + Margin);
+        int n = physics.OverlapBoxNonAlloc(origin + Vector3.Transform(localCentre, rot), half, fanScratch, rot, obstacleLayers, QueryTriggers.Ignore, ignoreBody: body);
+        if (n == 0) return true;
+        var root = Transform.Root;
+        foreach (var c in fanScratch)
+            if (!c.IsTrigger && !ReferenceEquals(c.Transform.Root, root)) return false;
+        return true;
     }
 }
