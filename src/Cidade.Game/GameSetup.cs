@@ -12,12 +12,13 @@ namespace Cidade.Game;
 /// <summary>Registers the game's scenes and assets with an engine.</summary>
 public static class GameSetup
 {
-    public const string DefaultStartScene = CityScene.Name;
+    /// <summary>The game opens in the garage; the city can still be started directly by name.</summary>
+    public const string DefaultStartScene = GarageScene.Name;
 
     /// <summary>
     /// Registers the garage (build index 0), the city (build index 1) and the vehicle assets.
-    /// The city starts on foot at the player start, facing the first parked car (the stored
-    /// choice); with <paramref name="startVehicle"/> the player starts at the wheel of that car
+    /// The city starts on foot at the player start, facing the car chosen in the garage (the
+    /// first car when none was chosen), which the city's shop brings to the first parking spot; with <paramref name="startVehicle"/> the player starts at the wheel of that car
     /// in the lane instead, and can step out; with <paramref name="freeCamera"/> the city is
     /// flown through. <paramref name="aiCars"/> AI cars drive the city's loops (none for 0).
     /// </summary>
@@ -43,9 +44,15 @@ public static class GameSetup
     {
         // The input manager comes first, so each frame's record is filled before a car reads it.
         _ = VehicleInput.VDX_InputManager.Instance;
-        ParkedCars.Place(engine);
-        Content.Traffic.CityTraffic.Spawn(engine, aiCars);
         var layout = CityScene.LayoutOf(engine);
+        // The car chosen in the garage waits on the first parking spot, the one the start faces.
+        if (layout is not null && layout.ParkingSpots.Count > 0)
+        {
+            Content.Garage.CityShop.Place(engine, layout.ParkingSpots[0]);
+            ParkedCars.Place(engine, Content.Garage.CityShop.ChosenTemplate(engine), firstSpotTaken: true);
+        }
+        else ParkedCars.Place(engine);
+        Content.Traffic.CityTraffic.Spawn(engine, aiCars);
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
         if (startVehicle is not null) OnFootSetup.StartInVehicle(engine, rig, startVehicle);

@@ -24,6 +24,14 @@ public sealed record RunOptions
     /// <summary>How many AI cars the city spawns (0 for none).</summary>
     public int AiCars { get; init; } = Game.Content.Traffic.CityTraffic.DefaultCarCount;
 
+    /// <summary>Chance in [0, 1] that the simulated ads network fills a load (null: the service's default).</summary>
+    public float? AdFillRate { get; init; }
+    /// <summary>Seconds an ad takes to load (null: the service's default).</summary>
+    public float? AdLoadDelay { get; init; }
+
+    /// <summary>Show the city at night.</summary>
+    public bool Night { get; init; }
+
     /// <summary>A run that ends by itself prints a summary line.</summary>
     public bool IsLimited => Frames is not null || Seconds is not null;
 }

@@ -24,7 +24,7 @@ public sealed record RunSummary
         Scene = engine.Scenes.ActiveScene.Name,
         Frames = engine.Time.FrameCount,
         PhysicsSteps = engine.Time.PhysicsStepCount,
-        GameSeconds = engine.Time.FrameTime,
+        GameSeconds = engine.Time.SimulatedTime,
         Errors = engine.Log.ErrorCount,
         Warnings = engine.Log.WarningCount,
         Exceptions = engine.Log.ExceptionCount,
@@ -55,6 +55,7 @@ public sealed record RunSummary
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
             WriteCharacter(engine, w);
             WritePlayerVehicle(engine, w);
+            WriteProgress(engine, w);
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
@@ -67,7 +68,7 @@ public sealed record RunSummary
     // Whether the player walks, and where the walking figure is (null without one, as in the garage).
     private static void WriteCharacter(Engine engine, Utf8JsonWriter w)
     {
-        var entrar = engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true);
+        var entrar = engine.FindFirst<Game.GameRules.EntrarNoCarro>(includeInactive: true);
         w.WriteBoolean("onFoot", entrar is { IsDriving: false });
         if (entrar is null)
         {
@@ -82,7 +83,7 @@ public sealed record RunSummary
     private static void WritePlayerVehicle(Engine engine, Utf8JsonWriter w)
     {
         var car = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerVehicle;
-        if (engine.FindFirst<Game.Game.EntrarNoCarro>(includeInactive: true) is { IsDriving: false }) car = null;
+        if (engine.FindFirst<Game.GameRules.EntrarNoCarro>(includeInactive: true) is { IsDriving: false }) car = null;
         if (!car.IsAlive())
         {
             w.WriteNull("playerVehicle");
@@ -107,6 +108,19 @@ public sealed record RunSummary
         w.WriteNumber("offRoad", stats.OffRoad);
         w.WriteNumber("flipped", stats.Flipped);
         w.WriteEndObject();
+    }
+
+    // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.
+    private static void WriteProgress(Engine engine, Utf8JsonWriter w)
+    {
+        var progress = Game.Content.Garage.ProgressSummary.Read(engine);
+        w.WriteNumber("money", progress.Money);
+        w.WriteNumber("diamonds", progress.Diamonds);
+        w.WriteStartArray("ownedVehicles");
+        foreach (var name in progress.OwnedVehicles) w.WriteStringValue(name);
+        w.WriteEndArray();
+        if (progress.ChosenVehicle is null) w.WriteNull("chosenVehicle");
+        else w.WriteString("chosenVehicle", progress.ChosenVehicle);
     }
 
     private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)

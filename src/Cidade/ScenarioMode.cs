@@ -11,14 +11,23 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, bool night = false, float? speedKmh = null)
     {
+        if (speedKmh is not null && scenario != WallScenario.Name)
+        {
+            stderr.WriteLine($"cidade: --speed belongs to --scenario {WallScenario.Name}");
+            return 2;
+        }
+        float wallSpeed = speedKmh ?? WallScenario.DefaultSpeedKmh;
         Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
+        if (night) record += Game.Content.City.CityNight.Apply;
         ScenarioResult? result;
         string? error;
         if (camera is null && screenshot is null)
         {
-            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, beforeStart: record);
+            result = scenario == WallScenario.Name
+                ? WallScenario.Run(vehicle, wallSpeed, preset, surface, out error, beforeStart: record)
+                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, beforeStart: record);
         }
         else
         {
@@ -36,19 +45,20 @@ public static class ScenarioMode
             }
             using var window = new RaylibHost(new WindowSettings("Cidade", 1280, 720));
             string? modeName = null;
-            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error,
-                beforeStart: e =>
-                {
-                    record?.Invoke(e);
-                    VehicleCameraSetup.FollowPlayerVehicle(e, mode);
-                },
-                host: window,
-                afterRun: e =>
-                {
-                    if (screenshot is not null) window.RequestScreenshot(screenshot);
-                    e.Frame(1f / 60f, window);
-                    modeName = VehicleCameraSetup.CameraModeName(e);
-                });
+            void BeforeStart(Cidade.Platform.Core.Engine e)
+            {
+                record?.Invoke(e);
+                VehicleCameraSetup.FollowPlayerVehicle(e, mode);
+            }
+            void AfterRun(Cidade.Platform.Core.Engine e)
+            {
+                if (screenshot is not null) window.RequestScreenshot(screenshot);
+                e.Frame(1f / 60f, window);
+                modeName = VehicleCameraSetup.CameraModeName(e);
+            }
+            result = scenario == WallScenario.Name
+                ? WallScenario.Run(vehicle, wallSpeed, preset, surface, out error, BeforeStart, window, AfterRun)
+                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, BeforeStart, window, AfterRun);
             result?.Set("cameraMode", modeName);
         }
         if (result is null)

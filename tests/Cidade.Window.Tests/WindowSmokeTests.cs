@@ -30,7 +30,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         var shot = Path.Combine(dir, "shot.png");
-        var result = GameProcess.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir], Environment(), TimeSpan.FromMinutes(3));
+        var result = GameProcess.Run(["--scene", "3CIDADE", "--frames", "90", "--screenshot", shot, "--data-dir", dir], Environment(), TimeSpan.FromMinutes(3));
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; stderr: {result.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");
@@ -61,6 +61,22 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(90, summary.GetProperty("frames").GetInt32());
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
         Assert.Equal(0, summary.GetProperty("exceptions").GetInt32());
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        // A file where the picture's folder should be.
+        File.WriteAllText(Path.Combine(dir, "blocker"), "");
+        var shot = Path.Combine(dir, "blocker", "shot.png");
+        var result = GameProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", dir, "--free-camera"], Environment(), TimeSpan.FromMinutes(3));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"the screenshot could not be written to {shot}", result.StdErr);
+        Assert.False(File.Exists(shot));
+        // The run itself went through and says so.
+        Assert.Equal(20, JsonDocument.Parse(result.StdOut.Trim().Split('\n')[^1]).RootElement.GetProperty("frames").GetInt32());
     }
 
     [Fact]

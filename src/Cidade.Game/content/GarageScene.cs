@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cidade.Game.Content.Garage;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Rendering;
@@ -6,8 +7,9 @@ using Cidade.Platform.Rendering;
 namespace Cidade.Game.Content;
 
 /// <summary>
-/// The garage: a closed room with a turntable in the middle where the car will stand, a
-/// ceiling light and a camera looking at the turntable. The shop is added on top of it later.
+/// The garage, where the game starts: a closed room with a turning turntable in the middle
+/// carrying the car on display, a ceiling light, a camera looking at the turntable, and the
+/// shop on top (<see cref="GarageShop"/>): browse, buy, paint, watch ads, drive.
 /// </summary>
 public static class GarageScene
 {
@@ -19,7 +21,8 @@ public static class GarageScene
     {
         try
         {
-            BuildRoom(engine);
+            var carPoint = BuildRoom(engine);
+            GarageShop.Build(engine, carPoint);
         }
         catch (Exception e)
         {
@@ -27,7 +30,7 @@ public static class GarageScene
         }
     }
 
-    private static void BuildRoom(Engine engine)
+    private static Transform BuildRoom(Engine engine)
     {
         var settings = RenderWorld.Of(engine).Settings;
         settings.AmbientColor = new Color(0.55f, 0.55f, 0.58f);
@@ -63,7 +66,8 @@ public static class GarageScene
 
         var table = Part(root, "Turntable", MeshBuilder.Cylinder(TurntableRadius, TurntableHeight, 48, MeshAxis.Y), tableMat, isStatic: false);
         table.Transform.LocalPosition = new Vector3(0, TurntableHeight * 0.5f, 0);
-        table.CreateChild("CarPoint", new Vector3(0, TurntableHeight * 0.5f, 0));
+        table.AddComponent<Turntable>();
+        var carPoint = table.CreateChild("CarPoint", new Vector3(0, TurntableHeight * 0.5f, 0));
 
         var panel = Part(root, "CeilingLamp", MeshBuilder.Box(new Vector3(3f, 0.1f, 1.2f), new Vector3(0, RoomHeight - 0.05f, 0)), lampMat);
         var bulb = panel.CreateChild("CeilingLight", new Vector3(0, RoomHeight - 0.6f, 0));
@@ -81,6 +85,7 @@ public static class GarageScene
         cam.Transform.Position = new Vector3(0f, 2.4f, -7f);
         cam.Transform.Rotation = QuaternionX.LookRotation(new Vector3(0f, 0.6f, 0f) - cam.Transform.Position);
         cam.AddComponent(new Camera { FieldOfView = 55f, NearClip = 0.05f, FarClip = 60f });
+        return carPoint.Transform;
     }
 
     private static SceneObject Part(SceneObject root, string name, Mesh mesh, Material material, bool isStatic = true)

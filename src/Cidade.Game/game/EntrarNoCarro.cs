@@ -5,7 +5,7 @@ using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>
 /// On the player: notices a car's door trigger, and swaps the on-foot presentation (orbit camera,

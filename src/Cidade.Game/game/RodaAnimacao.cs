@@ -2,7 +2,7 @@ using Cidade.Game.Character;
 using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
 
-namespace Cidade.Game.Game;
+namespace Cidade.Game.GameRules;
 
 /// <summary>Animator toggles from on-screen buttons: the enter-car pose and two dances.</summary>
 public sealed class RodaAnimacao : Component

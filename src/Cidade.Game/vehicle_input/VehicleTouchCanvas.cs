@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Character;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;

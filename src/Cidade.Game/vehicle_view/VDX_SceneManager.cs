@@ -16,7 +16,7 @@ namespace Cidade.Game.VehicleView;
 /// moves vehicles (transport), caches terrain surface data for the wheels, and forwards record
 /// and replay commands to the recorders.
 /// </summary>
-public sealed partial class VDX_SceneManager : Component
+public sealed class VDX_SceneManager : Component
 {
     public enum RecordMode { Neutral, Play, Record }
 

@@ -26,6 +26,7 @@ public sealed class AnimationClip : Motion
         public bool Warned;
     }
 
+    /// <param name="name">Shown in warnings about the clip and its tracks.</param>
     /// <param name="length">Seconds; a non-positive or non-finite length becomes 1 s with a warning.</param>
     /// <param name="loop">A looping clip wraps; a one-shot clip holds its last frame.</param>
     public AnimationClip(string name, float length, bool loop = true) : base(name)

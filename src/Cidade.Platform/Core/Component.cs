@@ -64,6 +64,12 @@ public abstract class Component : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    // The per-step hooks the engine looks for by name (ComponentHooks): a type joins a loop list
+    // only when it overrides one, and nameof keeps a renamed hook from silently dropping out.
+    internal const string PhysicsStepHook = nameof(OnPhysicsStep);
+    internal const string UpdateHook = nameof(OnUpdate);
+    internal const string LateUpdateHook = nameof(OnLateUpdate);
+
     // The loop calls the hooks through these, so every override anywhere is plain `protected override`.
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();

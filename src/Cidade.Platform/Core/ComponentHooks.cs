@@ -20,9 +20,9 @@ internal static class ComponentHooksExtensions
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var h = ComponentHooks.None;
-        if (Overrides(t, "OnPhysicsStep")) h |= ComponentHooks.PhysicsStep;
-        if (Overrides(t, "OnUpdate")) h |= ComponentHooks.Update;
-        if (Overrides(t, "OnLateUpdate")) h |= ComponentHooks.LateUpdate;
+        if (Overrides(t, Component.PhysicsStepHook)) h |= ComponentHooks.PhysicsStep;
+        if (Overrides(t, Component.UpdateHook)) h |= ComponentHooks.Update;
+        if (Overrides(t, Component.LateUpdateHook)) h |= ComponentHooks.LateUpdate;
         return h;
     });
 

@@ -7,7 +7,7 @@ namespace Cidade.Platform.Core;
 /// components. Several engines may exist (tests); the one running a frame on a thread is that
 /// thread's <see cref="Current"/>.
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
@@ -134,6 +134,9 @@ public sealed partial class Engine : IDisposable
 
         Phase = LoopPhase.Draw;
         if (host is not null) Guard(() => host.Draw(this), "drawing");
+        // One-frame lines and labels end here whoever draws (a headless or scripted run has no
+        // window to clear them, and the physics overlay adds thousands a frame).
+        GetService<Rendering.RenderWorld>()?.ClearImmediate();
 
         Phase = LoopPhase.EndOfFrame;
         Routines.Run(LoopPhase.EndOfFrame);

@@ -6,7 +6,7 @@ using Mode = Cidade.Game.Ai.VDX_AICarController.NavigationMode;
 namespace Cidade.Game.Tests.Ai;
 
 /// <summary>AI cars driving on the flat test ground: loops and laps, brake zones, gears, chasing and backing out.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class AiDrivingTests
 {
     private static float LateralFromLoop(List<Vector3> lane, Vector3 p)

@@ -8,7 +8,7 @@ using Mode = Cidade.Game.Ai.VDX_AICarController.NavigationMode;
 namespace Cidade.Game.Tests.Ai;
 
 /// <summary>The AI driver's rules one at a time, on a car standing on the test ground.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class AiRulesTests
 {
     // The rays start on the front axle line, 0.6 m up; a small block put where only one ray meets it.

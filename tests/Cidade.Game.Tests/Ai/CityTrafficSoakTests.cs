@@ -8,7 +8,7 @@ using Cidade.Platform.Navigation;
 namespace Cidade.Game.Tests.Ai;
 
 /// <summary>The city's twenty AI cars left to themselves for ten minutes of game time, headless.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class CityTrafficSoakTests
 {
     [Fact]

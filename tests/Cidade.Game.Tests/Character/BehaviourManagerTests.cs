@@ -6,7 +6,7 @@ using Cidade.Platform.Physics;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class BehaviourManagerTests
 {
     /// <summary>Behaviours that only count the manager's calls; each class has its own code.</summary>

@@ -3,7 +3,7 @@ using Cidade.Game.Character;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class FlyBehaviourTests
 {
     private const float Frame = PlayerOnGround.Step;

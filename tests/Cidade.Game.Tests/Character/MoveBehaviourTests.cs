@@ -4,7 +4,7 @@ using Cidade.Platform.Mathematics;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class MoveBehaviourTests
 {
     private static readonly float TakeOffSpeed = MathF.Sqrt(2f * 9.81f * 1.5f);

@@ -6,7 +6,7 @@ using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class OnFootDeviceInputTests
 {
     /// <summary>Holds or lets go of a control written as "Key.Space", "Mouse.Right", "Pad.South" or "Trigger.LeftTrigger".</summary>

@@ -6,7 +6,7 @@ using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class OrbitCameraTests
 {
     private const float Dt = OnFootWorld.Step;

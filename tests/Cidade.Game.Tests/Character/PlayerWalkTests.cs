@@ -11,7 +11,7 @@ namespace Cidade.Game.Tests.Character;
 /// The real walking figure (its clips' root motion, the behaviours, its capsule) on a flat box
 /// ground with a kerb, a wall and a heavy crate, pushed by the move stick's name.
 /// </summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class PlayerWalkTests : IDisposable
 {
     private readonly Engine engine;

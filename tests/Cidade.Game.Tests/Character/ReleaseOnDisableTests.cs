@@ -5,7 +5,7 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.Tests.Character;
 
 /// <summary>Controls hidden mid-press (the on-foot canvas switched off on entering a car) let go.</summary>
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class ReleaseOnDisableTests
 {
     public enum SwitchOff { CanvasObject, CanvasComponent, ControlObjects, ControlComponents }

@@ -6,7 +6,7 @@ namespace Cidade.Game.Tests.Character;
 
 // The fixture's stick background is 200 × 100 with its pivot at the bottom-right corner, so its
 // local x runs −200..0 and y 0..100.
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class VirtualAnalogTests
 {
     private const float Tol = 1e-4f;

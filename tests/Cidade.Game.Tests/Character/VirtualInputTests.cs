@@ -4,7 +4,7 @@ using Cidade.Platform.UI;
 
 namespace Cidade.Game.Tests.Character;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class VirtualInputTests
 {
     [Theory]

@@ -9,7 +9,7 @@ using Cidade.Platform.Navigation;
 namespace Cidade.Game.Tests.Content;
 
 /// <summary>The city's lanes, AI loops and the traffic put on them at the start.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class CityTrafficTests
 {
     private static readonly CityLayout Layout = CityLayout.Generate(1);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cidade.Game.Game;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.GameRules;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Game.VehicleView;

@@ -1,11 +1,11 @@
 using Cidade.Game.Character;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
 
 namespace Cidade.Game.Tests.GameRules;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class RodaAnimacaoTests : IDisposable
 {
     private readonly Engine engine;

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Cidade.Game.Tests.Runs;
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class HeadlessRunTests
 {
     private static (int Code, JsonElement? Summary, string Errors) RunGame(RunOptions options)
@@ -20,7 +20,7 @@ public sealed class HeadlessRunTests
         var dir = Directory.CreateTempSubdirectory("cidade-run-");
         try
         {
-            var (code, summary, _) = RunGame(new RunOptions { Headless = true, Seconds = 10f, DataDir = dir.FullName });
+            var (code, summary, _) = RunGame(new RunOptions { Scene = "3CIDADE", Headless = true, Seconds = 10f, DataDir = dir.FullName });
             Assert.Equal(0, code);
             var s = summary!.Value;
             Assert.Equal("3CIDADE", s.GetProperty("scene").GetString());
@@ -43,12 +43,16 @@ public sealed class HeadlessRunTests
     [InlineData("--frames")]
     [InlineData("--scene")]
     [InlineData("--screenshot")]
+    [InlineData("--ad-fill-rate")]
+    [InlineData("--ad-load-delay")]
     public void Bad_command_lines_exit_with_code_2_and_say_why(string what)
     {
         var options = what switch
         {
             "--frames" => new RunOptions { Headless = true, Frames = -1 },
             "--scene" => new RunOptions { Headless = true, Frames = 1, Scene = "Atlantis", DataDir = Path.Combine(Path.GetTempPath(), "cidade-bad-scene") },
+            "--ad-fill-rate" => new RunOptions { Headless = true, Frames = 1, AdFillRate = 1.5f },
+            "--ad-load-delay" => new RunOptions { Headless = true, Frames = 1, AdLoadDelay = float.NaN },
             _ => new RunOptions { Headless = true, Frames = 1, Screenshot = "x.png" },
         };
         var (code, _, errors) = RunGame(options);
@@ -57,7 +61,7 @@ public sealed class HeadlessRunTests
     }
 }
 
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class KeyboardDrivingRunTests
 {
     private static JsonElement RunScript(string script, float seconds)
@@ -68,7 +72,7 @@ public sealed class KeyboardDrivingRunTests
             var path = Path.Combine(dir.FullName, "drive.txt");
             File.WriteAllText(path, script);
             var stdout = new StringWriter();
-            int code = GameRunner.Run(new RunOptions { Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path, StartVehicle = "Hatchback" }, stdout, new StringWriter());
+            int code = GameRunner.Run(new RunOptions { Scene = "3CIDADE", Headless = true, Seconds = seconds, DataDir = dir.FullName, InputScript = path, StartVehicle = "Hatchback" }, stdout, new StringWriter());
             Assert.Equal(0, code);
             var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             return JsonDocument.Parse(last).RootElement.Clone();

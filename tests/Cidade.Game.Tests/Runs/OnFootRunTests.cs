@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.City;
-using Cidade.Game.Game;
+using Cidade.Game.GameRules;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
@@ -12,7 +12,7 @@ namespace Cidade.Game.Tests.Runs;
 /// The core loop in the city, played by an input script through the real key path: walk to the
 /// parked car ahead, get in with E, drive off, get out with E.
 /// </summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class OnFootRunTests
 {
     private const string Script = """

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Cidade.Game.Tests.Runs;
 
 /// <summary>The city's run summary reports its AI traffic; --ai-cars sets how much there is.</summary>
-[Collection(Driving.DrivingCollection.Name)]
+[Collection(Vehicle.DrivingCollection.Name)]
 public sealed class TrafficRunTests
 {
     private static (int Code, JsonElement? Summary) Run(RunOptions options)
@@ -28,7 +28,7 @@ public sealed class TrafficRunTests
     [InlineData(0)]
     public void The_summary_counts_the_ai_cars_asked_for_and_how_they_drive(int cars)
     {
-        var (code, summary) = Run(new RunOptions { Headless = true, Seconds = 15f, AiCars = cars });
+        var (code, summary) = Run(new RunOptions { Headless = true, Seconds = 15f, AiCars = cars, Scene = "3CIDADE" });
         Assert.Equal(0, code);
         var ai = summary!.Value.GetProperty("ai");
         Assert.Equal(cars, ai.GetProperty("cars").GetInt32());
@@ -46,6 +46,6 @@ public sealed class TrafficRunTests
         var (code, summary) = Run(new RunOptions { Headless = true, Frames = 30, Scene = "Garage" });
         Assert.Equal(0, code);
         Assert.False(summary!.Value.TryGetProperty("ai", out _));
-        Assert.Equal(2, Run(new RunOptions { Headless = true, Frames = 1, AiCars = -1 }).Code);
+        Assert.Equal(2, Run(new RunOptions { Headless = true, Frames = 1, AiCars = -1, Scene = "3CIDADE" }).Code);
     }
 }

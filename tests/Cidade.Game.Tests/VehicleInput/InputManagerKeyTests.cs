@@ -5,7 +5,7 @@ using Cidade.Platform.Input;
 
 namespace Cidade.Game.Tests.VehicleInput;
 
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class InputManagerKeyTests
 {
     private static Engine World()

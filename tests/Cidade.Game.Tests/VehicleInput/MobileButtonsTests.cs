@@ -8,7 +8,7 @@ using Layout = Cidade.Game.Vehicle.VDX_Settings.MobileControllerType;
 namespace Cidade.Game.Tests.VehicleInput;
 
 /// <summary>The touch layouts, the input choice and the touch record's mends.</summary>
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class MobileButtonsTests
 {
     private static bool Shown(Component? c) => c is not null && c.SceneObject.ActiveInHierarchy;

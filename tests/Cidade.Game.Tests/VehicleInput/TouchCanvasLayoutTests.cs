@@ -6,7 +6,7 @@ using Layout = Cidade.Game.Vehicle.VDX_Settings.MobileControllerType;
 namespace Cidade.Game.Tests.VehicleInput;
 
 /// <summary>Every control the player can see in a layout is on screen and free to press.</summary>
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class TouchCanvasLayoutTests
 {
     [Theory]

@@ -7,7 +7,7 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.Tests.VehicleInput;
 
 /// <summary>The pedal buttons, the steering wheel and the joystick, driven by fingers on the real canvas.</summary>
-[Collection(Cidade.Game.Tests.Driving.DrivingCollection.Name)]
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class TouchControlTests
 {
     [Theory]

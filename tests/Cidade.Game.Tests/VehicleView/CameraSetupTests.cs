@@ -2,7 +2,7 @@ using System.Numerics;
 using Cidade.Game.Content;
 using Cidade.Game.Content.City;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
@@ -56,7 +56,7 @@ public sealed class CameraSetupTests
         engine.Scenes.LoadNow(CityScene.Name);
         engine.RunFor(3f);
 
-        var entrar = engine.FindFirst<Cidade.Game.Game.EntrarNoCarro>(includeInactive: true)!;
+        var entrar = engine.FindFirst<Cidade.Game.GameRules.EntrarNoCarro>(includeInactive: true)!;
         Assert.True(entrar.IsDriving);
         var car = entrar.drivenCar;
         Assert.NotNull(car);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;

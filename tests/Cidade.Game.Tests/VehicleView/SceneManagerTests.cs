@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
-using Cidade.Game.Tests.Driving;
+using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleExtras;
 using Cidade.Game.VehicleInput;

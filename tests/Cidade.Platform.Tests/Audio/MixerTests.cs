@@ -242,7 +242,7 @@ public class MixerTests
         Assert.Contains(engine.Log.Lines, e => e.Text.Contains("no listener or camera"));
         Assert.Equal(0.5f / MathF.Sqrt(2f), Signal.Rms(flat), 2);
 
-        new SceneObject(engine, "camera").AddComponent<Rendering.Camera>();
+        new SceneObject(engine, "camera").AddComponent<Cidade.Platform.Rendering.Camera>();
         var heard = new float[8192];
         mixer.Render(heard);
         mixer.Render(heard);

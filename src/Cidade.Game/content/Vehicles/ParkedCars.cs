@@ -8,11 +8,12 @@ namespace Cidade.Game.Content.Vehicles;
 /// <summary>
 /// Fills the city's parking spots with cars nobody drives yet: engines off, handbrakes on
 /// (not controllable), each with its door trigger and exit point. The first spot, the one the
-/// player starts facing, gets the player's chosen car; the others go through every template.
+/// player starts facing, gets the player's chosen car (or is left to the city's shop, which
+/// brings that car itself); the others go through every template after it.
 /// </summary>
 public static class ParkedCars
 {
-    public static IReadOnlyList<VDX_CarControllerV3> Place(Engine engine, Template? firstCar = null)
+    public static IReadOnlyList<VDX_CarControllerV3> Place(Engine engine, Template? firstCar = null, bool firstSpotTaken = false)
     {
         engine.MakeCurrent();
         var cars = new List<VDX_CarControllerV3>();
@@ -28,7 +29,11 @@ public static class ParkedCars
         {
             var spot = layout.ParkingSpots[i];
             Template template;
-            if (i == 0) template = first;
+            if (i == 0)
+            {
+                if (firstSpotTaken) continue;
+                template = first;
+            }
             else
             {
                 next = (next + 1) % VehicleTemplates.All.Count;

@@ -32,6 +32,8 @@ internal static class VehicleAssembler
         var body = root.AddComponent<RigidBody>();
         body.Mass = design.Mass;
         body.Interpolate = true;
+        // Above 72 km/h a step carries the car over 0.4 m: it sweeps, so no wall is driven into.
+        body.ContinuousCollisionSpeed = 8f;
         body.Drag = design.Drag;
         body.AngularDrag = design.AngularDrag;
         body.CenterOfMass = design.CenterOfMass;
@@ -88,6 +90,7 @@ internal static class VehicleAssembler
             wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f);
             var wheel = holder.AddComponent<VDX_WheelCollider>();
             wheel.wheelWidth = design.WheelWidth;
+            wheel.tyreGrip = design.TyreGrip;
             wheels[i] = wheel;
         }
 
@@ -119,6 +122,8 @@ internal static class VehicleAssembler
         controller.minEngineRPM = design.MinEngineRpm;
         controller.maxEngineRPM = design.MaxEngineRpm;
         controller.engineInertia = design.EngineInertia;
+        controller.useEngineBraking = true;
+        controller.engineBrakingTorque = design.EngineBrakingTorque;
         controller.audioType = design.AudioType;
         controller.fuelTankCapacity = design.FuelTank;
         controller.fuelTank = design.FuelTank;
@@ -138,6 +143,7 @@ internal static class VehicleAssembler
         controller.antiRollRearHorizontal = design.AntiRollRear;
         controller.antiRollVertical = design.AntiRollVertical;
         FitSoundsAndExhausts(root, controller, design, car);
+        VehicleLights.Fit(root, design, car.Lamps);
     }
 
     /// <summary>The car's engine sounds by its kind, and its tailpipes under the rear bumper.</summary>
@@ -162,8 +168,8 @@ internal static class VehicleAssembler
     }
 
     public const string DoorTriggerName = "Porta";
-    public const string DoorTag = Cidade.Game.Game.EntrarNoCarro.DoorTag;
-    public const string ExitPointName = Cidade.Game.Game.EntrarNoCarro.ExitPointName;
+    public const string DoorTag = Cidade.Game.GameRules.EntrarNoCarro.DoorTag;
+    public const string ExitPointName = Cidade.Game.GameRules.EntrarNoCarro.ExitPointName;
 
     /// <summary>
     /// The door trigger a walking player enters the car from (a box around the cabin reaching a

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Raylib.Rendering;
+using Cidade.Platform.Rendering;
+
+namespace Cidade.Window.Tests.Rendering;
+
+public class FrameLightingTests
+{
+    private static readonly Frustum View = new(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(60f, 16f / 9f, 0.3f, 1000f));
+
+    private static Light Lamp(Engine engine, Vector3 at, float range = 10f, LightRenderMode mode = LightRenderMode.Auto, float intensity = 1f)
+    {
+        var o = new SceneObject(engine, "lamp");
+        o.Transform.Position = at;
+        var l = o.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Range = range;
+        l.RenderMode = mode;
+        l.Intensity = intensity;
+        return l;
+    }
+
+    [Fact]
+    public void ImportantLightsComeFirstThenTheNearestUpToTheFrameBudget()
+    {
+        using var engine = new Engine();
+        var far = new List<Light>();
+        for (int i = 0; i < 40; i++) far.Add(Lamp(engine, new Vector3(0, 3, 5 + i * 5)));
+        var important = Lamp(engine, new Vector3(0, 3, 300), range: 50f, mode: LightRenderMode.Important);
+        Lamp(engine, new Vector3(0, 3, 3), mode: LightRenderMode.NotImportant);
+        Lamp(engine, new Vector3(0, 3, 4), intensity: 0f);
+        Lamp(engine, new Vector3(0, 3, -60));
+        Lamp(engine, new Vector3(1, 3, 4)).Enabled = false;
+
+        var world = RenderWorld.Of(engine);
+        world.Settings.PixelLightBudget = RenderSettings.MaxPixelLightBudget;
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+
+        Assert.Equal(FrameLighting.MaxFrameLights, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 300), Xyz(f.LightPosition[0]));
+        // Then the automatic ones by distance; the light behind the camera, the dark one, the
+        // switched-off one and the unimportant one do not make it.
+        for (int i = 1; i < f.LightCount; i++)
+            Assert.Equal(new Vector3(0, 3, 5 + (i - 1) * 5), Xyz(f.LightPosition[i]));
+        Assert.Equal(1f / 100f, f.LightPosition[1].W, 6);
+        GC.KeepAlive(important);
+    }
+
+    [Fact]
+    public void BeyondThePixelBudgetAutomaticAndUnimportantLightsAreShadedPerVertexWhileRoomLasts()
+    {
+        using var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        world.Settings.PixelLightBudget = 3;
+        var important = Lamp(engine, new Vector3(0, 3, 60), mode: LightRenderMode.Important);
+        for (int i = 0; i < 5; i++) Lamp(engine, new Vector3(0, 3, 5 + i * 5));
+        var coarse = Lamp(engine, new Vector3(0, 3, 2), mode: LightRenderMode.NotImportant);
+        for (int i = 0; i < 40; i++) Lamp(engine, new Vector3(2, 3, 100 + i), mode: LightRenderMode.NotImportant);
+
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        // The important light, however far, and the two nearest automatic ones per pixel.
+        Assert.Equal(3, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 60), Xyz(f.LightPosition[0]));
+        Assert.Equal(new Vector3(0, 3, 5), Xyz(f.LightPosition[1]));
+        Assert.Equal(new Vector3(0, 3, 10), Xyz(f.LightPosition[2]));
+        // The other automatic ones first, then the unimportant ones, up to the vertex room.
+        Assert.Equal(FrameLighting.MaxFrameVertexLights, f.VertexLightCount);
+        Assert.Equal(new Vector3(0, 3, 15), Xyz(f.VertexLightPosition[0]));
+        Assert.Equal(new Vector3(0, 3, 2), Xyz(f.VertexLightPosition[3]));
+        uint near = f.VertexMaskFor(new Vector3(0, 0, 4), new Vector3(3));
+        Assert.InRange(System.Numerics.BitOperations.PopCount(near), 1, LightingShader.MaxVertexLights);
+        Assert.NotEqual(0u, near & (1u << 3));
+
+        // A budget of 0 draws every light per vertex, the important one too.
+        world.Settings.PixelLightBudget = 0;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(0, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 60), Xyz(f.VertexLightPosition[0]));
+        GC.KeepAlive(important);
+        GC.KeepAlive(coarse);
+    }
+
+    [Fact]
+    public void EachBoxGetsOnlyLightsThatReachItAtMostEight()
+    {
+        using var engine = new Engine();
+        for (int i = 0; i < 12; i++) Lamp(engine, new Vector3(i * 0.5f, 3, 20), range: 8f);
+        Lamp(engine, new Vector3(0, 3, 80), range: 8f);
+        RenderWorld.Of(engine).Settings.PixelLightBudget = 16;
+        RenderWorld.Of(engine).Settings.PixelLightsPerDraw = 8;
+        var f = new FrameLighting();
+        f.Gather(RenderWorld.Of(engine), Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(13, f.LightCount);
+
+        uint near = f.MaskFor(new Vector3(0, 0, 20), new Vector3(2));
+        Assert.Equal(8, System.Numerics.BitOperations.PopCount(near));
+        uint far = f.MaskFor(new Vector3(0, 0, 80), new Vector3(2));
+        Assert.Equal(1, System.Numerics.BitOperations.PopCount(far));
+        Assert.Equal(new Vector3(0, 3, 80), Xyz(f.LightPosition[System.Numerics.BitOperations.TrailingZeroCount(far)]));
+        Assert.Equal(0u, f.MaskFor(new Vector3(0, 0, 50), new Vector3(2)));
+    }
+
+    [Fact]
+    public void SunComesFromTheSceneSunOrTheDefaultDirection()
+    {
+        using var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.True(Vector3.Distance(Vector3.Normalize(world.Settings.DefaultSunDirection), f.SunDirection) < 1e-5f);
+        Assert.Equal(FrameLighting.DefaultSunColor, f.SunColor);
+
+        var o = new SceneObject(engine, "sun");
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // +z turned to −y
+        var sun = o.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1, 0.5f, 0.25f);
+        sun.Intensity = 2f;
+        world.Settings.Sun = sun;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(-1f, f.SunDirection.Y, 5);
+        Assert.Equal(new Vector3(2, 1, 0.5f), f.SunColor);
+        Assert.Equal(0, f.LightCount);
+
+        sun.Enabled = false;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(Vector3.Zero, f.SunColor);
+    }
+
+    [Fact]
+    public void FogTurnsOffWhenItsEndIsNotBeyondItsStart()
+    {
+        using var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        world.Settings.FogStart = 100f;
+        world.Settings.FogEnd = 50f;
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(0f, f.FogInverseRange);
+        Assert.Equal(float.PositiveInfinity, f.FogEnd);
+
+        world.Settings.FogEnd = 300f;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(1f / 200f, f.FogInverseRange, 6);
+        Assert.Equal(300f, f.FogEnd);
+    }
+
+    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+}
