@@ -88,6 +88,19 @@ public sealed class NavGraph
     public bool TryNearest(Vector3 position, Vector3? heading, float maxDistance, out NavLocation location)
     {
         location = default;
+        candidates.Clear();
+        if (!Gather(position, heading, maxDistance, candidates, out float best)) return false;
+        foreach (var (loc, score) in candidates)
+            if (score == best) { location = loc; break; }
+        return true;
+    }
+
+    private readonly List<(NavLocation Location, float Score)> candidates = new();
+
+    // Every lane segment within reach with its score (ground distance, a little height, the wrong-way penalty); false when none.
+    private bool Gather(Vector3 position, Vector3? heading, float maxDistance, List<(NavLocation, float)> into, out float bestScore)
+    {
+        bestScore = float.PositiveInfinity;
         if (edges.Count == 0 || !IsFinite(position)) return false;
         var idx = index ??= BuildIndex();
         Vector2 h = heading is { } hv ? Flat(hv) : Vector2.Zero;
@@ -109,14 +122,12 @@ public sealed class NavGraph
                     if (d > maxDistance) continue;
                     float score = d + MathF.Abs(position.Y - p.Y) * 0.5f;
                     if (h != Vector2.Zero && Vector2.Dot(h, e.FlatDirection) < 0.3f) score += WrongWayPenalty;
-                    if (score < best)
-                    {
-                        best = score;
-                        location = new NavLocation(ei, t, p, d);
-                    }
+                    into.Add((new NavLocation(ei, t, p, d), score));
+                    best = MathF.Min(best, score);
                 }
             }
         }
+        bestScore = best;
         return best < float.PositiveInfinity;
     }
 
@@ -147,18 +158,29 @@ public sealed class NavGraph
     public bool TryFindPath(Vector3 from, Vector3 heading, Vector3 to, List<Vector3> corners, float snapDistance = 30f)
     {
         corners.Clear();
-        if (!TryNearest(from, heading, snapDistance, out var start)) return false;
         if (!TryNearest(to, null, snapDistance, out var goal)) return false;
+        // Where lanes overlap (the branches of a junction) the driver may be on any of the
+        // nearest few: the search starts from all of them and takes the shortest way.
+        startScratch.Clear();
+        if (!Gather(from, heading, snapDistance, startScratch, out float best)) return false;
         SearchCount++;
-        var s = edges[start.Edge];
         var g = edges[goal.Edge];
-        if (start.Edge == goal.Edge && start.T <= goal.T + 1e-4f)
+        sources.Clear();
+        bool direct = false;
+        foreach (var (loc, score) in startScratch)
+        {
+            if (score > best + StartSlack) continue;
+            if (loc.Edge == goal.Edge && loc.T <= goal.T + 1e-4f) { direct = true; break; }
+            var e = edges[loc.Edge];
+            sources.Add((e.To, (1f - loc.T) * e.Length + (score - best)));
+        }
+        if (direct)
         {
             corners.Add(goal.Point);
         }
         else
         {
-            if (!Search(s.To, g.From, out var nodePath)) return false;
+            if (!Search(sources, g.From, out var nodePath)) return false;
             foreach (int n in nodePath) corners.Add(nodes[n]);
             if (Vector3.DistanceSquared(corners[^1], goal.Point) > 1e-4f) corners.Add(goal.Point);
         }
@@ -166,9 +188,14 @@ public sealed class NavGraph
         return true;
     }
 
-    private readonly List<int> pathScratch = new();
+    /// <summary>Lanes scoring within this of the nearest one are all taken as where a path may start, m.</summary>
+    private const float StartSlack = 1f;
 
-    private bool Search(int startNode, int goalNode, out List<int> path)
+    private readonly List<int> pathScratch = new();
+    private readonly List<(NavLocation, float)> startScratch = new();
+    private readonly List<(int Node, float G)> sources = new();
+
+    private bool Search(List<(int Node, float G)> starts, int goalNode, out List<int> path)
     {
         path = pathScratch;
         path.Clear();
@@ -187,8 +214,12 @@ public sealed class NavGraph
         }
         open.Clear();
         var goalPos = nodes[goalNode];
-        Touch(startNode, 0f, -1);
-        open.Enqueue(startNode, Vector3.Distance(nodes[startNode], goalPos));
+        foreach (var (node, g0) in starts)
+        {
+            if (stamp[node] == search && gScore[node] <= g0) continue;
+            Touch(node, g0, -1);
+            open.Enqueue(node, g0 + Vector3.Distance(nodes[node], goalPos));
+        }
         while (open.TryDequeue(out int cur, out _))
         {
             if (closed[cur]) continue;

@@ -90,6 +90,29 @@ public class NavGraphTests
     }
 
     [Fact]
+    public void A_driver_where_two_branches_overlap_takes_the_one_that_leads_there()
+    {
+        // A junction's approach splits: straight on to B, or a piece to C and a turn to D. The
+        // driver stands on the shared first metres; whichever branch the index lists first, the
+        // way to D goes by C.
+        foreach (bool straightFirst in new[] { true, false })
+        {
+            var g = new NavGraph();
+            int a = g.AddNode(new Vector3(0f, 0f, 0f));
+            int b = g.AddNode(new Vector3(0f, 0f, 30f));
+            int c = g.AddNode(new Vector3(0f, 0f, 5f));
+            int d = g.AddNode(new Vector3(12f, 0f, 12f));
+            if (straightFirst) g.AddEdge(a, b, 4f);
+            g.AddEdge(a, c, 4f);
+            if (!straightFirst) g.AddEdge(a, b, 4f);
+            g.AddEdge(c, d, 4f);
+            var corners = new List<Vector3>();
+            Assert.True(g.TryFindPath(new Vector3(0.5f, 0f, 2f), Vector3.UnitZ, new Vector3(12f, 0f, 12f), corners));
+            Assert.Equal([new(0f, 0f, 5f), new(12f, 0f, 12f)], corners);
+        }
+    }
+
+    [Fact]
     public void Bad_edges_and_points_are_refused()
     {
         var g = new NavGraph();
