@@ -107,6 +107,14 @@ public sealed class CityTrafficTests
         }
         Assert.Equal(0, engine.Log.ErrorCount);
 
+        // By day no AI car has its lights on; once the sun sinks low they all switch them on.
+        engine.RunFor(1f);
+        Assert.All(drivers, d => Assert.False(d.CarController!.lowBeamHeadLightsOn));
+        var sun = Cidade.Platform.Rendering.RenderWorld.Of(engine).Settings.Sun!;
+        sun.Intensity = 0.12f;
+        engine.RunFor(1f);
+        Assert.All(drivers, d => Assert.True(d.CarController!.lowBeamHeadLightsOn, $"{d.Name} drives dark at night"));
+
         static float Nearest(float v) => CityMetrics.LineCoordinate((int)MathF.Round((v + CityMetrics.GridHalf) / CityMetrics.BlockPitch));
     }
 }

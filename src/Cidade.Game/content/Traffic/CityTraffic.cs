@@ -37,6 +37,7 @@ public static class CityTraffic
         var root = cityRoot.CreateChild(RootName);
         root.AddComponent(new PlayerCarTag());
         root.AddComponent(new AITrafficStats());
+        root.AddComponent(new TrafficHeadlights());
 
         var loops = root.CreateChild("Loops");
         foreach (var loop in TrafficLoops.All)
