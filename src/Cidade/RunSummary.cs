@@ -59,6 +59,7 @@ public sealed record RunSummary
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
+            WriteCamera(engine, w);
             WriteTraffic(engine, w);
             w.WriteEndObject();
         }
@@ -126,6 +127,15 @@ public sealed record RunSummary
         w.WriteNumber("offRoad", stats.OffRoad);
         w.WriteNumber("flipped", stats.Flipped);
         w.WriteEndObject();
+    }
+
+    // Where the camera that draws the frame stands (the orbit camera on foot, the vehicle camera's
+    // lens driving); null when nothing draws.
+    private static void WriteCamera(Engine engine, Utf8JsonWriter w)
+    {
+        var camera = Platform.Rendering.RenderWorld.Of(engine).MainCamera;
+        if (camera is null) w.WriteNull("cameraPosition");
+        else WritePosition(w, "cameraPosition", camera.Transform.Position);
     }
 
     // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.
