@@ -52,6 +52,7 @@ internal sealed class CitySceneBuilder
         root.AddComponent(new GameRules.WorldBounds { Area = layout.Extent.Inset(CityColliders.EdgeWallThickness) });
         new CityProps(layout, kit, mats.Painted).Build(root);
         BuildSpots();
+        Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
         return root;
     }
