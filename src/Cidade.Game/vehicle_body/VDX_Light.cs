@@ -157,6 +157,21 @@ public sealed class VDX_Light : VDX_Core
         initialized = true;
     }
 
+    /// <summary>
+    /// Only the player's car claims the renderer's first light places: the lamps of every other
+    /// car (AI traffic, parked cars) are shaded by their distance like the street lamps, else
+    /// twenty cars' head lamps across the city would take every place from the lamps beside the
+    /// player.
+    /// </summary>
+    private void KeepRenderModeFor(VDX_CarControllerV3 car, Light source)
+    {
+        if (renderMode != LightRenderMode.Important) return;
+        var manager = VehicleView.VDX_SceneManager.Existing;
+        bool players = manager is null || (!car.externalController && ReferenceEquals(manager.activePlayerVehicle, car));
+        var mode = players ? LightRenderMode.Important : LightRenderMode.Auto;
+        if (source.RenderMode != mode) source.RenderMode = mode;
+    }
+
     protected override void OnUpdate()
     {
         var car = CarController;
@@ -169,6 +184,7 @@ public sealed class VDX_Light : VDX_Core
             foreach (var e in emission) e?.Emit(source);
 
         if (source is null) return;
+        KeepRenderModeFor(car, source);
         if (broken)
         {
             DriveIntensity(0f);
