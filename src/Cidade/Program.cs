@@ -20,6 +20,7 @@ public static class Program
         var vehicle = new Option<string?>("--vehicle") { Description = "Vehicle template of a --scenario run (see --list-vehicles); default: the first." };
         var preset = new Option<string?>("--preset") { Description = "Driving-behaviour preset of a --scenario run (Realistic, Sporty, Drift…); default: the shipped selection." };
         var surface = new Option<string?>("--surface") { Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
+        var speed = new Option<float?>("--speed") { Description = $"With --scenario {Game.Scenarios.CrashScenario.Name}: the speed in km/h the car hits the wall at (default {Game.Scenarios.CrashScenario.DefaultSpeedKmh:0})." };
         var plot = new Option<string?>("--plot") { Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of starting in a car." };
@@ -37,7 +38,7 @@ public static class Program
         var root = new RootCommand("Cidade: an open-world city driving game.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
-            scenario, vehicle, preset, surface, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
+            scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
             adFillRate, adLoadDelay,
         };
         root.SetAction(result =>
@@ -51,7 +52,12 @@ public static class Program
             {
                 var vehicleName = result.GetValue(vehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name;
                 return ScenarioMode.Run(scenarioName, vehicleName, result.GetValue(preset), result.GetValue(surface), result.GetValue(plot),
-                    result.GetValue(cameraMode), result.GetValue(screenshot), result.GetValue(recordAudio), Console.Out, Console.Error);
+                    result.GetValue(cameraMode), result.GetValue(screenshot), result.GetValue(recordAudio), Console.Out, Console.Error, result.GetValue(speed));
+            }
+            if (result.GetValue(speed) is not null)
+            {
+                Console.Error.WriteLine("cidade: --speed belongs to --scenario " + Game.Scenarios.CrashScenario.Name);
+                return 2;
             }
             var options = new RunOptions
             {

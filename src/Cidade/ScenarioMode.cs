@@ -11,14 +11,25 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, float? speed = null)
     {
         Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
         ScenarioResult? result;
         string? error;
+        if (speed is not null && scenario != CrashScenario.Name)
+        {
+            stderr.WriteLine($"cidade: --speed belongs to --scenario {CrashScenario.Name}");
+            return 2;
+        }
+        // The crash is pictured before its repair; the other manoeuvres at their end.
+        bool crash = scenario == CrashScenario.Name;
+        ScenarioResult? RunScenario(out string? why, Action<Cidade.Platform.Core.Engine>? beforeStart, Cidade.Platform.Core.IFrameHost? host,
+            Action<Cidade.Platform.Core.Engine>? afterRun, Action<Cidade.Platform.Core.Engine>? keyMoment) => crash
+            ? CrashScenario.Run(vehicle, speed ?? CrashScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, afterRun, keyMoment)
+            : ScenarioRunner.Run(scenario, vehicle, preset, surface, out why, beforeStart, host, e => { keyMoment?.Invoke(e); afterRun?.Invoke(e); });
         if (camera is null && screenshot is null)
         {
-            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, beforeStart: record);
+            result = RunScenario(out error, record, null, null, null);
         }
         else
         {
@@ -36,18 +47,18 @@ public static class ScenarioMode
             }
             using var window = new RaylibHost(new WindowSettings("Cidade", 1280, 720));
             string? modeName = null;
-            result = ScenarioRunner.Run(scenario, vehicle, preset, surface, out error,
+            result = RunScenario(out error,
                 beforeStart: e =>
                 {
                     record?.Invoke(e);
                     VehicleCameraSetup.FollowPlayerVehicle(e, mode);
                 },
                 host: window,
-                afterRun: e =>
+                afterRun: e => modeName = VehicleCameraSetup.CameraModeName(e),
+                keyMoment: e =>
                 {
                     if (screenshot is not null) window.RequestScreenshot(screenshot);
                     e.Frame(1f / 60f, window);
-                    modeName = VehicleCameraSetup.CameraModeName(e);
                 });
             result?.Set("cameraMode", modeName);
         }
@@ -97,6 +108,15 @@ public static class ScenarioMode
             case float f: w.WriteNumberValue(Math.Round((double)f, 4)); break;
             case double d: w.WriteNumberValue(Math.Round(d, 4)); break;
             case string s: w.WriteStringValue(s); break;
+            case ScenarioResult nested:
+                w.WriteStartObject();
+                foreach (var (key, inner) in nested.Values)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, inner);
+                }
+                w.WriteEndObject();
+                break;
             case IEnumerable<ShiftRecord> shifts:
                 w.WriteStartArray();
                 foreach (var s in shifts)

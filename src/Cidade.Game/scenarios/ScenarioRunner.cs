@@ -15,7 +15,7 @@ namespace Cidade.Game.Scenarios;
 /// </summary>
 public static class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch"];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "reverse", "launch", CrashScenario.Name];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -33,6 +33,7 @@ public static class ScenarioRunner
         Action<Engine>? beforeStart = null, IFrameHost? host = null, Action<Engine>? afterRun = null)
     {
         error = null;
+        if (scenario == CrashScenario.Name) return CrashScenario.Run(vehicle, CrashScenario.DefaultSpeedKmh, preset, surface, out error, beforeStart, host, afterRun);
         if (!Names.Contains(scenario))
         {
             error = $"unknown scenario '{scenario}'; scenarios: {string.Join(", ", Names)}";
