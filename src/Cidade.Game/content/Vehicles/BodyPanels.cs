@@ -22,8 +22,8 @@ internal static class BodyPanels
     public const float HoodMass = 14f, BumperMass = 8f;
     /// <summary>How far a loose bonnet lifts about its hinge, degrees.</summary>
     public const float HoodOpening = 55f;
-    /// <summary>How far a loose bumper swings out about one end, degrees.</summary>
-    public const float BumperSwing = 25f;
+    /// <summary>How far a loose bumper's free end drops about the other end, degrees.</summary>
+    public const float BumperDrop = 10f;
     private const float HoodThickness = 0.02f;
 
     public static void Fit(SceneObject root, VDX_CarControllerV3 controller, VehicleDesign design, CarBody car, CarMaterials materials)
@@ -79,11 +79,12 @@ internal static class BodyPanels
         // The geometry is in the car's frame; the panel's origin is the bumper's middle.
         var local = new MeshBuilder { Color = Color.White };
         local.AddMesh(geometry.Build(), Matrix4x4.CreateTranslation(-box.Center));
-        // Loose, it hangs from its left end and swings away from the body at the right.
+        // Loose, it hangs from its left end and its right end drops toward the road (a twist
+        // about the car's length, so it never swings into what the car hit).
         var anchor = new Vector3(-box.Size.X * 0.5f, 0f, 0f);
         Fit(o, carBody, local.Build(root.Name + " " + name), trim, Vector3.Zero, box.Size, BumperMass,
             front ? VDX_DetachablePart.DetachablePartType.Bumper_F : VDX_DetachablePart.DetachablePartType.Bumper_R,
-            axis: Vector3.UnitY, low: front ? -BumperSwing : 0f, high: front ? 0f : BumperSwing, anchor: anchor);
+            axis: Vector3.UnitZ, low: -BumperDrop, high: BumperDrop, anchor: anchor);
     }
 
     private static void Fit(SceneObject o, RigidBody carBody, Mesh mesh, Material material, Vector3 center, Vector3 size, float mass,
