@@ -19,7 +19,12 @@ internal static class BodyPanels
     public const string FrontBumperName = "Front Bumper";
     public const string RearBumperName = "Rear Bumper";
 
-    public const float HoodMass = 14f, BumperMass = 8f;
+    /// <summary>
+    /// Kilograms. The design's mass already counts the panels, and a locked panel rides on its
+    /// joint: light ones barely change how the car drives, while still swinging and falling
+    /// like loose metal.
+    /// </summary>
+    public const float HoodMass = 3f, BumperMass = 2f;
     /// <summary>How far a loose bonnet lifts about its hinge, degrees.</summary>
     public const float HoodOpening = 55f;
     /// <summary>How far a loose bumper's free end drops about the other end, degrees.</summary>

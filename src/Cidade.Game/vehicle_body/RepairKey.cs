@@ -1,0 +1,47 @@
+using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Input;
+using Cidade.Platform.Rendering;
+using Cidade.Platform.UI;
+
+namespace Cidade.Game.VehicleBody;
+
+/// <summary>
+/// The player's own repair: while driving a damaged car, a note at the bottom of the screen says
+/// which key mends it, and that key (H) repairs the car the player drives (as a repair station
+/// would). Nothing happens on foot or with an undamaged car.
+/// </summary>
+public sealed class RepairKey : Component
+{
+    public const Key DefaultKey = Key.H;
+    public const string Hint = "H: repair the car";
+
+    public Key Key { get; set; } = DefaultKey;
+
+    private static readonly GuiStyle HintStyle = new() { FontSize = 18f, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.92f, 0.7f) };
+
+    /// <summary>The car the player drives now, if any.</summary>
+    public static VDX_CarControllerV3? DrivenCar(Engine engine) =>
+        VDX_SceneManager.Existing?.activePlayerVehicle is { } car && car.IsAlive() && car.canControl && car.SceneObject.ActiveInHierarchy ? car : null;
+
+    /// <summary>Whether a car shows damage a repair would mend (and no repair is under way).</summary>
+    public static bool NeedsRepair(VDX_CarControllerV3 car) => car.damage.carController.IsAlive() && !car.damage.repaired && !car.damage.repairNow;
+
+    protected override void OnUpdate()
+    {
+        if (DrivenCar(Engine) is not { } car) return;
+        if (Engine.Input.WasKeyPressed(Key))
+        {
+            if (NeedsRepair(car))
+            {
+                car.Repair();
+                Engine.Log.Info($"{car.Name}: repairing");
+            }
+            return;
+        }
+        if (!NeedsRepair(car)) return;
+        var screen = UiWorld.Of(Engine).ScreenSize;
+        UiWorld.Of(Engine).Gui.Label(new UiRect(screen.X * 0.5f - 160f, screen.Y - 120f, 320f, 28f), Hint, HintStyle);
+    }
+}
