@@ -158,6 +158,10 @@ public sealed class VDX_DetachablePart : Component, IBodyDamageReceiver
             savedJoint.ApplyTo(j);
             if (Rigid is { } body)
             {
+                // The body jumps to the fitted place with the object, so the new joint takes
+                // that (not where the panel lay) as its rest pose.
+                body.Position = Transform.Position;
+                body.Rotation = Transform.Rotation;
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }
