@@ -11,6 +11,7 @@ public static class Program
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
+        ["damage"] = ("one crash on a 5,000-vertex body: working out and showing the dent; the idle cost", DamageBench.Run),
     };
 
     public static int Main(string[] args)
