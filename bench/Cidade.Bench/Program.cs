@@ -11,6 +11,7 @@ public static class Program
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
         ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
+        ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
         ["damage"] = ("one crash on a 5,000-vertex body: working out and showing the dent; the idle cost", DamageBench.Run),
     };
 

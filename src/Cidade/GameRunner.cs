@@ -20,6 +20,45 @@ public static class GameRunner
             stderr.WriteLine($"cidade: {problem}");
             return 2;
         }
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStore.DefaultDataDirectory());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine($"cidade: --data-dir {Program.Quote(options.DataDir)} is not a usable folder name ({e.Message})");
+            return 2;
+        }
+        // Said, not silently done otherwise: the player asked for a start this one does not give.
+        if (options.StartVehicle is not null && options.FreeCamera)
+        {
+            stderr.WriteLine("cidade: --start-in-vehicle is ignored with --free-camera (the city is flown through)");
+            options = options with { StartVehicle = null };
+        }
+        else if (options.StartVehicle is not null && string.Equals(options.Scene, Game.Content.GarageScene.Name, StringComparison.OrdinalIgnoreCase))
+        {
+            stderr.WriteLine("cidade: with --scene Garage, --start-in-vehicle does not start at the wheel: it takes effect once the garage sends you to the city");
+        }
+        // Ctrl+C or a TERM (a service manager, `timeout`, a test harness), even during the start,
+        // ends the run at the end of a frame, with the summary written and exit code 0.
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
+        try
+        {
+            return Start(options, dataDir, stdout, stderr, cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static int Start(RunOptions options, string dataDir, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
+    {
         InputScriptPlayer? script = null;
         if (options.InputScript is { } scriptPath)
         {
@@ -29,7 +68,7 @@ public static class GameRunner
                 stderr.WriteLine($"cidade: input script {scriptPath}: {parsed.Error}");
                 return 2;
             }
-            script = new InputScriptPlayer(parsed.Script!);
+            script = new InputScriptPlayer(parsed.Script!) { FramesBeforeFirstEvent = 1 };
         }
         if (!options.Headless && !Display.CanOpen())
         {
@@ -37,7 +76,6 @@ public static class GameRunner
             return 2;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStore.DefaultDataDirectory());
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
         OpenLog(engine, dataDir);
         engine.Log.Info($"cidade starting: data in {dataDir}, seed {options.Seed}, {(options.Headless ? "headless" : "window")}");
@@ -57,11 +95,12 @@ public static class GameRunner
             startVehicle = Game.Content.Vehicles.VehicleTemplates.Find(vehicleName);
             if (startVehicle is null)
             {
-                stderr.WriteLine($"cidade: unknown vehicle '{vehicleName}'; vehicles: {string.Join(", ", Game.Content.Vehicles.VehicleTemplates.Names)}");
+                stderr.WriteLine($"cidade: unknown vehicle {Program.Quote(vehicleName)}; vehicles: {string.Join(", ", Game.Content.Vehicles.VehicleTemplates.Names)}");
                 return 2;
             }
         }
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
+        if (options.Night) Game.Content.City.CityNight.Enable(engine);
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
@@ -72,21 +111,19 @@ public static class GameRunner
             ? Game.Content.City.CityScene.Name : GameSetup.DefaultStartScene);
         if (!engine.Scenes.Exists(sceneName))
         {
-            stderr.WriteLine($"cidade: unknown scene '{sceneName}'; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
+            stderr.WriteLine($"cidade: unknown scene {Program.Quote(sceneName)}; scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))}");
             return 2;
         }
 
         var wall = Stopwatch.StartNew();
         engine.Scenes.LoadNow(sceneName);
-        var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
         RunSummary summary;
+        string? screenshotProblem = null;
         try
         {
             summary = options.Headless
-                ? RunHeadless(engine, options, script, cancel.Token)
-                : RunWindow(engine, options, script, cancel.Token);
+                ? RunHeadless(engine, store, options, script, cancel)
+                : RunWindow(engine, store, options, script, cancel, out screenshotProblem);
         }
         catch (Exception e)
         {
@@ -95,13 +132,14 @@ public static class GameRunner
             stderr.WriteLine($"cidade: engine failure: {e.Message}");
             return 1;
         }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
         summary = summary with { WallSeconds = wall.Elapsed.TotalSeconds };
         engine.Log.Info($"cidade stopping after {engine.Time.FrameCount} frames");
         if (options.IsLimited || options.Headless) stdout.WriteLine(summary.ToJson(engine));
+        if (screenshotProblem is not null)
+        {
+            stderr.WriteLine($"cidade: {screenshotProblem}");
+            return 1;
+        }
         return 0;
     }
 
@@ -110,43 +148,47 @@ public static class GameRunner
         if (o.Frames is < 0) return "--frames must be 0 or more";
         if (o.Seconds is { } s && (!float.IsFinite(s) || s < 0)) return "--seconds must be 0 or more";
         if (o.Width is < 320 or > 8192 || o.Height is < 240 or > 8192) return "--width and --height must be between 320×240 and 8192×8192";
-        if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= 0.25f)) return "--frame-time must be in (0, 0.25]";
+        if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= MaxHeadlessFrameTime)) return $"--frame-time must be above 0 and at most {MaxHeadlessFrameTime} s";
+        if (o.DataDir is { } d && string.IsNullOrWhiteSpace(d)) return "--data-dir needs a folder name (it was empty)";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         return null;
     }
 
-    private static void OpenLog(Engine engine, string dataDir)
-    {
-        var path = Path.Combine(dataDir, "cidade.log");
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > LogRotateBytes) File.Move(path, path + ".1", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Warning($"cannot prepare the log folder {dataDir}: {e.Message}");
-        }
-        engine.Log.WriteTo(path);
-    }
+    private static void OpenLog(Engine engine, string dataDir) =>
+        engine.Log.WriteTo(Path.Combine(dataDir, "cidade.log"), LogRotateBytes);
 
     private static bool LimitReached(Engine engine, RunOptions o) =>
         (o.Frames is { } f && engine.Time.FrameCount >= f) ||
         (o.Seconds is { } s && engine.Time.UnscaledTime >= s - 1e-5f);
 
-    private static RunSummary RunHeadless(Engine engine, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
+    /// <summary>Longest frame a headless run may take, s (the engine treats a longer frame as this long).</summary>
+    public const float MaxHeadlessFrameTime = 0.25f;
+
+    private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
     {
         // Even without a script the input state must start each frame, so one-frame edges end.
         var host = new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
         while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
+        {
+            KeepUp(engine, o.HeadlessFrameTime);
             engine.Frame(o.HeadlessFrameTime, host);
+            store.RetryPendingWrites();
+        }
         return RunSummary.From(engine, null);
     }
 
-    private static RunSummary RunWindow(Engine engine, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
+    // A headless frame is not late: it runs every physics step its length holds, so the game
+    // time it reports was all simulated (a window drops the lag of a slow frame instead).
+    private static void KeepUp(Engine engine, float frameTime)
+    {
+        var t = engine.Time;
+        int needed = (int)MathF.Ceiling(frameTime * Math.Max(1f, t.TimeScale) / t.FixedDeltaTime) + 1;
+        t.MaxPhysicsStepsPerFrame = Math.Max(t.MaxPhysicsStepsPerFrame, Math.Min(needed, 1000));
+    }
+
+    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel, out string? screenshotProblem)
     {
         using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
         IFrameHost frameHost = script is null ? window : new InputScriptHost(script, window);
@@ -162,6 +204,7 @@ public static class GameRunner
             }
             lastDt = window.FrameTime;
             engine.Frame(lastDt, frameHost);
+            store.RetryPendingWrites();
             startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
         }
         if (o.Screenshot is not null && !shotRequested && !window.CloseRequested)
@@ -170,10 +213,19 @@ public static class GameRunner
             window.RequestScreenshot(o.Screenshot);
             engine.Frame(0f, frameHost);
         }
+        screenshotProblem = null;
+        if (o.Screenshot is { } shot && window.LastScreenshot is null)
+            screenshotProblem = window.CloseRequested
+                ? $"no screenshot written to {shot}: the window was closed first"
+                : $"the screenshot could not be written to {shot} (see the log)";
         return RunSummary.From(engine, window.FrameStats, startToFirstFrame);
     }
 
+    // A long frame (the first one builds the scene, a loaded machine stalls) says nothing about
+    // the next one: reading it raw asked for the picture seconds before the end.
+    private const float LongestForeseenFrame = 0.1f;
+
     private static bool IsLikelyLastFrame(Engine engine, RunOptions o, float lastDt) =>
         (o.Frames is { } f && engine.Time.FrameCount + 1 >= f) ||
-        (o.Seconds is { } s && engine.Time.UnscaledTime + lastDt * 1.5f >= s);
+        (o.Seconds is { } s && engine.Time.UnscaledTime + MathF.Min(lastDt, LongestForeseenFrame) * 1.5f >= s);
 }

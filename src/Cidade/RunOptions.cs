@@ -27,6 +27,9 @@ public sealed record RunOptions
     /// <summary>Seconds an ad takes to load (null: the service's default).</summary>
     public float? AdLoadDelay { get; init; }
 
+    /// <summary>Show the city at night.</summary>
+    public bool Night { get; init; }
+
     /// <summary>A run that ends by itself prints a summary line.</summary>
     public bool IsLimited => Frames is not null || Seconds is not null;
 }

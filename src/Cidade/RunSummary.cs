@@ -24,7 +24,7 @@ public sealed record RunSummary
         Scene = engine.Scenes.ActiveScene.Name,
         Frames = engine.Time.FrameCount,
         PhysicsSteps = engine.Time.PhysicsStepCount,
-        GameSeconds = engine.Time.FrameTime,
+        GameSeconds = engine.Time.SimulatedTime,
         Errors = engine.Log.ErrorCount,
         Warnings = engine.Log.WarningCount,
         Exceptions = engine.Log.ExceptionCount,
@@ -92,6 +92,24 @@ public sealed record RunSummary
         w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
         w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
         WritePosition(w, "position", car.Transform.Position);
+        WriteHud(engine, w);
+    }
+
+    // What the dashboard shows the driver: the speed and gear labels and the rev counter's needle.
+    private static void WriteHud(Engine engine, Utf8JsonWriter w)
+    {
+        var display = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerCanvas;
+        if (!display.IsAlive()) display = engine.FindFirst<Game.VehicleView.VDX_UIDashboardDisplay>(includeInactive: true);
+        if (!display.IsAlive())
+        {
+            w.WriteNull("hud");
+            return;
+        }
+        w.WriteStartObject("hud");
+        w.WriteString("speedText", display.KMHLabel?.Value);
+        w.WriteString("gearText", display.GearLabel?.Value);
+        w.WriteNumber("rpmNeedle_deg", Math.Round(display.DashboardInputs?.rpmNeedleAngle ?? 0f, 2));
+        w.WriteEndObject();
     }
 
     // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.

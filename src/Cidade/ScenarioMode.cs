@@ -11,22 +11,32 @@ namespace Cidade;
 public static class ScenarioMode
 {
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
-        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, float? speed = null)
+        string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, bool night = false, float? speedKmh = null)
     {
-        Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
-        ScenarioResult? result;
-        string? error;
-        if (speed is not null && scenario != CrashScenario.Name)
+        bool crash = scenario == CrashScenario.Name, wall = scenario == WallScenario.Name;
+        if (speedKmh is not null && !crash && !wall)
         {
-            stderr.WriteLine($"cidade: --speed belongs to --scenario {CrashScenario.Name}");
+            stderr.WriteLine($"cidade: --speed belongs to --scenario {WallScenario.Name} or {CrashScenario.Name}");
             return 2;
         }
-        // The crash is pictured before its repair; the other manoeuvres at their end.
-        bool crash = scenario == CrashScenario.Name;
+        Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
+        if (night) record += Game.Content.City.CityNight.Apply;
+        ScenarioResult? result;
+        string? error;
+        // The crash is pictured just before its repair (keyMoment); the other manoeuvres at their end.
         ScenarioResult? RunScenario(out string? why, Action<Cidade.Platform.Core.Engine>? beforeStart, Cidade.Platform.Core.IFrameHost? host,
-            Action<Cidade.Platform.Core.Engine>? afterRun, Action<Cidade.Platform.Core.Engine>? keyMoment) => crash
-            ? CrashScenario.Run(vehicle, speed ?? CrashScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, afterRun, keyMoment)
-            : ScenarioRunner.Run(scenario, vehicle, preset, surface, out why, beforeStart, host, e => { keyMoment?.Invoke(e); afterRun?.Invoke(e); });
+            Action<Cidade.Platform.Core.Engine>? afterRun, Action<Cidade.Platform.Core.Engine>? keyMoment)
+        {
+            if (crash) return CrashScenario.Run(vehicle, speedKmh ?? CrashScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, afterRun, keyMoment);
+            void AtEnd(Cidade.Platform.Core.Engine e)
+            {
+                keyMoment?.Invoke(e);
+                afterRun?.Invoke(e);
+            }
+            return wall
+                ? WallScenario.Run(vehicle, speedKmh ?? WallScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, AtEnd)
+                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out why, beforeStart, host, AtEnd);
+        }
         if (camera is null && screenshot is null)
         {
             result = RunScenario(out error, record, null, null, null);
@@ -47,19 +57,17 @@ public static class ScenarioMode
             }
             using var window = new RaylibHost(new WindowSettings("Cidade", 1280, 720));
             string? modeName = null;
-            result = RunScenario(out error,
-                beforeStart: e =>
-                {
-                    record?.Invoke(e);
-                    VehicleCameraSetup.FollowPlayerVehicle(e, mode);
-                },
-                host: window,
-                afterRun: e => modeName = VehicleCameraSetup.CameraModeName(e),
-                keyMoment: e =>
-                {
-                    if (screenshot is not null) window.RequestScreenshot(screenshot);
-                    e.Frame(1f / 60f, window);
-                });
+            void BeforeStart(Cidade.Platform.Core.Engine e)
+            {
+                record?.Invoke(e);
+                VehicleCameraSetup.FollowPlayerVehicle(e, mode);
+            }
+            void Picture(Cidade.Platform.Core.Engine e)
+            {
+                if (screenshot is not null) window.RequestScreenshot(screenshot);
+                e.Frame(1f / 60f, window);
+            }
+            result = RunScenario(out error, BeforeStart, window, e => modeName = VehicleCameraSetup.CameraModeName(e), Picture);
             result?.Set("cameraMode", modeName);
         }
         if (result is null)
@@ -115,6 +123,11 @@ public static class ScenarioMode
                     w.WritePropertyName(key);
                     WriteValue(w, inner);
                 }
+                w.WriteEndObject();
+                break;
+            case IReadOnlyDictionary<string, int> counts:
+                w.WriteStartObject();
+                foreach (var (name, count) in counts) w.WriteNumber(name, count);
                 w.WriteEndObject();
                 break;
             case IEnumerable<ShiftRecord> shifts:

@@ -2,7 +2,7 @@ using Cidade.Game.Scenarios;
 
 namespace Cidade;
 
-/// <summary>Speed, engine speed and gear over time of a scenario run, as a PNG.</summary>
+/// <summary>Speed, gear and engine speed (or, for handling runs, body slip and yaw rate) over time of a scenario run, as a PNG.</summary>
 public static class ScenarioPlot
 {
     public static void Save(ScenarioResult result, string path)
@@ -22,12 +22,28 @@ public static class ScenarioPlot
         gear.MarkerSize = 0;
         gear.ConnectStyle = ScottPlot.ConnectStyle.StepHorizontal;
 
-        var rpm = plot.Add.Scatter(t, samples.Select(s => (double)s.Rpm).ToArray());
-        rpm.LegendText = "engine (rpm)";
-        rpm.MarkerSize = 0;
-        var rpmAxis = plot.Axes.AddRightAxis();
-        rpmAxis.LabelText = "engine speed (rpm)";
-        rpm.Axes.YAxis = rpmAxis;
+        var rightAxis = plot.Axes.AddRightAxis();
+        if (result.Get("scenario") is "stepsteer" or "skidpad" or "circle")
+        {
+            // Handling runs: how far the car slides and how fast it turns matter more than revs.
+            var slip = plot.Add.Scatter(t, samples.Select(s => (double)s.BodySlipDeg).ToArray());
+            slip.LegendText = "body slip (°)";
+            slip.MarkerSize = 0;
+            slip.Axes.YAxis = rightAxis;
+            var yaw = plot.Add.Scatter(t, samples.Select(s => s.YawRate * 10.0).ToArray());
+            yaw.LegendText = "yaw rate × 10 (rad/s)";
+            yaw.MarkerSize = 0;
+            yaw.Axes.YAxis = rightAxis;
+            rightAxis.LabelText = "body slip (°), yaw rate × 10 (rad/s)";
+        }
+        else
+        {
+            var rpm = plot.Add.Scatter(t, samples.Select(s => (double)s.Rpm).ToArray());
+            rpm.LegendText = "engine (rpm)";
+            rpm.MarkerSize = 0;
+            rightAxis.LabelText = "engine speed (rpm)";
+            rpm.Axes.YAxis = rightAxis;
+        }
 
         plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

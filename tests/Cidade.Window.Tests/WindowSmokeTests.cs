@@ -63,6 +63,22 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, summary.GetProperty("exceptions").GetInt32());
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        // A file where the picture's folder should be.
+        File.WriteAllText(Path.Combine(dir, "blocker"), "");
+        var shot = Path.Combine(dir, "blocker", "shot.png");
+        var result = GameProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", dir, "--free-camera"], Environment(), TimeSpan.FromMinutes(3));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"the screenshot could not be written to {shot}", result.StdErr);
+        Assert.False(File.Exists(shot));
+        // The run itself went through and says so.
+        Assert.Equal(20, JsonDocument.Parse(result.StdOut.Trim().Split('\n')[^1]).RootElement.GetProperty("frames").GetInt32());
+    }
+
     [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsWithTwo()
     {

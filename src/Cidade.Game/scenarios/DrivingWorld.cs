@@ -17,8 +17,9 @@ public sealed class DrivingWorld : IDisposable
     /// <summary>Across the driving direction (x), m.</summary>
     public const float Width = 300f;
     /// <summary>Along the driving direction (+z), from <see cref="Back"/> behind the origin, m.</summary>
-    public const float Length = 4000f;
-    public const float Back = 200f;
+    public const float Length = 9000f;
+    /// <summary>Ground behind the start, m: room for a car backing up and coasting in reverse.</summary>
+    public const float Back = 1000f;
 
     public DrivingWorld(PhysicMaterial? surface = null, float slopeDegrees = 0f, int seed = 1)
     {
@@ -59,6 +60,16 @@ public sealed class DrivingWorld : IDisposable
     {
         var q = Ground.Transform.Rotation;
         return Vector3.Transform(new Vector3(0f, height, alongSlope), q);
+    }
+
+    /// <summary>
+    /// Whether a point (a car's position) is still over the ground: inside its edges and not
+    /// fallen below its top face.
+    /// </summary>
+    public bool IsOverGround(Vector3 position)
+    {
+        var local = Ground.Transform.InverseTransformPoint(position);
+        return MathF.Abs(local.X) <= Width / 2f && local.Z >= -Back && local.Z <= Length - Back && local.Y > -1f;
     }
 
     /// <summary>Runs frames of 1/60 s.</summary>

@@ -17,8 +17,9 @@ public sealed class ScenarioResult
 
     public object? Get(string key) => Values.FirstOrDefault(v => v.Key == key).Value;
 
-    /// <summary>The car's state at one moment.</summary>
-    public readonly record struct Sample(float Time, float SpeedKmh, float Rpm, int Gear, float Throttle, float Brake, float Clutch);
+    /// <summary>The car's state at one moment; yaw rate in rad/s (positive turning right), body slip in degrees.</summary>
+    public readonly record struct Sample(float Time, float SpeedKmh, float Rpm, int Gear, float Throttle, float Brake, float Clutch,
+        float YawRate = 0f, float BodySlipDeg = 0f);
 }
 
 /// <summary>One gear change seen during a run (gears count from 1; −1 is reverse, 0 neutral).</summary>

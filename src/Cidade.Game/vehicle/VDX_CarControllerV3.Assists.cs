@@ -51,9 +51,11 @@ public sealed partial class VDX_CarControllerV3
         body.AddRelativeTorque(Vector3.UnitY * (steerHelperAngularVelStrength * sign * angle * MathX.Clamp(vz, -10f, 10f) / 1000f), ForceMode.VelocityChange);
 
         float yawNow = Transform.EulerAngles.Y;
-        if (MathF.Abs(lastYaw - yawNow) < 10f)
+        // Headings read back in 0..360: a turn across north (1° to 359°) is 2°, not 358°.
+        float turned = MathX.DeltaAngle(lastYaw, yawNow);
+        if (MathF.Abs(turned) < 10f)
         {
-            var turn = QuaternionX.AngleAxis((yawNow - lastYaw) * steerHelperLinearVelStrength * 0.5f, Vector3.UnitY);
+            var turn = QuaternionX.AngleAxis(turned * steerHelperLinearVelStrength * 0.5f, Vector3.UnitY);
             body.Velocity = Vector3.Transform(body.Velocity, turn);
         }
         lastYaw = yawNow;

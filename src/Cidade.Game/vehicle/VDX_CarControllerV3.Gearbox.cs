@@ -97,6 +97,7 @@ public sealed partial class VDX_CarControllerV3
     {
         float dt = Time.DeltaTime;
         float k = MathX.Clamp01(dt * 20f);
+        float before = clutchInput;
         if (currentGear != 0)
         {
             clutchInput = MathX.Lerp(clutchInput, changingGear ? 1f : 0f, k);
@@ -116,10 +117,17 @@ public sealed partial class VDX_CarControllerV3
             float firstGearSpeed = gears.Length > 0 ? gears[0].targetSpeedForNextGear : 0f;
             // With no first-gear shift speed the clutch counts as fully engaged by wheel speed.
             float closing = firstGearSpeed > 0f ? perWheel / firstGearSpeed : 1f;
-            float target = MathX.Lerp(1f, MathX.Lerp(clutchInertia, 0f, closing), MathF.Abs(throttleInput));
+            // Lifting off, the clutch opens; with engine braking it stays closed while the wheels
+            // turn the engine above idle and opens only as the car comes to rest (or for a shift).
+            float lifted = useEngineBraking && !changingGear ? 1f - MathX.Clamp01(closing) : 1f;
+            float target = MathX.Lerp(lifted, MathX.Lerp(clutchInertia, 0f, closing), MathF.Abs(throttleInput));
             clutchInput = MathX.Lerp(clutchInput, target, k);
         }
-        if (cutGas || handbrakeInput >= 0.1f) clutchInput = 1f;
+        if (handbrakeInput >= 0.1f) clutchInput = 1f;
+        // The limiter cuts the fuel, not the clutch: a clutch slipping at a launch keeps
+        // slipping (opening it would let the engine fall and bang on the limiter again), and
+        // one closed on a coasting car stays closed (else the rev counter hunts).
+        else if (cutGas) clutchInput = before;
         if (NGear) clutchInput = 1f;
         clutchInput = MathX.Clamp01(clutchInput);
     }

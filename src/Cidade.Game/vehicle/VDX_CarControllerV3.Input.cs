@@ -51,6 +51,7 @@ public sealed partial class VDX_CarControllerV3
             var rec = inputs;
             bool auto = AutomaticGear && !gearLeverOverride;
 
+            throttlePedal = auto ? (direction == 1 ? MathX.Clamp01(rec.throttleInput) : MathX.Clamp01(rec.brakeInput)) : MathX.Clamp01(rec.throttleInput);
             if (changingGear || cutGas) throttleInput = 0f;
             else if (auto) throttleInput = direction == 1 ? MathX.Clamp01(rec.throttleInput) : MathX.Clamp01(rec.brakeInput);
             else throttleInput = rec.throttleInput;
@@ -98,11 +99,14 @@ public sealed partial class VDX_CarControllerV3
         }
         else if (!canControl && !externalController)
         {
+            throttlePedal = 0f;
             throttleInput = brakeInput = steerInput = 0f;
             handbrakeInput = 1f;
             boostInput = 0f;
         }
 
+        // Another driver (the AI) sets the throttle itself; its pedal is what it asked for.
+        if (externalController) throttlePedal = MathX.Clamp01(throttleInput);
         if (fuelInput <= 0f)
         {
             throttleInput = 0f;

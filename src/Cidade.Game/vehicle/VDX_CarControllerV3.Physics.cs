@@ -130,6 +130,24 @@ public sealed partial class VDX_CarControllerV3
         else if (brakeInput > 0f && ForwardSpeed > 1f) reverseAllowed = false;
     }
 
+    // The driver's gas pedal before a shift or the rev limiter cuts the throttle: with the
+    // pedal down the throttle stays open, so a cut leaves the engine nearly free of pumping drag.
+    private float throttlePedal;
+
+    /// <summary>
+    /// The engine's drag with the pedal up, N·m at the crank: nothing at idle, growing with
+    /// engine speed (quickly at first) to <see cref="engineBrakingTorque"/> at the red line; fades as the pedal goes down.
+    /// </summary>
+    private float EngineBrakingTorque()
+    {
+        if (!useEngineBraking || !engineRunning || engineBrakingTorque <= 0f) return 0f;
+        float span = maxEngineRPM - minEngineRPM;
+        if (span <= 0f) return 0f;
+        // Pumping against a shut throttle is felt early in the rev range, hence the square root.
+        float revs = MathF.Sqrt(MathX.Clamp01((engineRPM - minEngineRPM) / span));
+        return engineBrakingTorque * revs * (1f - MathF.Max(throttleInput, throttlePedal));
+    }
+
     private void UpdateSteerAngleLimit()
     {
         switch (steeringType)
@@ -153,10 +171,20 @@ public sealed partial class VDX_CarControllerV3
         float torqueAtRpm = engineTorqueCurve.Evaluate(engineRPM);
         float ratio = CurrentGearRatio;
         float share = Math.Max(poweredWheels, 1);
+        float engineDrag = EngineBrakingTorque();
         foreach (var w in AllWheelColliders)
         {
             if (w.canPower)
-                w.ApplyMotorTorque(throttleInput * (w.powerMultiplier * direction * (1f - clutchInput)) * (1f + boostInput) * (finalRatio * torqueAtRpm * ratio) / share);
+            {
+                float drive = throttleInput * (w.powerMultiplier * direction * (1f - clutchInput)) * (1f + boostInput) * (finalRatio * torqueAtRpm * ratio) / share;
+                if (engineDrag > 0f && w.WheelCollider is { } wc)
+                {
+                    // Against the way the wheel turns, so it slows the car whichever way it rolls.
+                    float drag = engineDrag * w.powerMultiplier * Math.Abs(direction) * (1f - clutchInput) * finalRatio * ratio / share;
+                    drive -= MathF.Sign(wc.Rpm) * drag;
+                }
+                w.ApplyMotorTorque(drive);
+            }
             else w.ApplyMotorTorque(0f);
 
             if (w.canSteer) w.ApplySteering(steerInput * w.steeringMultiplier, steerAngle);

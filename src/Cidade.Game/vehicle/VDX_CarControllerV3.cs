@@ -73,6 +73,14 @@ public sealed partial class VDX_CarControllerV3 : VDX_Core
     public float engineRPMRaw;
     public float engineInertia = 0.15f;
     public bool useRevLimiter = true;
+    /// <summary>
+    /// Engine braking: with the pedal up, the engine's own friction and pumping drag the driven
+    /// wheels through the closed clutch and the gear, so a car lifting off slows as a real one
+    /// does. Off, a released car only meets rolling resistance and air drag.
+    /// </summary>
+    public bool useEngineBraking;
+    /// <summary>The engine's drag at the red line with the pedal up, N·m at the crank; it falls to nothing at idle.</summary>
+    public float engineBrakingTorque = 60f;
     public bool useExhaustFlame = true;
     public bool engineRunning;
     public float lastMaxEngineTorque, lastMaxEngineTorqueAtRPM, lastMinEngineRPM, lastMaxEngineRPM;

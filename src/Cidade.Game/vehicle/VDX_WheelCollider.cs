@@ -43,6 +43,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public WheelFrictionCurve baseForwardFriction, baseSidewaysFriction;
     public float skidVolume = 1f;
     public float tractionHelpedSidewaysStiffness = 1f;
+    /// <summary>The tyre's own grip against the shared curves (1 = as the curves say): set per car from its class of tyre.</summary>
+    public float tyreGrip = 1f;
     public float minForwardGrip = 0.9f, maxForwardGrip = 1f;
     public float minSidewaysGrip = 0.5f, maxSidewaysGrip = 1f;
     public float bumpForce, oldForce;
@@ -298,8 +300,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
 
     private void UpdateFrictions(WheelCollider wc, VDX_CarControllerV3 car, VDX_GroundMaterials.GroundMaterialFrictions? m)
     {
-        float forwardStiffness = m?.forwardStiffness ?? 1f;
-        float sidewaysStiffness = m?.sidewaysStiffness ?? 1f;
+        float grip = float.IsFinite(tyreGrip) && tyreGrip > 0f ? tyreGrip : 1f;
+        float forwardStiffness = (m?.forwardStiffness ?? 1f) * grip;
+        float sidewaysStiffness = (m?.sidewaysStiffness ?? 1f) * grip;
         forwardFrictionCurve.Stiffness = forwardStiffness;
         sidewaysFrictionCurve.Stiffness = (canHandbrake && car.handbrakeInput > 0.75f ? 0.75f : 1f) * sidewaysStiffness * tractionHelpedSidewaysStiffness;
         if (deflated)
@@ -346,16 +349,19 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     {
         if (!car.ESP || car.brakeInput >= 0.5f || car.handbrakeInput >= 0.5f) return;
         float b = car.brakeTorque * car.ESPStrength;
-        if (car.underSteering)
-        {
-            if (car.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.rearSlip, 0f));
-            if (car.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.rearSlip, 0f));
-        }
-        if (car.overSteering)
-        {
-            if (car.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-car.frontSlip, 0f));
-            if (car.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(car.frontSlip, 0f));
-        }
+        // Sideways slip is positive when a tyre slides to the right, as the tyres of a car
+        // turning left do. Pushing wide (understeer), the inner rear wheel is braked to pull the
+        // nose into the turn; with the tail out (oversteer), the outer front wheel, to pull the
+        // nose back out of the spin.
+        // While ESP acts the controller leaves undriven brakes alone, so a wheel of the branch
+        // not acting now is released here rather than holding an earlier step's torque.
+        if (!car.ESPAct) return;
+        float under = car.underSteering ? car.frontSlip : 0f;
+        float over = car.overSteering ? car.rearSlip : 0f;
+        if (car.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(under, 0f));
+        else if (car.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-under, 0f));
+        else if (car.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(over, 0f));
+        else if (car.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-over, 0f));
     }
 
     // ------------------------------------------------------------------ commands from the controller

@@ -143,7 +143,25 @@ public sealed partial class VDX_Damage
     {
         var points = new Vector3[collision.ContactCount];
         for (int i = 0; i < points.Length; i++) points[i] = collision.GetContact(i).Point;
+        // A contact may lie on the other body's surface, a little ahead of this car's as it is
+        // drawn (fast hits are caught before they touch; the body is drawn between two steps).
+        // The dent goes where the car's own shape is nearest to it.
+        for (int i = 0; i < points.Length; i++) points[i] = NearestOnCollider(collision.Collider, points[i]);
         ProcessCollision(new Hit(points, collision.Impulse, collision.OtherObject.Layer, collision.OtherRigidBody?.Mass));
+    }
+
+    /// <summary>The point of a collider's shape (its box, or its bounds) nearest a world point.</summary>
+    public static Vector3 NearestOnCollider(Collider collider, Vector3 point)
+    {
+        if (!collider.IsAlive()) return point;
+        if (collider is BoxCollider box)
+        {
+            var t = collider.Transform;
+            var local = t.InverseTransformPoint(point);
+            var half = box.Size * 0.5f;
+            return t.TransformPoint(Vector3.Clamp(local, box.Center - half, box.Center + half));
+        }
+        return collider.Bounds.ClosestPoint(point);
     }
 
     /// <summary>

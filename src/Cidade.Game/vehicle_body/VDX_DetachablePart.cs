@@ -81,13 +81,49 @@ public sealed class VDX_DetachablePart : Component, IBodyDamageReceiver
         }
         savedJoint = new VDX_JointRestore();
         savedJoint.Capture(j);
-        if (lockAtStart) StartRoutine(LockAfterPhysicsStep(j));
+        if (lockAtStart)
+        {
+            HoldFast();
+            StartRoutine(LockAfterPhysicsStep(j));
+        }
     }
 
     private static IEnumerator LockAfterPhysicsStep(ConfigurableJoint j)
     {
         yield return Wait.PhysicsStep;
         if (j.IsAlive()) VDX_JointRestore.LockAll(j);
+    }
+
+    /// <summary>Whether the panel rides fixed to the car (locked and in place) rather than on its joint.</summary>
+    public bool HeldFast { get; private set; }
+
+    // A locked panel is part of the body: its rigid body and joint stand idle and the panel rides
+    // on the car as a plain child at its fitted place, so a whole car drives exactly as one body
+    // would. The body and the joint (with the freedoms it was built with) take over once the
+    // panel comes loose.
+    private void HoldFast()
+    {
+        if (Joint is { } j) j.Enabled = false;
+        if (Rigid is { } body) body.Enabled = false;
+        if (savedJoint is { } saved && Transform.Parent == saved.parent) Transform.SetLocalPositionAndRotation(saved.localPosition, saved.localRotation);
+        HeldFast = true;
+    }
+
+    private void LetGo()
+    {
+        if (!HeldFast) return;
+        HeldFast = false;
+        if (Rigid is { } body)
+        {
+            body.Enabled = true;
+            // It leaves moving with the car.
+            if (Transform.Parent?.SceneObject.GetComponentInParent<RigidBody>() is { } car)
+            {
+                body.Velocity = car.GetPointVelocity(Transform.Position);
+                body.AngularVelocity = car.AngularVelocity;
+            }
+        }
+        if (Joint is { } j) j.Enabled = true;
     }
 
     public void OnCollision(float impulse)
@@ -104,18 +140,45 @@ public sealed class VDX_DetachablePart : Component, IBodyDamageReceiver
         if (isBreakable && strength <= detachPoint)
         {
             if (j is null) return;
-            if (partCollider.IsAlive()) partCollider.Enabled = true;
+            LetGo();
             broken = true;
             Engine.DestroyImmediate(j);
             joint = null;
+            // Torn off, it drops clear of the body it came from (it starts inside that body's
+            // shape, which would fling it away) and lands on whatever else is there.
+            IgnoreCar(true);
+            if (partCollider.IsAlive()) partCollider.Enabled = true;
             Transform.SetParent(null, keepWorldPose: true);
             hideRoutine = StartRoutine(HideAfterFalling());
         }
         else if (strength <= loosePoint)
         {
             if (partCollider.IsAlive()) partCollider.Enabled = false;
-            if (j is not null) savedJoint?.RestoreMotions(j);
+            if (j is not null)
+            {
+                savedJoint?.RestoreMotions(j);
+                LetGo();
+            }
         }
+    }
+
+    private readonly List<Collider> ignoredCarColliders = new();
+
+    private void IgnoreCar(bool ignore)
+    {
+        if (!partCollider.IsAlive()) return;
+        var physics = PhysicsWorld.Of(Engine);
+        if (ignore)
+        {
+            ignoredCarColliders.Clear();
+            var car = Transform.Parent?.SceneObject.GetComponentInParent<RigidBody>();
+            if (car is null) return;
+            foreach (var c in car.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+                if (!c.IsTrigger && !ReferenceEquals(c, partCollider)) ignoredCarColliders.Add(c);
+        }
+        foreach (var c in ignoredCarColliders)
+            if (c.IsAlive()) physics.IgnoreCollision(partCollider, c, ignore);
+        if (!ignore) ignoredCarColliders.Clear();
     }
 
     private IEnumerator HideAfterFalling()
@@ -166,8 +229,10 @@ public sealed class VDX_DetachablePart : Component, IBodyDamageReceiver
                 body.AngularVelocity = Vector3.Zero;
             }
         }
+        IgnoreCar(false);
         broken = false;
         strength = initialStrength;
         VDX_JointRestore.LockAll(j);
+        HoldFast();
     }
 }

@@ -10,7 +10,8 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.VehicleInput;
 
 /// <summary>What <see cref="VehicleTouchCanvas.Build"/> made: the touch canvas, its controls' reader and the input choice.</summary>
-public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice, Button ExitButton, SairDoCarro Exit);
+public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice, Button ExitButton, SairDoCarro Exit,
+    VDX_UIDashboardDisplay Dashboard);
 
 /// <summary>
 /// Builds the vehicle's touch canvas in code: pedals and steer buttons, the steering wheel, the
@@ -23,6 +24,8 @@ public static class VehicleTouchCanvas
     public const string CanvasName = "VDX_TouchCanvas";
     public const string ChoiceCanvasName = "VDX_InputChoiceCanvas";
     public const int SortingOrder = 10;
+    public const string ControlsGroupName = "Controller Buttons";
+    public const string TopGroupName = "Top Buttons";
 
     /// <summary>The drop-down's entries; the first drives by keyboard or gamepad, the others follow <see cref="VDX_Settings.MobileControllerType"/>.</summary>
     public static readonly string[] InputChoices = ["Keyboard / Gamepad", "Touch: buttons", "Touch: tilt", "Touch: steering wheel", "Touch: joystick"];
@@ -46,28 +49,33 @@ public static class VehicleTouchCanvas
         var drag = dragRect.SceneObject.AddComponent<VDX_MobileUIDrag>();
 
         var buttons = canvas.SceneObject.AddComponent<VDX_MobileButtons>();
+        // The groups the dashboard display shows and hides: the driving controls, the buttons
+        // along the top, and the instruments (built last, so they lie above the controls).
+        var controls = UiBuilder.CreateStretched(canvas, ControlsGroupName);
+        var top = UiBuilder.CreateStretched(canvas, TopGroupName);
         var bottomLeft = Vector2.Zero;
         var bottomRight = new Vector2(1f, 0f);
 
-        buttons.leftButton = PedalButton(canvas, "Steer Left", "", bottomLeft, new Vector2(100f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: 90f);
-        buttons.rightButton = PedalButton(canvas, "Steer Right", "", bottomLeft, new Vector2(260f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: -90f);
-        buttons.steeringWheel = SteeringWheel(canvas);
-        buttons.joystick = Joystick(canvas);
-        buttons.gasButton = PedalButton(canvas, "Gas", "GAS", bottomRight, new Vector2(-100f, 150f), new Vector2(130f, 240f), Gas);
-        buttons.brakeButton = PedalButton(canvas, "Brake", "BRAKE", bottomRight, new Vector2(-260f, 115f), new Vector2(140f, 170f), Brake);
-        buttons.handbrakeButton = PedalButton(canvas, "Handbrake", "HANDBRAKE", bottomRight, new Vector2(-260f, 265f), new Vector2(140f, 90f), Pedal, fontSize: 18f);
-        buttons.NOSButton = PedalButton(canvas, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
-        buttons.NOSButtonSteeringWheel = PedalButton(canvas, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
+        buttons.leftButton = PedalButton(controls, "Steer Left", "", bottomLeft, new Vector2(100f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: 90f);
+        buttons.rightButton = PedalButton(controls, "Steer Right", "", bottomLeft, new Vector2(260f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: -90f);
+        buttons.steeringWheel = SteeringWheel(controls);
+        buttons.joystick = Joystick(controls);
+        buttons.gasButton = PedalButton(controls, "Gas", "GAS", bottomRight, new Vector2(-100f, 150f), new Vector2(130f, 240f), Gas);
+        buttons.brakeButton = PedalButton(controls, "Brake", "BRAKE", bottomRight, new Vector2(-260f, 115f), new Vector2(140f, 170f), Brake);
+        buttons.handbrakeButton = PedalButton(controls, "Handbrake", "HANDBRAKE", bottomRight, new Vector2(-260f, 265f), new Vector2(140f, 90f), Pedal, fontSize: 18f);
+        buttons.NOSButton = PedalButton(controls, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
+        buttons.NOSButtonSteeringWheel = PedalButton(controls, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
 
         buttons.touchOnlyObjects.Add(dragRect.SceneObject);
-        buttons.touchOnlyObjects.Add(Dashboard(canvas).SceneObject);
-        buttons.touchOnlyObjects.Add(GearLever(canvas).SceneObject);
+        buttons.touchOnlyObjects.Add(Dashboard(top).SceneObject);
+        buttons.touchOnlyObjects.Add(GearLever(controls).SceneObject);
         // The drag area hid itself at creation in keyboard mode; the buttons' refresh shows it again.
         if (!drag.IsAlive()) Log.Warning("touch canvas: the camera drag area is missing");
 
-        var (exitButton, exit) = ExitButton(canvas);
+        var (exitButton, exit) = ExitButton(canvas, top);
         var (choiceCanvas, choice) = InputChoice(engine);
-        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice, exitButton, exit);
+        var display = Instruments(canvas, controls, top);
+        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice, exitButton, exit, display);
     }
 
     /// <summary>Index of <see cref="InputChoices"/> that the settings describe now.</summary>
@@ -100,9 +108,9 @@ public static class VehicleTouchCanvas
     /// every layout (keyboard drivers click it or press E). Its <see cref="SairDoCarro"/> is given
     /// the player when the on-foot side is built.
     /// </summary>
-    private static (Button, SairDoCarro) ExitButton(Canvas canvas)
+    private static (Button, SairDoCarro) ExitButton(Canvas canvas, RectTransform top)
     {
-        var rt = UiBuilder.CreateElement(canvas, "Sair", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(150f, 46f));
+        var rt = UiBuilder.CreateElement(top, "Sair", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(150f, 46f));
         rt.AddImage(new Color(0.72f, 0.2f, 0.16f, 0.85f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
         var button = rt.SceneObject.AddComponent<Button>();
         UiBuilder.CreateStretched(rt, "Label").AddText("SAIR", 22f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
@@ -110,6 +118,24 @@ public static class VehicleTouchCanvas
         button.OnClick.AddListener(exit.sair);
         canvas.SceneObject.AddComponent<gVirtaulController>().buttonExitCar = rt.SceneObject;
         return (button, exit);
+    }
+
+    /// <summary>
+    /// The dashboard on the canvas itself: its inputs and display, the instrument cluster and the
+    /// recording label under the exit button. The scene manager is told it is the player's canvas.
+    /// </summary>
+    private static VDX_UIDashboardDisplay Instruments(Canvas canvas, RectTransform controls, RectTransform top)
+    {
+        var inputs = canvas.SceneObject.AddComponent<VDX_DashboardInputs>();
+        var display = canvas.SceneObject.AddComponent<VDX_UIDashboardDisplay>();
+        display.topButtons = top.SceneObject;
+        display.controllerButtons = controls.SceneObject;
+        DashboardCluster.Build(canvas, inputs, display);
+        var rec = UiBuilder.CreateElement(top, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(200f, 30f));
+        display.recordingLabel = rec.AddText("", 22f, Color.White, style: FontStyle.Bold);
+        rec.SceneObject.SetActive(false);
+        if (VDX_SceneManager.Existing is { } manager) manager.activePlayerCanvas = display;
+        return display;
     }
 
     private static (Canvas, Dropdown) InputChoice(Engine engine)

@@ -9,8 +9,9 @@ using RL = Raylib_cs.Raylib;
 namespace Cidade.Platform.Raylib.Effects;
 
 /// <summary>
-/// Draws the particles and lens flares as soft camera-facing squares after the 3D pass: smoke
-/// and dust blended by alpha, farthest first, then fire, sparks and flares added on top. They
+/// Draws the particles, light trails and lens flares as soft camera-facing squares after the 3D
+/// pass: smoke and dust blended by alpha, farthest first, then fire, sparks, trails and flares
+/// added on top. They
 /// are hidden behind what the scene drew but write no depth themselves. Needs an open window.
 /// </summary>
 public sealed class ParticleDrawer : IDisposable

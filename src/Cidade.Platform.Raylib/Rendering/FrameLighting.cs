@@ -6,9 +6,13 @@ namespace Cidade.Platform.Raylib.Rendering;
 
 /// <summary>
 /// The lights and air of one frame as the shader takes them, chosen from the render world:
-/// the sun, ambient, fog and the few point, spot and extra directional lights worth drawing
-/// (important ones first, then the nearest to the camera). Each draw then takes the first
-/// <see cref="LightingShader.MaxLights"/> of these that reach its box.
+/// the sun, ambient, fog and the point, spot and extra directional lights worth drawing
+/// (important ones first, then the nearest to the camera). The first
+/// <see cref="RenderSettings.PixelLightBudget"/> of them are shaded per
+/// pixel (important ones first); the rest and every light marked not important are shaded per vertex while room lasts;
+/// any beyond that are left out. Each draw then takes the first
+/// <see cref="RenderSettings.PixelLightsPerDraw"/> pixel lights and <see cref="LightingShader.MaxVertexLights"/>
+/// vertex lights that reach its box.
 /// </summary>
 internal sealed class FrameLighting
 {
@@ -17,8 +21,11 @@ internal sealed class FrameLighting
 
     private readonly List<(int Tier, float Distance, Light Light)> candidates = new();
 
-    /// <summary>Lights kept per frame; each draw uses at most <see cref="LightingShader.MaxLights"/> of them.</summary>
+    /// <summary>Pixel lights kept per frame; each draw uses at most <see cref="LightingShader.MaxLights"/> of them.</summary>
     public const int MaxFrameLights = 32;
+
+    /// <summary>Vertex lights kept per frame; each draw uses at most <see cref="LightingShader.MaxVertexLights"/> of them.</summary>
+    public const int MaxFrameVertexLights = 32;
 
     public Vector3 CameraPosition;
     public Vector3 CameraForward;
@@ -41,6 +48,15 @@ internal sealed class FrameLighting
     public readonly Vector4[] LightDirection = new Vector4[MaxFrameLights];
     private readonly float[] lightRange = new float[MaxFrameLights];
     private uint directionalMask;
+
+    /// <summary>The vertex lights of the frame, laid out like the pixel lights.</summary>
+    public int VertexLightCount;
+    public readonly Vector4[] VertexLightPosition = new Vector4[MaxFrameVertexLights];
+    public readonly Vector4[] VertexLightColor = new Vector4[MaxFrameVertexLights];
+    public readonly Vector4[] VertexLightDirection = new Vector4[MaxFrameVertexLights];
+    private readonly float[] vertexLightRange = new float[MaxFrameVertexLights];
+    private uint vertexDirectionalMask;
+    private int perDraw = LightingShader.MaxLights;
 
     /// <summary>Spot cosine that never cuts: the shader's smoothstep is 1 for every angle.</summary>
     private const float NoCone = -3f;
@@ -93,54 +109,84 @@ internal sealed class FrameLighting
         }
         candidates.Sort(static (a, b) => a.Tier != b.Tier ? a.Tier.CompareTo(b.Tier) : a.Distance.CompareTo(b.Distance));
 
-        LightCount = Math.Min(candidates.Count, MaxFrameLights);
+        int budget = s.PixelLightBudget;
+        perDraw = Math.Clamp(s.PixelLightsPerDraw, 0, LightingShader.MaxLights);
+        LightCount = 0;
+        VertexLightCount = 0;
         directionalMask = 0;
-        for (int i = 0; i < LightCount; i++)
+        vertexDirectionalMask = 0;
+        foreach (var (tier, _, l) in candidates)
         {
-            var l = candidates[i].Light;
-            var color = Rgb(l.Color) * Finite(l.Intensity);
-            var dir = SafeDirection(l.Transform.Forward, Vector3.UnitZ);
-            switch (l.Type)
+            // Important lights first, then automatic ones, per pixel while the budget lasts;
+            // everything else per vertex while room lasts.
+            bool pixel = tier < 2 && LightCount < Math.Min(budget, MaxFrameLights);
+            if (pixel)
             {
-                case LightType.Directional:
-                    LightColor[i] = new Vector4(color, 0f);
-                    LightDirection[i] = new Vector4(dir, NoCone);
-                    LightPosition[i] = new Vector4(cameraPosition - dir * 1e5f, 0f);
-                    lightRange[i] = float.PositiveInfinity;
-                    directionalMask |= 1u << i;
-                    break;
-                default:
-                    float range = Finite(l.Range);
-                    bool spot = l.Type == LightType.Spot;
-                    float half = Math.Clamp(Finite(l.SpotAngle), 1f, 179f) * 0.5f * (MathF.PI / 180f);
-                    LightColor[i] = new Vector4(color, 0f);
-                    LightDirection[i] = new Vector4(dir, spot ? MathF.Cos(half) : NoCone);
-                    LightPosition[i] = new Vector4(l.Transform.Position, 1f / (range * range));
-                    lightRange[i] = range;
-                    break;
+                if (Fill(l, cameraPosition, LightCount, LightPosition, LightColor, LightDirection, lightRange)) directionalMask |= 1u << LightCount;
+                LightCount++;
+            }
+            else if (VertexLightCount < MaxFrameVertexLights)
+            {
+                if (Fill(l, cameraPosition, VertexLightCount, VertexLightPosition, VertexLightColor, VertexLightDirection, vertexLightRange))
+                    vertexDirectionalMask |= 1u << VertexLightCount;
+                VertexLightCount++;
             }
         }
         for (int i = LightCount; i < MaxFrameLights; i++)
         {
             LightColor[i] = default; LightDirection[i] = default; LightPosition[i] = default; lightRange[i] = 0f;
         }
+        for (int i = VertexLightCount; i < MaxFrameVertexLights; i++)
+        {
+            VertexLightColor[i] = default; VertexLightDirection[i] = default; VertexLightPosition[i] = default; vertexLightRange[i] = 0f;
+        }
     }
 
-    /// <summary>Bits of the frame lights that reach a box, at most <see cref="LightingShader.MaxLights"/>, in priority order.</summary>
+    /// <summary>Writes one light into slot <paramref name="i"/>; true for a directional light.</summary>
+    private static bool Fill(Light l, Vector3 cameraPosition, int i, Vector4[] position, Vector4[] colour, Vector4[] direction, float[] ranges)
+    {
+        var color = Rgb(l.Color) * Finite(l.Intensity);
+        var dir = SafeDirection(l.Transform.Forward, Vector3.UnitZ);
+        if (l.Type == LightType.Directional)
+        {
+            colour[i] = new Vector4(color, 0f);
+            direction[i] = new Vector4(dir, NoCone);
+            position[i] = new Vector4(cameraPosition - dir * 1e5f, 0f);
+            ranges[i] = float.PositiveInfinity;
+            return true;
+        }
+        float range = Finite(l.Range);
+        bool spot = l.Type == LightType.Spot;
+        float half = Math.Clamp(Finite(l.SpotAngle), 1f, 179f) * 0.5f * (MathF.PI / 180f);
+        colour[i] = new Vector4(color, 0f);
+        direction[i] = new Vector4(dir, spot ? MathF.Cos(half) : NoCone);
+        position[i] = new Vector4(l.Transform.Position, 1f / (range * range));
+        ranges[i] = range;
+        return false;
+    }
+
+    /// <summary>Bits of the frame lights that reach a box, at most <see cref="RenderSettings.PixelLightsPerDraw"/>, in priority order.</summary>
+    public uint MaskFor(Vector3 center, Vector3 extents) =>
+        Mask(center, extents, LightCount, perDraw, directionalMask, LightPosition, lightRange);
+
+    /// <summary>Bits of the frame's vertex lights that reach a box, at most <see cref="LightingShader.MaxVertexLights"/>.</summary>
+    public uint VertexMaskFor(Vector3 center, Vector3 extents) =>
+        Mask(center, extents, VertexLightCount, LightingShader.MaxVertexLights, vertexDirectionalMask, VertexLightPosition, vertexLightRange);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public uint MaskFor(Vector3 center, Vector3 extents)
+    private static uint Mask(Vector3 center, Vector3 extents, int count, int most, uint directional, Vector4[] position, float[] ranges)
     {
         uint mask = 0;
         int n = 0;
         var min = center - extents;
         var max = center + extents;
-        for (int i = 0; i < LightCount && n < LightingShader.MaxLights; i++)
+        for (int i = 0; i < count && n < most; i++)
         {
-            bool reaches = (directionalMask & (1u << i)) != 0;
+            bool reaches = (directional & (1u << i)) != 0;
             if (!reaches)
             {
-                var p = new Vector3(LightPosition[i].X, LightPosition[i].Y, LightPosition[i].Z);
-                float r = lightRange[i];
+                var p = new Vector3(position[i].X, position[i].Y, position[i].Z);
+                float r = ranges[i];
                 reaches = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) <= r * r;
             }
             if (!reaches) continue;

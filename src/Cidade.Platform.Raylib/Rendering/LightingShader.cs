@@ -8,7 +8,8 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// <summary>
 /// The one lighting shader of the 3D pass: sun (Lambert and a small highlight), flat ambient
 /// plus a little sky/ground hemisphere light, up to <see cref="MaxLights"/> point, spot or
-/// extra directional lights per draw, emission, an unlit switch and linear fog by view depth.
+/// extra directional lights per draw shaded per pixel and up to <see cref="MaxVertexLights"/>
+/// more shaded per vertex, emission, an unlit switch and linear fog by view depth.
 /// Lighting is done in our world frame; only the projection knows OpenGL's.
 /// </summary>
 /// <remarks>
@@ -16,16 +17,17 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// a uniform array read at a variable index makes every fragment copy the arrays: the sun,
 /// ambient and highlight are per vertex (faces are flat or finely split, so it looks the
 /// same); the fog depth is interpolated (view depth is linear across a triangle, distance is
-/// not); and the same source is compiled once per light count with the loop unrolled, each
-/// draw binding the variant for the lights that reach it.
+/// not); and the same source is compiled once per pair of light counts with the loops
+/// unrolled, each draw binding the variant for the lights that reach it.
 /// </remarks>
 internal sealed class LightingShader : IDisposable
 {
     public const int MaxLights = 8;
+    public const int MaxVertexLights = 4;
     public const uint PositionLocation = 0, NormalLocation = 1, ColorLocation = 2, EmissionLocation = 3, SurfaceLocation = 4;
 
+    // VLIGHTS is defined in front of this per variant.
     private const string VertexSource = """
-        #version 330
         layout(location = 0) in vec3 a_position;
         layout(location = 1) in vec3 a_normal;
         layout(location = 2) in vec4 a_color;
@@ -44,6 +46,11 @@ internal sealed class LightingShader : IDisposable
         uniform vec3 u_ambient;
         uniform vec3 u_skyLight;
         uniform vec3 u_groundLight;
+        #if VLIGHTS > 0
+        uniform vec4 u_vlightPos[VLIGHTS];
+        uniform vec4 u_vlightColor[VLIGHTS];
+        uniform vec4 u_vlightDir[VLIGHTS];
+        #endif
         out vec3 v_world;
         out vec3 v_normal;
         out vec4 v_color;
@@ -61,6 +68,20 @@ internal sealed class LightingShader : IDisposable
             float power = mix(8.0, 256.0, surface.y * surface.y);
             vec3 highlight = u_sunColor * (pow(max(dot(n, h), 0.0), power) * surface.y * 0.6 * ndl);
             vec3 light = u_ambient + mix(u_groundLight, u_skyLight, n.y * 0.5 + 0.5) + u_sunColor * ndl;
+        #if VLIGHTS > 0
+            // The coarse lights: the same falloff and cone as per pixel, once per vertex.
+            for (int i = 0; i < VLIGHTS; i++)
+            {
+                vec4 pos = u_vlightPos[i];
+                vec4 dir = u_vlightDir[i];
+                vec3 d = pos.xyz - world.xyz;
+                float d2 = dot(d, d);
+                vec3 l = d * inversesqrt(max(d2, 1e-6));
+                float k = clamp(1.0 - d2 * pos.w, 0.0, 1.0);
+                float att = k * k * smoothstep(dir.w, mix(dir.w, 1.0, 0.35), dot(-l, dir.xyz));
+                light += u_vlightColor[i].rgb * (att * max(dot(n, l), 0.0));
+            }
+        #endif
             // Unlit surfaces show their colour as it is, with no light added.
             float lit = 1.0 - step(0.5, surface.x);
             v_light = mix(vec3(1.0), light, lit);
@@ -118,14 +139,16 @@ internal sealed class LightingShader : IDisposable
     {
         public uint Id;
         public int ViewProj, Model, NormalMatrix, Color, Emission, Surface, CameraPos, CameraForward, SunDir, SunColor,
-            Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir;
+            Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir, VLightPos, VLightColor, VLightDir;
         public int FrameStamp = -1;
-        public uint Lights;
+        public uint Lights, VertexLights;
     }
 
-    private readonly Variant?[] variants = new Variant?[MaxLights + 1];
-    private readonly bool[] failed = new bool[MaxLights + 1];
+    private const int Variants = (MaxLights + 1) * (MaxVertexLights + 1);
+    private readonly Variant?[] variants = new Variant?[Variants];
+    private readonly bool[] failed = new bool[Variants];
     private readonly Vector4[] drawPos = new Vector4[MaxLights], drawColor = new Vector4[MaxLights], drawDir = new Vector4[MaxLights];
+    private readonly Vector4[] vertexPos = new Vector4[MaxVertexLights], vertexColor = new Vector4[MaxVertexLights], vertexDir = new Vector4[MaxVertexLights];
     private Variant? current;
     private FrameLighting? frame;
     private Matrix4x4 viewProjection;
@@ -134,7 +157,7 @@ internal sealed class LightingShader : IDisposable
     public LightingShader()
     {
         // Compile the plain variant now so a broken driver shows at start, not mid-game.
-        if (Get(0) is null) throw new InvalidOperationException("the lighting shader did not compile; see the log above");
+        if (Get(0, 0) is null) throw new InvalidOperationException("the lighting shader did not compile; see the log above");
     }
 
     public void BeginFrame(FrameLighting lighting, Matrix4x4 viewProj)
@@ -146,21 +169,25 @@ internal sealed class LightingShader : IDisposable
     }
 
     /// <summary>
-    /// Binds the variant for the frame lights named by <paramref name="lightMask"/> (its first
-    /// <see cref="MaxLights"/> bits set) with this frame's uniforms and those lights loaded.
+    /// Binds the variant for the frame's pixel lights named by <paramref name="lightMask"/> (its
+    /// first <see cref="MaxLights"/> bits set) and vertex lights named by
+    /// <paramref name="vertexMask"/>, with this frame's uniforms and those lights loaded.
     /// </summary>
-    public unsafe void Use(uint lightMask)
+    public unsafe void Use(uint lightMask, uint vertexMask = 0)
     {
         var f = frame ?? throw new InvalidOperationException("BeginFrame first");
-        int n = 0;
+        int n = 0, nv = 0;
         for (int i = 0; i < f.LightCount && n < MaxLights; i++)
             if ((lightMask & (1u << i)) != 0) n++;
-        var v = Get(n);
+        for (int i = 0; i < f.VertexLightCount && nv < MaxVertexLights; i++)
+            if ((vertexMask & (1u << i)) != 0) nv++;
+        var v = Get(n, nv);
         if (v is null)
         {
             // That variant would not compile: draw without point lights rather than not at all.
             v = variants[0]!;
             n = 0;
+            nv = 0;
         }
         if (!ReferenceEquals(v, current))
         {
@@ -170,7 +197,8 @@ internal sealed class LightingShader : IDisposable
         if (v.FrameStamp != frameStamp)
         {
             v.FrameStamp = frameStamp;
-            v.Lights = ~lightMask; // force the upload below
+            v.Lights = ~lightMask; // force the uploads below
+            v.VertexLights = ~vertexMask;
             Rlgl.SetUniformMatrix(v.ViewProj, Matrix4x4.Transpose(viewProjection));
             Vec3(v.CameraPos, f.CameraPosition);
             Vec3(v.CameraForward, f.CameraForward);
@@ -181,6 +209,22 @@ internal sealed class LightingShader : IDisposable
             Vec3(v.GroundLight, f.GroundLight);
             Vec3(v.FogColor, f.FogColor);
             Vec2(v.Fog, new Vector2(f.FogStart, f.FogInverseRange));
+        }
+        if (nv > 0 && v.VertexLights != vertexMask)
+        {
+            v.VertexLights = vertexMask;
+            int j = 0;
+            for (int i = 0; i < f.VertexLightCount && j < nv; i++)
+            {
+                if ((vertexMask & (1u << i)) == 0) continue;
+                vertexPos[j] = f.VertexLightPosition[i];
+                vertexColor[j] = f.VertexLightColor[i];
+                vertexDir[j] = f.VertexLightDirection[i];
+                j++;
+            }
+            fixed (Vector4* p = vertexPos) Rlgl.SetUniform(v.VLightPos, p, (int)ShaderUniformDataType.Vec4, nv);
+            fixed (Vector4* p = vertexColor) Rlgl.SetUniform(v.VLightColor, p, (int)ShaderUniformDataType.Vec4, nv);
+            fixed (Vector4* p = vertexDir) Rlgl.SetUniform(v.VLightDir, p, (int)ShaderUniformDataType.Vec4, nv);
         }
         if (n == 0 || v.Lights == lightMask) return;
         v.Lights = lightMask;
@@ -238,15 +282,16 @@ internal sealed class LightingShader : IDisposable
         }
     }
 
-    private Variant? Get(int lights)
+    private Variant? Get(int lights, int vertexLights)
     {
-        if (variants[lights] is { } have) return have;
-        if (failed[lights]) return null;
-        uint id = Compile(VertexSource, $"#version 330\n#define LIGHTS {lights}\n{FragmentSource}");
+        int slot = lights * (MaxVertexLights + 1) + vertexLights;
+        if (variants[slot] is { } have) return have;
+        if (failed[slot]) return null;
+        uint id = Compile($"#version 330\n#define VLIGHTS {vertexLights}\n{VertexSource}", $"#version 330\n#define LIGHTS {lights}\n{FragmentSource}");
         if (id == 0)
         {
-            failed[lights] = true;
-            Log.Error($"the lighting shader for {lights} lights did not compile; those lights are left out");
+            failed[slot] = true;
+            Log.Error($"the lighting shader for {lights} pixel and {vertexLights} vertex lights did not compile; those lights are left out");
             return null;
         }
         var v = new Variant
@@ -259,8 +304,9 @@ internal sealed class LightingShader : IDisposable
             Ambient = Loc(id, "u_ambient"), SkyLight = Loc(id, "u_skyLight"), GroundLight = Loc(id, "u_groundLight"),
             FogColor = Loc(id, "u_fogColor"), Fog = Loc(id, "u_fog"),
             LightPos = Loc(id, "u_lightPos[0]"), LightColor = Loc(id, "u_lightColor[0]"), LightDir = Loc(id, "u_lightDir[0]"),
+            VLightPos = Loc(id, "u_vlightPos[0]"), VLightColor = Loc(id, "u_vlightColor[0]"), VLightDir = Loc(id, "u_vlightDir[0]"),
         };
-        variants[lights] = v;
+        variants[slot] = v;
         // Binding a new program drops the caller's; Use binds what it needs right after.
         current = null;
         return v;

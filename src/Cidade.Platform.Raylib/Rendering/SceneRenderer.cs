@@ -22,7 +22,7 @@ internal sealed class SceneRenderer : IDisposable
         public Vector3 Emission;
         public bool Unlit, Mirrored;
         public float Smoothness;
-        public uint LightMask;
+        public uint LightMask, VertexMask;
         public float Distance;
         public Vector3 BoxCenter, BoxExtents;
     }
@@ -172,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             item.LightMask = lighting.MaskFor(center, extents);
+            item.VertexMask = lighting.VertexMaskFor(center, extents);
             opaque[kept++] = item;
             if (i >= firstStatic) staticDrawn++;
             else dynamicDrawn++;
@@ -181,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var item = transparent[i];
             item.LightMask = lighting.MaskFor(item.BoxCenter, item.BoxExtents);
+            item.VertexMask = lighting.VertexMaskFor(item.BoxCenter, item.BoxExtents);
             transparent[i] = item;
         }
 
@@ -219,7 +221,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawOne(in DrawItem item)
     {
-        shader.Use(item.LightMask);
+        shader.Use(item.LightMask, item.VertexMask);
         if (item.Mesh is null)
         {
             shader.SetModelIdentity();

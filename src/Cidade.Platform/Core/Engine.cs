@@ -134,6 +134,9 @@ public sealed class Engine : IDisposable
 
         Phase = LoopPhase.Draw;
         if (host is not null) Guard(() => host.Draw(this), "drawing");
+        // One-frame lines and labels end here whoever draws (a headless or scripted run has no
+        // window to clear them, and the physics overlay adds thousands a frame).
+        GetService<Rendering.RenderWorld>()?.ClearImmediate();
 
         Phase = LoopPhase.EndOfFrame;
         Routines.Run(LoopPhase.EndOfFrame);

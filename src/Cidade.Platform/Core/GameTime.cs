@@ -42,6 +42,11 @@ public sealed class GameTime
     public float FrameTime => (float)frameTime;
     public float FixedTime => (float)fixedTime;
     public float UnscaledTime => (float)unscaledTime;
+    /// <summary>
+    /// Scaled seconds the game has really simulated: the physics steps run plus the part of a
+    /// step still waiting. Behind <see cref="FrameTime"/> once slow frames dropped lag.
+    /// </summary>
+    public double SimulatedTime => Math.Min(frameTime, fixedTime + Accumulator);
     public float TimeSinceSceneLoad => (float)(frameTime - sceneLoadTime);
 
     // Kept in double so a long session does not lose precision.

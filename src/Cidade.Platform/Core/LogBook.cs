@@ -12,6 +12,8 @@ public sealed class LogBook : IDisposable
     private int start;
     private int count;
     private StreamWriter? file;
+    // Held while this book writes its file, so no other run writes the same one.
+    private FileStream? fileLock;
     private readonly Func<int> frame;
 
     public LogBook(int capacity = 20_000, Func<int>? frameSource = null)
@@ -32,21 +34,84 @@ public sealed class LogBook : IDisposable
     /// <summary>Raised for every line after it was stored.</summary>
     public event Action<LogLine>? LineAdded;
 
-    /// <summary>Also write every line to this file (appending). A file that cannot be opened is reported once.</summary>
-    public void WriteTo(string path)
+    /// <summary>Other runs may log beside this one under these many numbered names.</summary>
+    public const int MaxSideFiles = 8;
+
+    /// <summary>The file lines are written to; null when none is open.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>
+    /// Also write every line to this file (appending). One process writes a log file at a time:
+    /// when another run holds <paramref name="path"/>, this one writes <c>name.2.log</c> (or the
+    /// next free number) and says so, so two games on one data folder never mix their lines.
+    /// A file over <paramref name="rotateBytes"/> (when above 0) is first kept as <c>name.log.1</c>
+    /// and started afresh. A file that cannot be opened is reported once.
+    /// </summary>
+    public void WriteTo(string path, long rotateBytes = 0)
+    {
+        CloseFile();
+        string? taken = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            for (int n = 1; n <= MaxSideFiles + 1 && file is null; n++)
+            {
+                string candidate = n == 1 ? full : Path.ChangeExtension(full, null) + $".{n}" + Path.GetExtension(full);
+                fileLock = TryLock(candidate + ".lock");
+                if (fileLock is null)
+                {
+                    taken ??= full;
+                    continue;
+                }
+                var stream = new FileStream(candidate, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+                if (rotateBytes > 0 && stream.Length > rotateBytes)
+                {
+                    // The lock is ours: the old lines are kept once, then the file starts again.
+                    stream.Position = 0;
+                    using (var kept = new FileStream(candidate + ".1", FileMode.Create, FileAccess.Write)) stream.CopyTo(kept);
+                    stream.SetLength(0);
+                }
+                stream.Seek(0, SeekOrigin.End);
+                file = new StreamWriter(stream) { AutoFlush = true };
+                FilePath = candidate;
+            }
+            if (file is null)
+            {
+                Warning($"cannot open the log file {path}: {MaxSideFiles + 1} other runs hold it and its numbered neighbours");
+                return;
+            }
+            file.WriteLine($"--- log opened {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)} (process {Environment.ProcessId}) ---");
+            if (taken is not null) Info($"the log file {taken} is in use by another run; this run logs to {FilePath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            CloseFile();
+            Warning($"cannot open the log file {path}: {e.Message}");
+        }
+    }
+
+    // The lock is a file of its own beside the log, so anyone may still read the log itself.
+    // Null when another run holds it. It stays on disk: deleting it could let two runs lock two files.
+    private static FileStream? TryLock(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file?.Dispose();
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            file.WriteLine($"--- log opened {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)} ---");
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException) when (File.Exists(path))
         {
-            file = null;
-            Warning($"cannot open the log file {path}: {e.Message}");
+            return null;
         }
+    }
+
+    private void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+        fileLock?.Dispose();
+        fileLock = null;
+        FilePath = null;
     }
 
     public void Info(string text) => Add(LogLevel.Info, text);
@@ -118,9 +183,5 @@ public sealed class LogBook : IDisposable
         _ => "error:",
     };
 
-    public void Dispose()
-    {
-        file?.Dispose();
-        file = null;
-    }
+    public void Dispose() => CloseFile();
 }

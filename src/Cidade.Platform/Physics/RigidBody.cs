@@ -69,8 +69,17 @@ public sealed class RigidBody : Component
         }
     }
 
-    protected override void OnEnable() => PhysicsWorld.Of(Engine).AddRigidBody(this);
-    protected override void OnDisable() => link?.World.RemoveRigidBody(this);
+    protected override void OnEnable()
+    {
+        PhysicsWorld.Of(Engine).AddRigidBody(this);
+        WatchSpeed();
+    }
+
+    protected override void OnDisable()
+    {
+        UnwatchSpeed();
+        link?.World.RemoveRigidBody(this);
+    }
 
     internal PhysicsWorld? World => link?.World;
 
@@ -99,7 +108,7 @@ public sealed class RigidBody : Component
         link.DampSeen = -1;
         jb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = useGravity;
-        jb.EnableCcd = continuous;
+        jb.EnableCcd = continuous || sweeping;
         jb.AllowedMotion = ToAxes(constraints);
     }
 
@@ -190,8 +199,70 @@ public sealed class RigidBody : Component
         set
         {
             continuous = value;
-            if (link is not null) link.J.EnableCcd = value;
+            if (link is not null) link.J.EnableCcd = value || sweeping;
         }
+    }
+
+    // Below this share of the speed limit the sweeps stop again, so a body at the limit does not flip each step.
+    private const float SweepOffShare = 0.8f;
+    private float sweepSpeed = float.PositiveInfinity;
+    private bool sweeping;
+    private PhysicsWorld? watchedWorld;
+    private Action<float>? speedCheck;
+
+    /// <summary>
+    /// Speed in m/s above which the body sweeps its motion by itself (as with
+    /// <see cref="ContinuousCollisionDetection"/>) until it slows below 80 % of it: a car at top
+    /// speed or a falling figure cannot step through a wall or the ground, and a slow body pays
+    /// nothing. Infinity (the default) never sweeps; a value that is not a positive number is refused.
+    /// </summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => sweepSpeed;
+        set
+        {
+            if (!(value > 0f))
+            {
+                WarnOnce(Warned.Other, $"physics: {Name} refused a continuous collision speed of {value}");
+                return;
+            }
+            sweepSpeed = value;
+            if (IsActiveAndEnabled) WatchSpeed();
+        }
+    }
+
+    /// <summary>True while the body sweeps its motion because it is fast (see <see cref="ContinuousCollisionSpeed"/>).</summary>
+    public bool IsSweeping => sweeping;
+
+    private void WatchSpeed()
+    {
+        UnwatchSpeed();
+        if (float.IsPositiveInfinity(sweepSpeed) || link is null) return;
+        watchedWorld = link.World;
+        speedCheck ??= _ => CheckSpeed();
+        watchedWorld.PreStep += speedCheck;
+        CheckSpeed();
+    }
+
+    private void UnwatchSpeed()
+    {
+        if (watchedWorld is not null && speedCheck is not null) watchedWorld.PreStep -= speedCheck;
+        watchedWorld = null;
+        if (sweeping && link is not null) link.J.EnableCcd = continuous;
+        sweeping = false;
+    }
+
+    // Before each step: the decision uses the speed the body enters the step with.
+    private void CheckSpeed()
+    {
+        if (link is null || isKinematic) return;
+        var v = link.J.Velocity;
+        float speed2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
+        float limit = sweeping ? sweepSpeed * SweepOffShare : sweepSpeed;
+        bool fast = speed2 > limit * limit;
+        if (fast == sweeping) return;
+        sweeping = fast;
+        link.J.EnableCcd = continuous || fast;
     }
 
     public RigidBodyConstraints Constraints

@@ -7,6 +7,14 @@ namespace Cidade.Platform.Rendering;
 public sealed class Material(string name, Color color)
 {
     public const string EmissionKeyword = "_EMISSION";
+    public const string ColorProperty = "_Color";
+    public const string EmissionColorProperty = "_EmissionColor";
+
+    private static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal)
+    {
+        [ColorProperty] = 1,
+        [EmissionColorProperty] = 2,
+    };
 
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private Color color = color;
@@ -56,6 +64,33 @@ public sealed class Material(string name, Color color)
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    /// <summary>
+    /// The number standing for a colour property's name ("_Color", "_EmissionColor"), the same
+    /// for every material of the process; a name no material knows gets a number of its own,
+    /// which <see cref="HasProperty"/> then refuses.
+    /// </summary>
+    public static int PropertyToID(string name)
+    {
+        lock (propertyIds)
+        {
+            if (!propertyIds.TryGetValue(name, out int id)) propertyIds[name] = id = propertyIds.Count + 1;
+            return id;
+        }
+    }
+
+    /// <summary>Whether this material has the colour property of that number.</summary>
+    public bool HasProperty(int id) => id is 1 or 2;
+
+    /// <summary>The colour property of that number (base colour or emission); black for one it lacks.</summary>
+    public Color GetColor(int id) => id switch { 1 => color, 2 => emission, _ => Color.Black };
+
+    /// <summary>Sets a colour property by number; a property the material lacks is left alone.</summary>
+    public void SetColor(int id, Color value)
+    {
+        if (id == 1) Color = value;
+        else if (id == 2) EmissionColor = value;
+    }
 
     /// <summary>The emission actually drawn: the colour when the keyword is on, else black.</summary>
     public Color EffectiveEmission => keywords.Contains(EmissionKeyword) ? emission : Color.Black;

@@ -12,6 +12,35 @@ public sealed class RenderSettings
     /// <summary>Distance where fog starts and where it is complete (metres); End ≤ Start turns fog off.</summary>
     public float FogStart { get; set; } = 150f;
     public float FogEnd { get; set; } = 650f;
+    /// <summary>
+    /// Point, spot and extra directional lights shaded per pixel in a frame: the important ones
+    /// nearest the camera, then the automatic ones, up to this many. The rest, and every light
+    /// marked not important, are shaded per vertex (cheaper, coarser) while room lasts, else
+    /// left out. 0 shades every light per vertex.
+    /// </summary>
+    public int PixelLightBudget
+    {
+        get => pixelLightBudget;
+        set => pixelLightBudget = Math.Clamp(value, 0, MaxPixelLightBudget);
+    }
+
+    /// <summary>
+    /// Of those, how many one draw (a car, a cell of the city) shades per pixel at most: the
+    /// software rasteriser pays for every light on every pixel, so this, more than the frame's
+    /// budget, sets what a night full of lamps costs. At most 8.
+    /// </summary>
+    public int PixelLightsPerDraw
+    {
+        get => pixelLightsPerDraw;
+        set => pixelLightsPerDraw = Math.Clamp(value, 0, 8);
+    }
+
+    private int pixelLightsPerDraw = 4;
+
+    /// <summary>The most a budget can ask for.</summary>
+    public const int MaxPixelLightBudget = 32;
+    private int pixelLightBudget = 8;
+
     /// <summary>The directional light that acts as the sun, if any.</summary>
     public Light? Sun { get; set; }
     /// <summary>Direction light travels when no sun light is set.</summary>

@@ -8,6 +8,12 @@ namespace Cidade.Platform.Storage;
 /// has no save step); reads come from an in-memory copy, so a UI may read every frame.
 /// Nothing here throws: bad input is logged and the store falls back to something safe, down
 /// to running in memory for the session when the file cannot be used at all.
+/// When writes fail (another program holds the file's write lock, the disk is full, the file
+/// is read-only) the values are kept, the failure is logged once, and every change made
+/// meanwhile is written as soon as writing works again: at the next set, at
+/// <see cref="RetryPendingWrites"/> (the game loop calls it) or at the latest on dispose, which
+/// names what could still not be saved. While writes fail, a set does not wait on the file
+/// again until <see cref="RetryInterval"/> has passed, so play does not stall.
 /// Main thread only.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
@@ -15,24 +21,32 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Name of the store's file inside the data directory.</summary>
     public const string FileName = "progress.db";
 
+    /// <summary>After a failed write, the file is not tried again for this long.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(10);
+
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
     // Wrong-type reads already reported, so a UI reading each frame logs once per key and type.
     private readonly HashSet<(string Key, StoredType Wanted)> warnedReads = [];
-    // Keys whose last write failed; a later set of the same value must still be written.
+    // Keys changed (set or deleted) since the file last took a write: the file still has their old state.
     private readonly HashSet<string> unsavedKeys = new(StringComparer.Ordinal);
     private readonly IStoreLog? log;
+    private readonly Func<DateTime> clock;
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
     private SqliteCommand? deleteAll;
+    private bool clearPending;
     private bool writesFailing;
+    private bool readOnly;
+    private DateTime retryAt;
     private bool disposed;
     private bool closedWriteReported;
 
-    private KeyValueStore(string filePath, IStoreLog? log)
+    private KeyValueStore(string filePath, IStoreLog? log, Func<DateTime>? clock = null)
     {
         FilePath = filePath;
         this.log = log;
+        this.clock = clock ?? (static () => DateTime.UtcNow);
     }
 
     /// <summary>Full path of the file, or empty for a store made by <see cref="CreateInMemory"/>.</summary>
@@ -40,6 +54,15 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>False when values last only for this session (in-memory store, or the file was unusable).</summary>
     public bool IsPersistent => connection is not null;
+
+    /// <summary>True while the file is only read: it was read-only when opened and has not become writable since.</summary>
+    public bool IsReadOnly => readOnly;
+
+    /// <summary>The open connection, for tests that make the file misbehave.</summary>
+    internal SqliteConnection? ConnectionForTests => connection;
+
+    /// <summary>Changes the file has not taken yet (kept in memory, written when writing works again).</summary>
+    public int PendingWriteCount => unsavedKeys.Count + (clearPending ? 1 : 0);
 
     /// <summary>
     /// Opens (creating it and its directory when missing) the store file at <paramref name="filePath"/>.
@@ -68,9 +91,9 @@ public sealed class KeyValueStore : IDisposable
             return new KeyValueStore(filePath ?? "", log);
         }
 
-        var store = new KeyValueStore(fullPath, log);
-        store.connection = StoreFile.Open(fullPath, log, utcNow, store.values);
-        if (store.connection is not null) store.PrepareCommands();
+        var store = new KeyValueStore(fullPath, log, utcNow);
+        var opened = StoreFile.Open(fullPath, log, utcNow, store.values);
+        if (opened is { } o && store.Attach(o.Connection)) store.readOnly = o.ReadOnly;
         return store;
     }
 
@@ -133,9 +156,8 @@ public sealed class KeyValueStore : IDisposable
         if (key is null) return;
         values.Remove(key);
         ForgetWarnings(key);
-        unsavedKeys.Remove(key);
-        // Runs even for a key not in the cache: it may be a row that could not be read at open.
-        Write(delete, $"delete '{key}'", key, null);
+        // Written even for a key not in the cache: it may be a row that could not be read at open.
+        Changed(key, $"delete '{key}'");
     }
 
     public void DeleteAll()
@@ -143,19 +165,37 @@ public sealed class KeyValueStore : IDisposable
         values.Clear();
         warnedReads.Clear();
         unsavedKeys.Clear();
-        Write(deleteAll, "delete all keys", null, null);
+        clearPending = true;
+        Changed(null, "delete all keys");
+    }
+
+    /// <summary>
+    /// Writes the changes kept while writes were failing, if it is time to try the file again;
+    /// true when nothing is left unsaved. Cheap when nothing is pending: the game loop calls it
+    /// every frame.
+    /// </summary>
+    public bool RetryPendingWrites()
+    {
+        if (PendingWriteCount == 0) return true;
+        if (connection is null || clock() < retryAt) return false;
+        return Flush("save the kept changes");
     }
 
     public void Dispose()
     {
         if (disposed) return;
+        // A last try for what is still unsaved; what the file cannot take is named, never dropped silently.
+        if (PendingWriteCount > 0 && connection is not null && !readOnly)
+        {
+            retryAt = DateTime.MinValue;
+            if (!Flush("save the kept changes"))
+                log?.Error($"progress file {FilePath}: {PendingWriteCount} change(s) could not be saved and are lost when the game ends " +
+                           $"({string.Join(", ", unsavedKeys.Take(8).Select(k => $"'{k}'"))}{(unsavedKeys.Count > 8 ? ", …" : "")})");
+        }
         disposed = true;
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
+        DisposeCommands();
         // Closing the last connection checkpoints the write-ahead log into the file.
         connection?.Dispose();
-        upsert = delete = deleteAll = null;
         connection = null;
     }
 
@@ -180,48 +220,117 @@ public sealed class KeyValueStore : IDisposable
         if (values.TryGetValue(key, out var old) && old.SameAs(value) && !unsavedKeys.Contains(key)) return;
         values[key] = value;
         ForgetWarnings(key);
-        if (Write(upsert, $"save '{key}'", key, value)) unsavedKeys.Remove(key);
-        else if (connection is not null) unsavedKeys.Add(key);
+        Changed(key, $"save '{key}'");
     }
 
-    /// <summary>Runs one prepared command in autocommit; false (logged once per run of failures) if it failed.</summary>
-    private bool Write(SqliteCommand? command, string what, string? key, StoredValue? value)
+    // Notes a change and writes it, with everything else still unsaved, unless writes are resting.
+    private void Changed(string? key, string what)
     {
-        if (command is null)
+        if (connection is null)
         {
             if (disposed && FilePath.Length > 0 && !closedWriteReported)
             {
                 closedWriteReported = true;
                 log?.Warning($"store {FilePath} is closed; could not {what} (changes after closing are kept in memory only)");
             }
-            return false;
+            return;
         }
+        if (key is not null) unsavedKeys.Add(key);
+        if ((writesFailing || readOnly) && clock() < retryAt) return;
+        Flush(what);
+    }
+
+    /// <summary>Writes every unsaved change in one transaction; false (logged once per run of failures) if it failed.</summary>
+    private bool Flush(string what)
+    {
+        if (readOnly && !TryReopenWritable()) return false;
+        int count = PendingWriteCount;
+        SqliteTransaction? transaction = null;
         try
         {
-            if (key is not null) command.Parameters["$key"].Value = key;
-            if (value is { } v)
+            if (count > 1) transaction = connection!.BeginTransaction();
+            if (clearPending) Run(deleteAll!, transaction, null, null);
+            foreach (string key in unsavedKeys)
             {
-                command.Parameters["$type"].Value = (long)v.Type;
-                command.Parameters["$value"].Value = v.DbValue;
+                if (values.TryGetValue(key, out var v)) Run(upsert!, transaction, key, v);
+                else Run(delete!, transaction, key, null);
             }
-            command.ExecuteNonQuery();
-            if (writesFailing)
-            {
-                writesFailing = false;
-                log?.Info($"writes to progress file {FilePath} work again");
-            }
-            return true;
+            transaction?.Commit();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            try { transaction?.Rollback(); }
+            catch (Exception r) when (r is SqliteException or InvalidOperationException) { /* the failed commit already ended it */ }
+            retryAt = clock() + RetryInterval;
             if (!writesFailing)
             {
                 writesFailing = true;
-                log?.Error($"could not {what} in progress file {FilePath} ({e.Message}); the value is kept for this session, " +
-                           "further write failures are not logged until a write succeeds");
+                log?.Error($"could not {what} in progress file {FilePath} ({Reason(e)}); the game keeps the value and saves it " +
+                           "as soon as writing works again (further failures are not logged until then)");
             }
             return false;
         }
+        finally
+        {
+            transaction?.Dispose();
+        }
+        unsavedKeys.Clear();
+        clearPending = false;
+        if (writesFailing)
+        {
+            writesFailing = false;
+            log?.Info($"writes to progress file {FilePath} work again; saved {count} change(s) kept meanwhile");
+        }
+        return true;
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string? key, StoredValue? value)
+    {
+        command.Transaction = transaction;
+        if (key is not null) command.Parameters["$key"].Value = key;
+        if (value is { } v)
+        {
+            command.Parameters["$type"].Value = (long)v.Type;
+            command.Parameters["$value"].Value = v.DbValue;
+        }
+        command.ExecuteNonQuery();
+    }
+
+    private static string Reason(Exception e) => e is SqliteException s ? s.SqliteErrorCode switch
+    {
+        SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => "another program is writing to it (is a second game running?)",
+        SQLitePCL.raw.SQLITE_FULL => "the disk is full",
+        SQLitePCL.raw.SQLITE_READONLY => "the file is read-only",
+        _ => e.Message,
+    } : e.Message;
+
+    // A store opened read-only looks again whether the file has become writable.
+    private bool TryReopenWritable()
+    {
+        retryAt = clock() + RetryInterval;
+        // The reading connection goes first: beside it the file could not take a write.
+        DisposeCommands();
+        connection?.Dispose();
+        connection = null;
+        var writable = StoreFile.OpenWritable(FilePath);
+        if (writable is null)
+        {
+            connection = StoreFile.OpenReadOnly(FilePath);
+            if (connection is not null) Attach(connection);
+            return false;
+        }
+        if (!Attach(writable)) return false;
+        readOnly = false;
+        log?.Info($"progress file {FilePath} can be written again; saving the changes kept meanwhile");
+        return true;
+    }
+
+    private void DisposeCommands()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        upsert = delete = deleteAll = null;
     }
 
     private void ForgetWarnings(string key)
@@ -232,14 +341,28 @@ public sealed class KeyValueStore : IDisposable
         warnedReads.Remove((key, StoredType.String));
     }
 
-    private void PrepareCommands()
+    // Takes the connection with its commands; a file whose table cannot take them is not used.
+    private bool Attach(SqliteConnection opened)
     {
-        upsert = Prepare(
-            "INSERT INTO entries (key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
-            "$key", "$type", "$value");
-        delete = Prepare("DELETE FROM entries WHERE key = $key", "$key");
-        deleteAll = Prepare("DELETE FROM entries");
+        connection = opened;
+        try
+        {
+            upsert = Prepare(
+                "INSERT INTO entries (key, type, value) VALUES ($key, $type, $value) " +
+                "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
+                "$key", "$type", "$value");
+            delete = Prepare("DELETE FROM entries WHERE key = $key", "$key");
+            deleteAll = Prepare("DELETE FROM entries");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            log?.Error($"progress file {FilePath} cannot be written ({e.Message}); progress will not be saved this session");
+            DisposeCommands();
+            connection.Dispose();
+            connection = null;
+            return false;
+        }
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)

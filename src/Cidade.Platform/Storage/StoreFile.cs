@@ -20,13 +20,22 @@ internal static class StoreFile
 
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
 
+    /// <summary>
+    /// Seconds a statement waits for another connection's lock before it fails: a second game
+    /// on the same folder delays the start by at most this, not half a minute.
+    /// </summary>
+    public const int BusyTimeoutSeconds = 2;
+
     private enum Outcome { Opened, Damaged, Unusable }
+
+    /// <summary>An open store file; <see cref="ReadOnly"/> when only reading was possible.</summary>
+    public readonly record struct Opened(SqliteConnection Connection, bool ReadOnly);
 
     /// <summary>
     /// Returns an open connection with the stored values loaded into <paramref name="values"/>,
     /// or null (after one error line) when the store has to run in memory this session.
     /// </summary>
-    public static SqliteConnection? Open(string path, IStoreLog? log, Func<DateTime> utcNow, Dictionary<string, StoredValue> values)
+    public static Opened? Open(string path, IStoreLog? log, Func<DateTime> utcNow, Dictionary<string, StoredValue> values)
     {
         try
         {
@@ -39,7 +48,7 @@ internal static class StoreFile
             return null;
         }
 
-        var outcome = TryOpen(path, log, values, out var connection, out string problem);
+        var outcome = TryOpen(path, log, values, out var connection, out string problem, out bool readOnly);
         if (outcome == Outcome.Damaged)
         {
             values.Clear();
@@ -50,43 +59,92 @@ internal static class StoreFile
                 return null;
             }
             log?.Error($"progress file {path} {problem}; moved it to {aside} and starting with empty progress");
-            outcome = TryOpen(path, log, values, out connection, out problem);
+            outcome = TryOpen(path, log, values, out connection, out problem, out readOnly);
             if (outcome == Outcome.Damaged) problem = $"a fresh file {problem}";
         }
         if (outcome != Outcome.Opened)
         {
             values.Clear();
-            log?.Error($"cannot use progress file {path} ({problem}); progress will not be saved this session");
+            log?.Error($"cannot use progress file {path} ({problem}); it is left as it is and progress will not be saved this session");
             return null;
         }
-        return connection;
+        if (readOnly)
+            log?.Warning($"progress file {path} is read-only: the game reads your progress from it but saves nothing " +
+                         "until the file can be written again");
+        return new Opened(connection!, readOnly);
     }
 
-    private static Outcome TryOpen(string path, IStoreLog? log, Dictionary<string, StoredValue> values,
-                                   out SqliteConnection? opened, out string problem)
+    /// <summary>A read-write connection to a store file already known to be ours, or null while it is still read-only or locked.</summary>
+    public static SqliteConnection? OpenWritable(string path)
     {
-        opened = null;
-        var precheck = CheckHeader(path, out problem);
-        if (precheck != Outcome.Opened) return precheck;
-
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, and a damaged file
-            // has to be closed before it is moved aside.
-            Pooling = false,
-            Cache = SqliteCacheMode.Private,
-        }.ToString());
+        var connection = Connect(path, SqliteOpenMode.ReadWrite);
         try
         {
             connection.Open();
-            // SQLite quietly opens a write-protected file read-only; every later set would fail.
-            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1 || !HasOurTable(connection))
             {
-                problem = "the file is read-only";
-                return Outcome.Unusable;
+                connection.Dispose();
+                return null;
             }
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            return connection;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            connection.Dispose();
+            return null;
+        }
+    }
+
+
+    /// <summary>A reading connection to a store file already known to be ours, or null.</summary>
+    public static SqliteConnection? OpenReadOnly(string path)
+    {
+        var connection = Connect(path, SqliteOpenMode.ReadOnly);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            connection.Dispose();
+            return null;
+        }
+    }
+
+    // Reading only, the file is opened as unchanging: SQLite then makes no lock or log files
+    // beside it (in a read-only folder it could not; beside a read-only file they would be
+    // made read-only and spoil the file for writing once it is writable again).
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = mode == SqliteOpenMode.ReadOnly
+            ? "file:" + path.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23") + "?immutable=1"
+            : path,
+        Mode = mode,
+        // A pooled connection would keep the file open after Dispose, and a damaged file
+        // has to be closed before it is moved aside.
+        Pooling = false,
+        Cache = SqliteCacheMode.Private,
+        DefaultTimeout = BusyTimeoutSeconds,
+    }.ToString());
+
+    private static Outcome TryOpen(string path, IStoreLog? log, Dictionary<string, StoredValue> values,
+                                   out SqliteConnection? opened, out string problem, out bool readOnly)
+    {
+        opened = null;
+        readOnly = false;
+        var precheck = CheckHeader(path, out problem);
+        if (precheck != Outcome.Opened) return precheck;
+        bool exists = File.Exists(path);
+        // A folder the game may not write in (or a file it may only read): open for reading only.
+        var connection = Connect(path, exists && !CanWrite(path) ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            connection.Open();
+            // SQLite quietly opens a write-protected file read-only: read it, save nothing.
+            readOnly = raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
 
             long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion || version < 0)
@@ -111,6 +169,12 @@ internal static class StoreFile
                 problem = "lacks the progress table or has it in an unexpected shape";
                 return Outcome.Damaged;
             }
+            if (readOnly)
+            {
+                if (version == SchemaVersion) Load(connection, path, log, values);
+                opened = connection;
+                return Outcome.Opened;
+            }
 
             string mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
@@ -134,9 +198,14 @@ internal static class StoreFile
             problem = e.SqliteErrorCode == raw.SQLITE_NOTADB ? $"is not an SQLite database ({e.Message})" : $"is corrupt ({e.Message})";
             return Outcome.Damaged;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
+        {
+            problem = $"another program holds it locked for over {BusyTimeoutSeconds} s: is a second game running on this data folder? ({e.Message})";
+            return Outcome.Unusable;
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // Locked, read-only directory, disk full, I/O error: the file may be fine, so leave it alone.
+            // Read-only directory, disk full, I/O error: the file may be fine, so leave it alone.
             problem = e.Message;
             return Outcome.Unusable;
         }
@@ -173,15 +242,49 @@ internal static class StoreFile
             }
             return Outcome.Opened;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Not damaged: the game may not open it. Moving it aside would look like lost progress on every later run.
+            problem = $"may not be opened: permission denied ({e.Message})";
+            return Outcome.Unusable;
+        }
+        catch (IOException e)
         {
             problem = $"cannot be read ({e.Message})";
-            return Outcome.Damaged;
+            return Outcome.Unusable;
+        }
+    }
+
+    // Whether this process may write the file and create its log files beside it.
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        string? directory = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(directory)) return true;
+        string probe = Path.Combine(directory, $".{Path.GetFileName(path)}.probe-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder the game may not write in: the write-ahead log could not be made.
+            return false;
         }
     }
 
     private static bool HasOurTable(SqliteConnection connection)
     {
+        // A view or a virtual table of that name passes the column check but cannot take writes.
+        if (Scalar(connection, "SELECT type FROM sqlite_master WHERE name = 'entries'") as string != "table") return false;
         var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name FROM pragma_table_info('entries')";

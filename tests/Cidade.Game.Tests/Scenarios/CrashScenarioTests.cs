@@ -11,7 +11,7 @@ public sealed class CrashScenarioTests
     [InlineData("SportsCar")]
     [InlineData("Pickup")]
     [InlineData("Van")]
-    public void At_80_every_car_crumples_loses_a_panel_sounds_and_sparks_and_a_repair_makes_it_whole(string vehicle)
+    public void At_80_every_car_crumples_breaks_its_lamps_loses_a_panel_sounds_and_sparks_and_a_repair_makes_it_whole(string vehicle)
     {
         var r = CrashScenario.Run(vehicle, CrashScenario.DefaultSpeedKmh, null, null, out var error);
         Assert.True(r is not null, error);
@@ -21,7 +21,7 @@ public sealed class CrashScenarioTests
         Assert.InRange((float)r.Get("maxDent_m")!, 0.15f, 0.5f);
         Assert.True((int)r.Get("dentedVertices")! > 20);
         Assert.True((int)r.Get("loosenedParts")! + (int)r.Get("detachedParts")! >= 1);
-        foreach (var key in new[] { "crashSounds", "sparks", "cameraShake" }) Assert.True((int)r.Get(key)! >= 1, key);
+        foreach (var key in new[] { "brokenLights", "crashSounds", "sparks", "cameraShake" }) Assert.True((int)r.Get(key)! >= 1, key);
 
         var after = (ScenarioResult)r.Get("afterRepair")!;
         Assert.Equal(CrashScenario.PhaseKeys, after.Values.Select(v => v.Key));

@@ -94,7 +94,9 @@ public sealed class AssistAndWheelTests
         Assert.True(car.RearLeftWheelCollider!.WheelCollider!.BrakeTorque > 0f);
         // The rear tyres keep 75 % of their side grip while the handbrake is above 0.75.
         float asphaltSide = VDX_GroundMaterials.Instance!.frictions[0].sidewaysStiffness;
-        Assert.Equal(0.75f * asphaltSide, car.RearLeftWheelCollider.sidewaysFrictionCurve.Stiffness, 2);
+        float front = car.FrontLeftWheelCollider.sidewaysFrictionCurve.Stiffness;
+        Assert.Equal(0.75f * asphaltSide * car.RearLeftWheelCollider.tyreGrip, car.RearLeftWheelCollider.sidewaysFrictionCurve.Stiffness, 2);
+        Assert.Equal(asphaltSide * car.FrontLeftWheelCollider.tyreGrip, front, 2);
     }
 
     [Fact]

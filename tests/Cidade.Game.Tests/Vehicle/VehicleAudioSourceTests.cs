@@ -43,8 +43,8 @@ public sealed class VehicleAudioSourceTests
         }, settleSeconds: 0.1f);
         var root = car.Car.SceneObject;
         Assert.Single(root.Transform.Children, c => c.SceneObject.Name == VDX_Core.AudioSourcesHolderName);
-        // Then each wheel's skid loop.
-        Assert.Equal([.. expected, Skid, Skid, Skid, Skid], Names(root));
+        // Then the tick all four indicator lamps share, and each wheel's skid loop.
+        Assert.Equal([.. expected, Cidade.Game.VehicleBody.VDX_Light.IndicatorSoundName, Skid, Skid, Skid, Skid], Names(root));
     }
 
     [Fact]

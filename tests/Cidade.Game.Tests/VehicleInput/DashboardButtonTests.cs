@@ -49,6 +49,44 @@ public sealed class DashboardButtonTests : IDisposable
     }
 
     [Fact]
+    public void The_lights_and_indicator_buttons_show_on_the_cars_lamps()
+    {
+        static bool Lit(Cidade.Game.VehicleBody.VDX_Light l) => l.LightSource!.Intensity > 0.5f * l.defaultIntensity;
+        var lamps = V.AllLights;
+        var heads = lamps.Where(l => l.lightType == Cidade.Game.VehicleBody.VDX_Light.LightType.HeadLight).ToArray();
+        var indicators = lamps.Where(l => l.lightType == Cidade.Game.VehicleBody.VDX_Light.LightType.Indicator).ToArray();
+        bool Left(Cidade.Game.VehicleBody.VDX_Light l) => V.Transform.InverseTransformPoint(l.Transform.Position).X < 0f;
+
+        w.Tap(w.Dashboard(Type.Headlights));
+        w.Run(0.4f);
+        Assert.All(heads, h => Assert.True(Lit(h), $"{h.Name} dark after LIGHTS"));
+
+        // < IND: the left lamps blink within the first half second, the right ones stay dark.
+        w.Tap(w.Dashboard(Type.LeftIndicator));
+        bool leftLit = false;
+        for (int i = 0; i < 20; i++)
+        {
+            w.Frames(1);
+            leftLit |= indicators.Where(Left).All(Lit);
+            Assert.All(indicators.Where(l => !Left(l)), l => Assert.False(Lit(l), $"{l.Name} lit on a left signal"));
+        }
+        Assert.True(leftLit, "< IND lit no left lamp");
+
+        // HAZARD carries on the blink already running: within a period all four light together.
+        w.Tap(w.Dashboard(Type.HazardLights));
+        bool allLit = false;
+        for (int i = 0; i < 60 && !allLit; i++)
+        {
+            w.Frames(1);
+            allLit = indicators.All(Lit);
+        }
+        Assert.True(allLit, "HAZARD never lit all four indicators");
+        w.Tap(w.Dashboard(Type.HazardLights));
+        w.Frames(2);
+        Assert.All(indicators, l => Assert.Equal(0f, l.LightSource!.Intensity));
+    }
+
+    [Fact]
     public void Left_indicator_takes_over_from_the_hazards_then_switches_off()
     {
         w.Tap(w.Dashboard(Type.HazardLights));

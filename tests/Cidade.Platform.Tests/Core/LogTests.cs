@@ -74,4 +74,50 @@ public class LogTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Two_runs_on_one_folder_each_write_their_own_log_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cidade-log-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "cidade.log");
+        try
+        {
+            var first = new LogBook { ConsoleLevel = null };
+            var second = new LogBook { ConsoleLevel = null };
+            first.WriteTo(path);
+            second.WriteTo(path);
+            Assert.Equal(path, first.FilePath);
+            Assert.Equal(Path.Combine(dir, "cidade.2.log"), second.FilePath);
+            Assert.Contains(second.Lines, l => l.Text.Contains("in use by another run") && l.Text.Contains("cidade.2.log"));
+            for (int i = 0; i < 50; i++)
+            {
+                first.Info("first run " + i);
+                second.Info("second run " + i);
+            }
+            // Anyone may read a log while its run writes it.
+            Assert.Contains("first run 49", File.ReadAllText(path));
+            string secondPath = second.FilePath!;
+            first.Dispose();
+            second.Dispose();
+            string one = File.ReadAllText(path), two = File.ReadAllText(secondPath);
+            Assert.Contains("first run 49", one);
+            Assert.DoesNotContain("second run", one);
+            Assert.Contains("second run 49", two);
+            Assert.DoesNotContain("first run", two);
+
+            // Once the first run is over its file is free again, and a full one starts afresh.
+            using var third = new LogBook { ConsoleLevel = null };
+            third.WriteTo(path, rotateBytes: 100);
+            Assert.Equal(path, third.FilePath);
+            third.Info("third run");
+            Assert.Contains("first run 49", File.ReadAllText(path + ".1"));
+            third.Dispose();
+            Assert.DoesNotContain("first run", File.ReadAllText(path));
+            Assert.Contains("third run", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

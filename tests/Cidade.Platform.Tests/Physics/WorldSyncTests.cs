@@ -203,33 +203,59 @@ public class WorldSyncTests
 
 public class DebugOverlayTests
 {
+    /// <summary>A host that keeps what a window would draw each frame.</summary>
+    private sealed class DrawnLines : IFrameHost
+    {
+        public List<Cidade.Platform.Rendering.DebugLine> Lines { get; } = new();
+        public void PollInput(Engine engine) => engine.Input.BeginFrame();
+        public void Draw(Engine engine)
+        {
+            Lines.Clear();
+            Lines.AddRange(Cidade.Platform.Rendering.RenderWorld.Of(engine).Lines);
+        }
+    }
+
     [Fact]
     public void OverlayDrawsColliderOutlinesAndContactsOnlyWhenSwitchedOn()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Mesh);
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
         f.StaticBox("Wall", new Vector3(3f, 1f, 0f), new Vector3(1f, 2f, 1f));
-        var render = Cidade.Platform.Rendering.RenderWorld.Of(f.Engine);
         var overlay = PhysicsDebugDraw.Of(f.Engine);
-        f.Steps(3);
-        Assert.Empty(render.Lines);
+        var drawn = new DrawnLines();
+        void Frame() => f.Engine.Frame(PhysicsFixture.Step, drawn);
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Empty(drawn.Lines);
 
         overlay.Toggle();
-        f.Steps(1);
+        Frame();
         Assert.True(overlay.LinesLastFrame > 24);
-        Assert.Contains(render.Lines, l => l.Color == overlay.ContactColor);
-        Assert.Contains(render.Lines, l => l.Color == overlay.BodyColor);
-        Assert.Contains(render.Lines, l => l.Color == overlay.StaticColor);
-        render.ClearImmediate();
+        Assert.Contains(drawn.Lines, l => l.Color == overlay.ContactColor);
+        Assert.Contains(drawn.Lines, l => l.Color == overlay.BodyColor);
+        Assert.Contains(drawn.Lines, l => l.Color == overlay.StaticColor);
 
         overlay.MaxLines = 10;
-        f.Steps(1);
-        Assert.Equal(10, render.Lines.Count);
-        render.ClearImmediate();
+        Frame();
+        Assert.Equal(10, drawn.Lines.Count);
         overlay.Toggle();
-        f.Steps(1);
-        Assert.Empty(render.Lines);
+        Frame();
+        Assert.Empty(drawn.Lines);
         _ = box;
+    }
+
+    [Fact]
+    public void The_overlay_in_a_run_without_a_window_keeps_no_lines_from_frame_to_frame()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Mesh);
+        for (int i = 0; i < 20; i++) f.DynamicBox("Crate" + i, new Vector3(i * 1.5f, 0.5f, 0f));
+        var render = Cidade.Platform.Rendering.RenderWorld.Of(f.Engine);
+        var overlay = PhysicsDebugDraw.Of(f.Engine);
+        overlay.Toggle();
+        f.Steps(300);
+        Assert.True(overlay.LinesLastFrame > 100);
+        // What a frame submits ends with it: nothing piles up over five seconds of frames.
+        Assert.Empty(render.Lines);
+        Assert.Empty(render.Labels);
     }
 }
 

@@ -33,8 +33,10 @@ public class FrameLightingTests
         Lamp(engine, new Vector3(0, 3, -60));
         Lamp(engine, new Vector3(1, 3, 4)).Enabled = false;
 
+        var world = RenderWorld.Of(engine);
+        world.Settings.PixelLightBudget = RenderSettings.MaxPixelLightBudget;
         var f = new FrameLighting();
-        f.Gather(RenderWorld.Of(engine), Vector3.Zero, Vector3.UnitZ, View);
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
 
         Assert.Equal(FrameLighting.MaxFrameLights, f.LightCount);
         Assert.Equal(new Vector3(0, 3, 300), Xyz(f.LightPosition[0]));
@@ -47,11 +49,48 @@ public class FrameLightingTests
     }
 
     [Fact]
+    public void BeyondThePixelBudgetAutomaticAndUnimportantLightsAreShadedPerVertexWhileRoomLasts()
+    {
+        using var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        world.Settings.PixelLightBudget = 3;
+        var important = Lamp(engine, new Vector3(0, 3, 60), mode: LightRenderMode.Important);
+        for (int i = 0; i < 5; i++) Lamp(engine, new Vector3(0, 3, 5 + i * 5));
+        var coarse = Lamp(engine, new Vector3(0, 3, 2), mode: LightRenderMode.NotImportant);
+        for (int i = 0; i < 40; i++) Lamp(engine, new Vector3(2, 3, 100 + i), mode: LightRenderMode.NotImportant);
+
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        // The important light, however far, and the two nearest automatic ones per pixel.
+        Assert.Equal(3, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 60), Xyz(f.LightPosition[0]));
+        Assert.Equal(new Vector3(0, 3, 5), Xyz(f.LightPosition[1]));
+        Assert.Equal(new Vector3(0, 3, 10), Xyz(f.LightPosition[2]));
+        // The other automatic ones first, then the unimportant ones, up to the vertex room.
+        Assert.Equal(FrameLighting.MaxFrameVertexLights, f.VertexLightCount);
+        Assert.Equal(new Vector3(0, 3, 15), Xyz(f.VertexLightPosition[0]));
+        Assert.Equal(new Vector3(0, 3, 2), Xyz(f.VertexLightPosition[3]));
+        uint near = f.VertexMaskFor(new Vector3(0, 0, 4), new Vector3(3));
+        Assert.InRange(System.Numerics.BitOperations.PopCount(near), 1, LightingShader.MaxVertexLights);
+        Assert.NotEqual(0u, near & (1u << 3));
+
+        // A budget of 0 draws every light per vertex, the important one too.
+        world.Settings.PixelLightBudget = 0;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(0, f.LightCount);
+        Assert.Equal(new Vector3(0, 3, 60), Xyz(f.VertexLightPosition[0]));
+        GC.KeepAlive(important);
+        GC.KeepAlive(coarse);
+    }
+
+    [Fact]
     public void EachBoxGetsOnlyLightsThatReachItAtMostEight()
     {
         using var engine = new Engine();
         for (int i = 0; i < 12; i++) Lamp(engine, new Vector3(i * 0.5f, 3, 20), range: 8f);
         Lamp(engine, new Vector3(0, 3, 80), range: 8f);
+        RenderWorld.Of(engine).Settings.PixelLightBudget = 16;
+        RenderWorld.Of(engine).Settings.PixelLightsPerDraw = 8;
         var f = new FrameLighting();
         f.Gather(RenderWorld.Of(engine), Vector3.Zero, Vector3.UnitZ, View);
         Assert.Equal(13, f.LightCount);

@@ -113,6 +113,8 @@ public static class OnFootSetup
         body.Mass = Mass;
         body.FreezeRotation = true;
         body.Interpolate = true;
+        // A long fall or a fast flight moves the capsule more than its radius in a step: it sweeps.
+        body.ContinuousCollisionSpeed = 12f;
         body.AngularDrag = 0.05f;
         var capsule = player.AddComponent<CapsuleCollider>();
         capsule.Radius = CapsuleRadius;

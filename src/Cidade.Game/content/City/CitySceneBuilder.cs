@@ -50,6 +50,7 @@ internal sealed class CitySceneBuilder
         BuildBeach();
         BuildSea();
         CityColliders.AddMapEdge(root, layout.Extent, mats.Concrete);
+        root.AddComponent(new GameRules.WorldBounds { Area = layout.Extent.Inset(CityColliders.EdgeWallThickness) });
         new CityProps(layout, kit, mats.Painted).Build(root);
         BuildSpots();
         BuildCamera();

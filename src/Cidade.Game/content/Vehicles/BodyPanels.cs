@@ -56,9 +56,9 @@ internal static class BodyPanels
         damage.maximumDamage = 0.5f;
         damage.wheelDamageRadius = 0.5f;
         damage.lightDamageRadius = 0.9f;
-        damage.lightDamageMultiplier = 3f;
+        damage.lightDamageMultiplier = 4f;
         damage.partDamageRadius = 0.9f;
-        damage.partDamageMultiplier = 6f;
+        damage.partDamageMultiplier = 8f;
     }
 
     private static void AddHood(SceneObject root, RigidBody carBody, HoodPanel hood, Material paint)
@@ -103,6 +103,8 @@ internal static class BodyPanels
         var body = o.AddComponent<RigidBody>();
         body.Mass = mass;
         body.Interpolate = true;
+        // A panel torn off at speed must not pass through the wall or the road it meets.
+        body.ContinuousCollisionSpeed = 8f;
         var shape = o.AddComponent<BoxCollider>();
         shape.Center = center;
         shape.Size = size;

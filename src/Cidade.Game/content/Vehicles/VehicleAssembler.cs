@@ -32,6 +32,8 @@ internal static class VehicleAssembler
         var body = root.AddComponent<RigidBody>();
         body.Mass = design.Mass;
         body.Interpolate = true;
+        // Above 72 km/h a step carries the car over 0.4 m: it sweeps, so no wall is driven into.
+        body.ContinuousCollisionSpeed = 8f;
         body.Drag = design.Drag;
         body.AngularDrag = design.AngularDrag;
         body.CenterOfMass = design.CenterOfMass;
@@ -52,6 +54,7 @@ internal static class VehicleAssembler
         var steering = interior.CreateChild(SteeringWheelName, car.SteeringWheelPosition);
         steering.Transform.LocalRotation = Euler.FromDegrees(car.SteeringWheelTilt, 0f, 0f);
         steering.AddComponent<MeshRenderer>().Set(WheelMeshes.SteeringWheel(car.SteeringWheelRadius), materials.Wheels);
+        CockpitFittings.Fit(root, interior, car);
 
         var colliders = root.CreateChild("Colliders");
         foreach (var (name, center, size) in car.Colliders)
@@ -89,6 +92,7 @@ internal static class VehicleAssembler
             wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f);
             var wheel = holder.AddComponent<VDX_WheelCollider>();
             wheel.wheelWidth = design.WheelWidth;
+            wheel.tyreGrip = design.TyreGrip;
             wheels[i] = wheel;
         }
 
@@ -120,6 +124,8 @@ internal static class VehicleAssembler
         controller.minEngineRPM = design.MinEngineRpm;
         controller.maxEngineRPM = design.MaxEngineRpm;
         controller.engineInertia = design.EngineInertia;
+        controller.useEngineBraking = true;
+        controller.engineBrakingTorque = design.EngineBrakingTorque;
         controller.audioType = design.AudioType;
         controller.fuelTankCapacity = design.FuelTank;
         controller.fuelTank = design.FuelTank;
@@ -139,6 +145,7 @@ internal static class VehicleAssembler
         controller.antiRollRearHorizontal = design.AntiRollRear;
         controller.antiRollVertical = design.AntiRollVertical;
         FitSoundsAndExhausts(root, controller, design, car);
+        VehicleLights.Fit(root, design, car.Lamps);
     }
 
     /// <summary>The car's engine sounds by its kind, and its tailpipes under the rear bumper.</summary>

@@ -33,6 +33,12 @@ public sealed class VehicleDesign
     public required float MinEngineRpm { get; init; }
     public required float MaxEngineRpm { get; init; }
     public float EngineInertia { get; init; } = 0.15f;
+    /// <summary>
+    /// The engine's drag at the red line with the pedal up, as a share of its peak torque (a
+    /// road engine's friction and pumping losses are about a third of it with the throttle shut).
+    /// </summary>
+    public float EngineBrakingShare { get; init; } = 0.35f;
+    public float EngineBrakingTorque => MaxEngineTorque * EngineBrakingShare;
     public VDX_CarControllerV3.EngineAudioLayout AudioType { get; init; } = VDX_CarControllerV3.EngineAudioLayout.OneSource;
     public float FuelTank { get; init; } = 50f;
     /// <summary>A NOS bottle the driver can fire (the NOS key) for up to double drive torque.</summary>
@@ -52,6 +58,12 @@ public sealed class VehicleDesign
     public required float SteerAngle { get; init; }
     /// <summary>Full foot-brake torque per wheel, N·m.</summary>
     public required float BrakeTorque { get; init; }
+    /// <summary>
+    /// How well the car's tyres grip against the shared tyre curves of the driving preset: wide
+    /// sports tyres above 1, a loaded van's hard commercial tyres below (scales the tyre
+    /// stiffness on every ground).
+    /// </summary>
+    public float TyreGrip { get; init; } = 1f;
     public required float DownForce { get; init; }
     public required float AntiRollFront { get; init; }
     public required float AntiRollRear { get; init; }

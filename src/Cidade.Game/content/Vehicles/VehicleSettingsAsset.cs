@@ -75,7 +75,7 @@ public static class VehicleSettingsAsset
         applyExternalWheelFrictions = false,
         applyRelativeTorque = false,
         steeringType = VDX_CarControllerV3.SteeringMode.Curve,
-        steeringCurve = SteeringCurve(38f, 21f, 12f, 7f, 5f),
+        steeringCurve = SteeringCurve(38f, 20f, 9f, 6f, 5f),
         comAssister = VDX_CarControllerV3.COMAssistMode.Off,
         counterSteeringMinimum = 0.1f,
         counterSteeringMaximum = 0.5f,
@@ -90,15 +90,15 @@ public static class VehicleSettingsAsset
         antiRollFrontHorizontalMinimum = 1000f,
         antiRollRearHorizontalMinimum = 1000f,
         gearShiftingDelayMaximum = 0.3f,
-        angularDrag = 0.05f,
+        angularDrag = 0.4f,
         forwardExtremumSlip = 0.3f,
         forwardExtremumValue = 1f,
         forwardAsymptoteSlip = 0.8f,
-        forwardAsymptoteValue = 0.75f,
-        sidewaysExtremumSlip = 0.2f,
+        forwardAsymptoteValue = 0.85f,
+        sidewaysExtremumSlip = 0.16f,
         sidewaysExtremumValue = 1f,
         sidewaysAsymptoteSlip = 0.5f,
-        sidewaysAsymptoteValue = 0.8f,
+        sidewaysAsymptoteValue = 0.9f,
     };
 
     /// <summary>The default: every assist on, quick shifts, a little more grip and stiffer anti-roll.</summary>
@@ -117,7 +117,7 @@ public static class VehicleSettingsAsset
         applyExternalWheelFrictions = false,
         applyRelativeTorque = false,
         steeringType = VDX_CarControllerV3.SteeringMode.Curve,
-        steeringCurve = SteeringCurve(40f, 22f, 13f, 8f, 6f),
+        steeringCurve = SteeringCurve(40f, 21f, 9f, 6f, 5f),
         comAssister = VDX_CarControllerV3.COMAssistMode.Off,
         counterSteeringMinimum = 0.2f,
         counterSteeringMaximum = 0.7f,
@@ -132,21 +132,23 @@ public static class VehicleSettingsAsset
         antiRollFrontHorizontalMinimum = 3000f,
         antiRollRearHorizontalMinimum = 3000f,
         gearShiftingDelayMaximum = 0.15f,
-        angularDrag = 0.1f,
+        angularDrag = 0.5f,
         forwardExtremumSlip = 0.3f,
         forwardExtremumValue = 1.05f,
         forwardAsymptoteSlip = 0.8f,
-        forwardAsymptoteValue = 0.85f,
-        sidewaysExtremumSlip = 0.2f,
+        forwardAsymptoteValue = 0.92f,
+        sidewaysExtremumSlip = 0.16f,
         sidewaysExtremumValue = 1.08f,
         sidewaysAsymptoteSlip = 0.5f,
-        sidewaysAsymptoteValue = 0.9f,
+        sidewaysAsymptoteValue = 1.0f,
     };
 
     /// <summary>
     /// Sideways is fun: no stability control or steering helper to straighten the car, side grip
-    /// that falls away once the tail steps out, grip lost with slip, a yaw push from the steering
-    /// and strong counter-steering to hold the angle.
+    /// that falls away once the tail steps out, grip lost with slip and strong counter-steering to
+    /// hold the angle. No yaw push from the steering: it turns every car alike whatever its weight,
+    /// and at speed it spins them round faster than a driver can catch; the slide comes from the
+    /// tyres, so a heavy van drifts differently from a light hatchback.
     /// </summary>
     private static VDX_Settings.BehaviorType Drift() => new()
     {
@@ -161,9 +163,9 @@ public static class VehicleSettingsAsset
         ESP = false,
         TCS = false,
         applyExternalWheelFrictions = true,
-        applyRelativeTorque = true,
+        applyRelativeTorque = false,
         steeringType = VDX_CarControllerV3.SteeringMode.Curve,
-        steeringCurve = SteeringCurve(45f, 32f, 22f, 15f, 11f),
+        steeringCurve = SteeringCurve(45f, 30f, 14f, 10f, 8f),
         comAssister = VDX_CarControllerV3.COMAssistMode.Off,
         counterSteeringMinimum = 0.8f,
         counterSteeringMaximum = 1f,
@@ -178,15 +180,15 @@ public static class VehicleSettingsAsset
         antiRollFrontHorizontalMinimum = 2000f,
         antiRollRearHorizontalMinimum = 2000f,
         gearShiftingDelayMaximum = 0.15f,
-        angularDrag = 0.03f,
+        angularDrag = 0.3f,
         forwardExtremumSlip = 0.35f,
         forwardExtremumValue = 1f,
         forwardAsymptoteSlip = 0.8f,
         forwardAsymptoteValue = 0.8f,
-        sidewaysExtremumSlip = 0.22f,
+        sidewaysExtremumSlip = 0.2f,
         sidewaysExtremumValue = 0.95f,
         sidewaysAsymptoteSlip = 0.6f,
-        sidewaysAsymptoteValue = 0.6f,
+        sidewaysAsymptoteValue = 0.7f,
     };
 
     /// <summary>Steering limit against speed: the angles at 0, 50, 100, 150 and 200 km/h, smooth between.</summary>

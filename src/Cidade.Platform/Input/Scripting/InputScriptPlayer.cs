@@ -42,8 +42,20 @@ public sealed class InputScriptPlayer
     public int AppliedCount => next;
     public bool Finished => next >= Script.Events.Count;
 
+    /// <summary>
+    /// Frames of the run that pass before the first event is played. A game's controls start
+    /// listening during its first frame and do not take a key already held then as a press, so
+    /// the executable plays events due at time 0 in the frame after (as a player could not press
+    /// before the first frame either); their order and the later timing stay as written.
+    /// </summary>
+    public int FramesBeforeFirstEvent { get; init; }
+
     /// <summary>Applies this frame's share of the script to <paramref name="engine"/>'s input. Call once per frame, after the poll.</summary>
-    public void Apply(Engine engine) => Apply(engine.Input, engine.Time.UnscaledTime);
+    public void Apply(Engine engine)
+    {
+        if (engine.Time.FrameCount <= FramesBeforeFirstEvent) return;
+        Apply(engine.Input, engine.Time.UnscaledTime);
+    }
 
     /// <summary>Applies every event due at <paramref name="time"/> (seconds from the start) to <paramref name="input"/>.</summary>
     public void Apply(InputState input, float time)

@@ -216,8 +216,6 @@ public sealed class WheelCollider : Component
         }
         float fxAvg = fxSum / Substeps;
         float fyAvg = fySum / Substeps;
-        // Rolling resistance, fading out at a crawl so it never pushes a car backwards.
-        fxAvg -= RollingResistance * MathF.Max(WheelDampingRate, 0f) * load * Math.Clamp(vf, -1f, 1f);
 
         // Never push the contact past standing still within one step (that would flip the sign
         // next step and shake a car at rest).
@@ -226,6 +224,9 @@ public sealed class WheelCollider : Component
         float relLong = AngularVelocity * radius - vf;
         float maxLong = massShare * MathF.Abs(relLong) / dt;
         fxAvg = Math.Clamp(fxAvg, -maxLong, maxLong);
+        // Rolling resistance, fading out at a crawl so it never pushes a car backwards. Added
+        // after the slip clamp: a tyre rolling freely has no slip, yet it still resists rolling.
+        fxAvg -= RollingResistance * MathF.Max(WheelDampingRate, 0f) * load * Math.Clamp(vf, -1f, 1f);
 
         hit.ForwardSlip = srLast;
         hit.SidewaysSlip = slipAngle;

@@ -16,10 +16,13 @@ public sealed class EffectsWorld
 
     private readonly List<ParticleSystem> systems = new();
     private readonly List<LensFlare> flares = new();
+    private readonly List<TrailRenderer> trails = new();
+    private readonly Engine engine;
     private int budget = DefaultParticleBudget;
 
     private EffectsWorld(Engine engine)
     {
+        this.engine = engine;
         Random = new GameRandom(unchecked((ulong)(uint)engine.Options.Seed), 0x5EEDUL);
     }
 
@@ -27,6 +30,7 @@ public sealed class EffectsWorld
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => systems;
     public IReadOnlyList<LensFlare> Flares => flares;
+    public IReadOnlyList<TrailRenderer> Trails => trails;
     public GameRandom Random { get; }
 
     /// <summary>Most particles alive at once over all emitters; emission beyond it is dropped.</summary>
@@ -62,9 +66,16 @@ public sealed class EffectsWorld
 
     internal void Remove(LensFlare f) => flares.Remove(f);
 
+    internal void Add(TrailRenderer t)
+    {
+        if (!trails.Contains(t)) trails.Add(t);
+    }
+
+    internal void Remove(TrailRenderer t) => trails.Remove(t);
+
     /// <summary>
     /// Everything to draw this frame seen from <paramref name="cameraPosition"/>: every live
-    /// particle, then the flares, which keep their size on screen at any distance.
+    /// particle, the trails, then the flares, which keep their size on screen at any distance.
     /// </summary>
     public void CollectBillboards(List<Billboard> into, Vector3 cameraPosition)
     {
@@ -82,13 +93,16 @@ public sealed class EffectsWorld
                 into.Add(new Billboard(w, size, p.Rotation, c, blend));
             }
         }
+        float now = engine.Time.FrameTime;
+        foreach (var t in trails)
+            if (t.IsActiveAndEnabled) t.Collect(into, now);
         foreach (var f in flares)
         {
             if (!f.IsActiveAndEnabled || f.Brightness <= 0.001f) continue;
             var w = f.Transform.Position;
             float distance = Vector3.Distance(w, cameraPosition);
             if (!float.IsFinite(distance)) continue;
-            float size = f.Size * f.Brightness * MathF.Max(distance, 0.5f);
+            float size = (f.Flare?.Size ?? f.Size) * f.Brightness * MathF.Max(distance, 0.5f);
             into.Add(new Billboard(w, size, 0f, f.Color * MathF.Min(f.Brightness, 1f), ParticleBlend.Additive));
         }
     }

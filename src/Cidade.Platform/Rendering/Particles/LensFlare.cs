@@ -20,6 +20,9 @@ public sealed class LensFlare : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The glow's look; when set, its size replaces <see cref="Size"/>.</summary>
+    public Flare? Flare { get; set; }
+
     /// <summary>Size at brightness 1 as a share of the distance to the camera (0.06 ≈ 3.4° across).</summary>
     public float Size
     {

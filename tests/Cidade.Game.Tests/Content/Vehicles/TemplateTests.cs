@@ -105,7 +105,7 @@ public sealed class TemplateTests
     }
 
     [Theory]
-    [InlineData(VehicleTemplates.HatchbackName, 1150f, Drive.FWD, 140f, 4500f, 5, 180f)]
+    [InlineData(VehicleTemplates.HatchbackName, 1150f, Drive.FWD, 150f, 4500f, 5, 180f)]
     [InlineData(VehicleTemplates.SportsCarName, 1350f, Drive.RWD, 420f, 5500f, 6, 260f)]
     [InlineData(VehicleTemplates.PickupName, 1900f, Drive.AWD, 380f, 3500f, 5, 190f)]
     [InlineData(VehicleTemplates.VanName, 2600f, Drive.RWD, 330f, 2800f, 6, 150f)]
@@ -254,7 +254,7 @@ public sealed class TemplateTests
         Assert.False(realistic.ESP || realistic.TCS || realistic.steeringHelper || realistic.tractionHelper);
         Assert.True(sporty.ABS && sporty.ESP && sporty.TCS && sporty.steeringHelper && sporty.tractionHelper);
         Assert.True(sporty.sidewaysExtremumValue > realistic.sidewaysExtremumValue);
-        Assert.True(drift.applyRelativeTorque && drift.applyExternalWheelFrictions && drift.counterSteering && !drift.ESP);
+        Assert.True(drift.applyExternalWheelFrictions && drift.counterSteering && !drift.ESP);
         Assert.True(drift.counterSteeringMinimum >= 0.7f, "drift counter-steering is strong");
         Assert.True(drift.sidewaysAsymptoteValue < realistic.sidewaysAsymptoteValue && drift.sidewaysAsymptoteValue < sporty.sidewaysAsymptoteValue);
     }

@@ -95,6 +95,15 @@ public class InputScriptPlayerTests
     }
 
     [Fact]
+    public void The_lowest_and_highest_finger_ids_are_two_fingers_of_their_own()
+    {
+        static string Probe(InputState s) => $"{s.TouchCount} " + string.Join(" ", s.Pointers.Select(p => $"{p.Id}:{p.Phase}@{p.Position.X}"));
+        var (engine, w, _) = Run($"0 pointer down 10 10 0\n0 pointer down 20 20 {InputScript.MaxPointerId}\n0.15 pointer up 0\n0.25 pointer up {InputScript.MaxPointerId}", Probe, 4);
+        using (engine)
+            Assert.Equal(new[] { "2 0:Began@10 31:Began@20", "1 0:Ended@10 31:Stationary@20", "0 31:Ended@20", "0 " }, w.Seen);
+    }
+
+    [Fact]
     public void Gamepad_events_hold_their_values_and_report_a_pad()
     {
         var (engine, w, _) = Run("0 axis RightTrigger 0.8\n0 button down South\n0.15 axis RightTrigger 0\n0.15 button up South",

@@ -18,7 +18,40 @@ public class InputScriptTests
     }
 
     [Theory]
+    // Every key the controls tables of the README name, as they name it.
+    [InlineData("W", Key.W)]
+    [InlineData("A", Key.A)]
+    [InlineData("S", Key.S)]
+    [InlineData("D", Key.D)]
+    [InlineData("↑", Key.Up)]
+    [InlineData("↓", Key.Down)]
+    [InlineData("←", Key.Left)]
+    [InlineData("→", Key.Right)]
+    [InlineData("Shift", Key.LeftShift)]
+    [InlineData("Ctrl", Key.LeftControl)]
+    [InlineData("Space", Key.Space)]
+    [InlineData("Tab", Key.Tab)]
+    [InlineData("Enter", Key.Enter)]
+    [InlineData("Esc", Key.Escape)]
+    [InlineData("1", Key.D1)]
+    [InlineData("2", Key.D2)]
+    [InlineData("0", Key.D0)]
+    [InlineData("F1", Key.F1)]
+    [InlineData("F3", Key.F3)]
+    [InlineData("F5", Key.F5)]
+    [InlineData("PageUp", Key.PageUp)]
+    [InlineData("PageDown", Key.PageDown)]
+    [InlineData("pgdn", Key.PageDown)]
+    public void Keys_are_named_as_the_controls_tables_name_them(string name, Key key)
+    {
+        var e = Assert.Single(Parse($"1 key down {name}").Events);
+        Assert.Equal(key, e.Key);
+    }
+
+    [Theory]
     [InlineData("1 pointer down 640 360", InputScriptEventKind.PointerDown, 640f, 360f, null)]
+    [InlineData("1 pointer down 1 2 0", InputScriptEventKind.PointerDown, 1f, 2f, 0)]
+    [InlineData("1 pointer down 3 4 31", InputScriptEventKind.PointerDown, 3f, 4f, 31)]
     [InlineData("1 pointer down 0 720 2", InputScriptEventKind.PointerDown, 0f, 720f, 2)]
     [InlineData("1 pointer move 1280 0", InputScriptEventKind.PointerMove, 1280f, 0f, null)]
     [InlineData("1 pointer move 10.5 20.25", InputScriptEventKind.PointerMove, 10.5f, 20.25f, null)]
@@ -79,8 +112,8 @@ public class InputScriptTests
     [InlineData("1 key", 1, "key needs down or up")]
     [InlineData("1 key press W", 1, "key needs down or up, not 'press'")]
     [InlineData("1 key down", 1, "key down needs a key name (W, Space, LeftShift …)")]
-    [InlineData("# x\n1 key down Shift", 2, "unknown key 'Shift'")]
-    [InlineData("1 key down 5", 1, "unknown key '5'")]
+    [InlineData("# x\n1 key down Hyper", 2, "unknown key 'Hyper'")]
+    [InlineData("1 key down 55", 1, "unknown key '55'")]
     [InlineData("1 key down None", 1, "unknown key 'None'")]
     [InlineData("1 key down W now", 1, "unexpected 'now' after the event")]
     [InlineData("1 pointer", 1, "pointer needs down, move or up")]
@@ -124,6 +157,50 @@ public class InputScriptTests
         Assert.False(r.Succeeded);
         Assert.Equal(0, r.Error!.Line);
         Assert.StartsWith("cannot read input script ", r.Error.ToString());
+    }
+
+    [Fact]
+    public void An_error_quotes_a_few_dozen_printable_characters_of_what_it_was_given()
+    {
+        string junk = "Q\u0007\u001b[2J" + new string('x', 900);
+        var r = InputScript.Parse($"1 key down {junk}");
+        string text = r.Error!.Reason;
+        Assert.StartsWith("unknown key 'Q??[2Jxxx", text);
+        Assert.EndsWith("…'", text);
+        Assert.True(text.Length < 70, text);
+        Assert.DoesNotContain(text, c => char.IsControl(c));
+
+        var huge = InputScript.Parse($"1 key down {new string('k', InputScript.MaxLineLength + 1)}");
+        Assert.Equal(new InputScriptError(1, $"the line is longer than {InputScript.MaxLineLength} characters"), huge.Error);
+    }
+
+    [Theory]
+    [InlineData("folder", "is a folder, not an input script file")]
+    [InlineData("device", "is not a regular file")]
+    [InlineData("too big", "may hold at most 1024 KB")]
+    [InlineData("empty name", "no input script file named")]
+    public void A_file_that_cannot_be_a_script_is_refused_without_reading_it_whole(string kind, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("cidade-script-");
+        try
+        {
+            string path = kind switch
+            {
+                "folder" => dir.FullName,
+                "device" => "/dev/zero",
+                "too big" => Path.Combine(dir.FullName, "big.txt"),
+                _ => "",
+            };
+            if (kind == "too big") File.WriteAllText(path, string.Concat(Enumerable.Repeat("0 key down W   # padding padding\n", 40_000)));
+            var r = InputScript.Load(path);
+            Assert.False(r.Succeeded);
+            Assert.Equal(0, r.Error!.Line);
+            Assert.Contains(reason, r.Error.Reason);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]
