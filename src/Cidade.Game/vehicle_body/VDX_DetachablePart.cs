@@ -116,10 +116,17 @@ public sealed class VDX_DetachablePart : Component, IBodyDamageReceiver
         if (Rigid is { } body)
         {
             body.Enabled = true;
-            // It leaves moving with the car.
             if (Transform.Parent?.SceneObject.GetComponentInParent<RigidBody>() is { } car)
             {
-                body.Velocity = car.GetPointVelocity(Transform.Position);
+                // It leaves from its fitted place on the car as the physics has it (the car is
+                // drawn up to a step behind), moving with the car, so its joint holds it there.
+                if (car.Transform == Transform.Parent)
+                {
+                    var local = Transform.LocalPosition;
+                    body.Position = car.Position + Vector3.Transform(local, car.Rotation);
+                    body.Rotation = car.Rotation * Transform.LocalRotation;
+                }
+                body.Velocity = car.GetPointVelocity(body.Position);
                 body.AngularVelocity = car.AngularVelocity;
             }
         }
