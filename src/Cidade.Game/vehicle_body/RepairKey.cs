@@ -9,13 +9,13 @@ namespace Cidade.Game.VehicleBody;
 
 /// <summary>
 /// The player's own repair: while driving a damaged car, a note at the bottom of the screen says
-/// which key mends it, and that key (H) repairs the car the player drives (as a repair station
+/// which key mends it, and that key (M) repairs the car the player drives (as a repair station
 /// would). Nothing happens on foot or with an undamaged car.
 /// </summary>
 public sealed class RepairKey : Component
 {
-    public const Key DefaultKey = Key.H;
-    public const string Hint = "H: repair the car";
+    public const Key DefaultKey = Key.M;
+    public const string Hint = "M: mend the car";
 
     public Key Key { get; set; } = DefaultKey;
 
