@@ -19,6 +19,9 @@ public sealed class RepairKey : Component
 
     public Key Key { get; set; } = DefaultKey;
 
+    /// <summary>Pixels from the bottom of the screen to the hint's top (clear of the dashboard).</summary>
+    private const float HintRaise = 262f;
+
     private static readonly GuiStyle HintStyle = new() { FontSize = 18f, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.92f, 0.7f) };
 
     /// <summary>The car the player drives now, if any.</summary>
@@ -41,7 +44,11 @@ public sealed class RepairKey : Component
             return;
         }
         if (!NeedsRepair(car)) return;
+        // Just above the dashboard, on a dark strip so it reads over a bright street.
         var screen = UiWorld.Of(Engine).ScreenSize;
-        UiWorld.Of(Engine).Gui.Label(new UiRect(screen.X * 0.5f - 160f, screen.Y - 120f, 320f, 28f), Hint, HintStyle);
+        var rect = new UiRect(screen.X * 0.5f - 120f, screen.Y - HintRaise, 240f, 30f);
+        var gui = UiWorld.Of(Engine).Gui;
+        gui.DrawRect(rect, new Color(0f, 0f, 0f, 0.55f));
+        gui.Label(rect, Hint, HintStyle);
     }
 }
