@@ -158,17 +158,14 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
     }
 
     /// <summary>
-    /// Only the player's car claims the renderer's first light places: the lamps of every other
-    /// car (AI traffic, parked cars) are shaded by their distance like the street lamps, else
-    /// twenty cars' head lamps across the city would take every place from the lamps beside the
-    /// player.
+    /// AI cars do not claim the renderer's first light places: their lamps are shaded by their
+    /// distance like the street lamps, else twenty cars' head lamps across the city would take
+    /// every place from the lamps beside the player. (The player's car is never driven from outside.)
     /// </summary>
     private void KeepRenderModeFor(VDX_CarControllerV3 car, Light source)
     {
         if (renderMode != LightRenderMode.Important) return;
-        var manager = VehicleView.VDX_SceneManager.Existing;
-        bool players = manager is null || (!car.externalController && ReferenceEquals(manager.activePlayerVehicle, car));
-        var mode = players ? LightRenderMode.Important : LightRenderMode.Auto;
+        var mode = car.externalController ? LightRenderMode.Auto : LightRenderMode.Important;
         if (source.RenderMode != mode) source.RenderMode = mode;
     }
 
