@@ -207,6 +207,7 @@ public sealed class Engine : IDisposable
         if (objectsDirty)
         {
             objects.RemoveAll(static o => o is null || o.IsDestroyed);
+            foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
             objectsDirty = false;
         }
     }
@@ -510,6 +511,24 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    private readonly Dictionary<string, List<SceneObject>> tagged = new(StringComparer.Ordinal);
+    private static readonly List<SceneObject> NoneTagged = new();
+
+    /// <summary>
+    /// Every live object carrying <paramref name="tag"/>, active or not, without walking the
+    /// scene (the index follows tag changes; destroyed objects leave it at the end of the frame,
+    /// so callers still test them). Do not keep the list: it changes with the tags.
+    /// </summary>
+    public IReadOnlyList<SceneObject> ObjectsTagged(string tag) => tagged.TryGetValue(tag, out var list) ? list : NoneTagged;
+
+    internal void OnTagChanged(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag != SceneObject.Untagged && tagged.TryGetValue(oldTag, out var was)) was.Remove(obj);
+        if (newTag == SceneObject.Untagged) return;
+        if (!tagged.TryGetValue(newTag, out var list)) tagged[newTag] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -562,5 +581,23 @@ public sealed class Engine : IDisposable
         services.Clear();
         Log.Dispose();
         current = null;
+        if (Options.FailOnUnreadExceptions && Log.UnreadExceptionCount > 0) throw UnreadExceptions();
+    }
+
+    private InvalidOperationException UnreadExceptions()
+    {
+        int count = Log.UnreadExceptionCount;
+        var lines = Log.TakeExceptions();
+        var text = new System.Text.StringBuilder();
+        text.Append(count == 1 ? "the engine caught an exception" : $"the engine caught {count} exceptions");
+        text.Append(" that nobody took from its log (a test that throws on purpose reads them with Log.TakeExceptions();");
+        text.Append(" an assertion that failed before this in the same test is hidden behind it):");
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // The first one with its stack, the others by their first line.
+            var t = lines[i].Text;
+            text.Append("\n[frame ").Append(lines[i].Frame).Append("] ").Append(i == 0 ? t : t.Split('\n')[0]);
+        }
+        return new InvalidOperationException(text.ToString());
     }
 }
