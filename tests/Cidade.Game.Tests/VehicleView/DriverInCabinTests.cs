@@ -196,6 +196,27 @@ public sealed class DriverInCabinTests
     }
 
     [Fact]
+    public void In_the_city_every_ai_car_carries_its_driver_and_every_parked_car_stands_empty()
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        engine.MakeCurrent();
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 1);
+        engine.Scenes.LoadNow(Cidade.Game.Content.City.CityScene.Name);
+        engine.Frames(3);
+        var cars = engine.FindAll<VDX_CarControllerV3>();
+        var ai = cars.Where(c => c.GetComponent<Cidade.Game.Ai.VDX_AICarController>() is not null).ToList();
+        var parked = cars.Except(ai).ToList();
+        Assert.NotEmpty(ai);
+        Assert.NotEmpty(parked);
+        Assert.All(ai, c => Assert.True(FigureOf(c).ActiveInHierarchy, $"{c.Name} drives with nobody at the wheel"));
+        Assert.All(parked, c => Assert.False(FigureOf(c).ActiveInHierarchy, $"{c.Name} is parked with a driver in it"));
+        Assert.Equal(0, engine.Log.ErrorCount);
+
+        static SceneObject FigureOf(VDX_CarControllerV3 car) => car.SceneObject.GetComponentInChildren<VDX_CharacterController>()!.figure!;
+    }
+
+    [Fact]
     public void The_driver_stays_at_the_wheel_through_the_hold_after_a_transport()
     {
         using var w = new ViewWorld();
