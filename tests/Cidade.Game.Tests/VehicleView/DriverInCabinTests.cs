@@ -107,6 +107,23 @@ public sealed class DriverInCabinTests
     }
 
     [Theory]
+    // Roof height over a floor at 0.5: a tall roof keeps the usual seat and size, a lower one sinks
+    // the seat, a lower one still shrinks the figure, never below the smallest size.
+    [InlineData(2.4f, 0.78f, 0.88f)]
+    [InlineData(1.52f, 0.68f, 0.88f)]
+    [InlineData(1.4f, 0.62f, 0.811f)]
+    [InlineData(1.1f, 0.62f, 0.7f)]
+    public void The_seat_sinks_before_the_figure_shrinks_to_keep_the_crown_under_the_roof(float roof, float seatTop, float scale)
+    {
+        var cabin = Hull.Box(-1.5f, 1f, 0.8f, roof, 0.8f);
+        var (seat, size) = DriverSeating.Fit(cabin, 0.5f, -0.3f);
+        Assert.Equal(seatTop, seat, 3);
+        Assert.Equal(scale, size, 3);
+        if (size > DriverSeating.SmallestScale)
+            Assert.True(seat + size * PlayerFigure.SeatedCrownHeight <= roof - DriverSeating.Headroom + 1e-4f);
+    }
+
+    [Theory]
     [MemberData(nameof(TemplateNames))]
     public void The_drivers_head_shows_through_the_side_window_the_windscreen_and_the_rear_window(string name)
     {
