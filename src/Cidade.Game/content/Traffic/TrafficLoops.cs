@@ -124,7 +124,7 @@ public static class TrafficLoops
         // The hill road, both ways, with the turning loop between.
         foreach (var p in CityLanes.HillLane(eastbound: true).Where((_, k) => k % 5 == 4))
             points.Add(new LoopPoint(p, Vector3.UnitX, StreetSpeed, WaypointRadius, false));
-        // The steep side is taken slowly: at town speed a car bottoms out where it meets the flat.
+        // The steep side is taken slowly, as a driver takes a 12° descent into a bend.
         turns.Add(new LoopTurn(new Vector3((HillProfile.CrestEndX + HillProfile.DownFootX) * 0.5f, HillProfile.Height * 0.5f, HillProfile.CenterZ), HillDescentSpeed, 34f));
         var apex = CityLanes.HillTurnApex;
         points.Add(new LoopPoint(apex, Vector3.UnitZ, RightTurnSpeed, 8f, false));
