@@ -36,5 +36,7 @@ public sealed class AIDriverRegistry
         }
         lastKnock[key] = time;
         Collisions++;
+        var p = a.Transform.Position;
+        Log.Info($"traffic: {a.Name} and {b.Name} collided at ({p.X:0}, {p.Z:0}), {a.CarController?.speed:0} and {b.CarController?.speed:0} km/h");
     }
 }

@@ -83,15 +83,10 @@ public sealed partial class VDX_CarControllerV3
         TractionHelpWheel(FrontRightWheelCollider);
     }
 
-    /// <summary>Slip angles below this, rad, are rounding, not a slide.</summary>
-    private const float NoSlideAngle = 1e-4f;
-
     private void TractionHelpWheel(VDX_WheelCollider? w)
     {
         if (!w.IsAlive() || w.WheelCollider is not { } wc) return;
-        // A slip angle of float noise (a car going straight, pitched a hair on its springs) is no slide.
-        bool sliding = MathF.Abs(sideSlipAngle) > NoSlideAngle;
-        w.tractionHelpedSidewaysStiffness = sliding && sideSlipAngle * wc.SteerAngle < 0f
+        w.tractionHelpedSidewaysStiffness = sideSlipAngle * wc.SteerAngle < 0f
             ? MathX.Lerp(1f, 0f, tractionHelperStrength * MathF.Abs(yawRate))
             : 1f;
     }

@@ -177,9 +177,8 @@ public sealed class WheelCollider : Component
         force += spring.Damper * compressionSpeed;
         if (below <= 0f)
         {
-            // Bottomed out (or the ground came up inside the travel): a hard stop, stiffer the
-            // further the ground stands above the top, so the wheel climbs back onto it.
-            force += spring.Spring * 4f * (radius * 0.1f - below);
+            // Bottomed out (or the ground came up inside the travel): a hard stop.
+            force += spring.Spring * 4f * radius * 0.1f;
         }
         force = MathF.Max(force, 0f);
         if (!float.IsFinite(force)) force = 0f;
