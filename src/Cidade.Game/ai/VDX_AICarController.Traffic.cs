@@ -32,8 +32,8 @@ public sealed partial class VDX_AICarController : ICollisionHandler
     /// the driver brakes early and smoothly rather than at the last moment.
     /// </summary>
     public const float FullBrakeDeceleration = 4f;
-    /// <summary>How far short of a junction's box a car counts as arriving at it, m.</summary>
-    public const float JunctionApproach = 14f;
+    /// <summary>How far short of a junction's box a car counts as arriving at it, m, on top of the distance it needs to stop.</summary>
+    public const float JunctionApproach = 10f;
     /// <summary>Arrivals closer together than this, s, are simultaneous: the car on the right goes first.</summary>
     public const float ArrivalTie = 0.4f;
     /// <summary>After giving up waiting, the driver ignores the traffic rules this long, s.</summary>
@@ -50,7 +50,7 @@ public sealed partial class VDX_AICarController : ICollisionHandler
     /// <summary>Whether this car is yielding at a junction this step.</summary>
     public bool yielding;
 
-    private float waitTimer;
+    private float waitTimer, junctionReach;
     private float impatientUntil = float.NegativeInfinity;
 
     /// <summary>
@@ -62,7 +62,7 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         trafficBlocker = null;
         yielding = false;
         float now = Time.Time;
-        UpdateJunction(now);
+        UpdateJunction(now, speed / 3.6f);
         if (!keepTrafficRules || stuckRecovery || car.direction != 1 || now < impatientUntil)
         {
             waitTimer = 0f;
@@ -137,8 +137,10 @@ public sealed partial class VDX_AICarController : ICollisionHandler
     }
 
     // Which junction this car is arriving at (or standing in), and since when.
-    private void UpdateJunction(float now)
+    private void UpdateJunction(float now, float v)
     {
+        // Far enough out to stop short of the box at the braking this driver reckons with.
+        float approach = JunctionApproach + MathF.Max(v, 0f) * MathF.Max(v, 0f) / (2f * FullBrakeDeceleration);
         var reg = AIJunctionRegistry.Of(Engine);
         var list = reg.Junctions;
         var pos = Transform.Position;
@@ -147,28 +149,30 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         if (junction >= 0)
         {
             inJunction = reg.Contains(junction, pos);
-            if (inJunction || Arriving(list[junction], pos, fwd)) return;
+            // Slowing down for it does not make the car arrive again later.
+            if (inJunction || Arriving(list[junction], pos, fwd, MathF.Max(approach, junctionReach))) return;
         }
         junction = -1;
         inJunction = false;
         for (int k = 0; k < list.Count; k++)
         {
-            if (!Arriving(list[k], pos, fwd)) continue;
+            if (!Arriving(list[k], pos, fwd, approach)) continue;
             junction = k;
             inJunction = reg.Contains(k, pos);
             junctionArrival = now;
+            junctionReach = approach;
             return;
         }
     }
 
     // Inside the box, or short of it by at most the approach distance and heading into it.
-    private static bool Arriving((Vector3 Centre, float Half) j, Vector3 pos, Vector3 fwd)
+    private static bool Arriving((Vector3 Centre, float Half) j, Vector3 pos, Vector3 fwd, float approach)
     {
         var rel = j.Centre - pos;
         rel.Y = 0f;
         float dx = MathF.Abs(rel.X), dz = MathF.Abs(rel.Z);
         if (dx <= j.Half && dz <= j.Half) return true;
-        float reach = j.Half + JunctionApproach;
+        float reach = j.Half + approach;
         if (dx > reach || dz > reach) return false;
         float ahead = Vector3.Dot(rel, fwd);
         float side = MathF.Abs(Vector3.Dot(rel, new Vector3(fwd.Z, 0f, -fwd.X)));
