@@ -15,7 +15,7 @@ namespace Cidade.Game.Scenarios;
 /// </summary>
 public static partial class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, "skid"];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, "skid", CrashScenario.Name];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -34,6 +34,7 @@ public static partial class ScenarioRunner
     {
         error = null;
         if (scenario == WallScenario.Name) return WallScenario.Run(vehicle, WallScenario.DefaultSpeedKmh, preset, surface, out error, beforeStart, host, afterRun);
+        if (scenario == CrashScenario.Name) return CrashScenario.Run(vehicle, CrashScenario.DefaultSpeedKmh, preset, surface, out error, beforeStart, host, afterRun);
         if (!Names.Contains(scenario))
         {
             error = $"unknown scenario '{scenario}'; scenarios: {string.Join(", ", Names)}";
@@ -91,14 +92,20 @@ public static partial class ScenarioRunner
         result.Set("leftGround", leftGround);
         result.Samples.AddRange(run.Samples);
         afterRun?.Invoke(world.Engine);
-        result.Set("errors", world.Engine.Log.ErrorCount);
-        result.Set("warnings", world.Engine.Log.WarningCount);
-        result.Set("exceptions", world.Engine.Log.ExceptionCount);
+        AddLogCounts(result, world.Engine);
         return result;
     }
 
+    /// <summary>Closes a scenario's figures with what the engine's log counted while it ran.</summary>
+    internal static void AddLogCounts(ScenarioResult result, Engine engine)
+    {
+        result.Set("errors", engine.Log.ErrorCount);
+        result.Set("warnings", engine.Log.WarningCount);
+        result.Set("exceptions", engine.Log.ExceptionCount);
+    }
+
     /// <summary>Registers the vehicle content and selects the named preset (the shipped one when none is named).</summary>
-    private static bool SelectPreset(Engine engine, string? preset, out VDX_Settings? settings, out string? error)
+    internal static bool SelectPreset(Engine engine, string? preset, out VDX_Settings? settings, out string? error)
     {
         error = null;
         VehicleContent.Register(engine);

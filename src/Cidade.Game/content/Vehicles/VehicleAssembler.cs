@@ -45,12 +45,14 @@ internal static class VehicleAssembler
 
         var car = new CarBody();
         shape(car);
+        car.Finish();
         var materials = new CarMaterials(design.Name, design.Paint);
         Draw(root, "Body", car.Paint, materials.Paint);
         Draw(root, "Windows", car.Glass, materials.Glass);
         Draw(root, "Trim", car.Trim, materials.Trim);
         Draw(root, "Lamps", car.Lamps, materials.Lamps);
         var interior = Draw(root, "Interior", car.Interior, materials.Interior);
+        BodyPanels.Fit(root, controller, design, car, materials);
 
         var steering = interior.CreateChild(SteeringWheelName, car.SteeringWheelPosition);
         steering.Transform.LocalRotation = Euler.FromDegrees(car.SteeringWheelTilt, 0f, 0f);
