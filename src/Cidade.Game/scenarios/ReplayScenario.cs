@@ -63,7 +63,7 @@ public static class ReplayScenario
         float step = engine.Time.FixedDeltaTime;
         void Frame() => engine.Frame(step, host);
         bool leftGround = false;
-        bool Over() => leftGround |= !world.IsOverGround(car.Transform.Position);
+        bool Over() => leftGround |= !world.IsOverGround(car.Rigid!.Position);
         for (int i = 0; i < (int)(SettleSeconds / step); i++) Frame();
 
         var recorder = manager.allRecorders.FirstOrDefault(r => ReferenceEquals(r.carController, car));
@@ -84,7 +84,7 @@ public static class ReplayScenario
             Over();
         }
         recorder.Record();
-        var recordedEnd = car.Transform.Position;
+        var recordedEnd = car.Rigid!.Position;
         var clip = recorder.recorded!;
         Course(inputs, -1f);
 
@@ -101,7 +101,7 @@ public static class ReplayScenario
         {
             if (recorder.mode != VDX_Recorder.RecorderMode.Play) return;
             int f = recorder.PlaybackFrame;
-            if (f < clip.transforms.Length) maxError = MathF.Max(maxError, Vector3.Distance(car.Transform.Position, clip.transforms[f].position));
+            if (f < clip.transforms.Length) maxError = MathF.Max(maxError, Vector3.Distance(car.Rigid!.Position, clip.transforms[f].position));
         }
 
         recorder.Play();

@@ -78,9 +78,11 @@ public sealed partial class VDX_Recorder : Component
         {
             case RecorderMode.Record:
                 Inputs.Add(PlayerInput.From(carController));
-                var t = carController.Transform;
-                Transforms.Add(new PlayerTransform(t.Position, t.Rotation));
+                // The body's own pose, not the drawn one (which is smoothed between steps and
+                // trails it): a playback put at a frame must stand where the physics stood.
                 var body = carController.Rigid;
+                var t = carController.Transform;
+                Transforms.Add(body is not null ? new PlayerTransform(body.Position, body.Rotation) : new PlayerTransform(t.Position, t.Rotation));
                 Rigidbodies.Add(new PlayerRigidBody(body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero));
                 Drivetrain.Add(PlayerDrivetrain.From(carController));
                 if (Inputs.Count >= MaxRecordedSteps)
@@ -228,7 +230,7 @@ public sealed partial class VDX_Recorder : Component
             // that frame's velocities, and the commands of the next frame wait for the next step.
             if (cursor >= clip.inputs.Length || cursor >= clip.rigids.Length)
             {
-                PlaybackEndPosition = car.Transform.Position;
+                PlaybackEndPosition = car.Rigid?.Position ?? car.Transform.Position;
                 EndPlayback();
                 yield break;
             }
@@ -238,6 +240,7 @@ public sealed partial class VDX_Recorder : Component
                 body.Velocity = clip.rigids[cursor].velocity;
                 body.AngularVelocity = clip.rigids[cursor].angularVelocity;
             }
+            if (cursor < clip.drivetrain.Length) clip.drivetrain[cursor].ApplyTo(car);
             cursor++;
             if (cursor < clip.inputs.Length) clip.inputs[cursor].ApplyTo(car);
         }

@@ -112,20 +112,23 @@ public sealed class RecorderTests
         }
     }
 
-    [Fact]
-    public void a_recorded_ten_second_drive_replayed_ends_within_a_centimetre_and_a_seek_pause_and_double_speed_stay_close()
+    [Theory]
+    [InlineData("replay", "Hatchback")]
+    [InlineData("replay", "SportsCar")]
+    [InlineData("replay", "Pickup")]
+    [InlineData("replay", "Van")]
+    [InlineData("replay-seek", "Hatchback")]
+    [InlineData("replay-seek", "SportsCar")]
+    public void a_recorded_ten_second_drive_replayed_keeps_within_a_centimetre_also_after_a_seek_a_pause_and_double_speed(string scenario, string vehicle)
     {
-        var plain = ReplayScenario.Run(ReplayScenario.Name, "Hatchback", null, null, out var error);
+        var result = ReplayScenario.Run(scenario, vehicle, null, null, out var error);
         Assert.Null(error);
-        var v = plain!.Values.ToDictionary(p => p.Key, p => p.Value);
+        var v = result!.Values.ToDictionary(p => p.Key, p => p.Value);
         Assert.Equal(500, v["recordedSteps"]);
+        Assert.False((bool)v["leftGround"]!);
         Assert.IsType<float>(v["replayEndError_m"]);
         Assert.True((float)v["replayEndError_m"]! < 0.01f, $"end error {v["replayEndError_m"]} m");
-        Assert.True((float)v["replayMaxError_m"]! < 0.01f);
-
-        var sought = ReplayScenario.Run(ReplayScenario.SeekName, "Hatchback", null, null, out error);
-        var s = sought!.Values.ToDictionary(p => p.Key, p => p.Value);
-        Assert.True((float)s["replayEndError_m"]! < 0.5f, $"end error after the seek {s["replayEndError_m"]} m");
-        Assert.Equal(0, s["exceptions"]);
+        Assert.True((float)v["replayMaxError_m"]! < 0.01f, $"largest error {v["replayMaxError_m"]} m");
+        Assert.Equal(0, v["exceptions"]);
     }
 }
