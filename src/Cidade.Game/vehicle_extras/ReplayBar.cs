@@ -10,7 +10,9 @@ namespace Cidade.Game.VehicleExtras;
 /// <summary>
 /// The bar along the bottom of the window while a clip plays: pause / resume, a timeline to
 /// drag through the clip, the speed (0.25× to 4×) and stop. While the player's car records, a
-/// red REC mark with the time recorded shows instead. Keys: O pauses, [ and ] change the speed.
+/// red REC mark with the time recorded shows instead. Above the bar, the clip playing (a click
+/// plays the next clip of the run) and SAVE, which keeps it in the replay folder of the data
+/// directory. Keys: O pauses, [ and ] change the speed, F6 saves.
 /// </summary>
 public sealed class ReplayBar : Component
 {
@@ -19,7 +21,8 @@ public sealed class ReplayBar : Component
     public ReplayControl? control;
     public SceneObject? panel;
     public Slider? timeline;
-    public Text? pauseLabel, timeLabel, speedLabel, recordLabel;
+    public Text? pauseLabel, timeLabel, speedLabel, recordLabel, clipLabel, saveLabel;
+    public SceneObject? clipRow;
 
     private float lastSought = -1f;
 
@@ -67,6 +70,16 @@ public sealed class ReplayBar : Component
         faster.OnClick.AddListener(() => control.StepSpeed(1));
         var stop = UiBuilder.CreateButton(rt, "Stop", "STOP", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(70f, 44f), new Color(0.72f, 0.2f, 0.16f), 16f);
         stop.OnClick.AddListener(VDX_Api.StopAll);
+
+        // Above the bar: which clip plays (a click plays the next one) and saving it to the replay folder.
+        var row = UiBuilder.CreateElement(canvas, "Clip Row", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(520f, 44f));
+        bar.clipRow = row.SceneObject;
+        var clip = UiBuilder.CreateButton(row, "Clip", "CLIP", new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(360f, 40f), new Color(0.12f, 0.13f, 0.16f, 0.9f), 17f);
+        clip.OnClick.AddListener(bar.PlayNextClip);
+        bar.clipLabel = clip.GetComponentInChildren<Text>();
+        var save = UiBuilder.CreateButton(row, "Save", "SAVE (F6)", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f), new Color(0.2f, 0.5f, 0.3f), 17f);
+        save.OnClick.AddListener(bar.SaveClip);
+        bar.saveLabel = save.GetComponentInChildren<Text>();
         return bar;
     }
 
@@ -80,8 +93,17 @@ public sealed class ReplayBar : Component
             if (input.WasKeyPressed(Key.O)) control.TogglePause();
             if (input.WasKeyPressed(Key.LeftBracket)) control.StepSpeed(-1);
             if (input.WasKeyPressed(Key.RightBracket)) control.StepSpeed(1);
+            if (input.WasKeyPressed(Key.F6)) SaveClip();
         }
         if (panel.IsAlive() && panel.ActiveSelf != playing) panel.SetActive(playing);
+        if (clipRow.IsAlive() && clipRow.ActiveSelf != playing) clipRow.SetActive(playing);
+        if (playing && control.Current?.PlayingClip is { } shown)
+        {
+            if (clipLabel.IsAlive()) clipLabel.Value = "CLIP " + shown.recordName;
+            bool stored = ClipLibrary.Of(Engine)?.Stored.Contains(shown) ?? false;
+            if (saveLabel.IsAlive()) saveLabel.Value = stored ? "SAVED" : "SAVE (F6)";
+        }
+        OfferNewestClip();
         if (playing && timeline.IsAlive())
         {
             float length = control.LengthSeconds;
@@ -113,6 +135,53 @@ public sealed class ReplayBar : Component
         }
     }
 
+    /// <summary>Saves the clip playing to the replay folder (once per clip).</summary>
+    public void SaveClip()
+    {
+        var clip = control?.Current?.PlayingClip;
+        if (clip is null) return;
+        if (ClipLibrary.Of(Engine) is not { } library)
+        {
+            Log.Info("replay clips are kept for this run only (no data folder)");
+            return;
+        }
+        if (library.Stored.Contains(clip)) return;
+        if (library.Save(clip) is not null && saveLabel.IsAlive()) saveLabel.Value = "SAVED";
+    }
+
+    /// <summary>Plays the clip after the one playing, round the run's list.</summary>
+    public void PlayNextClip()
+    {
+        var recorder = control?.Current;
+        var list = VDX_Records.Instance?.records;
+        if (recorder is null || list is null || list.Count == 0) return;
+        int i = recorder.PlayingClip is { } now ? list.IndexOf(now) : -1;
+        var next = list[(i + 1) % list.Count];
+        recorder.Play(next);
+    }
+
+    // A player car that recorded nothing yet plays the newest clip of the run (one loaded from
+    // the replay folder), so PLAY does something on a fresh start with saved clips.
+    private void OfferNewestClip()
+    {
+        var manager = VDX_SceneManager.Existing;
+        var list = VDX_Records.Instance?.records;
+        if (manager is null || list is null || list.Count == 0) return;
+        foreach (var r in manager.allRecorders)
+            if (r.IsAlive() && r.recorded is null && ReferenceEquals(r.carController, manager.activePlayerVehicle)) r.recorded = list[^1];
+    }
+
+    /// <summary>Reads the player's saved clips into the run's list, once per run.</summary>
+    public static int LoadSavedClips(Engine engine)
+    {
+        if (ClipLibrary.Of(engine) is not { Loaded: false } library || VDX_Records.Instance is not { } records) return 0;
+        library.Loaded = true;
+        var clips = library.LoadAll();
+        records.records.AddRange(clips);
+        if (clips.Count > 0) Log.Info($"{clips.Count} replay clip(s) loaded from {library.Folder}");
+        return clips.Count;
+    }
+
     private static VDX_Recorder? RecordingRecorder()
     {
         var manager = VDX_SceneManager.Existing;
@@ -133,6 +202,7 @@ public sealed class ReplayBar : Component
         var manager = VDX_SceneManager.Instance;
         manager.useRecord = true;
         var control = manager.GetComponent<ReplayControl>() ?? manager.AddComponent<ReplayControl>();
+        LoadSavedClips(engine);
         return Build(engine, control);
     }
 }
