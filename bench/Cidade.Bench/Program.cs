@@ -9,7 +9,8 @@ public static class Program
         ["physics"] = ("physics step, ours vs bare Jitter2; contact calls; casts", Physics.PhysicsBench.Run),
         ["audio"] = ("mixer cost per second of audio with 30 cars playing their layers", AudioBench.Run),
         ["camera"] = ("the vehicle camera's per-frame cost in the city, with and without occlusion", CameraBench.Run),
-        ["vehicles"] = ("physics step cost per car for 1, 10 and 100 cars driving", VehicleBench.Run),
+        ["vehicles"] = ("step and frame cost per car for 1, 10, 100 and 300 cars driving, against a floor car (--json)", VehicleBench.Run),
+        ["driving-figures"] = ("0-100, braking and circle figures of every car at a 0.02 s and a 0.01 s step", DrivingAccuracyBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
         ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
     };

@@ -1,56 +1,147 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Scenarios;
-using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
+using Cidade.Platform.Core;
 
 namespace Cidade.Bench;
 
 /// <summary>
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
-/// every frame exactly one 0.02 s physics step, single-threaded; reported per car per step.
+/// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
+/// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
+/// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated;
+/// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
+/// machine only ever adds time). Beside them, in the same process and on the same ground, the
+/// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
+/// world itself costs. With --json the last line is one JSON object with the figures at 100 and
+/// 300 cars; with --allocations the types allocated while measuring are listed; --threaded lets
+/// the world use the cores (Jitter2's step and the tyres' ground sensing).
 /// </summary>
 public static class VehicleBench
 {
+    private const int WarmupFrames = 90;
+    private const int Blocks = 10, StepsPerBlock = 50;
+    private const float Step = 0.02f;
+
     public static int Run(string[] args)
     {
-        int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, 10, 100];
-        Console.WriteLine("cars  steps  µs per step  µs per car per step");
-        foreach (int n in counts) Measure(n);
+        bool json = args.Contains("--json");
+        using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
+        threaded = args.Contains("--threaded");
+        var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
+        if (counts.Count == 0) counts = [1, 10, 100, 300];
+        if (json)
+        {
+            if (!counts.Contains(100)) counts.Add(100);
+            if (!counts.Contains(300)) counts.Add(300);
+        }
+        if (threaded) Console.WriteLine("multi-threaded");
+        // A throwaway run first, so every count is measured with the code already optimised by
+        // the JIT (otherwise whichever count comes first pays for it).
+        Measure(20, floor: false);
+        Measure(20, floor: true);
+        Console.WriteLine("cars  step µs/car  frame µs/car  B/car/step  mean km/h");
+        var results = new Dictionary<int, Figures>();
+        foreach (int n in counts)
+        {
+            var f = Measure(n, floor: false, allocations);
+            allocations?.Stop();
+            results[n] = f;
+            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2}  {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}");
+            allocations?.Print();
+        }
+        int floorCars = counts.Contains(100) ? 100 : counts.Max();
+        var floor = Measure(floorCars, floor: true);
+        double ratio = results[floorCars].StepUsPerCar / floor.StepUsPerCar;
+        Console.WriteLine($"floor car ({floorCars}): step {floor.StepUsPerCar:F2} µs/car, frame {floor.FrameUsPerCar:F2} µs/car, {floor.BytesPerCarStep:F1} B/car/step, mean {floor.MeanKmh:F0} km/h; ratio {ratio:F2}");
+        if (json)
+        {
+            var c = results[100];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"cars\":100,\"stepUsPerCar\":{c.StepUsPerCar:F2},\"frameUsPerCar\":{c.FrameUsPerCar:F2},\"floorStepUsPerCar\":{floor.StepUsPerCar:F2},\"ratio\":{ratio:F2},\"bytesPerCarStep\":{c.BytesPerCarStep:F1},\"cars300StepUsPerCar\":{results[300].StepUsPerCar:F2}}}"));
+        }
         return 0;
     }
 
-    private static void Measure(int cars)
+    private static bool threaded;
+
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double BytesPerCarStep, double MeanKmh);
+
+    private static Figures Measure(int cars, bool floor, AllocationTypes? allocations = null)
     {
         using var world = new DrivingWorld();
         var engine = world.Engine;
+        // First in the per-step calls, so it marks the start of the physics phase.
+        var clock = new SceneObject(engine, "Step Clock").AddComponent<StepClock>();
+        clock.Inner = engine.Physics!;
+        engine.Physics = clock;
+        world.Physics.MultiThreaded = threaded;
         VehicleContent.Register(engine);
         var templates = VehicleTemplates.All;
         int side = (int)MathF.Ceiling(MathF.Sqrt(cars));
+        var bodies = new List<Platform.Physics.RigidBody>();
         for (int i = 0; i < cars; i++)
         {
             var pos = new Vector3((i % side - side / 2f) * 12f, 0.4f, (i / side) * 12f);
-            engine.Instantiate(templates[i % templates.Count], pos, Quaternion.Identity);
+            var o = floor ? FloorCar.Spawn(engine, pos) : engine.Instantiate(templates[i % templates.Count], pos, Quaternion.Identity);
+            bodies.Add(o.GetComponent<Platform.Physics.RigidBody>()!);
         }
         var inputs = VDX_InputManager.TakeOverRecord();
-        engine.Time.FixedDeltaTime = 0.02f;
-        engine.Frames(90, 0.02f); // settle and warm up
-        const int steps = 500;
-        var sw = new Stopwatch();
-        double total = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int s = 0; s < steps; s++)
+        engine.Time.FixedDeltaTime = Step;
+        engine.Frames(WarmupFrames, Step);
+        allocations?.Start();
+
+        var blockStep = new double[Blocks];
+        var blockFrame = new double[Blocks];
+        long bytes = 0;
+        int s = 0;
+        for (int b = 0; b < Blocks; b++)
         {
-            inputs.throttleInput = 0.6f;
-            inputs.steerInput = MathF.Sin(s * 0.01f) * 0.2f;
-            sw.Restart();
-            engine.Frame(0.02f);
-            total += sw.Elapsed.TotalMicroseconds;
+            long frameTicks = 0;
+            clock.StepTicks = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < StepsPerBlock; k++, s++)
+            {
+                float throttle = 0.6f, steer = MathF.Sin(s * 0.01f) * 0.2f;
+                inputs.throttleInput = throttle;
+                inputs.steerInput = steer;
+                FloorCar.Throttle = throttle;
+                FloorCar.Steer = steer;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Frame(Step);
+                frameTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            blockStep[b] = Us(clock.StepTicks) / StepsPerBlock / cars;
+            blockFrame[b] = Us(frameTicks - clock.StepTicks) / StepsPerBlock / cars;
         }
-        double perStep = total / steps;
-        double bytesPerCar = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)steps / cars;
-        float speed = engine.FindAll<VDX_CarControllerV3>().Average(c => c.speed);
-        Console.WriteLine($"{cars,4}  {steps,5}  {perStep,11:F1}  {perStep / cars,19:F2}   (mean speed {speed:F0} km/h, {bytesPerCar:F0} B allocated per car per step)");
+        double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
+        return new Figures(blockStep.Min(), blockFrame.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh);
+    }
+
+    private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// Times the physics phase of each frame: its per-step call comes first, and it stands in
+    /// for the engine's physics so it sees the world's step end.
+    /// </summary>
+    private sealed class StepClock : Component, IPhysicsSimulation
+    {
+        public IPhysicsSimulation Inner = null!;
+        public long StepTicks;
+        private long start;
+
+        protected override void OnPhysicsStep() => start = Stopwatch.GetTimestamp();
+
+        public void Step(float stepTime)
+        {
+            Inner.Step(stepTime);
+            StepTicks += Stopwatch.GetTimestamp() - start;
+        }
+
+        public void Interpolate(float alpha) => Inner.Interpolate(alpha);
     }
 }

@@ -50,6 +50,18 @@ internal static class KeyMap
         Key.KeypadAdd => KeyboardKey.KpAdd,
         Key.KeypadSubtract => KeyboardKey.KpSubtract,
         Key.KeypadEnter => KeyboardKey.KpEnter,
+        Key.KeypadMultiply => KeyboardKey.KpMultiply,
+        Key.KeypadDivide => KeyboardKey.KpDivide,
+        Key.KeypadPeriod => KeyboardKey.KpDecimal,
+        Key.KeypadEqual => KeyboardKey.KpEqual,
+        Key.CapsLock => KeyboardKey.CapsLock,
+        Key.NumLock => KeyboardKey.NumLock,
+        Key.ScrollLock => KeyboardKey.ScrollLock,
+        Key.PrintScreen => KeyboardKey.PrintScreen,
+        Key.Pause => KeyboardKey.Pause,
+        Key.Menu => KeyboardKey.KeyboardMenu,
+        Key.LeftMeta => KeyboardKey.LeftSuper,
+        Key.RightMeta => KeyboardKey.RightSuper,
         _ => KeyboardKey.Null,
     };
 
@@ -57,6 +69,8 @@ internal static class KeyMap
     {
         MouseButton.Left => Raylib_cs.MouseButton.Left,
         MouseButton.Right => Raylib_cs.MouseButton.Right,
+        MouseButton.Forward => Raylib_cs.MouseButton.Forward,
+        MouseButton.Back => Raylib_cs.MouseButton.Back,
         _ => Raylib_cs.MouseButton.Middle,
     };
 

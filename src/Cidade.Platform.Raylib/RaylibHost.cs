@@ -167,7 +167,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         RL.BeginDrawing();
         try
         {
-            renderer.Draw(world, width, height, frame);
+            renderer.Draw(world, width, height, frame, RenderQuality.Of(engine));
             particles.Draw(engine, width, height);
         }
         catch (Exception e)

@@ -13,7 +13,7 @@ internal sealed class StatsOverlay
     private int accumulatedFrames;
     private string line1 = "", line2 = "";
 
-    public bool Visible { get; set; } = true;
+    public bool Visible { get; set; }
 
     public void Draw(int screenWidth, float lastFrameTime, FrameTimeRecorder recorder, RenderCounters counters, FramePhases phases)
     {

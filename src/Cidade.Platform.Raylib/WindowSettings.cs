@@ -11,8 +11,8 @@ public sealed record WindowSettings(string Title = "Cidade", int Width = 1280, i
     /// <summary>Open without showing the window (offscreen checks still need a display).</summary>
     public bool Hidden { get; init; }
 
-    /// <summary>Show the frame-rate readout at start (F1 toggles it).</summary>
-    public bool ShowStats { get; init; } = true;
+    /// <summary>Show the frame-rate readout at start (F1 toggles it); off, so it covers no controls until asked for.</summary>
+    public bool ShowStats { get; init; }
 
     /// <summary>How many recent frames <see cref="RaylibHost.FrameStats"/> covers.</summary>
     public int StatsFrames { get; init; } = 600;

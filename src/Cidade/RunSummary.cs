@@ -59,6 +59,7 @@ public sealed record RunSummary
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
+            WriteCamera(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -92,6 +93,33 @@ public sealed record RunSummary
         w.WriteNumber("speed_kmh", Math.Round(car.speed, 2));
         w.WriteNumber("gear", car.direction == -1 ? -1 : car.direction == 0 || car.NGear ? 0 : car.currentGear + 1);
         WritePosition(w, "position", car.Transform.Position);
+        WriteHud(engine, w);
+    }
+
+    // What the dashboard shows the driver: the speed and gear labels and the rev counter's needle.
+    private static void WriteHud(Engine engine, Utf8JsonWriter w)
+    {
+        var display = Game.VehicleView.VDX_SceneManager.Existing?.activePlayerCanvas;
+        if (!display.IsAlive()) display = engine.FindFirst<Game.VehicleView.VDX_UIDashboardDisplay>(includeInactive: true);
+        if (!display.IsAlive())
+        {
+            w.WriteNull("hud");
+            return;
+        }
+        w.WriteStartObject("hud");
+        w.WriteString("speedText", display.KMHLabel?.Value);
+        w.WriteString("gearText", display.GearLabel?.Value);
+        w.WriteNumber("rpmNeedle_deg", Math.Round(display.DashboardInputs?.rpmNeedleAngle ?? 0f, 2));
+        w.WriteEndObject();
+    }
+
+    // Where the camera that draws the frame stands (the orbit camera on foot, the vehicle camera's
+    // lens driving); null when nothing draws.
+    private static void WriteCamera(Engine engine, Utf8JsonWriter w)
+    {
+        var camera = Platform.Rendering.RenderWorld.Of(engine).MainCamera;
+        if (camera is null) w.WriteNull("cameraPosition");
+        else WritePosition(w, "cameraPosition", camera.Transform.Position);
     }
 
     // Money, diamonds, the cars bought (names) and the car chosen for the city, as stored.

@@ -107,6 +107,11 @@ public static class ScenarioMode
             case float f: w.WriteNumberValue(Math.Round((double)f, 4)); break;
             case double d: w.WriteNumberValue(Math.Round(d, 4)); break;
             case string s: w.WriteStringValue(s); break;
+            case IReadOnlyDictionary<string, int> counts:
+                w.WriteStartObject();
+                foreach (var (name, count) in counts) w.WriteNumber(name, count);
+                w.WriteEndObject();
+                break;
             case IEnumerable<ShiftRecord> shifts:
                 w.WriteStartArray();
                 foreach (var s in shifts)

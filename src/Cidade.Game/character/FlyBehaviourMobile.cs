@@ -85,8 +85,45 @@ public sealed class FlyBehaviourMobile : GenericBehaviour
             m.Repositioning();
             SetAxis(VerticalAxis);
         }
-        body.AddForce(target * (flySpeed * 100f * (m.IsSprinting() ? sprintFactor : 1f)), ForceMode.Acceleration);
+        var push = target * (flySpeed * 100f * (m.IsSprinting() ? sprintFactor : 1f));
+        body.AddForce(AlongObstacles(body, push), ForceMode.Acceleration);
     }
+
+    /// <summary>
+    /// The flight push is strong (400 m/s² on the figure's 70 kg, some 28 kN): flown into a parked
+    /// car it would shove the car away. Against anything walking cannot push either (static,
+    /// kinematic, or more than the animator's pushable mass ratio heavier than the figure) the
+    /// part of the push and of the speed into its surface is dropped, so the figure slides along
+    /// it; light loose things are still pushed.
+    /// </summary>
+    private Vector3 AlongObstacles(RigidBody body, Vector3 push)
+    {
+        if (!capsule.IsAlive() || capsule.IsTrigger) return push;
+        var world = PhysicsWorld.Of(Engine);
+        float dt = Time.FixedDeltaTime;
+        var velocity = body.Velocity + push * dt;
+        float speed = velocity.Length();
+        if (!(speed > 1e-3f) || !float.IsFinite(speed) || !(dt > 0f)) return push;
+        var (top, bottom, radius) = capsule.WorldSegment();
+        var direction = velocity / speed;
+        float r = MathF.Max(radius - ObstacleSkin, 0.01f);
+        if (!world.CapsuleCast(bottom, top, r, direction, out var hit, speed * dt + 2f * ObstacleSkin, triggers: QueryTriggers.Ignore, ignoreBody: body))
+            return push;
+        float ratio = GetComponent<Platform.Animation.Animator>()?.pushableMassRatio ?? DefaultPushableMassRatio;
+        if (hit.RigidBody is { IsKinematic: false } other && other.Mass <= body.Mass * ratio) return push;
+        var n = hit.Normal;
+        if (!(n.LengthSquared() > 1e-6f)) return push;
+        n = Vector3.Normalize(n);
+        float into = Vector3.Dot(push, n);
+        if (into < 0f) push -= n * into;
+        float closing = Vector3.Dot(body.Velocity, n);
+        if (closing < 0f) body.Velocity -= n * closing;
+        return push;
+    }
+
+    private const float ObstacleSkin = 0.05f;
+    /// <summary>As walking: a body more than twice the figure's mass is not pushed.</summary>
+    private const float DefaultPushableMassRatio = 2f;
 
     public override void OnOverride() => SetAxis(VerticalAxis);
 

@@ -7,7 +7,7 @@ namespace Cidade.Game.Character;
 /// <summary>
 /// Clicks a UI button when a key or a gamepad button is pressed, but only while the button is
 /// shown and usable, as a finger could. Lives on an object that stays on in every mode. Several
-/// shortcuts may share a key (E enters on foot and leaves while driving): the first whose button
+/// shortcuts may share a key (the enter / leave key enters on foot and leaves while driving): the first whose button
 /// is shown takes the press, so a click that swaps one button for the other in the same frame
 /// does not click the second as well.
 /// </summary>

@@ -17,9 +17,9 @@ namespace Cidade.Game.Character;
 /// <para>Look: the mouse while the right button (aim) is held, or while the left button drags from
 /// a point of the screen with no control on it; the right stick always. A mouse turns the camera
 /// <see cref="mouseDegreesPerPixel"/> degrees per pixel, up to the camera's top speed.</para>
-/// <para>Buttons: see <see cref="ButtonBindings"/>. F5 (or the gamepad's select button) switches
-/// the scene. A control already held when the canvas comes on (E still down from leaving the
-/// car) counts only once it has been let go.</para>
+/// <para>Buttons: see <see cref="ButtonBindings"/>. The help panel reads its own key and pad
+/// button, so the touch HELP button alone holds "Submit". A control already held when the canvas comes
+/// on (the enter / leave key still down from leaving the car) counts only once it has been let go.</para>
 /// </remarks>
 public sealed class OnFootDeviceInput : Component, IVirtualInputFeed
 {
@@ -35,17 +35,15 @@ public sealed class OnFootDeviceInput : Component, IVirtualInputFeed
         new(AimShoulder, [Key.Tab], [MouseButton.Middle], [GamepadButton.RightShoulder]),
         new(Capoera, [Key.D1, Key.Keypad1], [], [GamepadButton.DpadLeft]),
         new(Hiphop, [Key.D2, Key.Keypad2], [], [GamepadButton.DpadRight]),
-        new(Submit, [Key.Enter, Key.KeypadEnter], [], [GamepadButton.Start]),
-        new(OnFootInputNames.Switch, [Key.F5], [], [GamepadButton.Select]),
-        new(Entrar, [Key.E], [], [GamepadButton.West]),
+        new(Entrar, [OnFootTouchCanvas.EnterExitKey], [], [OnFootTouchCanvas.EnterExitPadButton]),
     ];
 
     /// <summary>Degrees the camera turns per pixel of mouse movement.</summary>
     public float mouseDegreesPerPixel = 0.25f;
     public bool invertMouseY;
     /// <summary>
-    /// The enter button: E and the pad's West count as "Entrar" only while it is shown, as a
-    /// finger can press it only then (else E anywhere would start the car-entering pose).
+    /// The enter button: the enter / leave key and pad button count as "Entrar" only while it is shown, as a
+    /// finger can press it only then (else the key anywhere would start the car-entering pose).
     /// </summary>
     public SceneObject? enterButton;
     /// <summary>Gamepad stick deflection below which a stick reads as centred.</summary>

@@ -10,7 +10,7 @@ namespace Cidade.Game.Character;
 /// <summary>
 /// Builds the on-foot touch canvas in code on the 1280×720 reference screen: the move stick under
 /// the left thumb, the look stick and the action buttons under the right one, the dance buttons
-/// above the move stick, help and scene switch in the top-right corner, and the enter-car button
+/// above the move stick, help in the top-right corner, and the enter-car button
 /// (hidden until the player stands at a car door). The canvas also carries the keyboard, mouse
 /// and gamepad reader, so device input stops whenever the canvas is switched off.
 /// </summary>
@@ -61,9 +61,9 @@ public static class OnFootTouchCanvas
         Add(PillButton(canvas, OnFootInputNames.Capoera, "CAPOEIRA", bottomLeft, new Vector2(95f, 360f)));
         Add(PillButton(canvas, OnFootInputNames.Hiphop, "HIP-HOP", bottomLeft, new Vector2(215f, 360f)));
 
-        // Rarely used: out of the way in the top-right corner.
+        // Rarely used: out of the way in the top-right corner. (Only buttons something answers
+        // are shown: the help panel reads this one.)
         Add(PillButton(canvas, OnFootInputNames.Submit, "HELP", topRight, new Vector2(-70f, -45f)));
-        Add(PillButton(canvas, OnFootInputNames.Switch, "SCENE", topRight, new Vector2(-190f, -45f)));
 
         var (enterObject, enterTouch, enterClick) = EnterButton(canvas);
         Add(enterTouch);
@@ -73,15 +73,24 @@ public static class OnFootTouchCanvas
     }
 
     /// <summary>
-    /// E (or the gamepad's west button) clicks the enter button while it is shown. Put it on an
-    /// object that stays on while driving, beside the exit shortcut: one press never clicks both.
+    /// The one key that gets the player into a car and out again. It is bound to nothing else,
+    /// on foot or at the wheel (E, its old key, also blinks the right indicator when driving).
+    /// </summary>
+    public const Key EnterExitKey = Key.V;
+    /// <summary>The gamepad's enter / leave button (West looks back while driving).</summary>
+    public const GamepadButton EnterExitPadButton = GamepadButton.Select;
+
+    /// <summary>
+    /// <see cref="EnterExitKey"/> (or <see cref="EnterExitPadButton"/>) clicks the enter button while
+    /// it is shown. Put it on an object that stays on while driving, beside the exit shortcut: one
+    /// press never clicks both.
     /// </summary>
     public static KeyButtonShortcut AddEnterShortcut(SceneObject host, OnFootCanvasParts parts) =>
-        KeyButtonShortcut.Add(host, parts.EnterClick, Key.E, GamepadButton.West);
+        KeyButtonShortcut.Add(host, parts.EnterClick, EnterExitKey, EnterExitPadButton);
 
-    /// <summary>E (or the gamepad's west button) clicks the vehicle canvas's exit button while it is shown.</summary>
-    public static KeyButtonShortcut AddExitShortcut(SceneObject host, Button exitButton, Key key = Key.E, GamepadButton? padButton = GamepadButton.West) =>
-        KeyButtonShortcut.Add(host, exitButton, key, padButton);
+    /// <summary>The same key and button click the vehicle canvas's exit button while it is shown.</summary>
+    public static KeyButtonShortcut AddExitShortcut(SceneObject host, Button exitButton) =>
+        KeyButtonShortcut.Add(host, exitButton, EnterExitKey, EnterExitPadButton);
 
     /// <summary>
     /// A stick whose background has its pivot at the bottom-right corner, as the stick's axis

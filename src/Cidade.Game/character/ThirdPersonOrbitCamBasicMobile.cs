@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
 using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Character;
@@ -37,6 +38,15 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
     public float targetFOV;
     public float targetMaxVerticalAngle;
     public bool customOffsets;
+
+    /// <summary>Pull the camera in front of solid things between the pivot and the camera.</summary>
+    public bool pullIn = true;
+    /// <summary>Radius of the sphere cast from the pivot, metres: about the near plane's half width, so no wall clips into view.</summary>
+    public float pullInRadius = 0.25f;
+    /// <summary>What the camera keeps out of; the figure's own layer is never an obstacle.</summary>
+    public LayerMask pullInMask = LayerMask.DefaultRaycastLayers.Without(PhysicsLayers.Player);
+    /// <summary>How far the last frame's camera was pulled in from its offset, metres (0 when nothing was in the way).</summary>
+    public float pulledIn;
 
     private bool initialised;
     private bool warnedNoPlayer;
@@ -110,6 +120,21 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
         targetMaxVerticalAngle = maxVerticalAngle;
     }
 
+    /// <summary>
+    /// Swings the view round behind the player's facing, level, and places the camera there at
+    /// once (used when the player steps out of a car, so the first frame on foot shows the
+    /// figure instead of where the orbit last pointed).
+    /// </summary>
+    public void PlaceBehindPlayer()
+    {
+        Initialise();
+        horizontalAngle = player.IsAlive() ? player!.EulerAngles.Y : horizontalAngle;
+        verticalAngle = 0f;
+        currentPivotOffset = targetPivotOffset;
+        currentCamOffset = targetCamOffset.Length() < 0.2f ? Vector3.Zero : targetCamOffset;
+        Place(QuaternionX.Euler(0f, horizontalAngle, 0f), QuaternionX.Euler(0f, horizontalAngle, 0f));
+    }
+
     /// <summary>How far the eased pivot still is from <paramref name="v"/>.</summary>
     public float GetCurrentPivotMagnitude(Vector3 v) => (v - currentPivotOffset).Length();
 
@@ -135,8 +160,6 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
 
         var yaw = QuaternionX.Euler(0f, horizontalAngle, 0f);
         var aim = QuaternionX.Euler(-verticalAngle, horizontalAngle, 0f);
-        var t = Transform;
-        t.Rotation = aim;
 
         if (cam.IsAlive())
             cam!.FieldOfView += (targetFOV - cam.FieldOfView) * Math.Clamp(dt, 0f, 1f);
@@ -154,7 +177,33 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
         currentPivotOffset += (pivotGoal - currentPivotOffset) * s;
         currentCamOffset += (camGoal - currentCamOffset) * s;
 
-        t.Position = PlayerPosition() + Vector3.Transform(currentPivotOffset, yaw) + Vector3.Transform(currentCamOffset, aim);
+        Place(yaw, aim);
+    }
+
+    private void Place(Quaternion yaw, Quaternion aim)
+    {
+        var pivot = PlayerPosition() + Vector3.Transform(currentPivotOffset, yaw);
+        var offset = Vector3.Transform(currentCamOffset, aim);
+        Transform.SetPositionAndRotation(pivot + PulledIn(pivot, offset), aim);
+    }
+
+    /// <summary>
+    /// The camera offset shortened so the camera stops just in front of the first solid thing
+    /// between the pivot and where it would be.
+    /// </summary>
+    private Vector3 PulledIn(Vector3 pivot, Vector3 offset)
+    {
+        pulledIn = 0f;
+        float length = offset.Length();
+        if (!pullIn || !(length > 0.01f) || !float.IsFinite(length)) return offset;
+        if (Engine.GetService<PhysicsWorld>() is not { } physics) return offset;
+        var direction = offset / length;
+        var body = player.IsAlive() ? player!.GetComponent<RigidBody>() : null;
+        if (!physics.SphereCast(pivot, pullInRadius, direction, out var hit, length, pullInMask.Value, QueryTriggers.Ignore, body))
+            return offset;
+        float kept = Math.Clamp(hit.Distance, 0f, length);
+        pulledIn = length - kept;
+        return direction * kept;
     }
 
     /// <summary>

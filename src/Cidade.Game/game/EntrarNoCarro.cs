@@ -2,7 +2,9 @@ using Cidade.Game.Character;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Game.VehicleView;
+using System.Numerics;
 using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
 
 namespace Cidade.Game.GameRules;
@@ -98,6 +100,7 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
     public void SairdoCarro()
     {
         var exit = ExitPointOf(drivenCar) ?? PontoEntradaSaida;
+        var heading = drivenCar.IsAlive() ? drivenCar.Transform.Forward : (exit.IsAlive() ? exit.Transform.Forward : Vector3.UnitZ);
         Park();
 
         if (CanvasVDX.IsAlive()) CanvasVDX.SetActive(false);
@@ -105,10 +108,17 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
         if (Player.IsAlive() && exit.IsAlive()) PlaceAt(Player, exit.Transform.Position);
         if (Player.IsAlive())
         {
+            FaceAlong(Player, heading);
             if (Player.GetComponent<BasicBehaviourMobile>() is { } manager) manager.Enabled = true;
             if (Player.GetComponent<MoveBehaviourMobile>() is { } move) move.Enabled = true;
         }
-        if (CameraPersonagem.IsAlive()) CameraPersonagem.SetActive(true);
+        if (CameraPersonagem.IsAlive())
+        {
+            CameraPersonagem.SetActive(true);
+            // The orbit still points wherever it did when the player got in; from the old angle
+            // the camera would open inside the car's cabin.
+            if (CameraPersonagem.GetComponent<ThirdPersonOrbitCamBasicMobile>() is { } orbit) orbit.PlaceBehindPlayer();
+        }
         if (CameraVDX.IsAlive()) CameraVDX.SetActive(false);
         if (Player.IsAlive())
         {
@@ -121,7 +131,13 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
 
     private void TakeControl(VDX_CarControllerV3 car)
     {
-        if (drivenCar.IsAlive() && !ReferenceEquals(drivenCar, car)) drivenCar.canControl = false;
+        // Getting into another car while at the wheel of one (the start at the wheel, a scripted
+        // swap): the first is parked like any car left behind, engine off, nobody's pedals.
+        if (drivenCar.IsAlive() && !ReferenceEquals(drivenCar, car))
+        {
+            drivenCar.canControl = false;
+            drivenCar.KillEngine();
+        }
         drivenCar = car;
         car.canControl = true;
         if (!car.engineRunning) car.StartEngine();
@@ -145,14 +161,34 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
     private static SceneObject? ExitPointOf(VDX_CarControllerV3? car) =>
         car.IsAlive() ? car.Transform.Find(ExitPointName)?.SceneObject : null;
 
+    /// <summary>
+    /// Turns the figure level along <paramref name="heading"/> (the car's forward): standing at
+    /// the door looking along the car, the camera behind it sits beside the car, not in it.
+    /// The manager is told too, so it does not turn the figure back to the way it walked in.
+    /// </summary>
+    internal static void FaceAlong(SceneObject player, Vector3 heading)
+    {
+        heading.Y = 0f;
+        if (!(heading.LengthSquared() > 1e-8f) || !float.IsFinite(heading.LengthSquared())) return;
+        heading = Vector3.Normalize(heading);
+        var rotation = QuaternionX.LookRotation(heading);
+        player.Transform.Rotation = rotation;
+        if (player.GetComponent<RigidBody>() is { } body)
+        {
+            body.Rotation = rotation;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        player.GetComponent<BasicBehaviourMobile>()?.SetLastDirection(heading);
+    }
+
     // The body is placed (which moves the transform with it), so the figure does not fly back to
     // where it got in at the next physics step.
-    internal static void PlaceAt(SceneObject player, System.Numerics.Vector3 position)
+    internal static void PlaceAt(SceneObject player, Vector3 position)
     {
         if (player.GetComponent<RigidBody>() is { } body)
         {
             body.Position = position;
-            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Velocity = Vector3.Zero;
         }
         else player.Transform.Position = position;
     }

@@ -15,7 +15,7 @@ namespace Cidade.Game.Scenarios;
 /// </summary>
 public static partial class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, ReplayScenario.Name, ReplayScenario.SeekName];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, "skid", ReplayScenario.Name, ReplayScenario.SeekName];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -81,6 +81,7 @@ public static partial class ScenarioRunner
             case "coast": Coast(run, result); break;
             case "stepsteer": StepSteer(run, result, template, ground, preset); break;
             case "lights": Lights(run, result); break;
+            case "skid": SkidScenario.Run(run, result); break;
         }
         bool leftGround = run.LeftGround;
         if (leftGround)
@@ -527,7 +528,7 @@ public static partial class ScenarioRunner
     private static float Round(float v, int digits) => MathF.Round(v, digits);
 
     /// <summary>The running manoeuvre: frames, the clock from the start, samples and gear changes.</summary>
-    private sealed class Drive
+    internal sealed class Drive
     {
         public Drive(Engine engine, DrivingWorld world, VDX_CarControllerV3 car, VDX_Inputs inputs, IFrameHost? host)
         {

@@ -147,9 +147,13 @@ public sealed partial class VDX_CarControllerV3
     }
 
     // ---- engine ----
+    // The start under way, so switching the engine off during its second of cranking also
+    // cancels it (a car left at once would otherwise start up by itself behind the player).
+    private Routine? engineStart;
+
     public void StartEngine()
     {
-        if (!engineRunning) StartRoutine(StartEngineDelayed());
+        if (!engineRunning) engineStart = StartRoutine(StartEngineDelayed());
     }
 
     public void StartEngine(bool instantStart)
@@ -159,11 +163,13 @@ public sealed partial class VDX_CarControllerV3
             fuelInput = 1f;
             engineRunning = true;
         }
-        else StartRoutine(StartEngineDelayed());
+        else engineStart = StartRoutine(StartEngineDelayed());
     }
 
     public void KillEngine()
     {
+        StopRoutine(engineStart);
+        engineStart = null;
         fuelInput = 0f;
         engineRunning = false;
     }

@@ -65,8 +65,18 @@ public sealed partial class VDX_WheelCollider
         for (int i = 0; i < allWheelParticles.Count; i++)
         {
             var e = allWheelParticles[i];
+            if (e is null) continue;
+            bool emit = sliding && i == groundIndex;
+            if (!emit)
+            {
+                // An idle emitter stays where it last emitted: its particles live in the world, and
+                // it is moved under the tyre again before it next emits. Most emitters of most
+                // wheels are idle most of the time, so this is most of the saving.
+                if (e.Emission.Enabled && e.IsAlive()) e.Emission.Enabled = false;
+                continue;
+            }
             if (!e.IsAlive()) continue;
-            e.Emission.Enabled = sliding && i == groundIndex;
+            e.Emission.Enabled = true;
             if (onGround) e.Transform.Position = wheelHit.Point + Transform.Up * 0.05f;
         }
     }

@@ -55,6 +55,8 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public float undeflatedRadius = -1f;
 
     private bool missingModelReported;
+    private bool alignedAsleep;
+    private float alignedSteer;
 
     public VDX_CarControllerV3? CarController
     {
@@ -90,7 +92,27 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     private VDX_GroundMaterials.GroundMaterialFrictions? Ground => VDX_GroundMaterials.Instance?.At(groundIndex);
 
     /// <summary>True for a wheel left of the vehicle's centre.</summary>
-    private bool IsLeft => CarController is { } car && car.Transform.InverseTransformPoint(Transform.Position).X < 0f;
+    private bool IsLeft
+    {
+        get
+        {
+            if (CarController is not { } car) return false;
+            // The wheel's place in its car from the local poses between them: no world matrices,
+            // which the steering (every step) and the model (every frame) would otherwise refresh.
+            var root = car.Transform;
+            var p = Vector3.Zero;
+            var x = Transform;
+            while (x is not null && !ReferenceEquals(x, root))
+            {
+                p = x.LocalPosition + Vector3.Transform(p * x.LocalScale, x.LocalRotation);
+                x = x.Parent;
+            }
+            return x is null ? root.InverseTransformPoint(Transform.Position).X < 0f : p.X < 0f;
+        }
+    }
+
+    private static Quaternion AboutAxis(Vector3 axis, float degrees) =>
+        axis.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -214,15 +236,24 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         }
         var wc = WheelCollider;
         if (wc is null) return;
+        // A parked car asleep does not move its wheels: they stay where they were last put.
+        if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
         wc.GetWorldPose(out var pos, out _);
         wheelPosition = pos;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        wheelModel.Position = wheelPosition;
-        wheelModel.Rotation = wc.Transform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        var wheelTransform = wc.Transform;
+        var rotation = wheelTransform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        // Camber and caster turn the model about its own centre: only its rotation changes.
         bool left = IsLeft;
-        if (camber != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Forward, left ? -camber : camber);
-        if (caster != 0f) wheelModel.RotateAround(wheelModel.Position, wc.Transform.Right, left ? -caster : caster);
+        if (camber != 0f) rotation = AboutAxis(wheelTransform.Forward, left ? -camber : camber) * rotation;
+        if (caster != 0f) rotation = AboutAxis(wheelTransform.Right, left ? -caster : caster) * rotation;
+        // Placed in one write, under its parent: the model and what hangs on it are marked moved once.
+        var parent = wheelModel.Parent;
+        if (parent is null) wheelModel.SetLocalPositionAndRotation(wheelPosition, rotation);
+        else wheelModel.SetLocalPositionAndRotation(parent.InverseTransformPoint(wheelPosition), Quaternion.Inverse(parent.Rotation) * rotation);
+        alignedAsleep = rigid is { IsSleeping: true };
+        alignedSteer = wc.SteerAngle;
     }
 
     // ------------------------------------------------------------------ physics step
@@ -281,11 +312,15 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     /// <summary>The ground index from the terrain texture layer under the wheel, 0 when none applies.</summary>
     private int TerrainGroundIndex(VDX_GroundMaterials table, PhysicMaterial? material)
     {
-        var manager = VDX_SceneManager.Existing;
-        if (material is null || manager is null || !manager.terrainsInitialized) return 0;
+        if (material is null) return 0;
+        // Most surfaces off the table are not terrains either (another car's body, a prop): they
+        // are told apart here, before the scene manager is looked for.
+        VDX_SceneManager? manager = null;
         foreach (var t in table.terrainFrictions)
         {
             if (!ReferenceEquals(t.groundMaterial, material)) continue;
+            manager ??= VDX_SceneManager.Existing;
+            if (manager is null || !manager.terrainsInitialized) return 0;
             // Use the terrain the wheel is actually over, not just the first with this material.
             var record = manager.TerrainUnder(material, wheelPosition == Vector3.Zero ? Transform.Position : wheelPosition);
             if (record is null) continue;
@@ -321,7 +356,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     {
         var body = rigid;
         if (body is null) return;
-        float lateral = Transform.InverseTransformDirection(body.Velocity).X;
+        // In the physics pose: the drawn transforms lag it, and reading them here would have the
+        // car's whole tree worked out again every step.
+        float lateral = WheelCollider is { } wc ? Vector3.Dot(body.Velocity, wc.PhysicsRight) : Transform.InverseTransformDirection(body.Velocity).X;
         float a = lateral * lateral / 50f;
         if (wheelHit.ForwardSlip > 0f) a += MathF.Abs(wheelHit.ForwardSlip);
         forwardFrictionCurve.ExtremumValue = MathX.Clamp(baseForwardFriction.ExtremumValue - a, minForwardGrip, maxForwardGrip);

@@ -33,7 +33,7 @@ public sealed class ReplayBar : Component
         var bar = canvas.SceneObject.AddComponent<ReplayBar>();
         bar.control = control;
 
-        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(220f, 36f));
+        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(220f, 32f));
         rec.AddImage(new Color(0f, 0f, 0f, 0.55f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         bar.recordLabel = UiBuilder.CreateStretched(rec, "Label").AddText("", 20f, new Color(1f, 0.25f, 0.2f), style: FontStyle.Bold);
 

@@ -58,11 +58,14 @@ public sealed partial class VDX_InputManager
     {
         var actions = InputActions;
         actions.Update(Engine);
-        if (VDX_Settings.Instance is { mobileControllerEnabled: true })
-        {
-            FillFromTouch();
-            return;
-        }
+        ReadActions(actions);
+        // A touch layout adds the touch controls to the keys rather than replacing them: a
+        // player with a keyboard who tries a layout keeps control of the car.
+        if (VDX_Settings.Instance is { mobileControllerEnabled: true }) FillFromTouch();
+    }
+
+    private void ReadActions(InputActionAsset actions)
+    {
         inputs.throttleInput = Read(actions, "Vehicle/Throttle");
         inputs.brakeInput = Read(actions, "Vehicle/Brake");
         inputs.steerInput = Read(actions, "Vehicle/Steering");
@@ -76,7 +79,7 @@ public sealed partial class VDX_InputManager
         inputs.scroll = ReadVector(actions, "Camera/Zoom");
     }
 
-    /// <summary>Touch mode: the driving fields come from the touch controls' record.</summary>
+    /// <summary>Touch mode: the touch controls' record joins the driving fields read from the devices.</summary>
     partial void FillFromTouch();
 
     private static float Read(InputActionAsset asset, string path) => asset.FindAction(path)?.ReadValue<float>() ?? 0f;

@@ -1,21 +1,18 @@
-using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
 using Cidade.Platform.UI;
 
 namespace Cidade.Game.VehicleInput;
 
-/// <summary>A transparent area of the touch canvas; dragging on it orbits the vehicle camera.</summary>
+/// <summary>
+/// A transparent area under the controls of the driving canvas; dragging on it orbits the vehicle
+/// camera, a finger in a touch layout or the mouse with keyboard driving alike (as dragging the
+/// free screen looks around on foot).
+/// </summary>
 public sealed class VDX_MobileUIDrag : Component, IDragHandler, IEndDragHandler
 {
-    protected override void OnCreate()
-    {
-        if (VDX_Settings.Instance is not { mobileControllerEnabled: true }) SceneObject.SetActive(false);
-    }
-
     public void OnDrag(PointerEventData e)
     {
-        if (VDX_Settings.Instance is not { mobileControllerEnabled: true }) return;
         if (VDX_SceneManager.Existing?.activePlayerCamera is { } camera && camera.IsAlive()) camera.OnPointerDrag(e.Delta);
     }
 

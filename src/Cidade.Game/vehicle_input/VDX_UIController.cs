@@ -1,5 +1,6 @@
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
+using Cidade.Platform.Rendering;
 using Cidade.Platform.UI;
 
 namespace Cidade.Game.VehicleInput;
@@ -17,10 +18,18 @@ public sealed class VDX_UIController : Component, IPointerDownHandler, IPointerU
     public float input;
     public bool pressing;
 
+    /// <summary>How far towards white a fully pressed control lights up, so the player sees the pedal is down.</summary>
+    public const float PressedGlow = 0.45f;
+
+    private Image? image;
+    private Color restColor;
+
     protected override void OnCreate()
     {
         button = GetComponent<Button>();
         slider = GetComponent<Slider>();
+        image = GetComponent<Image>();
+        if (image is not null) restColor = image.Color;
     }
 
     // A control switched off with its canvas or its layout must not come back with an old value.
@@ -63,6 +72,16 @@ public sealed class VDX_UIController : Component, IPointerDownHandler, IPointerU
             input += pressing ? Time.DeltaTime * rise : -Time.DeltaTime * fall;
         }
         input = float.IsFinite(input) ? Math.Clamp(input, 0f, 1f) : 0f;
+        ShowPressed();
+    }
+
+    // The pedal lights up with its value, and turns fully opaque while held.
+    private void ShowPressed()
+    {
+        if (!image.IsAlive()) return;
+        float t = input * PressedGlow;
+        var c = restColor;
+        image!.Color = new Color(c.R + (1f - c.R) * t, c.G + (1f - c.G) * t, c.B + (1f - c.B) * t, pressing ? 1f : c.A);
     }
 
     private void Clear()
@@ -70,5 +89,6 @@ public sealed class VDX_UIController : Component, IPointerDownHandler, IPointerU
         input = 0f;
         pressing = false;
         if (slider.IsAlive()) slider!.SetValueWithoutNotify(0f);
+        ShowPressed();
     }
 }

@@ -32,10 +32,22 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
         HookGearLever();
     }
 
-    // The type is usually set after the component is added, so the lever is looked up again here.
-    protected override void OnStart() => HookGearLever();
+    private bool started;
 
-    protected override void OnEnable() => UpdateImageOfButton();
+    // The type is usually set after the component is added, so the lever is looked up again here,
+    // and the lit or dimmed look waits for it too: styled at once, every button would take the
+    // look of the default type (a toggle) and a plain one would end up white with a dark word.
+    protected override void OnStart()
+    {
+        started = true;
+        HookGearLever();
+        UpdateImageOfButton();
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) UpdateImageOfButton();
+    }
 
     protected override void OnDestroy()
     {
@@ -68,15 +80,23 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             case ButtonType.HazardLights: if (vehicle is not null) ToggleIndicator(vehicle, VDX_CarControllerV3.IndicatorMode.All); break;
             case ButtonType.GearUp: vehicle?.GearShiftUp(); break;
             case ButtonType.GearDown: vehicle?.GearShiftDown(); break;
-            case ButtonType.Low: Engine.QualityLevel = 1; break;
-            case ButtonType.Med: Engine.QualityLevel = 3; break;
-            case ButtonType.High: Engine.QualityLevel = 5; break;
+            case ButtonType.Low: SetQuality(1); break;
+            case ButtonType.Med: SetQuality(3); break;
+            case ButtonType.High: SetQuality(5); break;
             case ButtonType.SlowMo: Time.TimeScale = Time.TimeScale != VDX_SceneManager.SlowMotionTimeScale ? VDX_SceneManager.SlowMotionTimeScale : 1f; break;
             case ButtonType.Record: VDX_Api.RecordAll(); break;
             case ButtonType.Replay: VDX_Api.PlayAll(); break;
             case ButtonType.Neutral: VDX_Api.StopAll(); break;
             case ButtonType.ChangeCamera: VDX_Api.ChangePlayerCamera(); break;
         }
+    }
+
+    private void SetQuality(int level)
+    {
+        Engine.QualityLevel = level;
+        var q = Platform.Rendering.RenderQuality.Of(Engine);
+        string reach = float.IsFinite(q.DrawDistance) ? $"{q.DrawDistance:F0} m" : "the fog's distance";
+        Log.Info($"graphics quality {level}: drawn to {reach}, {q.ParticleBudget} particles, {q.MaxPixelLights} lights per object");
     }
 
     // off → low beam → low and high beam → off
@@ -113,9 +133,17 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             _ => null,
         };
         if (on is not { } lit) return;
-        float b = lit ? 1f : 0.25f;
-        image.Color = new Color(b, b, b, 1f);
+        // On: a light button with a dark label; off: a dark one with a light label, so the word
+        // reads either way and the state shows at a glance.
+        image.Color = lit ? OnColor : OffColor;
+        if (label.IsAlive() || (label = GetComponentInChildren<Text>()) is not null) label!.Color = lit ? OnLabel : OffLabel;
     }
+
+    private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
+    private static readonly Color OffColor = new(0.22f, 0.23f, 0.27f, 0.85f);
+    private static readonly Color OnLabel = new(0.08f, 0.08f, 0.1f, 1f);
+    private static readonly Color OffLabel = new(0.82f, 0.84f, 0.88f, 1f);
+    private Text? label;
 
     /// <summary>Applies the gear lever's position: the top drives, the middle is neutral, the bottom reverses.</summary>
     public void ChangeGear()

@@ -10,7 +10,8 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.VehicleInput;
 
 /// <summary>What <see cref="VehicleTouchCanvas.Build"/> made: the touch canvas, its controls' reader and the input choice.</summary>
-public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice, Button ExitButton, SairDoCarro Exit);
+public sealed record TouchCanvasParts(Canvas Canvas, VDX_MobileButtons Buttons, Canvas ChoiceCanvas, Dropdown InputChoice, Button ExitButton, SairDoCarro Exit,
+    VDX_UIDashboardDisplay Dashboard, Button HelpButton);
 
 /// <summary>
 /// Builds the vehicle's touch canvas in code: pedals and steer buttons, the steering wheel, the
@@ -23,6 +24,8 @@ public static class VehicleTouchCanvas
     public const string CanvasName = "VDX_TouchCanvas";
     public const string ChoiceCanvasName = "VDX_InputChoiceCanvas";
     public const int SortingOrder = 10;
+    public const string ControlsGroupName = "Controller Buttons";
+    public const string TopGroupName = "Top Buttons";
 
     /// <summary>The drop-down's entries; the first drives by keyboard or gamepad, the others follow <see cref="VDX_Settings.MobileControllerType"/>.</summary>
     public static readonly string[] InputChoices = ["Keyboard / Gamepad", "Touch: buttons", "Touch: tilt", "Touch: steering wheel", "Touch: joystick"];
@@ -46,28 +49,34 @@ public static class VehicleTouchCanvas
         var drag = dragRect.SceneObject.AddComponent<VDX_MobileUIDrag>();
 
         var buttons = canvas.SceneObject.AddComponent<VDX_MobileButtons>();
+        // The groups the dashboard display shows and hides: the driving controls, the buttons
+        // along the top, and the instruments (built last, so they lie above the controls).
+        var controls = UiBuilder.CreateStretched(canvas, ControlsGroupName);
+        var top = UiBuilder.CreateStretched(canvas, TopGroupName);
         var bottomLeft = Vector2.Zero;
         var bottomRight = new Vector2(1f, 0f);
 
-        buttons.leftButton = PedalButton(canvas, "Steer Left", "", bottomLeft, new Vector2(100f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: 90f);
-        buttons.rightButton = PedalButton(canvas, "Steer Right", "", bottomLeft, new Vector2(260f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: -90f);
-        buttons.steeringWheel = SteeringWheel(canvas);
-        buttons.joystick = Joystick(canvas);
-        buttons.gasButton = PedalButton(canvas, "Gas", "GAS", bottomRight, new Vector2(-100f, 150f), new Vector2(130f, 240f), Gas);
-        buttons.brakeButton = PedalButton(canvas, "Brake", "BRAKE", bottomRight, new Vector2(-260f, 115f), new Vector2(140f, 170f), Brake);
-        buttons.handbrakeButton = PedalButton(canvas, "Handbrake", "HANDBRAKE", bottomRight, new Vector2(-260f, 265f), new Vector2(140f, 90f), Pedal, fontSize: 18f);
-        buttons.NOSButton = PedalButton(canvas, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
-        buttons.NOSButtonSteeringWheel = PedalButton(canvas, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
+        buttons.leftButton = PedalButton(controls, "Steer Left", "", bottomLeft, new Vector2(100f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: 90f);
+        buttons.rightButton = PedalButton(controls, "Steer Right", "", bottomLeft, new Vector2(260f, 110f), new Vector2(140f, 140f), Pedal, arrowRotation: -90f);
+        buttons.steeringWheel = SteeringWheel(controls);
+        buttons.joystick = Joystick(controls);
+        buttons.gasButton = PedalButton(controls, "Gas", "GAS", bottomRight, new Vector2(-100f, 150f), new Vector2(130f, 240f), Gas);
+        buttons.brakeButton = PedalButton(controls, "Brake", "BRAKE", bottomRight, new Vector2(-260f, 115f), new Vector2(140f, 170f), Brake);
+        buttons.handbrakeButton = PedalButton(controls, "Handbrake", "HANDBRAKE", bottomRight, new Vector2(-260f, 265f), new Vector2(140f, 90f), Pedal, fontSize: 18f);
+        buttons.NOSButton = PedalButton(controls, "NOS", "NOS", bottomRight, new Vector2(-100f, 340f), new Vector2(110f, 110f), Nos, round: true);
+        buttons.NOSButtonSteeringWheel = PedalButton(controls, "NOS (wheel layout)", "NOS", bottomRight, new Vector2(-420f, 100f), new Vector2(110f, 110f), Nos, round: true);
 
-        buttons.touchOnlyObjects.Add(dragRect.SceneObject);
-        buttons.touchOnlyObjects.Add(Dashboard(canvas).SceneObject);
-        buttons.touchOnlyObjects.Add(GearLever(canvas).SceneObject);
-        // The drag area hid itself at creation in keyboard mode; the buttons' refresh shows it again.
+        buttons.touchOnlyObjects.Add(Dashboard(top).SceneObject);
+        buttons.touchOnlyObjects.Add(GearLever(controls).SceneObject);
+        // The drag area stays in every layout: dragging the free screen orbits the camera with the
+        // keyboard too.
         if (!drag.IsAlive()) Log.Warning("touch canvas: the camera drag area is missing");
 
-        var (exitButton, exit) = ExitButton(canvas);
+        var (exitButton, exit) = ExitButton(canvas, top);
+        var help = HelpButton(top);
         var (choiceCanvas, choice) = InputChoice(engine);
-        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice, exitButton, exit);
+        var display = Instruments(canvas, controls, top);
+        return new TouchCanvasParts(canvas, buttons, choiceCanvas, choice, exitButton, exit, display, help);
     }
 
     /// <summary>Index of <see cref="InputChoices"/> that the settings describe now.</summary>
@@ -97,12 +106,12 @@ public static class VehicleTouchCanvas
 
     /// <summary>
     /// The button that gets the player out of the car: top centre under the input choice, shown in
-    /// every layout (keyboard drivers click it or press E). Its <see cref="SairDoCarro"/> is given
+    /// every layout (keyboard drivers click it or press the enter / leave key). Its <see cref="SairDoCarro"/> is given
     /// the player when the on-foot side is built.
     /// </summary>
-    private static (Button, SairDoCarro) ExitButton(Canvas canvas)
+    private static (Button, SairDoCarro) ExitButton(Canvas canvas, RectTransform top)
     {
-        var rt = UiBuilder.CreateElement(canvas, "Sair", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(150f, 46f));
+        var rt = UiBuilder.CreateElement(top, "Sair", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(150f, 46f));
         rt.AddImage(new Color(0.72f, 0.2f, 0.16f, 0.85f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
         var button = rt.SceneObject.AddComponent<Button>();
         UiBuilder.CreateStretched(rt, "Label").AddText("SAIR", 22f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
@@ -110,6 +119,37 @@ public static class VehicleTouchCanvas
         button.OnClick.AddListener(exit.sair);
         canvas.SceneObject.AddComponent<gVirtaulController>().buttonExitCar = rt.SceneObject;
         return (button, exit);
+    }
+
+    /// <summary>
+    /// The dashboard on the canvas itself: its inputs and display, the instrument cluster and the
+    /// recording label under the exit button. The scene manager is told it is the player's canvas.
+    /// </summary>
+    private static VDX_UIDashboardDisplay Instruments(Canvas canvas, RectTransform controls, RectTransform top)
+    {
+        var inputs = canvas.SceneObject.AddComponent<VDX_DashboardInputs>();
+        var display = canvas.SceneObject.AddComponent<VDX_UIDashboardDisplay>();
+        display.topButtons = top.SceneObject;
+        display.controllerButtons = controls.SceneObject;
+        DashboardCluster.Build(canvas, inputs, display);
+        var rec = UiBuilder.CreateElement(top, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(200f, 30f));
+        display.recordingLabel = rec.AddText("", 22f, Color.White, style: FontStyle.Bold);
+        rec.SceneObject.SetActive(false);
+        if (VDX_SceneManager.Existing is { } manager) manager.activePlayerCanvas = display;
+        return display;
+    }
+
+    /// <summary>
+    /// The HELP button beside SAIR, shown in every layout; the help panel is hooked to it when the
+    /// on-foot side is built.
+    /// </summary>
+    private static Button HelpButton(RectTransform top)
+    {
+        var rt = UiBuilder.CreateElement(top, "Help", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(125f, -60f), new Vector2(84f, 46f));
+        rt.AddImage(new Color(0.15f, 0.15f, 0.18f, 0.85f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
+        var button = rt.SceneObject.AddComponent<Button>();
+        UiBuilder.CreateStretched(rt, "Label").AddText("HELP", 18f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        return button;
     }
 
     private static (Canvas, Dropdown) InputChoice(Engine engine)
@@ -183,8 +223,6 @@ public static class VehicleTouchCanvas
         [
             [(VDX_UIDashboardButton.ButtonType.Low, "LOW", false), (VDX_UIDashboardButton.ButtonType.Med, "MED", false),
              (VDX_UIDashboardButton.ButtonType.High, "HIGH", false)],
-            [(VDX_UIDashboardButton.ButtonType.Record, "REC", false), (VDX_UIDashboardButton.ButtonType.Replay, "PLAY", false),
-             (VDX_UIDashboardButton.ButtonType.Neutral, "STOP", false)],
         ];
         var topLeft = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
@@ -197,29 +235,51 @@ public static class VehicleTouchCanvas
             for (int i = 0; i < row.Length; i++)
                 DashboardButton(panel, row[i].type, row[i].label, row[i].toggle, topRight, new Vector2(-60f - (row.Length - 1 - i) * 104f, -40f - r * 52f));
         }
+        // Recording under the quality row, narrow enough to stay clear of the gear lever on short, wide screens.
+        (VDX_UIDashboardButton.ButtonType type, string label)[] recording =
+            [(VDX_UIDashboardButton.ButtonType.Record, "REC"), (VDX_UIDashboardButton.ButtonType.Replay, "PLAY"), (VDX_UIDashboardButton.ButtonType.Neutral, "STOP")];
+        for (int i = 0; i < recording.Length; i++)
+            DashboardButton(panel, recording[i].type, recording[i].label, false, topRight, new Vector2(-52f - (recording.Length - 1 - i) * 70f, -92f), new Vector2(64f, 40f), 15f);
         return panel;
     }
 
     private static VDX_UIDashboardButton DashboardButton(RectTransform panel, VDX_UIDashboardButton.ButtonType type, string label, bool toggle,
-        Vector2 anchor, Vector2 position)
+        Vector2 anchor, Vector2 position, Vector2? size = null, float fontSize = 17f)
     {
-        var rt = UiBuilder.CreateElement(panel, type.ToString(), anchor, new Vector2(0.5f), position, new Vector2(96f, 42f));
+        var rt = UiBuilder.CreateElement(panel, type.ToString(), anchor, new Vector2(0.5f), position, size ?? new Vector2(96f, 42f));
         // Toggles are light so the dimming of a feature that is off shows; their labels are dark.
         rt.AddImage(toggle ? Toggle : Panel, ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         rt.SceneObject.AddComponent<Button>();
-        UiBuilder.CreateStretched(rt, "Label").AddText(label, 17f, toggle ? Dark : Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        UiBuilder.CreateStretched(rt, "Label").AddText(label, fontSize, toggle ? Dark : Color.White, style: FontStyle.Bold).RaycastTarget = false;
         var b = rt.SceneObject.AddComponent<VDX_UIDashboardButton>();
         b._buttonType = type;
         return b;
     }
 
+    private static readonly Color ShiftFace = new(0.12f, 0.13f, 0.16f, 0.92f);
+
+    private static void ShiftButton(RectTransform lever, string name, string label, Vector2 position, VDX_UIDashboardButton.ButtonType type)
+    {
+        var ring = UiBuilder.CreateElement(lever, name, new Vector2(0.5f, 0f), new Vector2(0.5f), position, new Vector2(60f, 60f));
+        ring.AddImage(new Color(1f, 1f, 1f, 0.9f), ShapeSprites.RoundedRectangle(14), ImageType.Sliced);
+        var face = UiBuilder.CreateElement(ring, "Face", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(52f, 52f));
+        face.AddImage(ShiftFace, ShapeSprites.RoundedRectangle(12), ImageType.Sliced).RaycastTarget = false;
+        UiBuilder.CreateStretched(face, "Label").AddText(label, 32f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        ring.SceneObject.AddComponent<Button>();
+        ring.SceneObject.AddComponent<VDX_UIDashboardButton>()._buttonType = type;
+    }
+
     /// <summary>The gear lever (drive at the top, neutral in the middle, reverse at the bottom) with shift buttons beside it.</summary>
     private static RectTransform GearLever(Component parent)
     {
-        // Beside the handbrake, clear of the dashboard rows on short (wide) screens.
-        var lever = UiBuilder.CreateElement(parent, "Gear Lever", new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-420f, 300f), new Vector2(70f, 180f));
-        var gate = UiBuilder.CreateElement(lever, "Gate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36f, 180f));
-        gate.AddImage(Panel, ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
+        // In the right thumb's cluster, above the brake and handbrake: clear of the car in the
+        // middle of the view, and low enough to stay on a wide screen.
+        var lever = UiBuilder.CreateElement(parent, "Gear Lever", new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-260f, 393f), new Vector2(70f, 150f));
+        // A dark backing under the gate and its D / N / R marks, so they read over any car.
+        UiBuilder.CreateElement(lever, "Backing", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-12f, 0f), new Vector2(100f, 162f))
+            .AddImage(new Color(0.05f, 0.05f, 0.07f, 0.6f), ShapeSprites.RoundedRectangle(16), ImageType.Sliced).RaycastTarget = false;
+        var gate = UiBuilder.CreateElement(lever, "Gate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36f, 150f));
+        gate.AddImage(ShiftFace, ShapeSprites.RoundedRectangle(12), ImageType.Sliced);
         var bar = gate.SceneObject.AddComponent<Scrollbar>();
         var area = UiBuilder.CreateStretched(gate, "Sliding Area");
         var handle = UiBuilder.CreateStretched(area, "Handle");
@@ -232,17 +292,16 @@ public static class VehicleTouchCanvas
         string[] marks = ["D", "N", "R"];
         for (int i = 0; i < marks.Length; i++)
         {
-            var mark = UiBuilder.CreateElement(lever, "Mark " + marks[i], new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(-10f, -30f - i * 60f), new Vector2(30f, 30f));
+            var mark = UiBuilder.CreateElement(lever, "Mark " + marks[i], new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(-10f, -25f - i * 50f), new Vector2(30f, 30f));
             mark.AddText(marks[i], 22f, Color.White, style: FontStyle.Bold).RaycastTarget = false;
         }
         var gear = lever.SceneObject.AddComponent<VDX_UIDashboardButton>();
         gear._buttonType = VDX_UIDashboardButton.ButtonType.Gear;
         gear.gearScrollbar = bar;
 
-        UiBuilder.CreateButton(lever, "Gear Up", "+", new Vector2(0.5f, 0f), new Vector2(-95f, 135f), new Vector2(56f, 56f), Panel, 30f)
-            .SceneObject.AddComponent<VDX_UIDashboardButton>()._buttonType = VDX_UIDashboardButton.ButtonType.GearUp;
-        UiBuilder.CreateButton(lever, "Gear Down", "-", new Vector2(0.5f, 0f), new Vector2(-95f, 45f), new Vector2(56f, 56f), Panel, 30f)
-            .SceneObject.AddComponent<VDX_UIDashboardButton>()._buttonType = VDX_UIDashboardButton.ButtonType.GearDown;
+        // Solid and bordered, so "+" and "-" read over a bright car body as over the road.
+        ShiftButton(lever, "Gear Up", "+", new Vector2(-82f, 112f), VDX_UIDashboardButton.ButtonType.GearUp);
+        ShiftButton(lever, "Gear Down", "-", new Vector2(-82f, 38f), VDX_UIDashboardButton.ButtonType.GearDown);
         return lever;
     }
 }

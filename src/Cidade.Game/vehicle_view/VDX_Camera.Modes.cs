@@ -2,6 +2,7 @@ using System.Numerics;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
+using Cidade.Platform.Physics;
 
 namespace Cidade.Game.VehicleView;
 
@@ -11,6 +12,14 @@ public sealed partial class VDX_Camera
     public const float OrbitResetDelay = 2f;
     /// <summary>Speed, km/h, from which the orbit swings back (when orbitReset is set).</summary>
     public const float OrbitResetSpeed = 25f;
+    /// <summary>Seconds without orbit input after which the view swings back behind the car at any speed.</summary>
+    public const float OrbitIdleReturnSeconds = 3f;
+    /// <summary>The chase camera stays at least this high over the ground under it, metres.</summary>
+    public const float TPSMinimumGroundClearance = 0.75f;
+    /// <summary>A hit whose normal points up more than this (about 45°) is ground, not an obstacle.</summary>
+    private const float GroundNormalY = 0.7f;
+    /// <summary>How far below the camera the ground is looked for, metres.</summary>
+    private const float GroundProbeDepth = 30f;
 
     private bool ModeAvailable(CameraMode mode) => mode switch
     {
@@ -97,6 +106,7 @@ public sealed partial class VDX_Camera
             lastOrbitX = orbitX;
             lastOrbitY = orbitY;
             orbitResetTimer = OrbitResetDelay;
+            orbitIdleTimer = 0f;
         }
         if (orbitResetTimer > 0f) orbitResetTimer -= dt;
         if (orbitReset && cameraTarget.Speed >= OrbitResetSpeed && orbitResetTimer <= 0f)
@@ -104,6 +114,33 @@ public sealed partial class VDX_Camera
             orbitX = 0f;
             orbitY = 0f;
         }
+        // A look around that the player let go of: after a while the view swings back behind
+        // the car (the chase smoothing eases it round), whatever the speed.
+        if (orbitX != 0f || orbitY != 0f) orbitIdleTimer += dt;
+        else orbitIdleTimer = 0f;
+        if (orbitIdleReturn && orbitIdleTimer >= OrbitIdleReturnSeconds)
+        {
+            orbitX = orbitY = 0f;
+            lastOrbitX = lastOrbitY = 0f;
+            orbitIdleTimer = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Lifts <paramref name="position"/> to at least <see cref="TPSMinimumGroundClearance"/> over
+    /// the ground under it: an orbit pitched below the car must not sink the view into the road.
+    /// </summary>
+    private Vector3 AboveGround(VDX_CarControllerV3 v, Vector3 position)
+    {
+        if (Engine.GetService<PhysicsWorld>() is not { } physics) return position;
+        float top = MathF.Max(position.Y, v.Transform.Position.Y) + 2f;
+        var from = new Vector3(position.X, top, position.Z);
+        if (!physics.Raycast(from, -Vector3.UnitY, out var ground, top - position.Y + GroundProbeDepth, occlusionLayerMask.Value, QueryTriggers.Ignore, v.Rigid))
+            return position;
+        if (BelongsTo(ground.Collider, v)) return position;
+        float lowest = ground.Point.Y + TPSMinimumGroundClearance;
+        if (position.Y < lowest) position.Y = lowest;
+        return position;
     }
 
     /// <summary>The chase view: behind and above the car, turning after it with a lag.</summary>
@@ -164,11 +201,50 @@ public sealed partial class VDX_Camera
         float vx = cameraTarget.Velocity.X;
         tiltAngle = TPSTiltMaximum * (MathX.Clamp(vx, -1f, 1f) * MathF.Abs(vx) / -250f) * TPSTiltMultiplier;
 
-        if (useOcclusion && FindOcclusion(v, rig.Position, out var hit)) rig.Position = hit.Point + hit.Normal * 0.2f;
+        rig.Position = AboveGround(v, rig.Position);
+        // Ground the line grazes under a lowered view is no obstacle (the lift above handled it);
+        // a wall, a post or another car is.
+        if (useOcclusion && FindOcclusion(v, rig.Position, out var hit) && !(hit.Normal.Y > GroundNormalY))
+            rig.Position = AboveGround(v, hit.Point + hit.Normal * 0.2f);
 
         lastRotation = rig.Rotation;
         rig.Rotate(new Vector3(TPSPitch, 0f, TPSYaw + tiltAngle), Space.Self);
         if (TPSDynamic) rig.Rotate(new Vector3(-10f * speedFactor, 0f, 0f), Space.Self);
+    }
+
+    /// <summary>Seconds the roadside camera's line to the car may stay blocked before it moves on to a new stand.</summary>
+    public const float FixedSightBlockedSeconds = 0.25f;
+
+    /// <summary>How long the roadside camera has not seen the car.</summary>
+    public float fixedSightBlocked;
+
+    /// <summary>
+    /// A parked car, a lamp post or a wall between the roadside camera and the player's car: once
+    /// it has hidden the car for a moment the camera takes up its next stand ahead (a post
+    /// flashing past does not make it jump).
+    /// </summary>
+    private void KeepFixedSight(VDX_FixedCamera fixedCamera, VDX_CarControllerV3 v, float dt)
+    {
+        if (!useOcclusion || !FindOcclusion(v, Transform.Position, out _))
+        {
+            fixedSightBlocked = 0f;
+            return;
+        }
+        fixedSightBlocked += dt;
+        if (fixedSightBlocked < FixedSightBlockedSeconds) return;
+        fixedSightBlocked = 0f;
+        fixedCamera.ChangePosition(v);
+    }
+
+    /// <summary>
+    /// The cinematic camera pulls in front of whatever stands between its pivot and the car, as
+    /// the chase view does, and goes back out to the pivot once the line is clear.
+    /// </summary>
+    private void KeepCinematicSight(VDX_CarControllerV3 v)
+    {
+        var anchor = Transform.Parent is { } parent ? parent.Position : Transform.Position;
+        if (useOcclusion && FindOcclusion(v, anchor, out var hit)) Transform.Position = hit.Point + hit.Normal * 0.2f;
+        else Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>The hood view: on the hood mount, turned with the car and the orbit.</summary>

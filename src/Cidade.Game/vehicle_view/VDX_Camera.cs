@@ -105,6 +105,10 @@ public sealed partial class VDX_Camera : Component
     public float lastOrbitX, lastOrbitY;
     public float inputDelayTimer;
     public bool lookBackNow;
+    /// <summary>Swing the orbit back behind the car once it has been left alone for a few seconds.</summary>
+    public bool orbitIdleReturn = true;
+    /// <summary>Seconds the orbit has been off centre without new input.</summary>
+    public float orbitIdleTimer;
 
     /// <summary>
     /// How fast the engine camera's field of view (or orthographic size) follows the one the
@@ -272,6 +276,7 @@ public sealed partial class VDX_Camera : Component
         occluded = false;
         orbitResetTimer = 0f;
         orbitX = orbitY = 0f;
+        orbitIdleTimer = 0f;
         lookBackNow = false;
         viewDirection = lastVehicleDirection = 1;
         autoChangeTimer = 0f;
@@ -339,10 +344,18 @@ public sealed partial class VDX_Camera : Component
                 else RideMount();
                 break;
             case CameraMode.FIXED:
-                if (VDX_FixedCamera.Existing is { } fixedCamera) StayUnder(fixedCamera.Transform);
+                if (VDX_FixedCamera.Existing is { } fixedCamera)
+                {
+                    StayUnder(fixedCamera.Transform);
+                    KeepFixedSight(fixedCamera, v, dt);
+                }
                 break;
             case CameraMode.CINEMATIC:
-                if (VDX_CinematicCamera.Existing?.pivot is { } cinematicPivot && cinematicPivot.IsAlive()) StayUnder(cinematicPivot.Transform);
+                if (VDX_CinematicCamera.Existing?.pivot is { } cinematicPivot && cinematicPivot.IsAlive())
+                {
+                    StayUnder(cinematicPivot.Transform);
+                    KeepCinematicSight(v);
+                }
                 break;
             case CameraMode.TOP:
                 Top(v);

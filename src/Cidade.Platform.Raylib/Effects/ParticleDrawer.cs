@@ -32,6 +32,18 @@ public sealed class ParticleDrawer : IDisposable
         RL.SetTextureFilter(soft, TextureFilter.Bilinear);
     }
 
+    /// <summary>
+    /// Over the quality's particle budget only the squares nearest the eye are drawn: far smoke
+    /// is the first thing a slow machine can do without.
+    /// </summary>
+    internal static void KeepNearest(List<Billboard> items, int budget, Vector3 eye)
+    {
+        budget = Math.Max(0, budget);
+        if (items.Count <= budget) return;
+        items.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
+        items.RemoveRange(budget, items.Count - budget);
+    }
+
     /// <summary>Squares drawn in the last frame.</summary>
     public int LastCount { get; private set; }
 
@@ -50,6 +62,7 @@ public sealed class ParticleDrawer : IDisposable
         items.Clear();
         effects.CollectBillboards(items, eye);
         if (items.Count == 0) return;
+        KeepNearest(items, RenderQuality.Of(engine).ParticleBudget, eye);
 
         alphaOrder.Clear();
         for (int i = 0; i < items.Count; i++)

@@ -11,7 +11,7 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// <see cref="RenderSettings.PixelLightBudget"/> of them are shaded per
 /// pixel (important ones first); the rest and every light marked not important are shaded per vertex while room lasts;
 /// any beyond that are left out. Each draw then takes the first
-/// <see cref="RenderSettings.PixelLightsPerDraw"/> pixel lights and <see cref="LightingShader.MaxVertexLights"/>
+/// <see cref="RenderSettings.PixelLightsPerDraw"/> pixel lights (fewer at a lower <see cref="RenderQuality"/>) and <see cref="LightingShader.MaxVertexLights"/>
 /// vertex lights that reach its box.
 /// </summary>
 internal sealed class FrameLighting
@@ -61,7 +61,15 @@ internal sealed class FrameLighting
     /// <summary>Spot cosine that never cuts: the shader's smoothstep is 1 for every angle.</summary>
     private const float NoCone = -3f;
 
-    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum)
+    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum) =>
+        Gather(world, cameraPosition, cameraForward, frustum, RenderQuality.ForLevel(RenderQuality.HighestLevel));
+
+    /// <summary>
+    /// The frame's lights and air within what <paramref name="quality"/> allows: no more pixel
+    /// lights per draw than its figure, and a draw distance shorter than the scene's fog pulls
+    /// the fog in to end there, so the cut-off fades instead of showing an edge.
+    /// </summary>
+    public void Gather(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, in Frustum frustum, RenderQuality quality)
     {
         var s = world.Settings;
         CameraPosition = cameraPosition;
@@ -74,6 +82,14 @@ internal sealed class FrameLighting
         FogStart = fog ? s.FogStart : 0f;
         FogInverseRange = fog ? 1f / (s.FogEnd - s.FogStart) : 0f;
         FogEnd = fog ? s.FogEnd : float.PositiveInfinity;
+        float reach = quality.DrawDistance;
+        if (reach > 0f && reach < FogEnd)
+        {
+            // Fog from 40 % of the reach (or where the scene starts it, if nearer) to the reach.
+            FogStart = Math.Min(fog ? s.FogStart : reach * 0.4f, reach * 0.4f);
+            FogEnd = reach;
+            FogInverseRange = 1f / (FogEnd - FogStart);
+        }
 
         var sun = s.Sun;
         if (sun is not null)
@@ -110,7 +126,7 @@ internal sealed class FrameLighting
         candidates.Sort(static (a, b) => a.Tier != b.Tier ? a.Tier.CompareTo(b.Tier) : a.Distance.CompareTo(b.Distance));
 
         int budget = s.PixelLightBudget;
-        perDraw = Math.Clamp(s.PixelLightsPerDraw, 0, LightingShader.MaxLights);
+        perDraw = Math.Clamp(Math.Min(s.PixelLightsPerDraw, quality.MaxPixelLights), 0, LightingShader.MaxLights);
         LightCount = 0;
         VertexLightCount = 0;
         directionalMask = 0;

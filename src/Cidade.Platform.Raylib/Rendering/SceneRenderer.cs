@@ -68,7 +68,11 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(RenderWorld world, int width, int height, int frame)
+    public void Draw(RenderWorld world, int width, int height, int frame) => Draw(world, width, height, frame, RenderQuality.ForLevel(RenderQuality.HighestLevel));
+
+    /// <summary>Draws the sky and the 3D pass within what <paramref name="quality"/> allows (draw distance, lights per draw).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(RenderWorld world, int width, int height, int frame, RenderQuality quality)
     {
         var settings = world.Settings;
         var camera = world.MainCamera;
@@ -94,7 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProj);
 
         long prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        lighting.Gather(world, camPos, camPose.Forward, frustum);
+        lighting.Gather(world, camPos, camPose.Forward, frustum, quality);
         float fogEnd = lighting.FogEnd;
 
         opaque.Clear();

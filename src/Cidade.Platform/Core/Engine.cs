@@ -56,8 +56,12 @@ public sealed class Engine : IDisposable
 
     public LoopPhase Phase { get; private set; }
 
-    /// <summary>Quality level index chosen by the player or the settings.</summary>
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>
+    /// Quality level index chosen by the player or the settings, 0 (fastest) to 5 (finest); see
+    /// <see cref="Rendering.RenderQuality"/> for what each level lets the renderer spend. The game
+    /// starts at the finest.
+    /// </summary>
+    public int QualityLevel { get; set; } = Rendering.RenderQuality.HighestLevel;
 
     public void MakeCurrent() => current = this;
 
@@ -105,7 +109,7 @@ public sealed class Engine : IDisposable
         t.frameTime += scaled;
 
         Phase = LoopPhase.Input;
-        if (host is not null) Guard(() => host.PollInput(this), "input");
+        if (host is not null) Guard((host, this), static s => s.host.PollInput(s.Item2), "input");
 
         RunStarts();
 
@@ -122,7 +126,7 @@ public sealed class Engine : IDisposable
         if (t.Accumulator >= step) t.Accumulator %= step; // too far behind: drop the lag
         if (t.Accumulator < 0f) t.Accumulator = 0f;
         t.PhysicsInterpolation = Math.Clamp(t.Accumulator / step, 0f, 1f);
-        if (Physics is not null) Guard(() => Physics.Interpolate(t.PhysicsInterpolation), "physics interpolation");
+        if (Physics is { } physics) Guard((physics, t.PhysicsInterpolation), static s => s.physics.Interpolate(s.PhysicsInterpolation), "physics interpolation");
 
         Phase = LoopPhase.Update;
         RunStarts();
@@ -133,7 +137,7 @@ public sealed class Engine : IDisposable
         Call(lateList, static c => c.CallLateUpdate(), "OnLateUpdate");
 
         Phase = LoopPhase.Draw;
-        if (host is not null) Guard(() => host.Draw(this), "drawing");
+        if (host is not null) Guard((host, this), static s => s.host.Draw(s.Item2), "drawing");
         // One-frame lines and labels end here whoever draws (a headless or scripted run has no
         // window to clear them, and the physics overlay adds thousands a frame).
         GetService<Rendering.RenderWorld>()?.ClearImmediate();
@@ -167,7 +171,7 @@ public sealed class Engine : IDisposable
         {
             Call(physicsList, static c => c.CallPhysicsStep(), "OnPhysicsStep");
             Routines.Run(LoopPhase.Physics);
-            if (Physics is not null) Guard(() => Physics.Step(step), "physics step");
+            if (Physics is { } physics) Guard((physics, step), static s => s.physics.Step(s.step), "physics step");
         }
         finally
         {
@@ -249,9 +253,10 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void Guard(Action a, string what)
+    // The state goes in by value and the calls are static lambdas, so the loop allocates nothing per frame.
+    private void Guard<TState>(TState state, Action<TState> a, string what)
     {
-        try { a(); }
+        try { a(state); }
         catch (Exception e) { Log.Exception(e, what); }
     }
 
@@ -298,6 +303,17 @@ public sealed class Engine : IDisposable
             startQueue.Add(c);
         }
         Invoke(c, static x => x.CallEnable(), "OnEnable");
+    }
+
+    /// <summary>
+    /// Takes an enabled component out of the after-update calls while it has nothing to do (an
+    /// idle particle emitter), or puts it back at the end of the list. Enabling puts it back too.
+    /// </summary>
+    internal void SetLateUpdates(Component c, bool on)
+    {
+        if (!c.enableCalled || (c.hooks & ComponentHooks.LateUpdate) == 0) return;
+        if (on) lateList.Add(c, ref c.lateSlot);
+        else lateList.Remove(ref c.lateSlot);
     }
 
     private void DisableComponent(Component c)

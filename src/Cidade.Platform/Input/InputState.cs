@@ -16,8 +16,8 @@ public sealed class InputState
 {
     private readonly bool[] keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysPrev = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] mouse = new bool[3];
-    private readonly bool[] mousePrev = new bool[3];
+    private readonly bool[] mouse = new bool[Enum.GetValues<MouseButton>().Length];
+    private readonly bool[] mousePrev = new bool[Enum.GetValues<MouseButton>().Length];
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly bool[] buttons = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] buttonsPrev = new bool[Enum.GetValues<GamepadButton>().Length];

@@ -13,6 +13,9 @@ public enum Key
     Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadAdd, KeypadSubtract, KeypadEnter,
+    KeypadMultiply, KeypadDivide, KeypadPeriod, KeypadEqual,
+    CapsLock, NumLock, ScrollLock, PrintScreen, Pause, Menu,
+    LeftMeta, RightMeta,
 }
 
 public enum MouseButton
@@ -20,6 +23,9 @@ public enum MouseButton
     Left,
     Right,
     Middle,
+    /// <summary>The side buttons of a five-button mouse.</summary>
+    Forward,
+    Back,
 }
 
 public enum GamepadAxis

@@ -29,6 +29,10 @@ internal sealed class BodyLink
     internal Quaternion ObjRot = Quaternion.Identity;
     internal Vector3 PrevPos;
     internal Quaternion PrevRot = Quaternion.Identity;
+    /// <summary>The pose the last frame's interpolation wrote, when <see cref="ShownValid"/>.</summary>
+    internal Vector3 ShownPos;
+    internal Quaternion ShownRot;
+    internal bool ShownValid;
     internal Vector3 GoodPos;
     internal Quaternion GoodRot = Quaternion.Identity;
     /// <summary>The transform's version (or local pose, for bodies under another body) right after our last write.</summary>

@@ -374,6 +374,317 @@ public sealed partial class PhysicsWorld
         return (center, rot, len * 0.5f);
     }
 
+    // ------------------------------------------------------------------ grouped casts
+
+    /// <summary>Two casts closer than this, m, count as a tie: the exact face hit is kept over a sweep's.</summary>
+    private const float GroupTie = 1e-4f;
+    /// <summary>Faces steeper than this (cosine against the cast) are left to the sweep: the centre ray says little there.</summary>
+    private const float GroupFaceMinCos = 0.5f;
+    /// <summary>A sweep's contact normal this close to square with the cast (cosine) is a graze, not a stop.</summary>
+    private const float GroupGraze = 0.02f;
+
+    private readonly List<IDynamicTreeProxy> groupCandidates = new();
+
+    /// <summary>
+    /// Gathers into <paramref name="group"/> (cleared first) every shape and static-mesh triangle
+    /// that may meet casts staying inside the box from <paramref name="min"/> to
+    /// <paramref name="max"/>, with one broad-phase query. The filters are those of the casts
+    /// (ray rules: the "Ignore Raycast" layer is never reported). Main thread only.
+    /// </summary>
+    public void GatherNear(CastGroup group, Vector3 min, Vector3 max, int layerMask = DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal, RigidBody? ignoreBody = null)
+    {
+        group.Clear();
+        if (!JitterMath.IsFinite(min) || !JitterMath.IsFinite(max)) return;
+        FlushPending();
+        group.Mask = layerMask;
+        group.HitTriggers = triggers switch
+        {
+            QueryTriggers.Collide => true,
+            QueryTriggers.Ignore => false,
+            _ => QueriesHitTriggers,
+        };
+        group.IgnoreBody = ignoreBody;
+        groupCandidates.Clear();
+        var sink = new ProxySink(groupCandidates);
+        var box = new JBoundingBox(JitterMath.J(min), JitterMath.J(max));
+        J.DynamicTree.Query(ref sink, box);
+        foreach (var proxy in groupCandidates)
+        {
+            if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
+            if (shape.RigidBody is null || !GroupAccepts(group, owned.Collider)) continue;
+            group.Shapes.Add(shape);
+            // Nothing moves between the gathering and the casts: each box's frame is worked out once.
+            bool isBox = BoxFrame.TryOf(shape, out var frame);
+            group.Frames.Add((isBox, frame));
+        }
+        groupCandidates.Clear();
+        foreach (var m in meshes)
+            if (GroupAccepts(group, m.Collider)) m.TrianglesIn(min, max, group.Triangles);
+        group.Gathered = true;
+    }
+
+    private static bool GroupAccepts(CastGroup g, Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        if (layer == PhysicsLayers.IgnoreRaycast || (g.Mask & (1 << layer)) == 0) return false;
+        if (c.IsTrigger && !g.HitTriggers) return false;
+        return g.IgnoreBody is null || c.link is not { } l || !ReferenceEquals(l.Body, g.IgnoreBody);
+    }
+
+    /// <summary>
+    /// Sweeps a sphere against what <paramref name="group"/> gathered; the nearest hit, as
+    /// <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, QueryTriggers, RigidBody?, Collider?)"/>
+    /// would find it among those shapes. Where a ray from the centre meets one face (a box side
+    /// or a triangle) and the sphere would touch that face inside its edges, the hit comes from
+    /// the face exactly and only the shapes whose boxes reach into the sphere's path are swept
+    /// (the neighbours at a seam, a kerb beside the tyre); anywhere else everything near the path
+    /// is swept. Only reads the world, so groups may be cast on several threads between steps.
+    /// </summary>
+    public bool SphereCast(CastGroup group, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!group.Gathered || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f)) return false;
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        var dir = direction / len;
+        if (maxDistance > 1e7f) maxDistance = 1e7f;
+        var shapes = group.Shapes;
+        var tris = group.Triangles;
+
+        // The face under the centre, within reach of a sphere on a slope up to the steepest face taken.
+        float reach = maxDistance + radius / GroupFaceMinCos;
+        int faceShape = -1, faceTri = -1;
+        float faceT = reach;
+        var faceN = Vector3.Zero;
+        BoxFrame faceBox = default;
+        bool inside = false;
+        var frames = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(group.Frames);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (!frames[i].Box) continue;
+            ref readonly var frame = ref frames[i].Frame;
+            if (!frame.Ray(origin, dir, faceT, out float t, out var n, out bool startsInside))
+            {
+                inside |= startsInside;
+                continue;
+            }
+            faceT = t;
+            faceN = n;
+            faceShape = i;
+            faceBox = frame;
+        }
+        for (int k = 0; k < tris.Count; k++)
+        {
+            ref readonly var tri = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris)[k].Tri;
+            if (!StaticMesh.RayTriangle(origin, dir, tri, out float d) || d >= faceT) continue;
+            faceT = d;
+            faceN = tri.N;
+            faceTri = k;
+            faceShape = -1;
+        }
+
+        bool found = false;
+        bool exact = false;
+        float best = maxDistance;
+        if (!inside && (faceShape >= 0 || faceTri >= 0))
+        {
+            float cos = -Vector3.Dot(faceN, dir);
+            float t = cos > GroupFaceMinCos ? faceT - radius / cos : -1f;
+            if (t >= 0f && t <= maxDistance)
+            {
+                var contact = origin + dir * t - faceN * radius;
+                bool onFace = faceShape >= 0
+                    ? faceBox.OnSurface(contact)
+                    : InTriangle(contact, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris)[faceTri].Tri);
+                if (onFace)
+                {
+                    exact = found = true;
+                    best = t;
+                    var collider = faceShape >= 0 ? ((IColliderShape)shapes[faceShape]).Collider : tris[faceTri].Mesh.Collider;
+                    int triangle = faceShape >= 0 ? -1 : tris[faceTri].Tri.Index;
+                    hit = new RaycastHit { Point = contact, Normal = faceN, Distance = t, Collider = collider, TriangleIndex = triangle };
+                }
+            }
+        }
+        if (!exact)
+        {
+            faceShape = -1;
+            faceTri = -1;
+        }
+
+        // Everything else whose box reaches into the sphere's path up to the best hit so far.
+        float tie = exact ? GroupTie : 0f;
+        var end = origin + dir * best;
+        var pathMin = Vector3.Min(origin, end) - new Vector3(radius + 1e-3f);
+        var pathMax = Vector3.Max(origin, end) + new Vector3(radius + 1e-3f);
+        var support = SupportPrimitives.CreateSphere(radius);
+        var jpos = JitterMath.J(origin);
+        var jdir = JitterMath.J(dir);
+        var ori = JQuaternion.Identity;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (i == faceShape) continue;
+            var shape = shapes[i];
+            var box = shape.WorldBoundingBox;
+            if (!Overlaps(pathMin, pathMax, JitterMath.N(box.Min), JitterMath.N(box.Max))) continue;
+            if (!((ISweepTestable)shape).Sweep(support, ori, jpos, jdir, out _, out var pB, out var normal, out float lambda)) continue;
+            if (!(lambda < best - tie) && !(lambda <= best && !found)) continue;
+            // A side the sphere only brushes past (a kerb's face beside the tyre) cannot stop it.
+            if (lambda > 0f && normal.LengthSquared() > 0f && Vector3.Dot(Vector3.Normalize(JitterMath.N(normal)), dir) < GroupGraze) continue;
+            var collider = ((IColliderShape)shape).Collider;
+            if (lambda <= 0f || normal.LengthSquared() == 0f)
+            {
+                ref var d = ref shape.RigidBody!.Data;
+                hit = NarrowPhase.MprEpa(support, shape, ori, d.Orientation, jpos, d.Position, out _, out var qB, out var sep, out _)
+                    ? new RaycastHit { Point = JitterMath.N(qB), Normal = MathNormal(-sep, -dir), Distance = 0f, Collider = collider, TriangleIndex = -1 }
+                    : new RaycastHit { Point = origin, Normal = -dir, Distance = 0f, Collider = collider, TriangleIndex = -1 };
+            }
+            else
+            {
+                hit = new RaycastHit { Point = JitterMath.N(pB), Normal = -JitterMath.N(normal), Distance = lambda, Collider = collider, TriangleIndex = -1 };
+            }
+            best = hit.Distance;
+            found = true;
+            exact = false;
+            tie = 0f;
+        }
+        var triSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris);
+        for (int k = 0; k < triSpan.Length; k++)
+        {
+            if (k == faceTri) continue;
+            ref readonly var t = ref triSpan[k].Tri;
+            if (Vector3.Dot(t.N, dir) > 0f) continue; // moving away from the solid side
+            var b = t.B;
+            var c = t.C;
+            if (!Overlaps(pathMin, pathMax, Vector3.Min(t.A, Vector3.Min(b, c)), Vector3.Max(t.A, Vector3.Max(b, c)))) continue;
+            if (!StaticMesh.SweepTriangle(support, ori, origin, jpos, jdir, t, out float lambda, out var point)) continue;
+            if (!(lambda < best - tie) && !(lambda <= best && !found)) continue;
+            hit = new RaycastHit { Point = point, Normal = t.N, Distance = lambda, Collider = triSpan[k].Mesh.Collider, TriangleIndex = t.Index };
+            best = lambda;
+            found = true;
+            tie = 0f;
+        }
+        return found;
+    }
+
+    private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    /// <summary>Whether a point in a triangle's plane lies inside it (edges included).</summary>
+    private static bool InTriangle(Vector3 p, in StaticMesh.PackedTri t)
+    {
+        var e1 = t.E1;
+        var e2 = t.E2;
+        var w = p - t.A;
+        float d11 = Vector3.Dot(e1, e1), d12 = Vector3.Dot(e1, e2), d22 = Vector3.Dot(e2, e2);
+        float w1 = Vector3.Dot(w, e1), w2 = Vector3.Dot(w, e2);
+        float det = d11 * d22 - d12 * d12;
+        if (!(det > 1e-12f)) return false;
+        float u = (d22 * w1 - d12 * w2) / det;
+        float v = (d11 * w2 - d12 * w1) / det;
+        return u >= 0f && v >= 0f && u + v <= 1f;
+    }
+
+    /// <summary>A box shape in the world: its centre, the rotations to and from its own axes, its half size.</summary>
+    internal readonly struct BoxFrame
+    {
+        private readonly Vector3 centre, half;
+        private readonly Quaternion bodyRotation;
+        private readonly JMatrix local;
+        private readonly bool hasLocal;
+
+        private BoxFrame(Vector3 centre, Vector3 half, Quaternion bodyRotation, in JMatrix local, bool hasLocal)
+        {
+            this.centre = centre;
+            this.half = half;
+            this.bodyRotation = bodyRotation;
+            this.local = local;
+            this.hasLocal = hasLocal;
+        }
+
+        public static bool TryOf(RigidBodyShape shape, out BoxFrame frame)
+        {
+            frame = default;
+            if (shape.RigidBody is not { } body) return false;
+            ref var d = ref body.Data;
+            var rot = JitterMath.N(d.Orientation);
+            var pos = JitterMath.N(d.Position);
+            switch (shape)
+            {
+                case OwnedBoxShape b:
+                    frame = new BoxFrame(pos, JitterMath.N(b.Size) * 0.5f, rot, JMatrix.Identity, false);
+                    return true;
+                case OwnedTransformedShape { OriginalShape: BoxShape inner } ts:
+                    frame = new BoxFrame(pos + Vector3.Transform(JitterMath.N(ts.Translation), rot), JitterMath.N(inner.Size) * 0.5f, rot, ts.Transformation, true);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        private Vector3 ToLocal(Vector3 v)
+        {
+            var b = Vector3.Transform(v, Quaternion.Conjugate(bodyRotation));
+            return hasLocal ? JitterMath.N(JVector.TransposedTransform(JitterMath.J(b), local)) : b;
+        }
+
+        private Vector3 ToWorld(Vector3 v)
+        {
+            var b = hasLocal ? JitterMath.N(JVector.Transform(JitterMath.J(v), local)) : v;
+            return Vector3.Transform(b, bodyRotation);
+        }
+
+        /// <summary>Where a ray enters the box (before <paramref name="maxT"/>) and the normal of that side.</summary>
+        public bool Ray(Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal, out bool startsInside)
+        {
+            t = 0f;
+            normal = default;
+            startsInside = false;
+            var o = ToLocal(origin - centre);
+            var d = ToLocal(dir);
+            float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
+            int axis = -1;
+            float sign = 0f;
+            for (int a = 0; a < 3; a++)
+            {
+                float da = d[a], oa = o[a], ha = half[a];
+                if (MathF.Abs(da) < 1e-12f)
+                {
+                    if (MathF.Abs(oa) > ha) return false;
+                    continue;
+                }
+                float inv = 1f / da;
+                float t0 = (-ha - oa) * inv, t1 = (ha - oa) * inv;
+                float s = da > 0f ? -1f : 1f;
+                if (t0 > t1) (t0, t1) = (t1, t0);
+                if (t0 > tEnter) { tEnter = t0; axis = a; sign = s; }
+                if (t1 < tExit) tExit = t1;
+                if (tEnter > tExit) return false;
+            }
+            if (axis < 0 || tEnter < 0f)
+            {
+                startsInside = tExit >= 0f;
+                return false;
+            }
+            if (tEnter >= maxT) return false;
+            t = tEnter;
+            var n = Vector3.Zero;
+            n[axis] = sign;
+            normal = Vector3.Normalize(ToWorld(n));
+            return true;
+        }
+
+        /// <summary>Whether a point lies on (or within a hair of) the box.</summary>
+        public bool OnSurface(Vector3 p)
+        {
+            var l = Vector3.Abs(ToLocal(p - centre));
+            var limit = half + new Vector3(1e-4f);
+            return l.X <= limit.X && l.Y <= limit.Y && l.Z <= limit.Z;
+        }
+    }
+
     // ------------------------------------------------------------------ overlaps
 
     public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)

@@ -399,7 +399,7 @@ internal sealed class StaticMesh
     }
 
     /// <summary>Ray against the front face of one triangle (back faces are not hit, as in Jitter2).</summary>
-    private static bool RayTriangle(Vector3 o, Vector3 d, in PackedTri tri, out float dist)
+    internal static bool RayTriangle(Vector3 o, Vector3 d, in PackedTri tri, out float dist)
     {
         dist = 0f;
         var pv = Vector3.Cross(d, tri.E2);
@@ -440,8 +440,6 @@ internal sealed class StaticMesh
         bool found = false;
         var jpos = JitterMath.J(position);
         var jdir = JitterMath.J(dir);
-        var zero = JVector.Zero;
-        var identity = JQuaternion.Identity;
         for (int iz = iz0; iz <= iz1; iz++)
             for (int ix = ix0; ix <= ix1; ix++)
             {
@@ -452,23 +450,65 @@ internal sealed class StaticMesh
                     if (Vector3.Dot(t.N, dir) > 0f) continue; // moving away from the solid side
                     TriBox(t, out var tmin, out var tmax);
                     if (!Overlaps(sweptMin, sweptMax, tmin, tmax)) continue;
-                    var tri = new TriangleSupport(JitterMath.J(t.A), JitterMath.J(t.B), JitterMath.J(t.C));
-                    if (!NarrowPhase.Sweep(support, tri, orientation, identity, jpos, zero, jdir, zero,
-                            out _, out var pB, out _, out float lambda)) continue;
-                    if (!(lambda >= 0f) || lambda > best || (found && lambda == best)) continue;
-                    if (lambda <= 0f)
-                    {
-                        // Starting inside: only from the solid side.
-                        if (Vector3.Dot(position - t.A, t.N) < 0f) continue;
-                        if (!NarrowPhase.MprEpa(support, tri, orientation, identity, jpos, zero, out _, out pB, out _, out _))
-                            continue;
-                    }
-                    hit = new RaycastHit { Point = JitterMath.N(pB), Normal = t.N, Distance = MathF.Max(lambda, 0f), Collider = Collider, TriangleIndex = t.Index };
+                    if (!SweepTriangle(support, orientation, position, jpos, jdir, t, out float lambda, out var point)) continue;
+                    if (lambda > best || (found && lambda == best)) continue;
+                    hit = new RaycastHit { Point = point, Normal = t.N, Distance = lambda, Collider = Collider, TriangleIndex = t.Index };
                     best = hit.Distance;
                     found = true;
                 }
             }
         return found;
+    }
+
+    /// <summary>
+    /// One triangle against a convex shape swept along a unit direction: the distance (0 when it
+    /// starts inside from the solid side) and the touching point. Back faces count as a miss.
+    /// </summary>
+    internal static bool SweepTriangle<T>(in T support, in JQuaternion orientation, Vector3 position, in JVector jpos, in JVector jdir,
+        in PackedTri t, out float distance, out Vector3 point) where T : ISupportMappable
+    {
+        distance = 0f;
+        point = default;
+        var zero = JVector.Zero;
+        var identity = JQuaternion.Identity;
+        var tri = new TriangleSupport(JitterMath.J(t.A), JitterMath.J(t.B), JitterMath.J(t.C));
+        if (!NarrowPhase.Sweep(support, tri, orientation, identity, jpos, zero, jdir, zero,
+                out _, out var pB, out _, out float lambda)) return false;
+        if (!(lambda >= 0f)) return false;
+        if (lambda <= 0f)
+        {
+            // Starting inside: only from the solid side.
+            if (Vector3.Dot(position - t.A, t.N) < 0f) return false;
+            if (!NarrowPhase.MprEpa(support, tri, orientation, identity, jpos, zero, out _, out pB, out _, out _)) return false;
+        }
+        distance = MathF.Max(lambda, 0f);
+        point = JitterMath.N(pB);
+        return true;
+    }
+
+    /// <summary>
+    /// Every triangle whose box meets the box from <paramref name="min"/> to <paramref name="max"/>,
+    /// each once, added to <paramref name="into"/> (a triangle is kept by the first cell of the
+    /// query range it reaches into, so no marks are needed and any thread may ask).
+    /// </summary>
+    internal void TrianglesIn(Vector3 min, Vector3 max, List<CastGroup.MeshTriangle> into)
+    {
+        if (!BoxOverlapsMesh(min, max)) return;
+        Range(min, max, x0, z0, qCellSize, qnx, qnz, out int ix0, out int iz0, out int ix1, out int iz1);
+        for (int iz = iz0; iz <= iz1; iz++)
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                var cell = qcells[iz * qnx + ix];
+                if (cell.Tris.Length == 0 || !Overlaps(min, max, cell.Min, cell.Max)) continue;
+                foreach (ref readonly var t in cell.Tris.AsSpan())
+                {
+                    TriBox(t, out var tmin, out var tmax);
+                    if (!Overlaps(min, max, tmin, tmax)) continue;
+                    Range(Vector3.Max(tmin, min), Vector3.Max(tmin, min), x0, z0, qCellSize, qnx, qnz, out int fx, out int fz, out _, out _);
+                    if (fx != ix || fz != iz) continue; // met already in an earlier cell
+                    into.Add(new CastGroup.MeshTriangle(this, t));
+                }
+            }
     }
 
     /// <summary>Whether a convex shape overlaps any triangle; <paramref name="sphereRadius"/> &gt; 0 says the shape is a sphere at <paramref name="position"/>.</summary>

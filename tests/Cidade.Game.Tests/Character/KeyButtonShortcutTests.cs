@@ -43,7 +43,7 @@ public sealed class KeyButtonShortcutTests
     }
 
     [Fact]
-    public void EClicksTheShownEnterButtonAndPressesEntrar()
+    public void The_enter_key_clicks_the_shown_enter_button_and_presses_Entrar()
     {
         using var world = new OnFootCanvasWorld();
         var host = new SceneObject(world.Engine, "Shortcuts");
@@ -52,16 +52,16 @@ public sealed class KeyButtonShortcutTests
         world.Parts.EnterClick.OnClick.AddListener(() => entered++);
         world.Frames(1);
 
-        world.Keys.Add(Key.E);
+        world.Keys.Add(OnFootTouchCanvas.EnterExitKey);
         world.Frames(1);
         // Hidden outside a door trigger: no click, and no "Entrar" press for the enter pose either.
         Assert.Equal(0, entered);
         Assert.False(VirtualInput.GetButtonDown("Entrar"));
-        world.Keys.Remove(Key.E);
+        world.Keys.Remove(OnFootTouchCanvas.EnterExitKey);
         world.Frames(1);
 
         world.Parts.EnterButton.SetActive(true);
-        world.Keys.Add(Key.E);
+        world.Keys.Add(OnFootTouchCanvas.EnterExitKey);
         world.Frames(1);
         Assert.Equal(1, entered);
         Assert.True(VirtualInput.GetButtonDown("Entrar"));
@@ -93,16 +93,16 @@ public sealed class KeyButtonShortcutTests
         world.Parts.EnterButton.SetActive(true);
         world.Frames(1);
 
-        world.Keys.Add(Key.E);
+        world.Keys.Add(OnFootTouchCanvas.EnterExitKey);
         world.Frames(2);
         Assert.Equal(["enter"], log);
 
-        world.Keys.Remove(Key.E);
+        world.Keys.Remove(OnFootTouchCanvas.EnterExitKey);
         world.Frames(1);
-        world.Keys.Add(Key.E);
+        world.Keys.Add(OnFootTouchCanvas.EnterExitKey);
         world.Frames(1);
         Assert.Equal(["enter", "exit"], log);
-        // Back on foot with E still down: no "Entrar" press until it is let go.
+        // Back on foot with the key still down: no "Entrar" press until it is let go.
         world.Frames(1);
         Assert.False(VirtualInput.GetButton("Entrar"));
     }

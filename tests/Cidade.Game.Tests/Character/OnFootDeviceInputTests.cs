@@ -44,10 +44,8 @@ public sealed class OnFootDeviceInputTests
     [InlineData("Pad.RightShoulder", "Aim Shoulder")]
     [InlineData("Key.D1", "capoera")]
     [InlineData("Key.D2", "hiphop")]
-    [InlineData("Key.Enter", "Submit")]
-    [InlineData("Key.F5", "Switch")]
-    [InlineData("Key.E", "Entrar")]
-    [InlineData("Pad.West", "Entrar")]
+    [InlineData("Key.V", "Entrar")]
+    [InlineData("Pad.Select", "Entrar")]
     public void EachControlHoldsItsNameWithADownEdgeOfExactlyOneFrame(string control, string name)
     {
         using var world = new OnFootCanvasWorld();
@@ -79,8 +77,8 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Theory]
-    [InlineData("Key.E")]
-    [InlineData("Pad.West")]
+    [InlineData("Key.V")]
+    [InlineData("Pad.Select")]
     public void EnterKeysPressNothingWhileTheEnterButtonIsHidden(string control)
     {
         using var world = new OnFootCanvasWorld();

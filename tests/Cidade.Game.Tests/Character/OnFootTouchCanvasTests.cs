@@ -16,7 +16,6 @@ public sealed class OnFootTouchCanvasTests
     [InlineData("capoera")]
     [InlineData("hiphop")]
     [InlineData("Submit")]
-    [InlineData("Switch")]
     [InlineData("Entrar")]
     public void AFingerOnEachButtonHoldsItsNameAndNoOther(string name)
     {

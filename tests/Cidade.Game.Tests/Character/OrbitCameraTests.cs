@@ -298,4 +298,59 @@ public sealed class OrbitCameraTests
         Assert.Equal(new Vector3(0f, 1.7f, -3f), camObject.Transform.Position);
         Assert.Contains(lines, l => l.Contains("no player", StringComparison.Ordinal));
     }
+
+    // ------------------------------------------------------------------ keeping out of walls
+
+    public enum Behind { Nothing, Wall, TriggerVolume, OwnBody }
+
+    [Theory]
+    [InlineData(Behind.Nothing, 3f)]
+    [InlineData(Behind.Wall, 1.35f)]
+    [InlineData(Behind.TriggerVolume, 3f)]
+    [InlineData(Behind.OwnBody, 3f)]
+    public void A_solid_thing_between_pivot_and_camera_pulls_the_camera_in_front_of_it(Behind behind, float expectedDistance)
+    {
+        using var rig = new Rig(setup: o => o.pullInRadius = 0.25f);
+        _ = Platform.Physics.PhysicsWorld.Of(rig.World.Engine);
+        if (behind is Behind.Wall or Behind.TriggerVolume)
+        {
+            // Its face 1.6 m behind the pivot: the sphere's centre stops 0.25 m short of it.
+            var wall = new SceneObject(rig.World.Engine, "Wall");
+            wall.Transform.Position = new Vector3(0f, 2f, -2.1f);
+            var box = wall.AddComponent<Platform.Physics.BoxCollider>();
+            box.Size = new Vector3(6f, 4f, 1f);
+            box.IsTrigger = behind == Behind.TriggerVolume;
+        }
+        if (behind == Behind.OwnBody)
+        {
+            // A body around the player (a wide capsule) is the figure itself, never an obstacle.
+            rig.Player.AddComponent<Platform.Physics.RigidBody>().IsKinematic = true;
+            var capsule = rig.Player.AddComponent<Platform.Physics.CapsuleCollider>();
+            capsule.Radius = 1.5f;
+            capsule.Height = 4f;
+            capsule.Center = new Vector3(0f, 2f, 0f);
+        }
+        rig.World.Frames(3);
+        var pivot = new Vector3(0f, 1.7f, 0f);
+        float distance = Vector3.Distance(pivot, rig.Camera.Transform.Position);
+        Assert.InRange(distance, expectedDistance - 0.02f, expectedDistance + 0.02f);
+        Assert.True(rig.Camera.Transform.Position.Z < 0f, "the camera left the back of the player");
+    }
+
+    [Fact]
+    public void Placing_behind_the_player_turns_the_orbit_to_the_player_facing_level_at_once()
+    {
+        using var rig = new Rig();
+        rig.Orbit.horizontalAngle = 200f;
+        rig.Orbit.verticalAngle = 25f;
+        rig.World.Frames(1);
+        rig.Player.Transform.Rotation = QuaternionX.Euler(0f, 90f, 0f);
+        rig.Orbit.PlaceBehindPlayer();
+        Assert.Equal(90f, rig.Orbit.horizontalAngle, 3);
+        Assert.Equal(0f, rig.Orbit.verticalAngle);
+        // Behind a player facing +x: 3 m along −x from the pivot, before any frame has run.
+        Near(new Vector3(-3f, 1.7f, 0f), rig.Camera.Transform.Position);
+        rig.World.Frames(2);
+        Near(new Vector3(-3f, 1.7f, 0f), rig.Camera.Transform.Position);
+    }
 }

@@ -103,4 +103,59 @@ public sealed class PlayerWalkTests : IDisposable
         Assert.True(Vector3.Dot(facing, Vector3.UnitX) > 0.95f, $"facing {facing}");
         Assert.True(body.Position.X > 2f, $"at {body.Position}");
     }
+
+    /// <summary>A loose box of <paramref name="mass"/> kg on the ground, its near face 2 m ahead of the figure.</summary>
+    private RigidBody Crate(float mass)
+    {
+        var crate = new SceneObject(engine, "Crate");
+        crate.Transform.Position = new Vector3(0f, 0.75f, 3f);
+        var b = crate.AddComponent<RigidBody>();
+        b.Mass = mass;
+        crate.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
+        return b;
+    }
+
+    /// <summary>How far a crate moves in 3 s of the figure walking (or flying) into it at full stick.</summary>
+    private float Shove(RigidBody crate, bool fly)
+    {
+        Run(0.5f);
+        var start = crate.Position;
+        if (fly)
+        {
+            // Flight steers by the orbit camera's view.
+            var orbit = engine.FindFirst<Camera>()!.SceneObject.AddComponent<ThirdPersonOrbitCamBasicMobile>();
+            orbit.player = player.Transform;
+            player.GetComponent<BasicBehaviourMobile>()!.playerCamera = orbit.Transform;
+            Run(0.1f);
+            VirtualInput.SetDeviceButton("Fly", true);
+            Run(1f / 60f);
+            VirtualInput.SetDeviceButton("Fly", false);
+            Run(0.1f);
+            Assert.True(player.GetComponent<FlyBehaviourMobile>()!.flying, "did not take off");
+        }
+        Stick(0f, 1f);
+        Run(3f);
+        Stick(0f, 0f);
+        Run(0.5f);
+        return Vector3.Distance(start, crate.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Flying_into_a_car_weight_crate_moves_it_no_more_than_walking_into_it(bool fly)
+    {
+        var crate = Crate(1200f);
+        float moved = Shove(crate, fly);
+        // Walking leans on it without shifting it; flight, 28 kN of push, must not do more.
+        Assert.True(moved < 0.05f, $"the crate moved {moved} m");
+    }
+
+    [Fact]
+    public void Flying_still_pushes_light_loose_things()
+    {
+        var crate = Crate(20f);
+        float moved = Shove(crate, fly: true);
+        Assert.True(moved > 0.5f, $"a 20 kg box moved only {moved} m");
+    }
 }

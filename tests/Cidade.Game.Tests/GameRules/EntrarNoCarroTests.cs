@@ -191,6 +191,87 @@ public sealed class EntrarNoCarroTests
         Assert.True(stopped, $"speed {w.Car.speed}");
     }
 
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(0.2f)] // out again while the engine is still cranking
+    public void Leaving_switches_the_engine_off_and_turns_the_figure_along_the_car(float secondsAtTheWheel)
+    {
+        using var w = new PlayerAtCar();
+        w.Frames(2);
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        w.Entrar.EntrarnoCarro();
+        w.World.Run(secondsAtTheWheel);
+        Assert.Equal(secondsAtTheWheel > 1f, w.Car.engineRunning);
+
+        w.Entrar.SairdoCarro();
+        w.Frames(1);
+        Assert.False(w.Car.engineRunning, "a parked car idles on");
+        Assert.True(Vector3.Dot(w.Player.Transform.Forward, w.Car.Transform.Forward) > 0.99f,
+            $"the figure faces {w.Player.Transform.Forward}, the car {w.Car.Transform.Forward}");
+        // A second later the engine is still off and the figure has not turned back.
+        w.World.Run(1f);
+        Assert.False(w.Car.engineRunning);
+        Assert.True(Vector3.Dot(w.Player.Transform.Forward, w.Car.Transform.Forward) > 0.99f);
+    }
+
+    [Fact]
+    public void Entering_a_second_car_while_driving_a_first_takes_control_from_the_first()
+    {
+        using var w = new PlayerAtCar();
+        var t = Cidade.Game.Content.Vehicles.VehicleTemplates.Find("Hatchback")!;
+        var second = w.Engine.Instantiate(t, new Vector3(10f, 0.4f, 0f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
+        second.canControl = false;
+        second.KillEngine();
+        w.World.Run(1f);
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        w.Entrar.EntrarnoCarro();
+        Assert.True(w.Car.canControl);
+
+        // As the start at the wheel does: the player is handed another car's door and gets in.
+        w.Entrar.carro = second.SceneObject;
+        w.Entrar.ColidiuComPorta = true;
+        w.Entrar.EntrarnoCarro();
+
+        Assert.False(w.Car.canControl);
+        Assert.False(w.Car.engineRunning, "the car left behind idles on");
+        Assert.True(second.canControl);
+        Assert.Same(second, w.Entrar.drivenCar);
+        Assert.Same(second, VDX_SceneManager.Instance.activePlayerVehicle);
+
+        // The held pedal now moves only the second car.
+        w.World.Run(2f, () => w.World.Inputs.throttleInput = 1f);
+        w.World.Inputs.throttleInput = 0f;
+        Assert.True(second.engineRunning, "the second car's engine did not start");
+        Assert.False(w.Car.engineRunning);
+        Assert.True(second.speed > 5f, $"second car at {second.speed} km/h");
+        Assert.True(w.Car.speed < 1f, $"first car at {w.Car.speed} km/h");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cars_own_exit_point_wins_over_the_scene_wide_one(bool carHasExitPoint)
+    {
+        using var w = new PlayerAtCar();
+        var sceneExit = new SceneObject(w.Engine, "PontoEntradaSaida (scene)");
+        sceneExit.Transform.Position = new Vector3(20f, 0.05f, 20f);
+        w.Entrar.PontoEntradaSaida = sceneExit;
+        if (!carHasExitPoint) w.Engine.DestroyImmediate(w.Car.Transform.Find(EntrarNoCarro.ExitPointName)!.SceneObject);
+        w.Frames(2);
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+        w.Entrar.EntrarnoCarro();
+        w.World.Run(0.5f);
+
+        w.Entrar.SairdoCarro();
+
+        var expected = carHasExitPoint ? w.Car.Transform.Find(EntrarNoCarro.ExitPointName)!.Position : sceneExit.Transform.Position;
+        var p = w.Player.Transform.Position;
+        Assert.True(new Vector2(p.X - expected.X, p.Z - expected.Z).Length() < 0.01f, $"stepped out at {p}, expected {expected}");
+    }
+
     private sealed class FrameProbe : Component
     {
         public Action? OnFrame;

@@ -24,8 +24,8 @@ public sealed class GarageRunTests
         # the city: the bought car waits ahead
         21.5 key down W
         24.5 key up W
-        25.0 key down E
-        25.1 key up E
+        25.0 key down V
+        25.1 key up V
         """;
 
     private static (int Code, JsonElement Summary, string Log) Run(DirectoryInfo dir, string script, float seconds, string? scene = null)

@@ -10,7 +10,7 @@ namespace Cidade.Game.Tests.Runs;
 
 /// <summary>
 /// The core loop in the city, played by an input script through the real key path: walk to the
-/// parked car ahead, get in with E, drive off, get out with E.
+/// parked car ahead, get in with the enter / leave key, drive off, get out with the same key.
 /// </summary>
 [Collection(Vehicle.DrivingCollection.Name)]
 public sealed class OnFootRunTests
@@ -19,8 +19,8 @@ public sealed class OnFootRunTests
         # walk at the car ahead (it stops the player at its side, inside the door trigger)
         0.5 key down W
         3.5 key up W
-        4.0 key down E
-        4.1 key up E
+        4.0 key down V
+        4.1 key up V
         # drive east: out of the parking lane into the street, then straight on
         5.0 key down W
         5.6 key down A
@@ -28,8 +28,8 @@ public sealed class OnFootRunTests
         6.6 key down D
         7.3 key up D
         10.0 key up W
-        10.5 key down E
-        10.6 key up E
+        10.5 key down V
+        10.6 key up V
         """;
 
     [Fact]
@@ -86,10 +86,34 @@ public sealed class OnFootRunTests
         Assert.False(rig.SceneObject.ActiveInHierarchy, "vehicle camera still on");
         Assert.False(parkedAhead.canControl);
 
+        // Leaving did not blink the indicators (the old leave key was also "Indicator Right"),
+        // and nobody left the engine idling.
+        Assert.Equal(VDX_CarControllerV3.IndicatorMode.Off, parkedAhead.indicatorsOn);
+        Assert.False(parkedAhead.engineRunning, "the parked car's engine still runs");
+        AssertCameraSeesFigureBesideCar(engine, player, parkedAhead);
+
         float speedAtExit = parkedAhead.speed;
         RunTo(16f);
         Assert.True(parkedAhead.speed < Math.Max(1f, speedAtExit * 0.1f), $"the empty car still rolls at {parkedAhead.speed} km/h");
         Assert.Equal(0, engine.Log.ErrorCount);
         Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    /// <summary>The camera that draws the frame is outside the car's body, and the figure's chest is in its view.</summary>
+    internal static void AssertCameraSeesFigureBesideCar(Engine engine, SceneObject player, VDX_CarControllerV3 car)
+    {
+        var camera = Platform.Rendering.RenderWorld.Of(engine).MainCamera!;
+        var eye = camera.Transform.Position;
+        foreach (var c in car.GetComponentsInChildren<Platform.Physics.Collider>())
+        {
+            if (c.IsTrigger || !c.Enabled) continue;
+            var b = c.Bounds;
+            Assert.False(b.Contains(eye), $"the camera at {eye} is inside the car's {c.Name} ({b.Center} ± {b.Extents})");
+        }
+        var chest = player.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var toChest = Vector3.Normalize(chest - eye);
+        float half = camera.FieldOfView * 0.5f * MathF.PI / 180f;
+        Assert.True(Vector3.Dot(toChest, camera.Transform.Forward) > MathF.Cos(half), $"the figure at {chest} is out of the view from {eye} along {camera.Transform.Forward}");
+        Assert.InRange(Vector3.Distance(eye, chest), 1f, 6f);
     }
 }

@@ -183,4 +183,25 @@ public sealed class AssistAndWheelTests
         t.Run(8f, () => t.Inputs.throttleInput = 1f);
         Assert.All(t.Wheels, w => Assert.InRange(w.RotationValue, 0f, 360f));
     }
+
+    [Fact]
+    public void Camber_tilts_each_wheel_model_the_opposite_way_on_either_side_and_leaves_it_on_its_wheel()
+    {
+        using var t = new CarOnGround();
+        foreach (var w in t.Wheels) w.camber = 5f;
+        t.Run(1f, () => t.Inputs.throttleInput = 0.3f);
+        var signs = new List<float>();
+        foreach (var w in t.Wheels)
+        {
+            var wheel = w.WheelCollider!.Transform;
+            var model = w.wheelModel!;
+            w.WheelCollider.GetWorldPose(out var pose, out _);
+            Assert.True(Vector3.Distance(pose, model.Position) < 0.02f, $"{w.Name}: model at {model.Position}, wheel at {pose}");
+            // The axle (model x) leaves the wheel's right-left plane by the camber, about the wheel's forward axis.
+            float tilt = MathF.Asin(Math.Clamp(Vector3.Dot(model.Right, wheel.Up), -1f, 1f)) * 180f / MathF.PI;
+            Assert.InRange(MathF.Abs(tilt), 4.5f, 5.5f);
+            signs.Add(MathF.Sign(tilt) * (t.Car.Transform.InverseTransformPoint(wheel.Position).X < 0f ? 1f : -1f));
+        }
+        Assert.All(signs, s => Assert.Equal(signs[0], s));
+    }
 }

@@ -40,6 +40,12 @@ public sealed class ParkedSleepTests
         w.Run(3f, () => w.Inputs.throttleInput = 1f);
         Assert.False(w.Body.IsSleeping);
         Assert.True(w.Car.speed > 10f, $"speed {w.Car.speed}");
+        // The wheel models, left alone while it slept, are at their wheels again.
+        Assert.All(w.Wheels, wheel =>
+        {
+            wheel.WheelCollider!.GetWorldPose(out var pose, out _);
+            Assert.True(Vector3.Distance(pose, wheel.wheelModel!.Position) < 0.05f, $"{wheel.Name}: model at {wheel.wheelModel.Position}, wheel at {pose}");
+        });
     }
 
     [Fact]

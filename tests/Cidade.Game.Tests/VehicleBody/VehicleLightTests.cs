@@ -336,7 +336,8 @@ public sealed class VehicleLightTests
         c.Car.lowBeamHeadLightsOn = true;
         var head = Lamps(c, Kind.HeadLight)[0];
         var camera = new SceneObject(c.Engine, "eye").AddComponent<Camera>();
-        camera.Transform.Position = head.Transform.Position + head.Transform.Forward * 5f;
+        // A little off the lamp's axis: straight along it the angle is 0, which leaves the glow as it was.
+        camera.Transform.Position = head.Transform.Position + head.Transform.Forward * 5f + head.Transform.Right * 0.3f;
         c.Run(0.5f);
         Assert.True(head.lensFlare!.Brightness > 0f && float.IsFinite(head.flareFactor));
         camera.Transform.Position = head.Transform.Position;

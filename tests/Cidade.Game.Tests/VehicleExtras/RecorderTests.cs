@@ -132,3 +132,27 @@ public sealed class RecorderTests
         Assert.Equal(0, v["exceptions"]);
     }
 }
+
+public sealed class RecorderDashboardTests
+{
+    [Fact]
+    public void the_rec_play_and_stop_buttons_of_the_dashboard_drive_the_recorders()
+    {
+        using var w = new Cidade.Game.Tests.VehicleInput.TouchWorld();
+        var manager = VDX_SceneManager.Instance;
+        manager.useRecord = true;
+        var recorder = manager.AddComponent<VDX_Recorder>();
+        manager.allRecorders.Add(recorder);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        Assert.Equal(VDX_Recorder.RecorderMode.Record, recorder.mode);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Neutral));
+        Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        Assert.NotNull(recorder.recorded);
+        // No car to play on: PLAY leaves everything as it is rather than failing.
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Replay));
+        Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+        Assert.Equal(0, w.Engine.Log.ExceptionCount);
+    }
+}

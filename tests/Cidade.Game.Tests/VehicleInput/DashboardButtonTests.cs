@@ -111,10 +111,20 @@ public sealed class DashboardButtonTests : IDisposable
         bool before = Flag();
         w.Tap(button);
         Assert.Equal(!before, Flag());
-        Assert.Equal(Flag() ? 1f : 0.25f, image.Color.R, 3);
+        Assert.Equal(Flag() ? 1f : 0.22f, image.Color.R, 3);
+        AssertLabelReads(button, image);
         w.Tap(button);
         Assert.Equal(before, Flag());
-        Assert.Equal(before ? 1f : 0.25f, image.Color.R, 3);
+        Assert.Equal(before ? 1f : 0.22f, image.Color.R, 3);
+        AssertLabelReads(button, image);
+    }
+
+    /// <summary>The label stands out from its button, lit or dimmed (a dark word on a dark button does not read).</summary>
+    private static void AssertLabelReads(VDX_UIDashboardButton button, Image image)
+    {
+        static float Luma(Cidade.Platform.Rendering.Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var label = button.GetComponentInChildren<Text>()!;
+        Assert.True(MathF.Abs(Luma(label.Color) - Luma(image.Color)) > 0.5f, $"label {label.Color} on {image.Color}");
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Cidade.Game.Content.Vehicles;
+using Cidade.Game.Character;
+using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
 using Cidade.Platform.Input;
@@ -137,6 +139,69 @@ public sealed class InputManagerKeyTests
             VDX_InputManager.OnNGear -= handler;
             VDX_InputManager.OnSlowMotion -= handler;
             VDX_InputManager.OnLookBack -= handler;
+        }
+    }
+
+    [Fact]
+    public void The_enter_and_leave_controls_move_no_driving_action_and_no_on_foot_button_but_Entrar()
+    {
+        using var engine = World();
+        var asset = VDX_InputManager.InputActions;
+        var performed = new List<string>();
+        foreach (var a in asset) a.Performed += c => performed.Add(a.FullName);
+        engine.Input.GamepadConnected = true;
+        for (int i = 0; i < 3; i++)
+        {
+            engine.Input.BeginFrame();
+            engine.Input.GamepadConnected = true;
+            engine.Input.SetKey(OnFootTouchCanvas.EnterExitKey, true);
+            engine.Input.SetButton(OnFootTouchCanvas.EnterExitPadButton, true);
+            engine.Frame(1f / 60f);
+            foreach (var a in asset)
+                Assert.True(a.Magnitude == 0f, $"{a.FullName} reads {a.Magnitude} with the enter / leave controls held");
+        }
+        Assert.Empty(performed);
+        foreach (var b in OnFootDeviceInput.ButtonBindings.Where(b => b.Name != OnFootInputNames.Entrar))
+        {
+            Assert.DoesNotContain(OnFootTouchCanvas.EnterExitKey, b.Keys);
+            Assert.DoesNotContain(OnFootTouchCanvas.EnterExitPadButton, b.PadButtons);
+        }
+    }
+
+    [Theory]
+    [InlineData(VDX_Settings.MobileControllerType.TouchScreen)]
+    [InlineData(VDX_Settings.MobileControllerType.Gyro)]
+    [InlineData(VDX_Settings.MobileControllerType.SteeringWheel)]
+    [InlineData(VDX_Settings.MobileControllerType.Joystick)]
+    public void Keys_still_drive_with_a_touch_layout_chosen_and_the_touch_controls_add_to_them(VDX_Settings.MobileControllerType layout)
+    {
+        using var engine = World();
+        var settings = VDX_Settings.Instance!;
+        settings.mobileControllerEnabled = true;
+        settings.mobileController = layout;
+        try
+        {
+            VDX_MobileButtons.ZeroRecord();
+            engine.Input.BeginFrame();
+            engine.Input.SetKey(Key.W, true);
+            engine.Input.SetKey(Key.A, true);
+            engine.Frame(1f / 60f);
+            var r = VDX_InputManager.Instance.inputs;
+            Assert.Equal((1f, -1f), (r.throttleInput, r.steerInput));
+
+            // A finger on the brake pedal and the wheel turned right, the keys let go.
+            VDX_MobileButtons.mobileInputs.brakeInput = 1f;
+            VDX_MobileButtons.mobileInputs.steerInput = 0.5f;
+            engine.Input.BeginFrame();
+            engine.Input.SetKey(Key.W, false);
+            engine.Input.SetKey(Key.A, false);
+            engine.Frame(1f / 60f);
+            Assert.Equal((0f, 1f, 0.5f), (r.throttleInput, r.brakeInput, r.steerInput));
+        }
+        finally
+        {
+            settings.mobileControllerEnabled = false;
+            VDX_MobileButtons.ZeroRecord();
         }
     }
 }

@@ -30,6 +30,8 @@ public sealed class TouchCanvasLayoutTests
         {
             b.gasButton, b.brakeButton, b.leftButton, b.rightButton, b.handbrakeButton, b.NOSButton, b.NOSButtonSteeringWheel,
             b.steeringWheel, b.joystick, w.Parts.InputChoice, w.Dashboard(VDX_UIDashboardButton.ButtonType.Gear).gearScrollbar,
+            // The instruments share the screen with every layout.
+            RectTransform.Of(w.Parts.Dashboard.gauges!),
         };
         items.AddRange(w.Engine.FindAll<VDX_UIDashboardButton>().Where(d => d._buttonType != VDX_UIDashboardButton.ButtonType.Gear));
         var shown = items.Where(c => c is not null && c.SceneObject.ActiveInHierarchy).Select(c => (c!.Name, RectTransform.Of(c.SceneObject).ScreenBounds)).ToList();

@@ -316,6 +316,62 @@ public sealed class CameraTests
         Assert.Equal(resets ? 0f : 5f, r.Camera.orbitX);
     }
 
+    [Theory]
+    [InlineData(-15f)]
+    [InlineData(-60f)]
+    public void An_orbit_pitched_below_the_car_keeps_the_chase_view_over_the_road_and_away_from_the_car(float lowestPitch)
+    {
+        using var r = new Rig(c =>
+        {
+            c.TPSAutoFocus = false;
+            c.minOrbitY = lowestPitch;
+        });
+        r.W.Run(1.1f);
+        // Mouse pulled far down: the orbit goes to its lowest pitch and stays there.
+        r.W.Run(0.5f, () => r.W.Inputs.orbitY = 1000f);
+        r.W.Inputs.orbitY = 0f;
+        Assert.Equal(lowestPitch, r.Camera.orbitY);
+        var lens = r.Camera.actualCamera!.Transform.Position;
+        var car = r.Car.Transform.Position;
+        float behind = new Vector2(lens.X - car.X, lens.Z - car.Z).Length();
+        Assert.True(lens.Y >= VDX_Camera.TPSMinimumGroundClearance - 0.05f, $"the view sank to {lens.Y} m");
+        // The road is no obstacle: the view keeps its orbit distance (6 m along a pitched line,
+        // less the 0.2 m chase offset), not pulled in to the bumper.
+        float orbitBehind = r.Camera.TPSDistance * MathF.Cos(lowestPitch * MathF.PI / 180f) - 0.2f;
+        Assert.True(behind > orbitBehind - 0.1f, $"the view is only {behind} m from the car");
+        if (lowestPitch == -15f) Assert.True(r.LookAtCar() > 0.9f, $"the car is off the view ({r.LookAtCar()})");
+    }
+
+    [Fact]
+    public void A_look_around_left_alone_swings_back_behind_the_car_after_a_few_seconds_even_at_rest()
+    {
+        using var r = new Rig(c => c.TPSAutoFocus = false);
+        r.W.Run(1.1f);
+        float carYaw = Yaw(r.Car.Transform.Rotation);
+        r.Camera.OnDrag(new Vector2(9f, 0f));
+        r.W.Run(1f);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(carYaw, Yaw(r.Camera.lastRotation))), 60f, 180f);
+        // Still held off centre just before the idle time runs out.
+        r.W.Run(VDX_Camera.OrbitIdleReturnSeconds - 1.2f);
+        Assert.NotEqual(0f, r.Camera.orbitX);
+        r.W.Run(2.5f);
+        Assert.Equal(0f, r.Camera.orbitX);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(carYaw, Yaw(r.Camera.lastRotation))), 0f, 2f);
+    }
+
+    [Fact]
+    public void Orbit_input_that_keeps_coming_keeps_the_view_where_the_player_turned_it()
+    {
+        using var r = new Rig(c => c.TPSAutoFocus = false);
+        r.W.Run(1.1f);
+        for (int i = 0; i < 10; i++)
+        {
+            r.Camera.OnDrag(new Vector2(0.1f, 0f));
+            r.W.Run(0.5f);
+        }
+        Assert.Equal(10f, r.Camera.orbitX, 3);
+    }
+
     // ------------------------------------------------------------------ look-back
 
     [Fact]
@@ -417,6 +473,70 @@ public sealed class CameraTests
         float z = r.Camera.Transform.Position.Z - r.Car.Transform.Position.Z;
         if (pulledIn) Assert.InRange(z, -3.15f, -3.05f); // 0.2 m in front of the wall's face
         else Assert.InRange(z, -5.9f, -5.7f);
+    }
+
+    /// <summary>Is the line from the car's middle to the lens clear of everything but the car?</summary>
+    private static bool Sees(Rig r)
+    {
+        var centre = r.Car.Transform.TransformPoint(r.Car.Rigid!.CenterOfMass);
+        var lens = r.Camera.actualCamera!.Transform.Position;
+        return !r.W.Physics.Linecast(centre, lens, out var hit, triggers: QueryTriggers.Ignore, ignoreBody: r.Car.Rigid)
+               || hit.Collider.Transform.IsChildOf(r.Car.Transform);
+    }
+
+    [Fact]
+    public void A_roadside_camera_whose_view_is_blocked_moves_on_to_a_stand_that_sees_the_car()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.FIXED);
+        r.W.Run(0.5f);
+        var stand = VDX_FixedCamera.Existing!.Transform.Position;
+        Assert.True(Sees(r));
+        // A wall right in front of the camera, across its line to the car.
+        var toCar = Vector3.Normalize(r.Car.Transform.Position - stand);
+        var wall = r.W.Wall(stand + toCar * 1.5f, new Vector3(6f, 8f, 0.3f));
+        wall.Transform.Rotation = Platform.Mathematics.QuaternionX.LookRotation(new Vector3(toCar.X, 0f, toCar.Z));
+        r.W.Frames(2);
+        Assert.False(Sees(r), "the wall does not block the view");
+        r.W.Run(VDX_Camera.FixedSightBlockedSeconds + 0.2f);
+        Assert.NotEqual(stand, VDX_FixedCamera.Existing!.Transform.Position);
+        Assert.True(Sees(r), $"the roadside camera at {r.Camera.actualCamera!.Transform.Position} still cannot see the car");
+        Assert.Equal(Mode.FIXED, r.Camera.cameraMode);
+    }
+
+    [Fact]
+    public void The_cinematic_camera_pulls_in_front_of_what_stands_between_it_and_the_car_and_back_out()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.CINEMATIC);
+        r.W.Run(1f);
+        var pivot = VDX_CinematicCamera.Existing!.pivot!.Transform;
+        Assert.True(Vector3.Distance(pivot.Position, r.Camera.Transform.Position) < 0.01f);
+        // A wall across the road halfway to the camera, 10 m ahead of the car.
+        var wall = r.W.Wall(r.Car.Transform.Position + r.Car.Transform.Forward * 5f + new Vector3(0f, 2f, 0f), new Vector3(20f, 4f, 0.3f));
+        r.W.Frames(2);
+        float ahead = Vector3.Dot(r.Camera.Transform.Position - r.Car.Transform.Position, r.Car.Transform.Forward);
+        Assert.InRange(ahead, 4f, 5f);
+        Assert.True(Sees(r));
+        r.W.Engine.DestroyImmediate(wall.SceneObject);
+        r.W.Frames(2);
+        Assert.True(Vector3.Distance(pivot.Position, r.Camera.Transform.Position) < 0.01f, "the view stayed pulled in");
+    }
+
+    [Fact]
+    public void The_mode_chosen_while_driving_is_kept_after_getting_out_and_back_in()
+    {
+        using var r = new Rig();
+        r.Camera.ChangeCamera(Mode.FPS);
+        r.W.Frames(3);
+        // Getting out switches the rig off; getting back in switches it on and registers the car again.
+        r.Camera.SceneObject.SetActive(false);
+        r.W.Run(1f);
+        r.Camera.SceneObject.SetActive(true);
+        VDX_SceneManager.Instance.RegisterPlayer(r.Car);
+        r.W.Frames(3);
+        Assert.Equal(Mode.FPS, r.Camera.cameraMode);
+        Assert.True(Vector3.Distance(r.Camera.Transform.Position, r.Hood) < 0.01f, "not back on the hood");
     }
 
     [Fact]

@@ -81,7 +81,8 @@ public class MixerTests
         float at = s.PlaybackTime;
         s.Pitch = 0f;
         var x = f.Render(0.2f, skipRamp: false);
-        Assert.Equal(0f, Signal.Peak(x));
+        // After what was mixed before the pitch dropped has left the limiter's look-ahead.
+        Assert.Equal(0f, Signal.Peak(x.Skip(2 * f.Mixer.LimiterLookAheadFrames).ToArray()));
         Assert.True(s.IsPlaying);
         Assert.Equal(at, s.PlaybackTime, 4);
     }
@@ -153,7 +154,9 @@ public class MixerTests
         var x = f.Render(0.6f, skipRamp: false);
         Assert.All(x, v => Assert.True(float.IsFinite(v)));
         Assert.True(Signal.Peak(x) <= f.Mixer.LimiterThreshold + 1e-4f, $"peak {Signal.Peak(x)}");
-        Assert.True(Signal.Rms(x) > 0.3f, "the limiter turns down, it does not mute");
+        // Seven unit tones sum to peaks near 8 (rms about 1.9): held under 0.89 that leaves an rms
+        // near 0.2 at a constant gain; the limiter's release between peaks keeps it above that.
+        Assert.True(Signal.Rms(x) > 0.25f, $"the limiter turns down, it does not mute (rms {Signal.Rms(x)})");
         Assert.False(crash.IsPlaying);
     }
 
@@ -166,8 +169,8 @@ public class MixerTests
         f.Render(0.05f, skipRamp: false);
         var x = new float[2 * 1000];
         f.Mixer.Render(x);
-        // Mixed from where the clip had got to: sample for sample the clip itself.
-        int start = (int)(0.05f * AudioFixture.Rate);
+        // Mixed from where the clip had got to, a look-ahead behind: sample for sample the clip itself.
+        int start = (int)(0.05f * AudioFixture.Rate) - f.Mixer.LimiterLookAheadFrames;
         for (int i = 0; i < 1000; i++) Assert.Equal(clip.Samples[start + i], x[2 * i], 5);
     }
 

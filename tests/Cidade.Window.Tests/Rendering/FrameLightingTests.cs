@@ -2,6 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Raylib.Rendering;
 using Cidade.Platform.Rendering;
+using Cidade.Platform.Rendering.Particles;
 
 namespace Cidade.Window.Tests.Rendering;
 
@@ -149,4 +150,65 @@ public class FrameLightingTests
     }
 
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    [Theory]
+    [InlineData(RenderQuality.LowestLevel)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(RenderQuality.HighestLevel)]
+    public void The_quality_level_caps_the_lights_per_draw_and_pulls_the_fog_in_to_its_draw_distance(int level)
+    {
+        using var engine = new Engine();
+        for (int i = 0; i < 12; i++) Lamp(engine, new Vector3(i * 0.5f, 3, 20), range: 8f);
+        var world = RenderWorld.Of(engine);
+        var quality = RenderQuality.ForLevel(level);
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View, quality);
+
+        uint near = f.MaskFor(new Vector3(0, 0, 20), new Vector3(2));
+        // The fewer of what the scene allows per draw and what the quality allows.
+        world.Settings.PixelLightBudget = 12;
+        world.Settings.PixelLightsPerDraw = 8;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View, quality);
+        near = f.MaskFor(new Vector3(0, 0, 20), new Vector3(2));
+        Assert.Equal(Math.Min(quality.MaxPixelLights, LightingShader.MaxLights), System.Numerics.BitOperations.PopCount(near));
+        world.Settings.PixelLightsPerDraw = 2;
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View, quality);
+        Assert.Equal(Math.Min(quality.MaxPixelLights, 2), System.Numerics.BitOperations.PopCount(f.MaskFor(new Vector3(0, 0, 20), new Vector3(2))));
+        float expectedEnd = Math.Min(world.Settings.FogEnd, quality.DrawDistance);
+        Assert.Equal(expectedEnd, f.FogEnd, 3);
+        Assert.True(f.FogStart < f.FogEnd);
+        Assert.Equal(1f / (f.FogEnd - f.FogStart), f.FogInverseRange, 6);
+    }
+
+    [Fact]
+    public void Quality_levels_spend_more_the_higher_they_go_and_out_of_range_levels_take_the_nearest()
+    {
+        for (int level = RenderQuality.LowestLevel; level < RenderQuality.HighestLevel; level++)
+        {
+            var lower = RenderQuality.ForLevel(level);
+            var higher = RenderQuality.ForLevel(level + 1);
+            Assert.True(higher.DrawDistance >= lower.DrawDistance, $"level {level + 1} draws less far");
+            Assert.True(higher.ParticleBudget > lower.ParticleBudget, $"level {level + 1} draws fewer particles");
+            Assert.True(higher.MaxPixelLights >= lower.MaxPixelLights, $"level {level + 1} takes fewer lights");
+        }
+        Assert.True(RenderQuality.ForLevel(1).DrawDistance < RenderQuality.ForLevel(5).DrawDistance);
+        Assert.True(RenderQuality.ForLevel(1).MaxPixelLights < RenderQuality.ForLevel(5).MaxPixelLights);
+        Assert.Equal(LightingShader.MaxLights, RenderQuality.ForLevel(RenderQuality.HighestLevel).MaxPixelLights);
+        Assert.Equal(RenderQuality.ForLevel(0), RenderQuality.ForLevel(-3));
+        Assert.Equal(RenderQuality.ForLevel(5), RenderQuality.ForLevel(99));
+        using var engine = new Engine();
+        Assert.Equal(RenderQuality.HighestLevel, RenderQuality.Of(engine).Level);
+    }
+
+    [Fact]
+    public void Over_the_particle_budget_only_the_nearest_squares_are_kept()
+    {
+        var items = new List<Billboard>();
+        for (int i = 10; i > 0; i--) items.Add(new Billboard(new Vector3(0, 0, i), 1f, 0f, new Color(1f, 1f, 1f), ParticleBlend.Alpha));
+        Cidade.Platform.Raylib.Effects.ParticleDrawer.KeepNearest(items, 4, Vector3.Zero);
+        Assert.Equal(new float[] { 1, 2, 3, 4 }, items.Select(b => b.Position.Z));
+        Cidade.Platform.Raylib.Effects.ParticleDrawer.KeepNearest(items, 10, Vector3.Zero);
+        Assert.Equal(4, items.Count);
+    }
 }

@@ -18,13 +18,14 @@ public sealed record OnFootRig(
     ThirdPersonOrbitCamBasicMobile OrbitCamera,
     OnFootCanvasParts OnFootCanvas,
     TouchCanvasParts VehicleCanvas,
-    VDX_Camera VehicleCamera);
+    VDX_Camera VehicleCamera,
+    HelpPanel Help);
 
 /// <summary>
 /// The walking player and everything entering and leaving a car switches: the figure with its
 /// body, capsule, animator and behaviours, the orbit camera on the scene's main camera, the
 /// on-foot sticks and buttons, the vehicle camera rig and the vehicle touch canvas with its exit
-/// button, and the E / gamepad shortcuts for the enter and exit buttons.
+/// button, the enter / leave key and pad shortcuts, and the controls help.
 /// </summary>
 public static class OnFootSetup
 {
@@ -61,12 +62,15 @@ public static class OnFootSetup
         entrar.botaoEntrar = onFootCanvas.EnterButton;
         onFootCanvas.EnterClick.OnClick.AddListener(entrar.EntrarnoCarro);
 
-        // E gets in and out. On a gamepad West enters; in the car West looks back, so Select leaves.
+        // One key (and one pad button) gets in and out; it drives nothing.
         var shortcuts = new SceneObject(engine, "OnFootShortcuts");
         OnFootTouchCanvas.AddEnterShortcut(shortcuts, onFootCanvas);
-        OnFootTouchCanvas.AddExitShortcut(shortcuts, vehicleCanvas.ExitButton, Platform.Input.Key.E, Platform.Input.GamepadButton.Select);
+        OnFootTouchCanvas.AddExitShortcut(shortcuts, vehicleCanvas.ExitButton);
 
-        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig);
+        var help = HelpPanel.Build(engine, entrar);
+        vehicleCanvas.HelpButton.OnClick.AddListener(help.Toggle);
+
+        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig, help);
     }
 
     /// <summary>

@@ -34,6 +34,8 @@ internal static class ServiceStations
     public static void Build(SceneObject cityRoot, CityLayout layout)
     {
         var group = cityRoot.CreateChild("Service Stations");
+        // Street furniture, like the props: cars hit it, the casts that look for the ground do not.
+        group.Layer = PhysicsLayers.Props;
         var mats = new Paints();
         FuelStation(group, "Fuel Station 1", FuelStationX, StartStreetZ, mats);
         RepairGarage(group, "Repair Garage", RepairGarageX, StartStreetZ, mats);
@@ -146,8 +148,6 @@ internal static class ServiceStations
         Pad(root, "Gate Pad", new Vector3(0f, 0.012f, (LaneInner + LaneOuter) * 0.5f), new Vector2(4f, CityMetrics.ParkingLaneWidth - 0.2f), p.VioletGlow);
         var zone = root.CreateChild("Gate Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f));
         zone.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, CityMetrics.ParkingLaneWidth), IsTrigger = true });
-        var light = root.CreateChild("Gate Light", new Vector3(0f, 2.5f, (LaneInner + LaneOuter) * 0.5f));
-        light.AddComponent(new Light { Type = LightType.Point, Color = new Color(0.4f, 0.9f, 1f), Intensity = 0.8f, Range = 9f });
         return zone.AddComponent(new VDX_Teleporter());
     }
 

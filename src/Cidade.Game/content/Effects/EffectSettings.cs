@@ -11,7 +11,7 @@ public static class EffectSettings
         settings.exhaustGas = EffectTemplates.Exhaust;
     }
 
-    /// <summary>What each ground throws up under a sliding tyre.</summary>
+    /// <summary>What each ground throws up under a sliding tyre, and the marks the tyre leaves.</summary>
     public static void FillGround(VDX_GroundMaterials table)
     {
         for (int i = 0; i < table.frictions.Length; i++)
@@ -22,6 +22,13 @@ public static class EffectSettings
                 Vehicles.GroundMaterialsAsset.DirtIndex => EffectTemplates.DirtDust,
                 Vehicles.GroundMaterialsAsset.SandIndex => EffectTemplates.SandDust,
                 _ => EffectTemplates.TyreSmoke,
+            };
+            table.frictions[i].skidmark = i switch
+            {
+                Vehicles.GroundMaterialsAsset.GrassIndex => SkidmarkTemplates.GrassRuts,
+                Vehicles.GroundMaterialsAsset.DirtIndex => SkidmarkTemplates.DirtRuts,
+                Vehicles.GroundMaterialsAsset.SandIndex => SkidmarkTemplates.SandRuts,
+                _ => SkidmarkTemplates.Rubber,
             };
         }
     }

@@ -5,7 +5,8 @@ namespace Cidade.Game.Content.Input;
 /// <summary>
 /// The driving controls as an action asset: maps Vehicle, Camera and Optional, with bindings
 /// for keyboard and mouse, gamepad, a racing wheel and hand controllers (the last are kept as
-/// data; a desktop has no such device, so they read nothing).
+/// data; a desktop has no such device, so they read nothing). The mouse turns the chase camera
+/// only while its right button is held, as on foot, so reaching for a button does not swing the view.
 /// </summary>
 /// <remarks>
 /// Racing-wheel bindings name the wheel's own device; the input system reads any such device
@@ -151,7 +152,9 @@ public static class VDX_InputActionsAsset
                 {"name": "Zoom", "type": "Value", "id": "0c514d27-e01a-5713-8bfc-8133a07612ea", "expectedControlType": "Vector2", "processors": "ScaleVector2(x=0.001,y=0.001),InvertVector2", "interactions": "Press", "initialStateCheck": true}
               ],
               "bindings": [
-                {"name": "", "id": "1c4a6d5c-5255-57d7-891a-9105e71092a4", "path": "<Mouse>/delta", "interactions": "", "processors": "ScaleVector2(x=0.25,y=0.25)", "groups": "Keyboard Mouse", "action": "Orbit", "isComposite": false, "isPartOfComposite": false},
+                {"name": "mouse look", "id": "1c4a6d5c-5255-57d7-891a-9105e71092a4", "path": "OneModifier", "interactions": "", "processors": "ScaleVector2(x=0.25,y=0.25)", "groups": "", "action": "Orbit", "isComposite": true, "isPartOfComposite": false},
+                {"name": "modifier", "id": "6a0e3f56-0c61-5d55-9a43-2f7d0f3f3d61", "path": "<Mouse>/rightButton", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "Orbit", "isComposite": false, "isPartOfComposite": true},
+                {"name": "binding", "id": "0b8a4d7e-1f6b-5c8e-8d47-5a3f6e2c9b14", "path": "<Mouse>/delta", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "Orbit", "isComposite": false, "isPartOfComposite": true},
                 {"name": "gamepads", "id": "5b039c18-95bc-5dae-aec6-1e26c8201cd8", "path": "2DVector(mode=2)", "interactions": "", "processors": "StickDeadzone", "groups": "", "action": "Orbit", "isComposite": true, "isPartOfComposite": false},
                 {"name": "up", "id": "ae3ba6dc-a7b6-56d5-880c-8d2155669ea5", "path": "<Gamepad>/rightStick/up", "interactions": "", "processors": "", "groups": "Gamepad", "action": "Orbit", "isComposite": false, "isPartOfComposite": true},
                 {"name": "down", "id": "26e24f91-77af-5621-a4b6-9549cca6474d", "path": "<Gamepad>/rightStick/down", "interactions": "", "processors": "", "groups": "Gamepad", "action": "Orbit", "isComposite": false, "isPartOfComposite": true},

@@ -25,6 +25,9 @@ internal sealed class CarBody
     public float SteeringWheelTilt = 24f;
     public float SteeringWheelRadius = 0.18f;
 
+    /// <summary>Top of the driver's seat cushion, at its middle, in the car's frame.</summary>
+    public Vector3 DriverSeat;
+
     /// <summary>Where the hood view sits: above the bonnet, in front of the windscreen, on the centre line.</summary>
     public Vector3 HoodCameraPosition;
 
@@ -168,6 +171,7 @@ internal sealed class CarBody
         float zDash = WindscreenZ(cabin, yDash + 0.09f) - 0.2f;
         InteriorBox(new Vector3(0f, yDash, zDash), new Vector3(cabin.HalfWidthBottom * 2f - 0.12f, 0.18f, 0.3f));
         float zSeat = wheelZ - seatBack;
+        DriverSeat = new Vector3(driverX, yFloor + 0.28f, zSeat);
         foreach (float x in new[] { driverX, -driverX })
         {
             InteriorBox(new Vector3(x, yFloor + 0.22f, zSeat), new Vector3(0.48f, 0.12f, 0.5f));

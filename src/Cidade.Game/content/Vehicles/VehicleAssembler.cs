@@ -53,6 +53,7 @@ internal static class VehicleAssembler
         var steering = interior.CreateChild(SteeringWheelName, car.SteeringWheelPosition);
         steering.Transform.LocalRotation = Euler.FromDegrees(car.SteeringWheelTilt, 0f, 0f);
         steering.AddComponent<MeshRenderer>().Set(WheelMeshes.SteeringWheel(car.SteeringWheelRadius), materials.Wheels);
+        CockpitFittings.Fit(root, interior, car);
 
         var colliders = root.CreateChild("Colliders");
         foreach (var (name, center, size) in car.Colliders)

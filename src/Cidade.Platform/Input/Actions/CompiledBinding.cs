@@ -13,6 +13,12 @@ namespace Cidade.Platform.Input.Actions;
 /// whichSideWins 1 lets the positive part override the negative one, 2 the reverse.</item>
 /// <item>"2DVector(mode=)": parts "up", "down", "left", "right"; mode 0 reads them as buttons and
 /// normalises the vector, 1 reads them as buttons, 2 reads their analog values.</item>
+/// <item>"OneModifier" (parts "modifier", "binding") and "TwoModifiers" ("modifier1", "modifier2",
+/// "binding"), and their button forms "ButtonWithOneModifier" / "ButtonWithTwoModifiers" (the
+/// bound part is called "button"): the bound control's value while every modifier is held,
+/// nothing otherwise. The bound control may be a vector (the mouse moving while a button is held).</item>
+/// <item>"3DVector(mode=)": parts "up", "down", "left", "right", "forward", "backward", read as
+/// "2DVector" reads its four (mode 0 normalises the whole vector); the depth goes to <see cref="LastZ"/>.</item>
 /// </list>
 /// Part names are case-insensitive; a part with several bindings reads the strongest of them.
 /// </summary>
@@ -30,7 +36,7 @@ internal sealed class CompiledBinding
     private float strongestPart;
     private string? strongestPath;
 
-    private enum CompositeKind { None, Axis1D, Vector2D }
+    private enum CompositeKind { None, Axis1D, Vector2D, Modified, Vector3D }
 
     private sealed record Part(int Slot, InputControl Control, Func<Vector2, Vector2>[] Processors);
 
@@ -51,6 +57,9 @@ internal sealed class CompiledBinding
     /// <summary>Held at enable time without the initial-state check: ignored until it comes to rest.</summary>
     public bool Suppressed { get; set; }
     public bool ReadsAnything => control is not null || parts.Count > 0;
+
+    /// <summary>The depth of the last value read (a 3D composite's forward − backward; 0 otherwise).</summary>
+    public float LastZ { get; private set; }
 
     /// <summary>Path of the control that gave the last value read (for a composite, its strongest part).</summary>
     public string? LastControlPath { get; private set; }
@@ -86,6 +95,16 @@ internal sealed class CompiledBinding
                 kind = CompositeKind.Vector2D;
                 mode = (int)entry.GetFloat("mode", 0f, ref paramProblem);
                 break;
+            case "3dvector":
+                kind = CompositeKind.Vector3D;
+                mode = (int)entry.GetFloat("mode", 0f, ref paramProblem);
+                break;
+            case "onemodifier":
+            case "twomodifiers":
+            case "buttonwithonemodifier":
+            case "buttonwithtwomodifiers":
+                kind = CompositeKind.Modified;
+                break;
             default:
                 problems.Add($"unknown composite '{entry.Name}' in binding '{head.Name}' of {head.Action}; it reads nothing");
                 return null;
@@ -115,6 +134,15 @@ internal sealed class CompiledBinding
         (CompositeKind.Vector2D, "down") => 1,
         (CompositeKind.Vector2D, "left") => 2,
         (CompositeKind.Vector2D, "right") => 3,
+        (CompositeKind.Vector3D, "up") => 0,
+        (CompositeKind.Vector3D, "down") => 1,
+        (CompositeKind.Vector3D, "left") => 2,
+        (CompositeKind.Vector3D, "right") => 3,
+        (CompositeKind.Vector3D, "forward") => 4,
+        (CompositeKind.Vector3D, "backward") => 5,
+        (CompositeKind.Modified, "modifier" or "modifier1") => 0,
+        (CompositeKind.Modified, "modifier2") => 1,
+        (CompositeKind.Modified, "binding" or "button") => 2,
         _ => -1,
     };
 
@@ -122,6 +150,7 @@ internal sealed class CompiledBinding
     public Vector2 Evaluate(InputState state, bool vectorAction, out float magnitude)
     {
         Vector2 v;
+        LastZ = 0f;
         if (composite == CompositeKind.None)
         {
             if (control is null || !control.IsPresent(state))
@@ -136,12 +165,19 @@ internal sealed class CompiledBinding
         {
             strongestPart = 0f;
             strongestPath = null;
-            v = Apply(processors, composite == CompositeKind.Axis1D ? new Vector2(ReadAxis(state), 0f) : ReadVector(state));
+            v = Apply(processors, composite switch
+            {
+                CompositeKind.Axis1D => new Vector2(ReadAxis(state), 0f),
+                CompositeKind.Modified => ReadModified(state),
+                CompositeKind.Vector3D => ReadVector3(state),
+                _ => ReadVector(state),
+            });
             LastControlPath = strongestPath;
         }
         if (!vectorAction) v.Y = 0f;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
-        magnitude = vectorAction ? v.Length() : MathF.Abs(v.X);
+        if (!float.IsFinite(LastZ)) LastZ = 0f;
+        magnitude = vectorAction ? MathF.Sqrt(v.LengthSquared() + LastZ * LastZ) : MathF.Abs(v.X);
         return v;
     }
 
@@ -188,6 +224,53 @@ internal sealed class CompiledBinding
         var v = new Vector2(right - left, up - down);
         if (mode == 0 && v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         return v;
+    }
+
+    /// <summary>x and y of a 3D composite; its depth is left in <see cref="LastZ"/>.</summary>
+    private Vector2 ReadVector3(InputState state)
+    {
+        float up = ReadPart(state, 0), down = ReadPart(state, 1), left = ReadPart(state, 2), right = ReadPart(state, 3);
+        float forward = ReadPart(state, 4), backward = ReadPart(state, 5);
+        if (mode != 2)
+        {
+            static float Digital(float x) => x >= PartPressPoint ? 1f : 0f;
+            (up, down, left, right, forward, backward) = (Digital(up), Digital(down), Digital(left), Digital(right), Digital(forward), Digital(backward));
+        }
+        var v = new Vector3(right - left, up - down, forward - backward);
+        if (mode == 0 && v.LengthSquared() > 1f) v = Vector3.Normalize(v);
+        LastZ = v.Z;
+        return new Vector2(v.X, v.Y);
+    }
+
+    /// <summary>The bound part's value (the strongest, if several) while each modifier slot in use is held.</summary>
+    private Vector2 ReadModified(InputState state)
+    {
+        bool hasBound = false;
+        for (int slot = 0; slot < 2; slot++)
+        {
+            bool used = false, held = false;
+            foreach (var p in parts)
+            {
+                if (p.Slot != slot) continue;
+                used = true;
+                if (p.Control.IsPresent(state) && Apply(p.Processors, p.Control.Read(state)).X >= PartPressPoint) held = true;
+            }
+            if (used && !held) return Vector2.Zero;
+        }
+        Vector2 best = Vector2.Zero;
+        foreach (var p in parts)
+        {
+            if (p.Slot != 2 || !p.Control.IsPresent(state)) continue;
+            hasBound = true;
+            var v = Apply(p.Processors, p.Control.Read(state));
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) continue;
+            if (v.LengthSquared() > best.LengthSquared())
+            {
+                best = v;
+                strongestPath = p.Control.Path;
+            }
+        }
+        return hasBound ? best : Vector2.Zero;
     }
 
     private static Vector2 Apply(Func<Vector2, Vector2>[] list, Vector2 v)

@@ -43,6 +43,14 @@ internal static class DeviceLayouts
         problem = null;
         path = path.Trim();
         if (path.Length == 0) return true; // an empty binding reads nothing
+        if (path.StartsWith("*/", StringComparison.Ordinal))
+        {
+            // Any device's control with that usage ("*/{Submit}").
+            control = UsageControl(path, path[2..].Trim('/').Trim());
+            if (control is not null) return true;
+            problem = $"binding path '{path}': no control of ours has the usage {path[2..]}";
+            return false;
+        }
         if (path[0] != '<')
         {
             problem = $"binding path '{path}' does not start with a device such as <Keyboard>";
@@ -70,9 +78,19 @@ internal static class DeviceLayouts
             problem = $"binding path '{path}' names no control";
             return false;
         }
+        if (controlName.StartsWith('{') && controlName.EndsWith('}'))
+        {
+            // A control named by its usage on one device ("<Joystick>/{Hatswitch}").
+            control = UsageControl(path, controlName, layout.ToLowerInvariant());
+            if (control is not null) return true;
+            problem = $"binding path '{path}': <{layout}> has no control with the usage {controlName}";
+            return false;
+        }
         control = layout.ToLowerInvariant() switch
         {
             "keyboard" => KeyboardControl(path, controlName),
+            "pointer" => PointerControl(path, controlName.ToLowerInvariant()),
+            "touchscreen" => TouchscreenControl(path, controlName.ToLowerInvariant()),
             "mouse" => MouseControl(path, controlName.ToLowerInvariant()),
             "gamepad" => GamepadControl(path, controlName.ToLowerInvariant())?.On(static s => s.GamepadConnected),
             "joystick" => JoystickControl(path, controlName.ToLowerInvariant())?.On(static s => s.JoystickConnected),
@@ -80,10 +98,129 @@ internal static class DeviceLayouts
             _ => null,
         };
         if (control is not null) return true;
-        problem = layout.ToLowerInvariant() is "keyboard" or "mouse" or "gamepad" or "joystick" || layout.StartsWith("HID::", StringComparison.OrdinalIgnoreCase)
+        problem = layout.ToLowerInvariant() is "keyboard" or "mouse" or "gamepad" or "joystick" or "pointer" or "touchscreen" || layout.StartsWith("HID::", StringComparison.OrdinalIgnoreCase)
             ? $"binding path '{path}': <{layout}> has no control '{controlName}'"
             : $"binding path '{path}': no device <{layout}>";
         return false;
+    }
+
+    // ------------------------------------------------------------------ usages
+
+    /// <summary>
+    /// Controls named by what they are for: "Submit" (Enter, the keypad's Enter, the pad's South),
+    /// "Cancel" (Escape, the pad's East), "Back" (Backspace, Escape, the pad's East),
+    /// "Hatswitch" (the joystick's hat, else the pad's d-pad), "Primary2DMotion" (the stick or
+    /// the pointer's motion), "PrimaryAction" (the left button, the pad's South).
+    /// </summary>
+    private static InputControl? UsageControl(string path, string usage, string? device = null)
+    {
+        var name = usage.Trim('{', '}').Trim().ToLowerInvariant();
+        bool any = device is null;
+        bool keyboard = any || device == "keyboard", pad = any || device == "gamepad", stick = any || device == "joystick" || (device?.StartsWith("hid::", StringComparison.Ordinal) ?? false);
+        bool mouse = any || device is "mouse" or "pointer";
+        var buttons = new List<Func<InputState, bool>>();
+        switch (name)
+        {
+            case "submit":
+                if (keyboard) { buttons.Add(s => s.IsKeyDown(Key.Enter)); buttons.Add(s => s.IsKeyDown(Key.KeypadEnter)); }
+                if (pad) buttons.Add(s => s.GamepadConnected && s.IsButtonDown(GamepadButton.South));
+                break;
+            case "cancel":
+                if (keyboard) buttons.Add(s => s.IsKeyDown(Key.Escape));
+                if (pad) buttons.Add(s => s.GamepadConnected && s.IsButtonDown(GamepadButton.East));
+                break;
+            case "back":
+                if (keyboard) { buttons.Add(s => s.IsKeyDown(Key.Backspace)); buttons.Add(s => s.IsKeyDown(Key.Escape)); }
+                if (pad) buttons.Add(s => s.GamepadConnected && s.IsButtonDown(GamepadButton.East));
+                break;
+            case "primaryaction":
+                if (mouse) buttons.Add(s => s.IsMouseDown(MouseButton.Left));
+                if (pad) buttons.Add(s => s.GamepadConnected && s.IsButtonDown(GamepadButton.South));
+                break;
+            case "hatswitch":
+                if (stick && !pad) return new InputControl(path, ControlKind.Vector2, s => s.JoystickHat, static s => s.JoystickConnected);
+                if (pad && !stick) return GamepadControl(path, "dpad")?.On(static s => s.GamepadConnected);
+                return new InputControl(path, ControlKind.Vector2, s => s.JoystickConnected && s.JoystickHat != Vector2.Zero
+                    ? s.JoystickHat
+                    : s.GamepadConnected ? new Vector2(Btn(s, GamepadButton.DpadRight) - Btn(s, GamepadButton.DpadLeft), Btn(s, GamepadButton.DpadUp) - Btn(s, GamepadButton.DpadDown)) : Vector2.Zero);
+            case "primary2dmotion":
+                if (mouse && !pad) return PointerControl(path, "delta");
+                return new InputControl(path, ControlKind.Vector2, s => s.GamepadConnected ? Stick(s, GamepadAxis.LeftX, GamepadAxis.LeftY) : Vector2.Zero);
+            default:
+                return null;
+        }
+        if (buttons.Count == 0) return null;
+        return InputControl.Scalar(path, ControlKind.Button, s =>
+        {
+            foreach (var b in buttons) if (b(s)) return 1f;
+            return 0f;
+        });
+    }
+
+    // ------------------------------------------------------------------ pointer and touch screen
+
+    /// <summary>A finger that moved less than this from where it went down, pixels, and lifted, was a tap.</summary>
+    public const float TapSlop = 12f;
+
+    /// <summary>The first finger on the screen (not the mouse), if any.</summary>
+    private static Pointer? PrimaryTouch(InputState s)
+    {
+        foreach (var p in s.Pointers)
+            if (!p.IsMouse) return p;
+        return null;
+    }
+
+    private static Vector2 ScreenUp(InputState s, Vector2 topDown) => new(topDown.X, s.ScreenHeight - topDown.Y);
+
+    /// <summary>
+    /// "&lt;Pointer&gt;": the mouse or, while a finger is down, the first finger: position (pixels,
+    /// y up), delta, press.
+    /// </summary>
+    private static InputControl? PointerControl(string path, string name)
+    {
+        static Vector2 Position(InputState s) => PrimaryTouch(s) is { } t ? ScreenUp(s, t.Position) : new(s.MousePosition.X, s.ScreenHeight - s.MousePosition.Y);
+        static Vector2 Delta(InputState s) => PrimaryTouch(s) is { } t ? new Vector2(t.Delta.X, -t.Delta.Y) : new Vector2(s.MouseDelta.X, -s.MouseDelta.Y);
+        return name switch
+        {
+            "position" => new InputControl(path, ControlKind.Vector2, Position),
+            "position/x" => InputControl.Scalar(path, ControlKind.Axis, s => Position(s).X),
+            "position/y" => InputControl.Scalar(path, ControlKind.Axis, s => Position(s).Y),
+            "delta" => new InputControl(path, ControlKind.Vector2, Delta),
+            "delta/x" => InputControl.Scalar(path, ControlKind.Axis, s => Delta(s).X),
+            "delta/y" => InputControl.Scalar(path, ControlKind.Axis, s => Delta(s).Y),
+            "press" => InputControl.Scalar(path, ControlKind.Button, s => (PrimaryTouch(s) is { IsDown: true }) || s.IsMouseDown(MouseButton.Left) ? 1f : 0f),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// "&lt;Touchscreen&gt;": the first finger ("primaryTouch/…", or the screen's own position,
+    /// delta and press), a numbered finger ("touch0/…" to "touch9/…", in the order they went
+    /// down) or any finger ("touch*/…"). Each has position, delta, press and tap (one frame: the
+    /// finger lifted near where it went down).
+    /// </summary>
+    private static InputControl? TouchscreenControl(string path, string name)
+    {
+        int slash = name.IndexOf('/');
+        var head = slash < 0 ? "primarytouch" : name[..slash];
+        var sub = slash < 0 ? name : name[(slash + 1)..];
+        if (slash < 0 && name is not ("position" or "delta" or "press" or "tap")) return null;
+        Func<InputState, IEnumerable<Pointer>> fingers;
+        if (head == "primarytouch") fingers = s => PrimaryTouch(s) is { } t ? [t] : [];
+        else if (head == "touch*") fingers = s => s.Pointers.Where(p => !p.IsMouse);
+        else if (head.StartsWith("touch", StringComparison.Ordinal) && int.TryParse(head.AsSpan(5), out int n) && n is >= 0 and <= 9)
+            fingers = s => s.Pointers.Where(p => !p.IsMouse).Skip(n).Take(1);
+        else return null;
+
+        static bool Tapped(Pointer p) => p.Phase == PointerPhase.Ended && Vector2.Distance(p.Position, p.StartPosition) <= TapSlop;
+        return sub switch
+        {
+            "position" => new InputControl(path, ControlKind.Vector2, s => fingers(s).Select(p => ScreenUp(s, p.Position)).FirstOrDefault()),
+            "delta" => new InputControl(path, ControlKind.Vector2, s => fingers(s).Select(p => new Vector2(p.Delta.X, -p.Delta.Y)).FirstOrDefault()),
+            "press" => InputControl.Scalar(path, ControlKind.Button, s => fingers(s).Any(p => p.IsDown) ? 1f : 0f),
+            "tap" => InputControl.Scalar(path, ControlKind.Button, s => fingers(s).Any(Tapped) ? 1f : 0f),
+            _ => null,
+        };
     }
 
     // ------------------------------------------------------------------ keyboard
@@ -155,6 +292,22 @@ internal static class DeviceLayouts
         Add("numpadPlus", Key.KeypadAdd);
         Add("numpadMinus", Key.KeypadSubtract);
         Add("numpadEnter", Key.KeypadEnter);
+        Add("numpadMultiply", Key.KeypadMultiply);
+        Add("numpadDivide", Key.KeypadDivide);
+        Add("numpadPeriod", Key.KeypadPeriod);
+        Add("numpadEquals", Key.KeypadEqual);
+        Add("capsLock", Key.CapsLock);
+        Add("numLock", Key.NumLock);
+        Add("scrollLock", Key.ScrollLock);
+        Add("printScreen", Key.PrintScreen);
+        Add("pause", Key.Pause);
+        Add("contextMenu", Key.Menu);
+        foreach (var side in new[] { "Meta", "Windows", "Apple", "Command" })
+        {
+            Add("left" + side, Key.LeftMeta);
+            Add("right" + side, Key.RightMeta);
+        }
+        Add("meta", Key.LeftMeta, Key.RightMeta);
         return d;
     }
 
@@ -179,6 +332,8 @@ internal static class DeviceLayouts
             "leftbutton" or "press" => MouseButtonControl(path, MouseButton.Left),
             "rightbutton" => MouseButtonControl(path, MouseButton.Right),
             "middlebutton" => MouseButtonControl(path, MouseButton.Middle),
+            "forwardbutton" => MouseButtonControl(path, MouseButton.Forward),
+            "backbutton" => MouseButtonControl(path, MouseButton.Back),
             _ => null,
         };
     }

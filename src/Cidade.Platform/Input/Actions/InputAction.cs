@@ -31,6 +31,19 @@ public sealed class InputAction
     private bool vectorValue;
     private bool pressInteraction;
     private int pressBehavior;
+    private Timed timed;
+    private float holdDuration = DefaultHoldSeconds, tapDuration = DefaultTapSeconds, tapTime = DefaultTapSeconds, tapDelay = DefaultTapDelaySeconds;
+    private int tapCount = 2;
+    private double pressedAt, releasedAt;
+    private int taps;
+    private float valueZ;
+
+    /// <summary>The interactions that wait on the clock.</summary>
+    private enum Timed { None, Hold, Tap, MultiTap }
+
+    private const float DefaultHoldSeconds = 0.4f;
+    private const float DefaultTapSeconds = 0.2f;
+    private const float DefaultTapDelaySeconds = 0.75f;
     private float pressPoint = DefaultPressPoint;
     private Func<Vector2, Vector2>[] actionProcessors = [];
     private bool firstUpdateAfterEnable;
@@ -65,7 +78,10 @@ public sealed class InputAction
     public bool Enabled => ActionMap.Enabled;
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
     /// <summary>Whether the value is a 2D vector (else a float in x).</summary>
-    public bool IsVector => ExpectedControlType.ToLowerInvariant() is "vector2" or "stick" or "dpad";
+    public bool IsVector => ExpectedControlType.ToLowerInvariant() is "vector2" or "stick" or "dpad" or "vector3";
+
+    /// <summary>Whether the value is a 3D vector (read as <see cref="Vector3"/>; its x and y also as <see cref="Vector2"/>).</summary>
+    public bool IsVector3 => ExpectedControlType.Equals("vector3", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The bindings of the map that drive this action, in asset order (composite parts included).</summary>
     public IEnumerable<InputBinding> Bindings => ActionMap.BindingsOf(this);
@@ -111,6 +127,11 @@ public sealed class InputAction
     internal T Convert<T>(Vector2 v) where T : struct
     {
         if (typeof(T) == typeof(Vector2) && IsVector) return Unsafe.As<Vector2, T>(ref v);
+        if (typeof(T) == typeof(Vector3) && IsVector3)
+        {
+            var v3 = new Vector3(v, valueZ);
+            return Unsafe.As<Vector3, T>(ref v3);
+        }
         if (typeof(T) == typeof(float) && !IsVector)
         {
             float x = v.X;
@@ -156,26 +177,57 @@ public sealed class InputAction
         pressInteraction = false;
         pressBehavior = 0;
         pressPoint = DefaultPressPoint;
+        timed = Timed.None;
+        taps = 0;
         var interactionText = Interactions;
         foreach (var b in ActionMap.BindingsOf(this))
             if (!b.IsPartOfComposite && b.Interactions.Length > 0) interactionText += "," + b.Interactions;
         var interactions = NameAndParameters.ParseList(interactionText, out var listProblem);
         if (listProblem is not null) problems.Add($"interactions '{interactionText}': {listProblem}");
+        bool chosen = false;
         foreach (var i in interactions)
         {
-            if (!string.Equals(i.Name, "Press", StringComparison.OrdinalIgnoreCase))
+            var kind = i.Name.ToLowerInvariant();
+            if (kind is not ("press" or "hold" or "tap" or "multitap"))
             {
                 problems.Add($"interaction '{i.Name}' is not supported; {FullName} acts without it");
                 continue;
             }
+            // One interaction drives an action; a press on the action and on a binding is the same one.
+            if (chosen)
+            {
+                bool same = (kind == "press" && pressInteraction) || (kind == "hold" && timed == Timed.Hold) || (kind == "tap" && timed == Timed.Tap) || (kind == "multitap" && timed == Timed.MultiTap);
+                if (!same) problems.Add($"interaction '{i.Name}' comes after another; {FullName} uses the first");
+                continue;
+            }
+            chosen = true;
             string? problem = null;
-            pressInteraction = true;
-            pressBehavior = Math.Clamp((int)i.GetFloat("behavior", 0f, ref problem), 0, 2);
             float point = i.GetFloat("pressPoint", DefaultPressPoint, ref problem);
             pressPoint = point > 0f ? point : DefaultPressPoint;
+            switch (kind)
+            {
+                case "press":
+                    pressInteraction = true;
+                    pressBehavior = Math.Clamp((int)i.GetFloat("behavior", 0f, ref problem), 0, 2);
+                    break;
+                case "hold":
+                    timed = Timed.Hold;
+                    holdDuration = Positive(i.GetFloat("duration", DefaultHoldSeconds, ref problem), DefaultHoldSeconds);
+                    break;
+                case "tap":
+                    timed = Timed.Tap;
+                    tapDuration = Positive(i.GetFloat("duration", DefaultTapSeconds, ref problem), DefaultTapSeconds);
+                    break;
+                case "multitap":
+                    timed = Timed.MultiTap;
+                    tapTime = Positive(i.GetFloat("tapTime", DefaultTapSeconds, ref problem), DefaultTapSeconds);
+                    tapDelay = Positive(i.GetFloat("tapDelay", DefaultTapDelaySeconds, ref problem), DefaultTapDelaySeconds);
+                    tapCount = Math.Max(1, (int)i.GetFloat("tapCount", 2f, ref problem));
+                    break;
+            }
             if (problem is not null) problems.Add(problem);
         }
-        foreach (var p in problems.Distinct()) Log.Warning($"input action {FullName}: {p}");
+        foreach (var p in problems.Distinct()) ActionMap.Asset.ReportOnce($"input action {FullName}: {p}");
     }
 
     internal void Evaluate(InputState state)
@@ -191,7 +243,9 @@ public sealed class InputAction
         {
             var b = compiled[i];
             var v = b.Evaluate(state, vectorValue, out float m);
-            if (firstUpdateAfterEnable && !InitialStateCheck && m > 0f) b.Suppressed = true;
+            // A pass-through action (a pointer's position, which never rests at zero) takes every
+            // value as it comes; others ignore a control already held when they were enabled.
+            if (firstUpdateAfterEnable && !InitialStateCheck && Type != InputActionType.PassThrough && m > 0f) b.Suppressed = true;
             if (b.Suppressed)
             {
                 if (m == 0f) b.Suppressed = false;
@@ -213,6 +267,7 @@ public sealed class InputAction
         if (!vectorValue) newValue.Y = 0f;
         if (!float.IsFinite(newValue.X) || !float.IsFinite(newValue.Y)) newValue = Vector2.Zero;
         value = newValue;
+        valueZ = best >= 0 ? compiled[best].LastZ : 0f;
         magnitude = bestMagnitude;
         string? path = best >= 0 ? compiled[best].LastControlPath : null;
         ActiveControl = path;
@@ -225,6 +280,11 @@ public sealed class InputAction
         releasedThisUpdate = wasPressed && !pressed;
 
         bool inProgress = Phase is InputActionPhase.Started or InputActionPhase.Performed;
+        if (timed != Timed.None)
+        {
+            RunTimed(ActionMap.Asset.Time, path, lastPath);
+            return;
+        }
         if (pressInteraction)
         {
             if (pressedThisUpdate)
@@ -267,6 +327,77 @@ public sealed class InputAction
                 break;
         }
     }
+
+    /// <summary>
+    /// Hold: started on the press, performed once held for its duration, canceled on the release.
+    /// Tap: started on the press, performed on a release within its duration, canceled when held
+    /// longer. MultiTap: started on the first press; each press must be let go within tapTime and
+    /// the next come within tapDelay; performed on the release that completes tapCount taps,
+    /// canceled when a tap is held too long or the next is too late.
+    /// </summary>
+    private void RunTimed(double now, string? path, string? lastPath)
+    {
+        switch (timed)
+        {
+            case Timed.Hold:
+                if (pressedThisUpdate)
+                {
+                    pressedAt = now;
+                    Start(path);
+                }
+                if (pressed && Phase == InputActionPhase.Started && now - pressedAt >= holdDuration) Perform(path);
+                if (releasedThisUpdate && Phase is InputActionPhase.Started or InputActionPhase.Performed) Cancel(lastPath);
+                break;
+            case Timed.Tap:
+                if (pressedThisUpdate)
+                {
+                    pressedAt = now;
+                    Start(path);
+                }
+                if (pressed && Phase == InputActionPhase.Started && now - pressedAt > tapDuration) Cancel(path);
+                if (releasedThisUpdate && Phase == InputActionPhase.Started)
+                {
+                    Perform(lastPath);
+                    if (Phase == InputActionPhase.Performed) Phase = InputActionPhase.Waiting;
+                }
+                break;
+            case Timed.MultiTap:
+                if (pressedThisUpdate)
+                {
+                    if (taps > 0 && now - releasedAt > tapDelay)
+                    {
+                        Cancel(lastPath);
+                        taps = 0;
+                    }
+                    pressedAt = now;
+                    if (taps == 0) Start(path);
+                }
+                if (pressed && Phase == InputActionPhase.Started && now - pressedAt > tapTime)
+                {
+                    Cancel(path);
+                    taps = 0;
+                }
+                if (releasedThisUpdate && Phase == InputActionPhase.Started)
+                {
+                    taps++;
+                    releasedAt = now;
+                    if (taps >= tapCount)
+                    {
+                        taps = 0;
+                        Perform(lastPath);
+                        if (Phase == InputActionPhase.Performed) Phase = InputActionPhase.Waiting;
+                    }
+                }
+                if (!pressed && taps > 0 && Phase == InputActionPhase.Started && now - releasedAt > tapDelay)
+                {
+                    Cancel(lastPath);
+                    taps = 0;
+                }
+                break;
+        }
+    }
+
+    private static float Positive(float v, float fallback) => v > 0f && float.IsFinite(v) ? v : fallback;
 
     // A callback may disable the map; nothing more is reported for it then.
     private void Start(string? path)

@@ -33,12 +33,28 @@ public sealed class InputActionAsset : IEnumerable<InputAction>
     }
 
     public string Name { get; }
+
+    /// <summary>The format version the asset's file carried ("version"), kept when it is written back; null when it had none.</summary>
+    public int? Version { get; set; }
+
+    /// <summary>Seconds on the clock of the last update (the engine's unscaled time), for the timed interactions.</summary>
+    public double Time { get; private set; }
+
     public IReadOnlyList<InputActionMap> Maps => maps;
     public IReadOnlyList<InputControlScheme> ControlSchemes => schemes;
 
     /// <summary>Problems found while reading the asset (also logged as warnings).</summary>
     public IReadOnlyList<string> LoadProblems => loadProblems;
     internal readonly List<string> loadProblems = new();
+
+    // Each problem an action's bindings have is told once per asset: a scheme change compiles the
+    // bindings again and would repeat every line.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    internal void ReportOnce(string problem)
+    {
+        if (reported.Add(problem)) Log.Warning(problem);
+    }
 
     /// <summary>The binding group in force, or null for all bindings.</summary>
     public string? BindingMask
@@ -156,14 +172,19 @@ public sealed class InputActionAsset : IEnumerable<InputAction>
         if (!same) source = new WeakReference<Engine>(engine);
         updatedByHand = false;
         sourceFrame = engine.Time.FrameCount;
+        Time = engine.Time.UnscaledTime;
         Evaluate(engine.Input);
     }
 
     private bool IsSource(Engine engine) => source is not null && source.TryGetTarget(out var e) && ReferenceEquals(e, engine);
 
     /// <summary>Reads <paramref name="state"/> now (tests, tools); the asset then no longer updates on its own.</summary>
-    public void Update(InputState state)
+    public void Update(InputState state) => Update(state, Time);
+
+    /// <summary>Reads <paramref name="state"/> at <paramref name="time"/> seconds (tests of the timed interactions).</summary>
+    public void Update(InputState state, double time)
     {
+        if (double.IsFinite(time)) Time = time;
         updatedByHand = true;
         source = null;
         Evaluate(state);

@@ -6,7 +6,7 @@ using Cidade.Platform.Core;
 namespace Cidade.Platform.Input.Actions;
 
 /// <summary>
-/// The JSON form of an action asset: { name, maps: [ { name, id, actions: [ { name, type, id,
+/// The JSON form of an action asset: { version (optional, kept), name, maps: [ { name, id, actions: [ { name, type, id,
 /// expectedControlType, processors, interactions, initialStateCheck } ], bindings: [ { name,
 /// id, path, interactions, processors, groups, action, isComposite, isPartOfComposite } ] } ],
 /// controlSchemes: [ { name, bindingGroup, devices: [ { devicePath, isOptional, isOR } ] } ] }.
@@ -42,6 +42,7 @@ internal static class InputActionJson
             }
             var problems = new List<string>();
             asset = new InputActionAsset(Str(root, "name"));
+            if (root.TryGetProperty("version", out var version) && version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v)) asset.Version = v;
             foreach (var m in Array(root, "maps", problems)) ReadMap(asset, m, problems);
             foreach (var s in Array(root, "controlSchemes", problems)) ReadScheme(asset, s, problems);
             foreach (var p in problems) Log.Warning($"input asset {asset.Name}: {p}");
@@ -138,6 +139,7 @@ internal static class InputActionJson
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
+            if (asset.Version is { } version) w.WriteNumber("version", version);
             w.WriteString("name", asset.Name);
             w.WriteStartArray("maps");
             foreach (var m in asset.Maps)

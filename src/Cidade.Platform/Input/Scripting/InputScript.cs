@@ -188,8 +188,8 @@ public sealed class InputScript
         private static InputScriptEvent? Mouse(int line, float time, string[] t, out string? reason)
         {
             if (!UpOrDown(t, "mouse", out bool down, out reason)) return null;
-            if (t.Length < 4) return Fail($"mouse {t[2].ToLowerInvariant()} needs a button (Right or Middle)", out reason);
-            if (!TryEnum<MouseButton>(t[3], out var b)) return Fail($"unknown mouse button {Quote(t[3])} (Right or Middle)", out reason);
+            if (t.Length < 4) return Fail($"mouse {t[2].ToLowerInvariant()} needs a button (Right, Middle, Forward or Back)", out reason);
+            if (!TryEnum<MouseButton>(t[3], out var b)) return Fail($"unknown mouse button {Quote(t[3])} (Right, Middle, Forward or Back)", out reason);
             if (b == MouseButton.Left) return Fail("the left mouse button is the mouse pointer's: use pointer down / up", out reason);
             if (!NoMore(t, 4, out reason)) return null;
             return new InputScriptEvent(line, time, down ? InputScriptEventKind.MouseButtonDown : InputScriptEventKind.MouseButtonUp) { MouseButton = b };

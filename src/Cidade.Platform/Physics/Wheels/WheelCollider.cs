@@ -91,6 +91,7 @@ public sealed class WheelCollider : Component
     {
         body = GetComponentInParent<RigidBody>();
         SuspensionTravel = suspensionDistance;
+        PhysicsRight = Transform.Right;
         WheelSystem.Of(Engine).Add(this);
     }
 
@@ -104,21 +105,47 @@ public sealed class WheelCollider : Component
 
     // ------------------------------------------------------------------ simulation
 
-    /// <summary>Finds the ground and works out the suspension force and the contact frame.</summary>
-    internal void Sense(PhysicsWorld world, RigidBody car, int wheelsOnBody, float dt)
+    /// <summary>Places this step's ground probe from the body's physics pose (see <see cref="ProbeStart"/>).</summary>
+    internal void PlaceProbe(RigidBody car)
     {
         body = car;
         // Work in the body's physics pose: with interpolation on, the drawn transforms lag it.
         PhysicsFrame(car, out var top, out var rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var wheelForward = Vector3.Transform(Vector3.UnitZ, rotation);
-        physicsUp = up;
-        float d = suspensionDistance;
+        physicsUp = Vector3.Transform(Vector3.UnitY, rotation);
+        probeForward = Vector3.Transform(Vector3.UnitZ, rotation);
+        PhysicsRight = Vector3.Transform(Vector3.UnitX, rotation);
         // A sphere half the tyre's radius, its bottom level with the tyre's: it rolls over seams
         // and kerb edges like a tyre, yet does not catch walls beside the wheel.
-        float probe = radius * 0.5f;
-        var start = top - up * (radius - probe);
-        bool found = world.SphereCast(start, probe, -up, out var rh, d, GroundMask, QueryTriggers.Ignore, car);
+        ProbeRadius = radius * 0.5f;
+        ProbeStart = top - physicsUp * (radius - ProbeRadius);
+    }
+
+    /// <summary>
+    /// The wheel's right axis (its object's +x, without steer) in the body's physics pose at the
+    /// last step; readers in the physics step use it rather than the drawn, interpolated pose.
+    /// </summary>
+    public Vector3 PhysicsRight { get; private set; } = Vector3.UnitX;
+
+    /// <summary>Centre of the ground probe at the top of its travel; it is swept down the suspension axis by the travel.</summary>
+    internal Vector3 ProbeStart { get; private set; }
+    internal float ProbeRadius { get; private set; }
+    private Vector3 probeForward = Vector3.UnitZ;
+
+    /// <summary>
+    /// Finds the ground under the probe placed by <see cref="PlaceProbe"/> (among the shapes of
+    /// <paramref name="near"/> when the car gathered them) and works out the suspension force and
+    /// the contact frame. Reads the world only, so the wheels of different cars may sense at once.
+    /// </summary>
+    internal void Sense(PhysicsWorld world, CastGroup? near, RigidBody car, int wheelsOnBody)
+    {
+        var up = physicsUp;
+        var wheelForward = probeForward;
+        float d = suspensionDistance;
+        float probe = ProbeRadius;
+        var start = ProbeStart;
+        bool found = near is not null
+            ? world.SphereCast(near, start, probe, -up, out var rh, d)
+            : world.SphereCast(start, probe, -up, out rh, d, GroundMask, QueryTriggers.Ignore, car);
         if (!found)
         {
             IsGrounded = false;
@@ -276,8 +303,23 @@ public sealed class WheelCollider : Component
     {
         var bodyTransform = car.Transform;
         var t = Transform;
-        var localPos = bodyTransform.InverseTransformPoint(t.Position);
-        var localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
+        // The wheel's pose in the body's own space, from the local poses between them: no world
+        // matrices (the drawn body lags the physics one and would have them all refreshed).
+        var localPos = Vector3.Zero;
+        var localRot = Quaternion.Identity;
+        var x = t;
+        while (x is not null && !ReferenceEquals(x, bodyTransform))
+        {
+            localPos = x.LocalPosition + Vector3.Transform(localPos * x.LocalScale, x.LocalRotation);
+            localRot = x.LocalRotation * localRot;
+            x = x.Parent;
+        }
+        if (x is null)
+        {
+            // Not under its body (moved out of the hierarchy): through the world poses.
+            localPos = bodyTransform.InverseTransformPoint(t.Position);
+            localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
+        }
         var bodyRot = car.Rotation;
         var scale = bodyTransform.LossyScale;
         position = car.Position + Vector3.Transform(localPos * scale, bodyRot);

@@ -28,6 +28,7 @@ internal sealed class WheelSystem
     private readonly List<RigidBody> order = new();
     private readonly Dictionary<RigidBody, float> restTime = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> toSleep = new();
+    private readonly Dictionary<RigidBody, CastGroup> castGroups = new(ReferenceEqualityComparer.Instance);
     private bool dirty = true;
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
@@ -60,6 +61,7 @@ internal sealed class WheelSystem
         groups.Clear();
         order.Clear();
         restTime.Clear();
+        castGroups.Clear();
         foreach (var w in wheels)
         {
             if (w.AttachedRigidBody is not { } body) continue;
@@ -78,6 +80,8 @@ internal sealed class WheelSystem
     {
         if (wheels.Count == 0) return;
         if (dirty) Regroup();
+        // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
+        stepping.Clear();
         foreach (var body in order)
         {
             if (!body.IsAlive() || !body.IsActiveAndEnabled)
@@ -86,6 +90,7 @@ internal sealed class WheelSystem
                 continue;
             }
             var list = groups[body];
+            bool rests = false;
             if (body.IsSleeping || body.SleepPending)
             {
                 // A parked car asleep costs nothing: no casts, no forces, until it is driven, its
@@ -93,15 +98,64 @@ internal sealed class WheelSystem
                 if (MayRest(list))
                 {
                     // On its way to sleep the car still stands on its wheels.
-                    if (body.SleepPending) StepCar(world, body, list, dt);
-                    continue;
+                    if (!body.SleepPending) continue;
+                    rests = true;
                 }
-                body.WakeUp();
-                restTime[body] = 0f;
+                else
+                {
+                    body.WakeUp();
+                    restTime[body] = 0f;
+                }
             }
-            StepCar(world, body, list, dt);
-            if (!body.IsKinematic) RestOrKeepGoing(body, list, dt);
+            stepping.Add(new Stepping(body, list, GatherGround(world, body, list), !rests && !body.IsKinematic));
         }
+        // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
+        // each wheel's result depends on nothing else done at the same time, so it is the same bit
+        // for bit as on one thread ...
+        senseWorld = world;
+        // A car whose wheels look for different ground casts each alone, through the world's one
+        // query in flight: such a step stays on this thread.
+        bool grouped = true;
+        foreach (var car in stepping) grouped &= car.Near is not null;
+        if (grouped && world.MultiThreaded && stepping.Count >= ParallelThreshold)
+        {
+            int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
+            Jitter2.Parallelization.Parallel.ForBatch(0, stepping.Count, tasks, senseBatch, true);
+        }
+        else
+        {
+            for (int i = 0; i < stepping.Count; i++) Sense(stepping[i]);
+        }
+        senseWorld = null;
+        // ... and the forces go on in car order.
+        foreach (var car in stepping)
+        {
+            StepCar(world, car.Body, car.Wheels, dt);
+            if (car.MayRestAfter) RestOrKeepGoing(car.Body, car.Wheels, dt);
+        }
+        stepping.Clear();
+    }
+
+    /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
+    internal int ParallelThreshold = 16;
+
+    private readonly record struct Stepping(RigidBody Body, List<WheelCollider> Wheels, CastGroup? Near, bool MayRestAfter);
+
+    private readonly List<Stepping> stepping = new();
+    private PhysicsWorld? senseWorld;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> senseBatch;
+
+    private WheelSystem() => senseBatch = SenseBatch;
+
+    private void SenseBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++) Sense(stepping[i]);
+    }
+
+    private void Sense(in Stepping car)
+    {
+        int n = car.Wheels.Count;
+        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, n);
     }
 
     /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
@@ -148,10 +202,9 @@ internal sealed class WheelSystem
         toSleep.Clear();
     }
 
+    /// <summary>Tyre forces and the low-speed hold of a car whose wheels have sensed the ground this step.</summary>
     private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
     {
-        int n = list.Count;
-        foreach (var w in list) w.Sense(world, body, n, dt);
         int grounded = 0, braked = 0;
         foreach (var w in list)
         {
@@ -207,6 +260,38 @@ internal sealed class WheelSystem
             body.AddForceAtPosition(total, w.ForcePoint, ForceMode.Force, wake: !pending);
             if (w.GroundBody is { } other) other.AddForceAtPosition(-total, w.ForcePoint, ForceMode.Force);
         }
+    }
+
+    /// <summary>
+    /// Places every probe of the car and gathers the shapes under all of them with one
+    /// broad-phase query; null when the wheels look for different ground (each then casts alone).
+    /// </summary>
+    private CastGroup? GatherGround(PhysicsWorld world, RigidBody body, List<WheelCollider> list)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool sameMask = true;
+        int mask = list.Count > 0 ? list[0].GroundMask.Value : 0;
+        foreach (var w in list)
+        {
+            w.PlaceProbe(body);
+            if (w.GroundMask.Value != mask) sameMask = false;
+            var start = w.ProbeStart;
+            var end = start - w.SuspensionAxis * w.SuspensionDistance;
+            var r = new Vector3(w.ProbeRadius);
+            min = Vector3.Min(min, Vector3.Min(start, end) - r);
+            max = Vector3.Max(max, Vector3.Max(start, end) + r);
+        }
+        if (!sameMask) return null;
+        if (!castGroups.TryGetValue(body, out var group))
+        {
+            group = new CastGroup();
+            castGroups[body] = group;
+        }
+        // A hair wider, so a sweep that ends exactly on the gathered box still sees the shape there.
+        var margin = new Vector3(0.01f);
+        world.GatherNear(group, min - margin, max + margin, mask, QueryTriggers.Ignore, body);
+        return group;
     }
 
     /// <summary>A braked wheel not being driven harder than its brake holds.</summary>

@@ -8,9 +8,22 @@ public sealed class ParticleEmission
 {
     private float rate = 10f;
     private float multiplier = 1f;
+    private bool enabled = true;
+
+    /// <summary>The emitter this belongs to, told when emission comes on (an idle emitter is not called each frame).</summary>
+    internal ParticleSystem? Owner;
 
     /// <summary>Switching emission off keeps the live particles; they die out on their own.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (value) Owner?.Wake();
+        }
+    }
 
     /// <summary>Particles per second.</summary>
     public float RateOverTime

@@ -23,7 +23,30 @@ public sealed class ParticleSystem : Renderer
     private Bounds boundsCache;
     private int boundsFrame = -1;
 
-    public ParticleEmission Emission { get; } = new();
+    public ParticleEmission Emission { get; }
+
+    public ParticleSystem()
+    {
+        Emission = new ParticleEmission { Owner = this };
+    }
+
+    // An emitter with no particles and nothing to emit leaves the after-update calls (a car
+    // carries a couple of dozen, idle most of the time) until emission, a play or a burst wakes it.
+    private bool parked;
+
+    internal void Wake()
+    {
+        if (!parked) return;
+        parked = false;
+        if (!IsDestroyed && SceneObject is { } o) o.Engine.SetLateUpdates(this, true);
+    }
+
+    private void Park()
+    {
+        if (parked) return;
+        parked = true;
+        Engine.SetLateUpdates(this, false);
+    }
 
     /// <summary>Length of one emission cycle, seconds (bursts repeat each cycle while looping).</summary>
     public float Duration { get; set; } = 5f;
@@ -78,6 +101,7 @@ public sealed class ParticleSystem : Renderer
             emitCarry = 0f;
         }
         playing = true;
+        Wake();
     }
 
     /// <summary>Stops emitting; the live particles die out unless <paramref name="clear"/> removes them now.</summary>
@@ -99,6 +123,7 @@ public sealed class ParticleSystem : Renderer
         if (n <= 0 || !IsActiveAndEnabled) return;
         var pos = Transform.Position;
         EmitAlong(n, pos, pos, 0f);
+        if (count > 0) Wake();
     }
 
     /// <summary>A particle's position in the world.</summary>
@@ -138,6 +163,7 @@ public sealed class ParticleSystem : Renderer
     {
         base.OnEnable();
         EffectsWorld.Of(Engine).Add(this);
+        parked = false; // enabling put it back in the after-update calls
         hasLastEmitterPosition = false;
         if (PlayOnAwake) Play();
     }
@@ -154,6 +180,15 @@ public sealed class ParticleSystem : Renderer
     protected override void OnLateUpdate()
     {
         float dt = Time.DeltaTime;
+        if (count == 0 && (!playing || (Looping && !Emission.Enabled)))
+        {
+            // Nothing alive and nothing to emit: no call again until woken. Without emission a
+            // looping cycle only counts time, which nothing reads.
+            emitCarry = 0f;
+            hasLastEmitterPosition = false;
+            Park();
+            return;
+        }
         if (!(dt > 0f)) return;
         if (count > 0) Age(dt);
         if (!playing) return;

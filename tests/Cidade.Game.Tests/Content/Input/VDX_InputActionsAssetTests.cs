@@ -70,7 +70,7 @@ public class VDX_InputActionsAssetTests
         Button("Vehicle", "RGear", $"{H}/button12@G920");
         Add("Vehicle", "Clutch", "Value", "Axis", "Press", $"{H}/rz@G920 [Normalize(min=1,max=-1,zero=1)]");
         Add("Camera", "Orbit", "Value", "Vector2", "",
-            $"<Mouse>/delta@{KM} [ScaleVector2(x=0.25,y=0.25)]",
+            "mouse look=OneModifier [ScaleVector2(x=0.25,y=0.25)]", $"  modifier:<Mouse>/rightButton@{KM}", $"  binding:<Mouse>/delta@{KM}",
             "gamepads=2DVector(mode=2) [StickDeadzone]", "  up:<Gamepad>/rightStick/up@Gamepad", "  down:<Gamepad>/rightStick/down@Gamepad",
             "  left:<Gamepad>/rightStick/left@Gamepad", "  right:<Gamepad>/rightStick/right@Gamepad",
             "<OculusTouchController>{RightHand}/thumbstick@Oculus Quest");
@@ -240,9 +240,16 @@ public class VDX_InputActionsAssetTests
         });
         Assert.Equal(0.5f, r.Read("Throttle"));
         Assert.Equal(-1f, r.Read("Steering"));
+        // The mouse alone does not turn the view: reaching for a button must not swing it.
+        Assert.Equal(Vector2.Zero, r.Asset.FindAction("Orbit")!.ReadValue<Vector2>());
+        Assert.Equal(0.12f, r.Asset.FindAction("Zoom")!.ReadValue<Vector2>().Y, 5);
+        r.Frame(s =>
+        {
+            s.SetAxis(GamepadAxis.RightTrigger, 0.5f);
+            s.SetMouseButton(MouseButton.Right, true);
+            s.SetMousePosition(new Vector2(8f, 0f));
+        });
         Assert.Equal(new Vector2(1f, 0f), r.Asset.FindAction("Orbit")!.ReadValue<Vector2>());
-        var zoom = r.Asset.FindAction("Zoom")!.ReadValue<Vector2>();
-        Assert.Equal(0.12f, zoom.Y, 5);
     }
 
     [Fact]

@@ -47,6 +47,32 @@ public class InputActionTests
         Assert.Equal(expected, d.Asset.FindAction(action)!.ReadValue<float>(), 5);
     }
 
+
+    [Theory]
+    [InlineData("AxisDeadzone", 1f, 1f)]
+    [InlineData("AxisDeadzone", -1f, -1f)]
+    [InlineData("AxisDeadzone", 0.1f, 0f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", 1f, 1f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", 0.8f, 1f)]
+    [InlineData("AxisDeadzone(min=0.2,max=0.8)", -0.95f, -1f)]
+    [InlineData("AxisDeadzone(min=0.3,max=0.7)", 0.5f, 0.5f)]
+    [InlineData("AxisDeadzone(min=0.15,max=1)", 1f, 1f)]
+    [InlineData("AxisDeadzone(min=0.05,max=0.95)", 0.99f, 1f)]
+    public void An_axis_dead_zone_reads_exactly_one_at_full_deflection(string processor, float stick, float expected)
+    {
+        var state = new InputState { JoystickConnected = true };
+        var asset = new InputActionAsset("pad");
+        var map = asset.AddActionMap("Vehicle");
+        var a = map.AddAction("Steering", InputActionType.Value, "Axis");
+        map.AddBinding(a, "<Joystick>/stick/x", processors: processor);
+        asset.Enable();
+        state.BeginFrame();
+        state.SetJoystickAxis(JoystickAxis.X, stick);
+        asset.Update(state);
+        // Exactly: a full turn of the wheel must give full lock, not 0.99999994 of it.
+        Assert.Equal(expected, a.ReadValue<float>());
+    }
+
     [Theory]
     // raylib reports stick y positive down; orbit reads y up, then the composite's own dead zone
     [InlineData(0.5f, 0f, 0.4296875f, 0f)]
@@ -341,12 +367,12 @@ public class InputActionTests
         using var engine = TestEngine.Create();
         var asset = new InputActionAsset("Faults");
         var map = asset.AddActionMap("Vehicle");
-        var a = map.AddAction("Throttle", InputActionType.Value, "Axis", processors: "Wobble(x=1)", interactions: "Hold");
+        var a = map.AddAction("Throttle", InputActionType.Value, "Axis", processors: "Wobble(x=1)", interactions: "SlowTap");
         map.AddBinding(a, "<Keyboard>/notAKey");
         map.AddBinding(a, "<Steering Yoke>/x");
         map.AddBinding(a, "Keyboard/w");
         map.AddBinding(a, "<Keyboard>/w", processors: "Scale(factor=abc)");
-        map.AddCompositeBinding(a, "3DVector").With("up", "<Keyboard>/u");
+        map.AddCompositeBinding(a, "4DVector").With("up", "<Keyboard>/u");
         map.AddCompositeBinding(a, "1DAxis").With("sideways", "<Keyboard>/x").With("positive", "<Keyboard>/e");
         map.AddBinding(a, "<OculusTouchController>{RightHand}/trigger");
         asset.Enable();
@@ -365,10 +391,10 @@ public class InputActionTests
             "input action Vehicle/Throttle: binding path '<Steering Yoke>/x': no device <Steering Yoke>",
             "input action Vehicle/Throttle: binding path 'Keyboard/w' does not start with a device such as <Keyboard>",
             "input action Vehicle/Throttle: Scale: factor=abc is not a number; using 1",
-            "input action Vehicle/Throttle: unknown composite '3DVector' in binding '' of Throttle; it reads nothing",
+            "input action Vehicle/Throttle: unknown composite '4DVector' in binding '' of Throttle; it reads nothing",
             "input action Vehicle/Throttle: composite '1DAxis' of Throttle has no part 'sideways'",
             "input action Vehicle/Throttle: unknown processor 'Wobble' ignored",
-            "input action Vehicle/Throttle: interaction 'Hold' is not supported; Vehicle/Throttle acts without it",
+            "input action Vehicle/Throttle: interaction 'SlowTap' is not supported; Vehicle/Throttle acts without it",
         ];
         foreach (var line in expected) Assert.True(engine.Log.Contains(LogLevel.Warning, line), line);
         Assert.Equal(expected.Length, engine.Log.WarningCount); // once each, not once per frame

@@ -1,0 +1,73 @@
+using Cidade.Platform.Animation;
+using static Cidade.Game.Content.Character.ClipMath;
+using B = Cidade.Game.Content.Character.PlayerBones;
+
+namespace Cidade.Game.Content.Character;
+
+/// <summary>
+/// The driver figure's animator: seated with both hands on the wheel, turning it with "Steer"
+/// (−1 full left … 1 full right); looking back over the right shoulder while "Reversing";
+/// flinching while "Danger"; the right hand on the gear lever while "Shifting".
+/// </summary>
+public static class DriverAnimation
+{
+    public const string Steer = "Steer";
+    public const string Reversing = "Reversing";
+    public const string Danger = "Danger";
+    public const string Shifting = "Shifting";
+
+    private static readonly Lazy<AnimatorController> Shared = new(Build);
+
+    public static AnimatorController CreateController() => Shared.Value;
+
+    private static AnimatorController Build()
+    {
+        var c = new AnimatorController("Driver")
+            .AddParameter(Steer, AnimatorParameterType.Float)
+            .AddParameter(Reversing, AnimatorParameterType.Bool)
+            .AddParameter(Danger, AnimatorParameterType.Bool)
+            .AddParameter(Shifting, AnimatorParameterType.Bool);
+        var drive = c.AddState("Drive", new BlendTree1D("Drive", Steer)
+            .Add(-1f, Seated("steer left", -1f))
+            .Add(0f, Seated("ahead", 0f))
+            .Add(1f, Seated("steer right", 1f)));
+        var reverse = c.AddState(Reversing, Seated("look back", 0f, lookBack: true));
+        var danger = c.AddState(Danger, Seated("flinch", 0f, flinch: true));
+        var shift = c.AddState(Shifting, Seated("shift", 0f, shifting: true));
+        c.EntryState = drive;
+
+        c.AddAnyStateTransition(danger).WhenTrue(Danger).WithDuration(0.08f);
+        c.AddAnyStateTransition(reverse).WhenTrue(Reversing).WhenFalse(Danger).WithDuration(0.3f);
+        c.AddAnyStateTransition(shift).WhenTrue(Shifting).WhenFalse(Reversing).WhenFalse(Danger).WithDuration(0.12f);
+        danger.AddTransition(drive).WhenFalse(Danger).WithDuration(0.25f);
+        reverse.AddTransition(drive).WhenFalse(Reversing).WithDuration(0.3f);
+        shift.AddTransition(drive).WhenFalse(Shifting).WithDuration(0.15f);
+        return c;
+    }
+
+    /// <summary>A held seated pose: thighs forward, shins down, hands on the rim turned by <paramref name="steer"/>.</summary>
+    private static AnimationClip Seated(string name, float steer, bool lookBack = false, bool flinch = false, bool shifting = false)
+    {
+        var clip = new AnimationClip(name, 1f);
+        clip.Rotate(B.Hips, _ => E(-8f));
+        clip.Rotate(B.Spine, _ => E(4f, lookBack ? 12f : 0f));
+        clip.Rotate(B.Spine2, _ => E(flinch ? -12f : 2f, lookBack ? 25f : 0f));
+        clip.Rotate(B.Head, _ => E(flinch ? -18f : 4f, lookBack ? 55f : steer * 8f));
+        foreach (int side in new[] { -1, 1 })
+        {
+            clip.Rotate(B.UpLeg(side), _ => E(-84f, side * 4f, 0f));
+            clip.Rotate(B.Leg(side), _ => E(80f));
+            clip.Rotate(B.Foot(side), _ => E(-8f));
+            bool gearHand = side > 0 && shifting;
+            bool backHand = side > 0 && lookBack;
+            // Turning the rim lifts the arm on the far side of the turn and drops the other.
+            float turn = steer * side * 16f;
+            float armPitch = flinch ? -95f : gearHand ? -25f : backHand ? -70f : -58f - turn;
+            float armRoll = flinch ? side * 20f : gearHand ? -8f : backHand ? 60f : side * (8f + steer * side * 6f);
+            clip.Rotate(B.Arm(side), _ => E(armPitch, 0f, armRoll));
+            clip.Rotate(B.ForeArm(side), _ => E(flinch ? -70f : gearHand ? -40f : -38f + turn * 0.5f));
+            clip.Rotate(B.Hand(side), _ => E(-10f));
+        }
+        return clip;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Physics;
+using Cidade.Platform.Physics.Wheels;
+
+namespace Cidade.Platform.Tests.Physics;
+
+/// <summary>
+/// The tyres' ground sensing: a car gathers the shapes near its wheels once and casts each tyre
+/// among them, from the face under it where there is one. Whatever the shortcut, a tyre must find
+/// exactly what a lone sweep of its probe finds.
+/// </summary>
+public sealed class WheelGroundTests
+{
+    public static TheoryData<string> Grounds => new() { "box", "seam", "kerb", "slope", "mesh", "terrain", "ball", "inside" };
+
+    /// <summary>A world whose feature (edge, seam, obstacle) lies along x = 0.</summary>
+    private static PhysicsFixture Ground(string kind)
+    {
+        switch (kind)
+        {
+            case "seam":
+            {
+                var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+                f.StaticBox("Left", new Vector3(-5f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+                f.StaticBox("Right", new Vector3(5f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+                return f;
+            }
+            case "kerb":
+            {
+                var f = new PhysicsFixture();
+                f.StaticBox("Sidewalk", new Vector3(5f, 0.075f, 0f), new Vector3(10f, 0.15f, 10f));
+                return f;
+            }
+            case "slope":
+            {
+                var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+                var ramp = f.StaticBox("Ramp", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+                ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathF.PI / 180f);
+                return f;
+            }
+            case "mesh": return new PhysicsFixture(PhysicsFixture.GroundKind.Mesh);
+            case "terrain": return new PhysicsFixture(PhysicsFixture.GroundKind.Terrain);
+            case "ball":
+            {
+                var f = new PhysicsFixture();
+                var o = new SceneObject(f.Engine, "Ball");
+                o.Transform.Position = new Vector3(0f, 0.1f, 0f);
+                o.AddComponent<SphereCollider>().Radius = 0.3f;
+                return f;
+            }
+            case "inside":
+            {
+                // A low block the probe starts in for x between 0 and 1.
+                var f = new PhysicsFixture();
+                f.StaticBox("Block", new Vector3(0.5f, 0.2f, 0f), new Vector3(1f, 0.6f, 1f));
+                return f;
+            }
+            default: return new PhysicsFixture();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_grouped_tyre_cast_finds_what_a_lone_sweep_finds(string kind)
+    {
+        using var f = Ground(kind);
+        f.Steps(1);
+        const float Radius = 0.15f, Reach = 0.4f;
+        var down = -Vector3.UnitY;
+        var group = new CastGroup();
+        int hits = 0;
+        for (float z = -0.3f; z <= 0.31f; z += 0.3f)
+        {
+            // Off the round numbers: a sphere exactly tangent to an edge at the start is a tie either way.
+            for (float x = -1.5123f; x <= 1.5f; x += 0.05f)
+            {
+                var origin = new Vector3(x, 0.3f, z + 0.37f * x);
+                var r = new Vector3(Radius + 0.01f);
+                f.World.GatherNear(group, Vector3.Min(origin, origin + down * Reach) - r, Vector3.Max(origin, origin + down * Reach) + r,
+                    PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore);
+                bool lone = f.World.SphereCast(origin, Radius, down, out var expected, Reach, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore);
+                bool grouped = f.World.SphereCast(group, origin, Radius, down, out var got, Reach);
+                Assert.True(lone == grouped, $"{kind} at {origin}: lone {lone} ({expected}), grouped {grouped} ({got})");
+                if (!lone) continue;
+                hits++;
+                Assert.True(MathF.Abs(expected.Distance - got.Distance) < 2e-3f, $"{kind} at {origin}: lone {expected}, grouped {got}");
+                // Starting in a side, the normal is the way out of it; else it faces the caster.
+                Assert.True((got.Distance == 0f || Vector3.Dot(got.Normal, -down) > 0f) && MathF.Abs(got.Normal.Length() - 1f) < 1e-3f, $"{kind} at {origin}: normal {got.Normal}");
+            }
+        }
+        Assert.True(hits > 40, $"only {hits} hits on {kind}");
+    }
+
+    [Fact]
+    public void On_one_flat_face_the_grouped_cast_is_exact()
+    {
+        using var f = new PhysicsFixture();
+        f.Steps(1);
+        var group = new CastGroup();
+        var origin = new Vector3(1.234f, 0.5f, -2.5f);
+        f.World.GatherNear(group, origin - new Vector3(1f), origin + new Vector3(1f), PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore);
+        Assert.Equal(1, group.Count);
+        Assert.True(f.World.SphereCast(group, origin, 0.2f, -Vector3.UnitY, out var hit, 1f));
+        Assert.Equal(0.3f, hit.Distance, 5);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(new Vector3(1.234f, 0f, -2.5f), hit.Point, new NearVector(1e-5f));
+        Assert.Same(f.Ground!.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
+    // ------------------------------------------------------------------ a car on the ground
+
+    /// <summary>A plain four-wheeled body: 1000 kg, tyres 0.3 m, 0.25 m of travel.</summary>
+    private static (RigidBody Body, WheelCollider[] Wheels) Car(PhysicsFixture f, Vector3 position)
+    {
+        var o = new SceneObject(f.Engine, "Car");
+        o.Transform.Position = position;
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 1000f;
+        body.CenterOfMass = new Vector3(0f, 0.2f, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.6f, 0f);
+        box.Size = new Vector3(1.6f, 0.6f, 3.6f);
+        var wheels = new WheelCollider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var w = o.CreateChild($"Wheel{i}", new Vector3(i % 2 == 0 ? -0.75f : 0.75f, 0.45f, i < 2 ? 1.3f : -1.3f));
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.3f;
+            wc.SuspensionDistance = 0.25f;
+            wc.SuspensionSpring = new SuspensionSpring(30000f, 3000f, 0.5f);
+            wheels[i] = wc;
+        }
+        return (body, wheels);
+    }
+
+    [Fact]
+    public void A_tyre_rolling_off_a_kerb_and_over_seams_at_speed_finds_the_ground_the_step_it_should()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+        // A sidewalk 0.15 m high up to z = 10, then road in 5 m slabs (a seam every 5 m).
+        f.StaticBox("Sidewalk", new Vector3(0f, 0.075f, -5f), new Vector3(10f, 0.15f, 30f));
+        for (int i = 0; i < 40; i++) f.StaticBox($"Road{i}", new Vector3(0f, -0.5f, 12.5f + i * 5f), new Vector3(10f, 1f, 5f));
+        var (body, wheels) = Car(f, new Vector3(0f, 0.6f, -6f));
+        f.Seconds(1f);
+        body.Velocity = new Vector3(0f, 0f, 25f);
+        int checkedSteps = 0, onKerb = 0, onRoad = 0, mismatches = 0;
+        var problems = new List<string>();
+        // After the wheels have sensed (they were subscribed first), every tyre against a lone sweep of its probe.
+        f.World.PreStep += _ =>
+        {
+            checkedSteps++;
+            foreach (var w in wheels)
+            {
+                bool lone = f.World.SphereCast(w.ProbeStart, w.ProbeRadius, -w.SuspensionAxis, out var h, w.SuspensionDistance,
+                    w.GroundMask.Value, QueryTriggers.Ignore, body);
+                float travel = lone ? Math.Clamp(h.Distance, 0f, w.SuspensionDistance) : w.SuspensionDistance;
+                if (lone != w.IsGrounded || MathF.Abs(travel - w.SuspensionTravel) > 2e-3f)
+                {
+                    mismatches++;
+                    problems.Add($"step {checkedSteps} {w.Name}: lone {lone} travel {travel}, wheel {w.IsGrounded} {w.SuspensionTravel}");
+                }
+                if (!w.IsGrounded) continue;
+                if (MathF.Abs(w.CurrentHit.Point.Y - 0.15f) < 0.01f) onKerb++;
+                else if (MathF.Abs(w.CurrentHit.Point.Y) < 0.01f) onRoad++;
+            }
+        };
+        f.Seconds(2f);
+        Assert.True(mismatches == 0, string.Join("\n", problems.Take(10)));
+        Assert.True(onKerb > 0 && onRoad > 150, $"kerb {onKerb}, road {onRoad}");
+        Assert.True(body.Position.Z > 40f, $"z {body.Position.Z}");
+        Assert.All(wheels, w => Assert.True(w.IsGrounded && MathF.Abs(w.CurrentHit.Point.Y) < 0.01f, $"{w.Name} at {w.CurrentHit.Point}"));
+    }
+}
