@@ -8,9 +8,10 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.VehicleExtras;
 
 /// <summary>
-/// The bar along the bottom of the window while a clip plays: pause / resume, a timeline to
+/// The bar across the top of the window, under the exit button and the dashboard's recording
+/// label, while a clip plays (the instrument cluster keeps the bottom): pause / resume, a timeline to
 /// drag through the clip, the speed (0.25× to 4×) and stop. While the player's car records, a
-/// red REC mark with the time recorded shows instead. Above the bar, the clip playing (a click
+/// red REC mark with the time recorded shows instead. Under the bar, the clip playing (a click
 /// plays the next clip of the run) and SAVE, which keeps it in the replay folder of the data
 /// directory. Keys: O pauses, [ and ] change the speed, F6 saves.
 /// </summary>
@@ -37,7 +38,7 @@ public sealed class ReplayBar : Component
         rec.AddImage(new Color(0f, 0f, 0f, 0.55f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         bar.recordLabel = UiBuilder.CreateStretched(rec, "Label").AddText("", 20f, new Color(1f, 0.25f, 0.2f), style: FontStyle.Bold);
 
-        var rt = UiBuilder.CreateElement(canvas, "Replay Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(900f, 64f));
+        var rt = UiBuilder.CreateElement(canvas, "Replay Panel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -192f), new Vector2(900f, 64f));
         rt.AddImage(new Color(0.06f, 0.07f, 0.09f, 0.85f), ShapeSprites.RoundedRectangle(14), ImageType.Sliced);
         bar.panel = rt.SceneObject;
         var mark = UiBuilder.CreateElement(rt, "Playing", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 40f));
@@ -71,8 +72,8 @@ public sealed class ReplayBar : Component
         var stop = UiBuilder.CreateButton(rt, "Stop", "STOP", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(70f, 44f), new Color(0.72f, 0.2f, 0.16f), 16f);
         stop.OnClick.AddListener(VDX_Api.StopAll);
 
-        // Above the bar: which clip plays (a click plays the next one) and saving it to the replay folder.
-        var row = UiBuilder.CreateElement(canvas, "Clip Row", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(520f, 44f));
+        // Under the bar: which clip plays (a click plays the next one) and saving it to the replay folder.
+        var row = UiBuilder.CreateElement(canvas, "Clip Row", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(520f, 44f));
         bar.clipRow = row.SceneObject;
         var clip = UiBuilder.CreateButton(row, "Clip", "CLIP", new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(360f, 40f), new Color(0.12f, 0.13f, 0.16f, 0.9f), 17f);
         clip.OnClick.AddListener(bar.PlayNextClip);
