@@ -30,6 +30,7 @@ public static class GameSetup
         engine.Scenes.Loaded += scene =>
         {
             if (scene.Name != CityScene.Name) return;
+            CityDayNight.Install(engine);
             if (freeCamera) AddViewer(engine);
             else StartCity(engine, startVehicle);
         };
@@ -50,6 +51,12 @@ public static class GameSetup
         else ParkedCars.Place(engine);
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
+        var hud = CityHud.Build(engine, rig, layout is null ? null : CityChart.Build(layout));
+        if (layout is not null)
+        {
+            SupplyPoints.Place(engine, start, hud);
+            HintZones.Place(engine, start);
+        }
         if (startVehicle is not null) OnFootSetup.StartInVehicle(engine, rig, startVehicle);
     }
 

@@ -101,7 +101,12 @@ public static class GameRunner
             }
         }
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
-        if (options.Night) Game.Content.City.CityNight.Enable(engine);
+        // The clock reads its time from the store when the city starts: that is where it begins.
+        if (options.ClockStart is { } clock)
+        {
+            store.SetInt(Game.Economy.ProgressKeys.Hour, clock.Hour);
+            store.SetInt(Game.Economy.ProgressKeys.Minute, clock.Minute);
+        }
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
@@ -154,6 +159,7 @@ public static class GameRunner
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
+        if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
         return null;
     }
 

@@ -39,14 +39,15 @@ public static class Program
         var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
         var adFillRate = new Option<float?>("--ad-fill-rate") { HelpName = "P", Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1.", CustomParser = r => Number(r, "from 0 to 1") };
         var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
-        var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit." };
+        var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit (in the city: --hour 22:00)." };
+        var hour = new Option<string?>("--hour") { HelpName = "H[:MM]", Description = "Start the day-night clock at H or H:MM (0..23, 00..59); it is stored like the running clock." };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game. It opens in the garage; the city starts on foot.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night,
+            adFillRate, adLoadDelay, night, hour,
         };
         root.SetAction(result =>
         {
@@ -85,6 +86,7 @@ public static class Program
                 AdFillRate = result.GetValue(adFillRate),
                 AdLoadDelay = result.GetValue(adLoadDelay),
                 Night = result.GetValue(night),
+                Hour = result.GetValue(hour),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

@@ -43,6 +43,7 @@ public sealed partial class VDX_Recorder : Component
     private Routine? playback;
     private RecordedClip? playing;
     private int cursor;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> SaidNoClip = new();
 
     /// <summary>True while playback has taken the vehicle over.</summary>
     public bool HoldsVehicle => holdsVehicle;
@@ -134,7 +135,12 @@ public sealed partial class VDX_Recorder : Component
     /// <summary>Starts playing <see cref="recorded"/> from its first frame, or stops it when it plays.</summary>
     public void Play()
     {
-        if (recorded is null) return;
+        if (recorded is null)
+        {
+            // A press with nothing to play is told once per run, not once per car and press.
+            if (SaidNoClip.TryAdd(Engine, new object())) Log.Info($"{Name}: Play did nothing: no clip has been recorded or given yet");
+            return;
+        }
         if (mode == RecorderMode.Play)
         {
             EndPlayback();

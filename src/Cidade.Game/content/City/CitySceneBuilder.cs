@@ -163,6 +163,7 @@ internal sealed class CitySceneBuilder
             if (byBlock.TryGetValue((block.I, block.J), out var buildings))
             {
                 var glass = new MeshBuilder();
+                var lit = new MeshBuilder();
                 foreach (var b in buildings)
                 {
                     var at = b.Footprint.CenterAt(b.BaseY);
@@ -170,10 +171,12 @@ internal sealed class CitySceneBuilder
                     obj.Transform.Position = at;
                     AddRenderer(obj, BuildingMesher.Body(b, block, at), mats.Facade);
                     CityColliders.AddBuilding(obj, b);
-                    BuildingMesher.AddWindows(glass, b, block, origin);
+                    BuildingMesher.AddWindows(glass, b, block, origin, lit);
                 }
                 if (glass.VertexCount > 0)
                     AddRenderer(blockObject.CreateChild($"Windows_{block.I}_{block.J}"), glass.Build($"windows {block.I} {block.J}"), mats.Glass);
+                if (lit.VertexCount > 0)
+                    AddRenderer(blockObject.CreateChild($"LitWindows_{block.I}_{block.J}"), lit.Build($"lit windows {block.I} {block.J}"), mats.LitWindows);
             }
             var props = new MeshBuilder();
             var solids = new CitySolids();
