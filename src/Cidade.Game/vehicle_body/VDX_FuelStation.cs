@@ -20,6 +20,10 @@ public sealed class VDX_FuelStation : Component, ITriggerHandler
     private readonly HashSet<VDX_CarControllerV3> filledThisStep = new();
     private long filledStep = -1;
 
+    /// <summary>Whether the pump filled that vehicle in the last physics step (for what the screen says).</summary>
+    public bool IsFilling(VDX_CarControllerV3? vehicle) =>
+        vehicle is not null && filledStep >= Time.PhysicsStepCount - 1 && filledThisStep.Contains(vehicle);
+
     public void OnTriggerStay(Collider other)
     {
         targetVehicle = other.GetComponentInParent<VDX_CarControllerV3>();

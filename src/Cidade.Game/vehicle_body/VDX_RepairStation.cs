@@ -13,6 +13,9 @@ public sealed class VDX_RepairStation : Component, ITriggerHandler
 {
     public VDX_CarControllerV3? targetVehicle;
 
+    /// <summary>Game time of the last repair request, per vehicle served (for what the screen says).</summary>
+    public float LastRequestTime { get; private set; } = float.NegativeInfinity;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other.IsTrigger) return;
@@ -20,7 +23,9 @@ public sealed class VDX_RepairStation : Component, ITriggerHandler
         // garage never repairs a parked car in place of the car arriving.
         var vehicle = other.GetComponentInParent<VDX_CarControllerV3>();
         if (vehicle.IsAlive()) targetVehicle = vehicle;
-        if (targetVehicle.IsAlive()) targetVehicle.Repair();
+        if (!targetVehicle.IsAlive()) return;
+        targetVehicle.Repair();
+        LastRequestTime = Time.Time;
     }
 
     public void OnTriggerExit(Collider other)

@@ -44,6 +44,7 @@ internal static class ServiceStations
         var b = Gate(group, "Teleporter B", GateBX, HillAvenueZ, mats);
         a.spawnPoint = ExitPoint(group, "Teleporter A Exit", layout, GateBX + GateExitGap, HillAvenueZ);
         b.spawnPoint = ExitPoint(group, "Teleporter B Exit", layout, GateAX + GateExitGap, StartStreetZ);
+        ServiceNotice.Build(cityRoot.Engine);
     }
 
     private static SceneObject Place(SceneObject group, string name, float x, float streetZ)
@@ -85,8 +86,9 @@ internal static class ServiceStations
             o.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 1.6f, 0.55f), Center = new Vector3(0f, 0.8f, 0f) });
         }
         Sign(root, "Fuel Sign", new Vector3(-6.6f, Kerb, 9.2f), "FUEL", p.Yellow, p);
-        var zone = root.CreateChild("Fuel Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f - 0.5f));
-        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, CityMetrics.ParkingLaneWidth + 1.5f), IsTrigger = true });
+        // The bay is the parking lane and a little of the kerb: a car passing in the driving lane is not served.
+        var zone = root.CreateChild("Fuel Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f + 0.25f));
+        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, CityMetrics.ParkingLaneWidth + 0.5f), IsTrigger = true });
         zone.AddComponent(new VDX_FuelStation { refillSpeed = PumpLitresPerSecond });
         Pad(root, "Fuel Bay", new Vector3(0f, 0.012f, (LaneInner + LaneOuter) * 0.5f), new Vector2(10f, CityMetrics.ParkingLaneWidth - 0.2f), p.YellowPaint);
     }
@@ -123,8 +125,8 @@ internal static class ServiceStations
         glow.AddBox(new Vector3(0f, 4.68f, 5.5f), new Vector3(11f, 0.04f, 1.2f));
         Solid(root, "Garage Lights", glow.Build("garage lights"), p.WhiteGlow);
         Letters(root, "Garage Sign", "REPAIR", new Vector3(0f, 5.45f, LaneInner - 0.45f), 0.22f, p.Dark, p.Plain, panel: new Color(0.98f, 0.92f, 0.8f));
-        var zone = root.CreateChild("Repair Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f - 0.5f));
-        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, CityMetrics.ParkingLaneWidth + 1.5f), IsTrigger = true });
+        var zone = root.CreateChild("Repair Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f + 0.25f));
+        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 3f, CityMetrics.ParkingLaneWidth + 0.5f), IsTrigger = true });
         zone.AddComponent(new VDX_RepairStation());
         Pad(root, "Repair Bay", new Vector3(0f, 0.012f, (LaneInner + LaneOuter) * 0.5f), new Vector2(12f, CityMetrics.ParkingLaneWidth - 0.2f), p.OrangePaint);
     }

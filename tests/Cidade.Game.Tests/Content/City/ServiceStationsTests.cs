@@ -76,3 +76,26 @@ public sealed class ServiceStationsTests
         Assert.True(Vector3.Distance(car.Transform.Position, gates[0].spawnPoint!.Position) < 3f);
     }
 }
+
+public sealed class ServiceNoticeTests
+{
+    [Fact]
+    public void the_screen_says_the_fuel_while_a_pump_fills_the_players_car_and_nothing_once_it_drives_on()
+    {
+        using var city = new CityWorld();
+        VehicleContent.Register(city.Engine);
+        _ = VDX_InputManager.TakeOverRecord();
+        var pump = city.Engine.FindAll<VDX_FuelStation>().OrderBy(p => p.Transform.Position.X).First();
+        var bay = pump.GetComponent<BoxCollider>()!.Bounds.Center;
+        var car = city.Engine.Instantiate(VehicleTemplates.Find("Hatchback")!, bay with { Y = 0.5f }, Euler.FromDegrees(0f, 90f, 0f)).GetComponent<VDX_CarControllerV3>()!;
+        city.Seconds(1f);
+        Cidade.Game.VehicleView.VDX_SceneManager.Instance.RegisterPlayer(car);
+        city.Seconds(0.5f);
+        var notice = city.Engine.FindFirst<ServiceNotice>()!;
+        Assert.True(notice.box!.ActiveSelf);
+        Assert.StartsWith("FUEL", notice.label!.Value);
+        car.Rigid!.Position += new Vector3(0f, 0f, 4.5f);
+        city.Seconds(0.5f);
+        Assert.False(notice.box!.ActiveSelf);
+    }
+}
