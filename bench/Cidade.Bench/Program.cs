@@ -15,6 +15,7 @@ public static class Program
         ["hud"] = ("the minimap: its chart from the city layout, and its picture per frame", HudBench.Run),
         ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
         ["micro"] = ("BenchmarkDotNet with allocations: the mixer's render, one car's four-wheel step, a sphere cast", Micro.MicroBench.Run),
+        ["ai"] = ("the AI driver's cost per car per frame and per physics step with 50 AI cars in the city [CARS]", AiBench.Run),
     };
 
     public static int Main(string[] args)

@@ -21,6 +21,8 @@ public sealed record RunOptions
     public string? RecordAudio { get; init; }
     /// <summary>The car to start in (a template name) instead of the stored choice.</summary>
     public string? StartVehicle { get; init; }
+    /// <summary>How many AI cars the city spawns (0 for none).</summary>
+    public int AiCars { get; init; } = Game.Content.Traffic.CityTraffic.DefaultCarCount;
 
     /// <summary>Chance in [0, 1] that the simulated ads network fills a load (null: the service's default).</summary>
     public float? AdFillRate { get; init; }

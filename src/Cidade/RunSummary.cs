@@ -61,6 +61,7 @@ public sealed record RunSummary
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
             WriteCamera(engine, w);
+            WriteTraffic(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -111,6 +112,21 @@ public sealed record RunSummary
         w.WriteString("speedText", display.KMHLabel?.Value);
         w.WriteString("gearText", display.GearLabel?.Value);
         w.WriteNumber("rpmNeedle_deg", Math.Round(display.DashboardInputs?.rpmNeedleAngle ?? 0f, 2));
+        w.WriteEndObject();
+    }
+
+    // The city's AI cars (only where there is traffic to report).
+    private static void WriteTraffic(Engine engine, Utf8JsonWriter w)
+    {
+        if (engine.FindFirst<Game.Ai.AITrafficStats>(includeInactive: true) is not { } stats) return;
+        stats.Sample();
+        w.WriteStartObject("ai");
+        w.WriteNumber("cars", stats.Cars);
+        w.WriteNumber("moving", stats.Moving);
+        w.WriteNumber("stuckMax_s", Math.Round(stats.StuckMaxSeconds, 2));
+        w.WriteNumber("laps", stats.Laps);
+        w.WriteNumber("offRoad", stats.OffRoad);
+        w.WriteNumber("flipped", stats.Flipped);
         w.WriteEndObject();
     }
 

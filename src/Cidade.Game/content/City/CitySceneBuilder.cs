@@ -53,6 +53,7 @@ internal sealed class CitySceneBuilder
         new CityProps(layout, kit, mats.Painted).Build(root);
         ServiceStations.Build(root, layout);
         BuildSpots();
+        Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
         return root;
     }
