@@ -25,7 +25,7 @@ public static class Program
         var vehicle = new Option<string?>("--vehicle") { HelpName = "NAME", Description = "Vehicle template of a --scenario run (see --list-vehicles); default: the first." };
         var preset = new Option<string?>("--preset") { HelpName = "NAME", Description = "Driving-behaviour preset of a --scenario run (Realistic, Sporty, Drift…); default: the shipped selection." };
         var surface = new Option<string?>("--surface") { HelpName = "NAME", Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
-        var speed = new Option<float?>("--speed") { HelpName = "KMH", Description = $"With --scenario wall: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0}).", CustomParser = r => Number(r, "in km/h") };
+        var speed = new Option<float?>("--speed") { HelpName = "KMH", Description = $"With --scenario wall or crash: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0} for the wall, {Game.Scenarios.CrashScenario.DefaultSpeedKmh:0} for the crash).", CustomParser = r => Number(r, "in km/h") };
         var plot = new Option<string?>("--plot") { HelpName = "FILE", Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of walking in it." };
@@ -66,7 +66,7 @@ public static class Program
             }
             if (result.GetResult(speed) is not null)
             {
-                stderr.WriteLine("cidade: --speed belongs to --scenario wall");
+                stderr.WriteLine("cidade: --speed belongs to --scenario wall or crash");
                 return 2;
             }
             var options = new RunOptions

@@ -107,11 +107,13 @@ public sealed class CityTrafficTests
         }
         Assert.Equal(0, engine.Log.ErrorCount);
 
-        // By day no AI car has its lights on; once the sun sinks low they all switch them on.
+        // At noon no AI car has its lights on; at the clock's night hours they all switch them on
+        // (the night's moon is bright, so the light alone cannot tell them it is night).
+        var clock = engine.FindFirst<Cidade.Game.GameRules.Ciclo>()!;
+        clock.HoraAtual = 12;
         engine.RunFor(1f);
-        Assert.All(drivers, d => Assert.False(d.CarController!.lowBeamHeadLightsOn));
-        var sun = Cidade.Platform.Rendering.RenderWorld.Of(engine).Settings.Sun!;
-        sun.Intensity = 0.12f;
+        Assert.All(drivers, d => Assert.False(d.CarController!.lowBeamHeadLightsOn, $"{d.Name} drives lit at noon"));
+        clock.HoraAtual = 22;
         engine.RunFor(1f);
         Assert.All(drivers, d => Assert.True(d.CarController!.lowBeamHeadLightsOn, $"{d.Name} drives dark at night"));
 

@@ -40,6 +40,7 @@ internal sealed class CitySceneBuilder
         root = new SceneObject(engine, "City");
         root.AddComponent(new CityMap { Layout = layout });
         root.AddComponent(new PhysicsOverlayToggle());
+        root.AddComponent(new VehicleBody.RepairKey());
         SetUpLighting();
         BuildSurfaces();
         BuildStreetMarkings();

@@ -9,7 +9,8 @@ namespace Cidade.Game.Content.City;
 
 /// <summary>
 /// A line on screen while the player's car is served: the fuel in its tank while a pump fills
-/// it, and a note for a few seconds after it drove into the repair garage.
+/// it, and a note for a few seconds after it drove into the repair garage (above the mend-key
+/// note, which may show at the same time).
 /// </summary>
 internal sealed class ServiceNotice : Component
 {
@@ -26,7 +27,7 @@ internal sealed class ServiceNotice : Component
     public static ServiceNotice Build(Engine engine)
     {
         var canvas = UiBuilder.CreateCanvas(engine, CanvasName, 19);
-        var rt = UiBuilder.CreateElement(canvas, "Notice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(340f, 40f));
+        var rt = UiBuilder.CreateElement(canvas, "Notice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 272f), new Vector2(340f, 40f));
         rt.AddImage(new Color(0.05f, 0.06f, 0.08f, 0.8f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced).RaycastTarget = false;
         var notice = canvas.SceneObject.AddComponent<ServiceNotice>();
         notice.box = rt.SceneObject;

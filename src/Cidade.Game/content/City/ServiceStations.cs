@@ -99,15 +99,13 @@ internal static class ServiceStations
     {
         var root = Place(group, name, x, streetZ);
         var shell = new MeshBuilder { Color = new Color(0.36f, 0.42f, 0.52f) };
-        // Back wall on the sidewalk, side walls down to the kerb, a roof over the parking lane.
+        // Back wall on the sidewalk, side walls down to the kerb, a roof reaching out over the
+        // parking lane with nothing under its edge: passing traffic has nothing to shy away from.
         shell.AddBox(new Vector3(0f, Kerb + 2.3f, SidewalkOuter - 0.25f), new Vector3(14f, 4.6f, 0.5f));
         foreach (float sx in new[] { -6.75f, 6.75f })
             shell.AddBox(new Vector3(sx, Kerb + 2.3f, (LaneOuter + SidewalkOuter) * 0.5f), new Vector3(0.5f, 4.6f, SidewalkOuter - LaneOuter));
         shell.Color = new Color(0.95f, 0.55f, 0.1f);
         shell.AddBox(new Vector3(0f, 4.95f, (LaneInner - 0.3f + SidewalkOuter) * 0.5f), new Vector3(14.4f, 0.5f, SidewalkOuter - LaneInner + 0.3f));
-        shell.Color = new Color(0.2f, 0.2f, 0.22f);
-        foreach (float sx in new[] { -6.75f, 6.75f })
-            shell.AddBox(new Vector3(sx, 2.35f, LaneInner - 0.15f), new Vector3(0.3f, 4.7f, 0.3f));
         // Tools on the back wall: a wrench and a row of drawers.
         shell.Color = new Color(0.75f, 0.75f, 0.78f);
         shell.AddBox(new Vector3(-3f, 2.2f, SidewalkOuter - 0.52f), new Vector3(2.2f, 0.3f, 0.04f));
@@ -117,10 +115,7 @@ internal static class ServiceStations
         var o = Solid(root, "Garage", shell.Build("repair garage"), p.Plain);
         o.AddComponent(new BoxCollider { Size = new Vector3(14f, 4.6f, 0.5f), Center = new Vector3(0f, Kerb + 2.3f, SidewalkOuter - 0.25f) });
         foreach (float sx in new[] { -6.75f, 6.75f })
-        {
             o.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 4.6f, SidewalkOuter - LaneOuter), Center = new Vector3(sx, Kerb + 2.3f, (LaneOuter + SidewalkOuter) * 0.5f) });
-            o.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 4.7f, 0.3f), Center = new Vector3(sx, 2.35f, LaneInner - 0.15f) });
-        }
         var glow = new MeshBuilder { Color = Color.White };
         glow.AddBox(new Vector3(0f, 4.68f, 5.5f), new Vector3(11f, 0.04f, 1.2f));
         Solid(root, "Garage Lights", glow.Build("garage lights"), p.WhiteGlow);
@@ -136,16 +131,17 @@ internal static class ServiceStations
     private static VDX_Teleporter Gate(SceneObject group, string name, float x, float streetZ, Paints p)
     {
         var root = Place(group, name, x, streetZ);
+        // One pillar on the kerb and a beam out over the lane: no post at the lane's edge for
+        // passing traffic to shy away from. A glowing veil hangs from the beam.
         var frame = new MeshBuilder { Color = Color.White };
-        float z0 = LaneInner - 0.35f, z1 = LaneOuter + 0.35f;
-        frame.AddBox(new Vector3(0f, 1.7f, z0), new Vector3(0.35f, 3.4f, 0.35f));
-        frame.AddBox(new Vector3(0f, 1.7f, z1), new Vector3(0.35f, 3.4f, 0.35f));
-        frame.AddBox(new Vector3(0f, 3.55f, (z0 + z1) * 0.5f), new Vector3(0.35f, 0.35f, z1 - z0 + 0.35f));
+        float z0 = LaneInner, z1 = LaneOuter + 0.35f;
+        frame.AddBox(new Vector3(0f, 1.9f, z1), new Vector3(0.35f, 3.8f, 0.35f));
+        frame.AddBox(new Vector3(0f, 3.75f, (z0 + z1) * 0.5f), new Vector3(0.35f, 0.35f, z1 - z0 + 0.35f));
+        frame.AddBox(new Vector3(0f, 3.35f, z0 + 0.1f), new Vector3(0.35f, 0.5f, 0.2f));
         var o = Solid(root, "Gate Frame", frame.Build("gate frame"), p.CyanGlow);
-        o.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 3.4f, 0.35f), Center = new Vector3(0f, 1.7f, z0) });
-        o.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 3.4f, 0.35f), Center = new Vector3(0f, 1.7f, z1) });
+        o.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 3.8f, 0.35f), Center = new Vector3(0f, 1.9f, z1) });
         var veil = new MeshBuilder { Color = Color.White };
-        veil.AddBox(new Vector3(0f, 1.7f, (z0 + z1) * 0.5f), new Vector3(0.04f, 3.3f, z1 - z0 - 0.35f));
+        veil.AddBox(new Vector3(0f, 2.2f, (z0 + z1 - 0.35f) * 0.5f), new Vector3(0.04f, 2.9f, z1 - z0 - 0.45f));
         Solid(root, "Gate Veil", veil.Build("gate veil"), p.VioletGlow);
         Pad(root, "Gate Pad", new Vector3(0f, 0.012f, (LaneInner + LaneOuter) * 0.5f), new Vector2(4f, CityMetrics.ParkingLaneWidth - 0.2f), p.VioletGlow);
         var zone = root.CreateChild("Gate Zone", new Vector3(0f, 1.5f, (LaneInner + LaneOuter) * 0.5f));
