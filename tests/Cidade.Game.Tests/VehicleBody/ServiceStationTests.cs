@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Cidade.Game.Tests.VehicleBody;
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class ServiceStationTests
 {
     private static SceneObject Zone(CarOnGround f, string name, Vector3 at)

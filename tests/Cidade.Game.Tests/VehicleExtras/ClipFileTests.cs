@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Cidade.Game.Tests.VehicleExtras;
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class ClipFileTests
 {
     private static VDX_Recorder.RecordedClip Sample()

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Cidade.Game.Tests.VehicleExtras;
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class RecorderTests
 {
     private static (CarOnGround, VDX_SceneManager, VDX_Recorder) Recorded()
@@ -133,6 +134,7 @@ public sealed class RecorderTests
     }
 }
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class RecorderDashboardTests
 {
     [Fact]

@@ -12,6 +12,7 @@ using Xunit;
 
 namespace Cidade.Game.Tests.Content.City;
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class ServiceStationsTests
 {
     private static Bounds ZoneBounds(Component station) => station.GetComponent<BoxCollider>()!.Bounds;
@@ -77,6 +78,7 @@ public sealed class ServiceStationsTests
     }
 }
 
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
 public sealed class ServiceNoticeTests
 {
     [Fact]
