@@ -52,6 +52,7 @@ internal sealed class CitySceneBuilder
         CityColliders.AddMapEdge(root, layout.Extent, mats.Concrete);
         root.AddComponent(new GameRules.WorldBounds { Area = layout.Extent.Inset(CityColliders.EdgeWallThickness) });
         new CityProps(layout, kit, mats.Painted).Build(root);
+        ServiceStations.Build(root, layout);
         BuildSpots();
         Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
