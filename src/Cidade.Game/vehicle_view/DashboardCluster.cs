@@ -28,6 +28,13 @@ public static class DashboardCluster
     private static readonly Color Tick = new(0.92f, 0.93f, 0.95f, 0.95f);
     private static readonly Color LampOff = new(0.55f, 0.56f, 0.6f, 0.5f);
     private static readonly Color LampText = new(0.04f, 0.04f, 0.05f, 1f);
+    /// <summary>Size of the lamps' labels.</summary>
+    public const float LampFontSize = 10f;
+    /// <summary>A bold capital of the lamp font is at most this share of the font size wide.</summary>
+    public const float LampCharAdvance = 0.7f;
+
+    /// <summary>The width of a lamp showing <paramref name="label"/>: its letters and a margin either side.</summary>
+    public static float LampWidth(string label) => MathF.Max(20f, label.Length * LampFontSize * LampCharAdvance + 8f);
 
     /// <summary>Builds the cluster under <paramref name="parent"/> and wires the two dashboard components.</summary>
     public static RectTransform Build(Component parent, VDX_DashboardInputs inputs, VDX_UIDashboardDisplay display)
@@ -101,20 +108,29 @@ public static class DashboardCluster
     /// <summary>The warning lamps across the cluster: assists, handbrake, lights, indicators, heat, fuel, red line.</summary>
     private static void Lamps(RectTransform root, VDX_UIDashboardDisplay display)
     {
-        const float y = 160f, w = 26f, gap = 3f;
-        float x0 = (Size.X - (10 * w + 9 * gap)) * 0.5f + w * 0.5f;
+        const float y = 160f, gap = 3f, arrow = 18f;
+        // Each lamp is as wide as its label needs, so "FUEL" never runs into its neighbours.
+        string[] labels = ["ABS", "ESP", "TCS", "P", "HL", "", "", "HOT", "FUEL", "RPM"];
+        var widths = labels.Select(t => t.Length == 0 ? arrow : LampWidth(t)).ToArray();
+        var centres = new float[widths.Length];
+        float x = (Size.X - (widths.Sum() + (widths.Length - 1) * gap)) * 0.5f;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            centres[i] = x + widths[i] * 0.5f;
+            x += widths[i] + gap;
+        }
         Image Lamp(int slot, string name, string text, Color textColor)
         {
-            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(x0 + slot * (w + gap), y), new Vector2(w, 20f));
+            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(centres[slot], y), new Vector2(widths[slot], 20f));
             var img = rt.AddImage(LampOff, ShapeSprites.RoundedRectangle(5), ImageType.Sliced);
             img.RaycastTarget = false;
-            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, 12f, textColor, style: FontStyle.Bold);
+            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, LampFontSize, textColor, style: FontStyle.Bold);
             label.WordWrap = false;
             return img;
         }
         Image Arrow(int slot, string name, float turn)
         {
-            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(x0 + slot * (w + gap), y), new Vector2(18f, 18f));
+            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(centres[slot], y), new Vector2(arrow, arrow));
             rt.Rotation = turn;
             var img = rt.AddImage(VDX_UIDashboardDisplay.IndicatorUnlit, ShapeSprites.Arrow());
             img.RaycastTarget = false;
