@@ -33,6 +33,9 @@ public static class DashboardCluster
     /// <summary>A bold capital of the lamp font is at most this share of the font size wide.</summary>
     public const float LampCharAdvance = 0.7f;
 
+    /// <summary>Size of the small dials' labels, and the widest share of it a bold capital of theirs takes.</summary>
+    public const float GaugeLabelFontSize = 10f, GaugeLabelAdvance = 0.8f;
+
     /// <summary>The width of a lamp showing <paramref name="label"/>: its letters and a margin either side.</summary>
     public static float LampWidth(string label) => MathF.Max(20f, label.Length * LampFontSize * LampCharAdvance + 8f);
 
@@ -159,16 +162,21 @@ public static class DashboardCluster
             ("HEAT", (g, n) => { inputs.heatGauge = g; inputs.heatNeedle = n; }),
             ("FUEL", (g, n) => { inputs.fuelGauge = g; inputs.fuelNeedle = n; }),
         ];
-        const float size = 30f;
+        const float size = 30f, labelGap = 2f, spacing = 8f;
+        // Each dial is followed by its label, as wide as the label needs, so "TURBO" never runs
+        // into the NOS dial; the row is centred on the cluster.
+        var labelWidths = gauges.Select(gauge => gauge.name.Length * GaugeLabelFontSize * GaugeLabelAdvance).ToArray();
+        float x = (Size.X - (labelWidths.Sum() + gauges.Length * (size + labelGap) + (gauges.Length - 1) * spacing)) * 0.5f;
         for (int i = 0; i < gauges.Length; i++)
         {
             var (name, wire) = gauges[i];
-            var g = UiBuilder.CreateElement(root, name + " Gauge", Vector2.Zero, new Vector2(0.5f), new Vector2(45f + i * 70f, 196f), new Vector2(size, size));
+            var g = UiBuilder.CreateElement(root, name + " Gauge", Vector2.Zero, new Vector2(0.5f), new Vector2(x + size * 0.5f, 196f), new Vector2(size, size));
+            x += size + labelGap + labelWidths[i] + spacing;
             g.AddImage(Face, ShapeSprites.Circle()).RaycastTarget = false;
             UiBuilder.CreateStretched(g, "Rim").AddImage(Rim, ShapeSprites.Ring(0.1f)).RaycastTarget = false;
             var needle = NeedleOn(g, SmallZero, size * 0.42f, 2f);
-            var label = UiBuilder.CreateElement(g, "Label", new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(34f, 14f));
-            label.AddText(name, 12f, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
+            var label = UiBuilder.CreateElement(g, "Label", new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(labelGap, 0f), new Vector2(labelWidths[i], 14f));
+            label.AddText(name, GaugeLabelFontSize, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
             wire(g.SceneObject, needle);
             g.SceneObject.SetActive(false);
         }

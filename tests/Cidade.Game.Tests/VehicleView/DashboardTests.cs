@@ -209,6 +209,27 @@ public sealed class DashboardTests
     }
 
     [Fact]
+    public void The_small_dials_and_their_labels_stand_in_a_row_inside_the_cluster_without_touching()
+    {
+        using var d = new Dash();
+        var i = d.Inputs;
+        var dials = new[] { i.turboGauge, i.NOSGauge, i.heatGauge, i.fuelGauge }.Select(g => g!.GetComponent<RectTransform>()!).ToArray();
+        float previousEnd = 0f;
+        foreach (var dial in dials)
+        {
+            var label = dial.Transform.Find("Label")!.SceneObject.GetComponent<RectTransform>()!;
+            var text = label.SceneObject.GetComponent<Text>()!;
+            float left = dial.AnchoredPosition.X - dial.SizeDelta.X * 0.5f;
+            float labelStart = left + dial.SizeDelta.X + label.AnchoredPosition.X;
+            float end = labelStart + label.SizeDelta.X;
+            Assert.True(left >= previousEnd, $"the {text.Value} dial starts at {left}, inside the label before it (ends at {previousEnd})");
+            Assert.True(label.SizeDelta.X >= text.Value.Length * text.FontSize * 0.65f, $"\"{text.Value}\" does not fit its {label.SizeDelta.X} px");
+            previousEnd = end;
+        }
+        Assert.InRange(previousEnd, 0f, DashboardCluster.Size.X);
+    }
+
+    [Fact]
     public void A_car_out_of_the_drivers_hands_freezes_the_inputs_while_the_labels_stay()
     {
         using var d = new Dash();
