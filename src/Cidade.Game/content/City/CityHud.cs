@@ -79,7 +79,8 @@ public static class CityHud
         var tutorial = controller.AddComponent<ControlsTutorial>();
         // The controls are listed by the help panel (H, Start or the HELP buttons), which the
         // tutorial's own held-button panel would only fight: the tutorial has none here.
-        tutorial.coveredBy = death;
+        tutorial.coveredBy.Add(death);
+        if (rig?.Help.panel is { } help) tutorial.coveredBy.Add(help);
         // The hint box keeps under the input choice and, at the wheel, SAIR and HELP.
         tutorial.scaleWith = canvas;
         // Two lines of the hint's text and no more: under the touch dashboard's rows it must
@@ -104,7 +105,7 @@ public static class CityHud
                 placement.fps = RectTransform.Of(fps.SceneObject);
                 placement.touchRows = RectTransform.Of(rows.SceneObject);
                 // The right thumb's column under the corner when it stands at the right edge.
-                foreach (var c in new Component?[] { parts.Buttons.NOSButton, parts.Buttons.gasButton })
+                foreach (var c in new Component?[] { parts.Buttons.NOSButton, parts.Buttons.handbrakeButton, parts.Buttons.gasButton })
                     if (c is not null) placement.keepAbove.Add(RectTransform.Of(c.SceneObject));
             }
         }
@@ -113,7 +114,8 @@ public static class CityHud
         nav.Chart = chart;
         nav.MapArea = map;
         nav.CompassArea = compass;
-        nav.coveredBy = death;
+        nav.coveredBy.Add(death);
+        if (rig?.Help.panel is { } helpPanel) nav.coveredBy.Add(helpPanel);
         var refs = canvas.SceneObject.AddComponent<HudReferencia>();
         refs.hud = nav;
         if (rig is not null)
