@@ -29,9 +29,13 @@ public static class GameSetup
         VehicleViewContent.Register(engine);
         engine.Scenes.Loaded += scene =>
         {
-            if (scene.Name != CityScene.Name) return;
-            if (freeCamera) AddViewer(engine);
-            else StartCity(engine, startVehicle);
+            if (scene.Name == CityScene.Name)
+            {
+                if (freeCamera) AddViewer(engine);
+                else StartCity(engine, startVehicle);
+            }
+            // After the scene's own objects exist, so its cameras and cars follow the options too.
+            GameRules.GameOptionsApplier.LoadAndApply(engine);
         };
     }
 

@@ -153,9 +153,23 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         }
         foreach (var b in Buttons) input.SetButton(b, pad && RL.IsGamepadButtonDown(0, KeyMap.ToRaylib(b)));
 
+        ApplyDisplayMode(engine);
         input.ScreenWidth = RL.GetScreenWidth();
         input.ScreenHeight = RL.GetScreenHeight();
         if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
+    }
+
+    private int displayVersion;
+
+    // The options' fullscreen and window size, applied once per change.
+    private void ApplyDisplayMode(Engine engine)
+    {
+        if (engine.GetService<DisplayMode>() is not { } mode || mode.Version == displayVersion) return;
+        displayVersion = mode.Version;
+        if (mode.Fullscreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (!mode.Fullscreen && (RL.GetScreenWidth() != mode.Width || RL.GetScreenHeight() != mode.Height))
+            RL.SetWindowSize(mode.Width, mode.Height);
+        Log.Info($"display: {(mode.Fullscreen ? "fullscreen" : $"window {mode.Width}x{mode.Height}")}");
     }
 
     public void Draw(Engine engine)

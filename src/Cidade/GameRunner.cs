@@ -160,6 +160,7 @@ public static class GameRunner
         engine.Log.WriteTo(Path.Combine(dataDir, "cidade.log"), LogRotateBytes);
 
     private static bool LimitReached(Engine engine, RunOptions o) =>
+        engine.QuitRequested ||
         (o.Frames is { } f && engine.Time.FrameCount >= f) ||
         (o.Seconds is { } s && engine.Time.UnscaledTime >= s - 1e-5f);
 

@@ -91,7 +91,8 @@ public static class ControlsHelp
 
     private static IEnumerable<ControlsHelpRow> Common() =>
     [
-        new("This help", $"{KeyName(HelpPanel.ToggleKey)} (Esc closes)", PadName(HelpPanel.TogglePadButton), "HELP"),
+        new("Pause menu (options, garage, quit)", "Esc", PadName(PauseMenu.OpenPadButton), ""),
+        new("This help", $"{KeyName(HelpPanel.ToggleKey)} (Esc closes)", $"{PadName(PauseMenu.OpenPadButton)}, then CONTROLS", "HELP"),
         new("Frame-time readout", "F1", "", ""),
     ];
 

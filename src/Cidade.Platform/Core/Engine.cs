@@ -65,6 +65,20 @@ public sealed class Engine : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>
+    /// Set once the game asked to end (the pause menu's quit); the loop that runs the engine
+    /// stops at the end of the frame and closes the store as on a window close.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the loop running this engine to stop after this frame; logged once.</summary>
+    public void RequestQuit(string reason)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info($"quit requested: {reason}");
+    }
+
     /// <summary>Registers a service object (one per type).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -117,6 +117,10 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasKey(string key) => key is not null && values.ContainsKey(key);
 
+    /// <summary>What <paramref name="key"/> holds: "int", "float", "string", or null when it is not set.</summary>
+    public string? KindOf(string key) =>
+        key is not null && values.TryGetValue(key, out var value) ? StoredValue.Name(value.Type) : null;
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, StoredType.Int, out var value) ? value.Int : defaultValue;
 

@@ -67,11 +67,19 @@ public sealed class HelpPanelTests
         city.PressKey(HelpPanel.ToggleKey);
         Assert.False(city.Help.IsOpen);
 
-        city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(HelpPanel.TogglePadButton, true); });
-        city.Frames(1, s => s.GamepadConnected = true);
+        // The pad reaches the help through the pause menu: Start, down to CONTROLS, South.
+        var pause = city.Engine.FindFirst<PauseMenu>(includeInactive: true)!;
+        foreach (var b in new[] { PauseMenu.OpenPadButton, GamepadButton.DpadDown, GamepadButton.DpadDown, GamepadButton.South })
+        {
+            city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(b, true); });
+            city.Frames(1, s => s.GamepadConnected = true);
+        }
         Assert.True(city.Help.IsOpen);
         city.PressKey(Key.Escape);
         Assert.False(city.Help.IsOpen);
+        Assert.True(pause.IsOpen, "closing the help also left the pause menu");
+        city.PressKey(Key.Escape);
+        Assert.False(pause.IsOpen);
 
         // At the wheel the HELP button of the driving canvas opens the driving lines.
         var car = city.Engine.FindAll<VDX_CarControllerV3>().First();
@@ -102,7 +110,8 @@ public sealed class HelpPanelTests
         { "Gear up", "Shift", "RB", "+ by the lever" },
         { "Look around", "mouse, right button held", "right stick", "drag the free screen" },
         { "Get out", "V", "Select", "SAIR" },
-        { "This help", "H (Esc closes)", "Start", "HELP" },
+        { "Pause menu (options, garage, quit)", "Esc", "Start", "" },
+        { "This help", "H (Esc closes)", "Start, then CONTROLS", "HELP" },
     };
 
     [Theory]
