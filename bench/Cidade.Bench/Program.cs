@@ -13,6 +13,7 @@ public static class Program
         ["driving-figures"] = ("0-100, braking and circle figures of every car at a 0.02 s and a 0.01 s step", DrivingAccuracyBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
         ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
+        ["micro"] = ("BenchmarkDotNet with allocations: the mixer's render, one car's four-wheel step, a sphere cast", Micro.MicroBench.Run),
     };
 
     public static int Main(string[] args)
@@ -23,6 +24,9 @@ public static class Program
             foreach (var (name, (about, _)) in Benches) Console.WriteLine($"  {name,-10} {about}");
             return args.Length == 0 ? 0 : 2;
         }
+        // A figure measured while a component throws (the engine logs it and carries on) is not
+        // a figure: every engine a benchmark makes fails its disposal over an unread exception.
+        Cidade.Platform.Core.EngineOptions.FailOnUnreadExceptionsByDefault = true;
         return bench.Run(args[1..]);
     }
 }

@@ -5,7 +5,7 @@ namespace Cidade.Window.Tests;
 public class FrameTimeRecorderTests
 {
     [Fact]
-    public void ReportsMedianAndNearestRankP95()
+    public void Reports_median_and_nearest_rank_p95()
     {
         var r = new FrameTimeRecorder(100);
         for (int i = 1; i <= 20; i++) r.Add(i);
@@ -16,7 +16,7 @@ public class FrameTimeRecorderTests
     }
 
     [Fact]
-    public void KeepsOnlyTheMostRecentFrames()
+    public void Keeps_only_the_most_recent_frames()
     {
         var r = new FrameTimeRecorder(5);
         foreach (var ms in new double[] { 100, 100, 100, 1, 2, 3, 4, 5 }) r.Add(ms);
@@ -27,7 +27,7 @@ public class FrameTimeRecorderTests
     }
 
     [Fact]
-    public void IgnoresNonsenseAndStartsEmpty()
+    public void Ignores_nonsense_and_starts_empty()
     {
         var r = new FrameTimeRecorder(10);
         Assert.Equal(new FrameStats(0, 0, 0), r.Snapshot());

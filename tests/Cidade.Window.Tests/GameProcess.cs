@@ -36,6 +36,21 @@ internal static class GameProcess
             Assert.Fail($"the game did not finish within {timeout.TotalSeconds} s; stderr: {stderr.Result}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var result = new Result(p.ExitCode, stdout.Result, stderr.Result);
+        FailOnCaughtExceptions(result);
+        return result;
+    }
+
+    /// <summary>
+    /// The game logs a throwing component and carries on, so a run can look fine while broken: a
+    /// summary that counts any caught exception fails the test, with the game's error lines.
+    /// </summary>
+    private static void FailOnCaughtExceptions(Result result)
+    {
+        var last = result.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
+        if (last is null || !last.StartsWith('{')) return;
+        using var summary = System.Text.Json.JsonDocument.Parse(last);
+        if (summary.RootElement.TryGetProperty("exceptions", out var count) && count.GetInt32() != 0)
+            Assert.Fail($"the game caught {count.GetInt32()} exception(s) during the run; its standard error:\n{result.StdErr}");
     }
 }

@@ -7,7 +7,7 @@ namespace Cidade.Window.Tests;
 public class KeyMapTests
 {
     [Fact]
-    public void EveryKeyReachesItsOwnRaylibKey()
+    public void Every_key_reaches_its_own_raylib_key()
     {
         var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
         var mapped = keys.Select(KeyMap.ToRaylib).ToArray();
@@ -21,7 +21,7 @@ public class KeyMapTests
     }
 
     [Fact]
-    public void EveryGamepadButtonAndAxisIsMapped()
+    public void Every_gamepad_button_and_axis_is_mapped()
     {
         var buttons = Enum.GetValues<Platform.Input.GamepadButton>().Select(KeyMap.ToRaylib).ToArray();
         Assert.DoesNotContain(Raylib_cs.GamepadButton.Unknown, buttons);

@@ -138,7 +138,7 @@ public static class PhysicsBench
     // ------------------------------------------------------------------ scene
 
     /// <summary>Gently rolling ground over 800 m, front faces up.</summary>
-    private static (Vector3[] Verts, int[] Tris) CityGround()
+    internal static (Vector3[] Verts, int[] Tris) CityGround()
     {
         int n = GridSide;
         float cell = GroundExtent / n;
@@ -161,7 +161,7 @@ public static class PhysicsBench
         return (v, t);
     }
 
-    private static List<(Vector3 C, Vector3 S)> Buildings()
+    internal static List<(Vector3 C, Vector3 S)> Buildings()
     {
         var list = new List<(Vector3, Vector3)>();
         for (int i = 0; i < 20; i++)

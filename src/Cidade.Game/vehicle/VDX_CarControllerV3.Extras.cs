@@ -29,9 +29,52 @@ public sealed partial class VDX_CarControllerV3
     partial void DetachAttachedTrailer();
     partial void RequestRepair();
 
-    /// <summary>Asks an attached trailer to let go.</summary>
-    public void DetachTrailer() => DetachAttachedTrailer();
+    /// <summary>Asks an attached trailer to let go (said once in the log while no trailer system is fitted).</summary>
+    public void DetachTrailer()
+    {
+        if (SaysNotFitted(nameof(DetachTrailer), nameof(DetachAttachedTrailer), "no trailer system is fitted")) return;
+        DetachAttachedTrailer();
+    }
 
-    /// <summary>Asks the damage component to repair the vehicle.</summary>
-    public void Repair() => RequestRepair();
+    /// <summary>Asks the damage component to repair the vehicle (said once in the log while no damage system is fitted).</summary>
+    public void Repair()
+    {
+        if (SaysNotFitted(nameof(Repair), nameof(RequestRepair), "no damage system is fitted")) return;
+        RequestRepair();
+    }
+
+    // ---- calls whose system is not fitted ----
+
+    // A partial method nobody wrote is compiled away, so the call would do nothing without a
+    // word: the button a player pressed seems broken. Whether the body exists is read once.
+    private static readonly Dictionary<string, bool> fittedParts = new();
+
+    private static bool IsFitted(string partialMethod)
+    {
+        lock (fittedParts)
+        {
+            if (!fittedParts.TryGetValue(partialMethod, out bool fitted))
+            {
+                fitted = typeof(VDX_CarControllerV3).GetMethod(partialMethod,
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+                fittedParts[partialMethod] = fitted;
+            }
+            return fitted;
+        }
+    }
+
+    /// <summary>
+    /// The public calls of the vehicle that do nothing yet because the system behind them is
+    /// not fitted; each says so once per engine when first called.
+    /// </summary>
+    public static IReadOnlyList<string> NotFittedCalls =>
+        new[] { (nameof(DetachTrailer), nameof(DetachAttachedTrailer)), (nameof(Repair), nameof(RequestRepair)) }
+            .Where(c => !IsFitted(c.Item2)).Select(c => c.Item1).ToArray();
+
+    private bool SaysNotFitted(string call, string partialMethod, string why)
+    {
+        if (IsFitted(partialMethod)) return false;
+        Engine.Log.WarningOnce($"not fitted: {nameof(VDX_CarControllerV3)}.{call}", $"{Name}: {call} did nothing: {why} yet");
+        return true;
+    }
 }

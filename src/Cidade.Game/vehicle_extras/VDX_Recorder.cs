@@ -28,12 +28,19 @@ public sealed class VDX_Recorder : Component
     {
         if (mode == RecorderMode.Play) ReleaseVehicle();
         mode = mode == RecorderMode.Record ? RecorderMode.Neutral : RecorderMode.Record;
+        if (mode == RecorderMode.Record)
+            Engine.Log.WarningOnce("not fitted: VDX_Recorder.Record", $"{Name}: Record captures nothing: the replay recorder cannot capture frames yet");
     }
 
     /// <summary>Toggles playback; without a recorded clip there is nothing to play.</summary>
     public void Play()
     {
-        if (mode == RecorderMode.Play) Stop();
+        if (mode == RecorderMode.Play)
+        {
+            Stop();
+            return;
+        }
+        Engine.Log.WarningOnce("not fitted: VDX_Recorder.Play", $"{Name}: Play did nothing: the replay recorder has no clip to play back yet");
     }
 
     public void Stop()

@@ -576,5 +576,23 @@ public sealed class Engine : IDisposable
         services.Clear();
         Log.Dispose();
         current = null;
+        if (Options.FailOnUnreadExceptions && Log.UnreadExceptionCount > 0) throw UnreadExceptions();
+    }
+
+    private InvalidOperationException UnreadExceptions()
+    {
+        int count = Log.UnreadExceptionCount;
+        var lines = Log.TakeExceptions();
+        var text = new System.Text.StringBuilder();
+        text.Append(count == 1 ? "the engine caught an exception" : $"the engine caught {count} exceptions");
+        text.Append(" that nobody took from its log (a test that throws on purpose reads them with Log.TakeExceptions();");
+        text.Append(" an assertion that failed before this in the same test is hidden behind it):");
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // The first one with its stack, the others by their first line.
+            var t = lines[i].Text;
+            text.Append("\n[frame ").Append(lines[i].Frame).Append("] ").Append(i == 0 ? t : t.Split('\n')[0]);
+        }
+        return new InvalidOperationException(text.ToString());
     }
 }

@@ -15,6 +15,9 @@ public sealed class LogBook : IDisposable
     // Held while this book writes its file, so no other run writes the same one.
     private FileStream? fileLock;
     private readonly Func<int> frame;
+    // Exceptions nobody has looked at yet; only the first few are kept whole for the report.
+    private readonly List<LogLine> unreadExceptions = new();
+    private const int UnreadExceptionsKept = 16;
 
     public LogBook(int capacity = 20_000, Func<int>? frameSource = null)
     {
@@ -27,6 +30,12 @@ public sealed class LogBook : IDisposable
     public int ErrorCount { get; private set; }
     /// <summary>Exceptions caught from game code (each is also counted as an error line).</summary>
     public int ExceptionCount { get; private set; }
+
+    /// <summary>
+    /// Exceptions caught since the last <see cref="TakeExceptions"/>. An engine made with
+    /// <see cref="EngineOptions.FailOnUnreadExceptions"/> refuses to end quietly while this is above 0.
+    /// </summary>
+    public int UnreadExceptionCount { get; private set; }
 
     /// <summary>Lowest level echoed to standard error; null echoes nothing.</summary>
     public LogLevel? ConsoleLevel { get; set; } = LogLevel.Warning;
@@ -122,10 +131,37 @@ public sealed class LogBook : IDisposable
     public void Exception(Exception e, string context)
     {
         ExceptionCount++;
-        Add(LogLevel.Error, $"{context}: {e}");
+        UnreadExceptionCount++;
+        var line = Add(LogLevel.Error, $"{context}: {e}");
+        if (unreadExceptions.Count < UnreadExceptionsKept) unreadExceptions.Add(line);
     }
 
-    public void Add(LogLevel level, string text)
+    /// <summary>
+    /// The exception lines caught since the last call (at most the first 16 in full), marked as
+    /// read: a test that provokes an exception on purpose takes it here and checks it.
+    /// </summary>
+    public IReadOnlyList<LogLine> TakeExceptions()
+    {
+        var taken = unreadExceptions.ToArray();
+        unreadExceptions.Clear();
+        UnreadExceptionCount = 0;
+        return taken;
+    }
+
+    /// <summary>
+    /// Logs a warning the first time a key is seen by this book and returns true; later calls with
+    /// the same key log nothing and return false (a missing part says so once, not every frame).
+    /// </summary>
+    public bool WarningOnce(string key, string text)
+    {
+        if (!onceKeys.Add(key)) return false;
+        Warning(text);
+        return true;
+    }
+
+    private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
+
+    public LogLine Add(LogLevel level, string text)
     {
         var line = new LogLine(level, text, frame());
         int index = (start + count) % ring.Length;
@@ -146,6 +182,7 @@ public sealed class LogBook : IDisposable
         if (ConsoleLevel is { } min && level >= min)
             Console.Error.WriteLine($"{Label(level)} {text}");
         LineAdded?.Invoke(line);
+        return line;
     }
 
     /// <summary>The lines still held, oldest first.</summary>
@@ -170,6 +207,7 @@ public sealed class LogBook : IDisposable
         return false;
     }
 
+    /// <summary>Forgets the held lines and the counts; exceptions not yet taken stay unread.</summary>
     public void Clear()
     {
         start = count = 0;

@@ -25,7 +25,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void AimingBeginsAfterAPauseOverridesAfterAnotherAndEndsInTwoStages()
+    public void Aiming_begins_after_a_pause_overrides_after_another_and_ends_in_two_stages()
     {
         using var p = new PlayerOnGround();
         var m = p.Manager;
@@ -67,7 +67,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void TheShoulderButtonSwapsSidesAndANewAimStartsOnTheRight()
+    public void The_shoulder_button_swaps_sides_and_a_new_aim_starts_on_the_right()
     {
         using var p = new PlayerOnGround();
         StartAiming(p);
@@ -87,7 +87,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void AimingCannotStartDuringAJumpAndStartsOnceLanded()
+    public void Aiming_cannot_start_during_a_jump_and_starts_once_landed()
     {
         using var p = new PlayerOnGround();
         p.Stick(0f, 1f);
@@ -107,7 +107,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void PressingAgainBeforeTheOverrideIsRevokedBeginsRightAfterTheRevoke()
+    public void Pressing_again_before_the_override_is_revoked_begins_right_after_the_revoke()
     {
         using var p = new PlayerOnGround();
         StartAiming(p);
@@ -134,7 +134,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void NoSprintWhileAiming()
+    public void No_sprint_while_aiming()
     {
         using var p = new PlayerOnGround();
         StartAiming(p);
@@ -147,7 +147,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void TheAimingPlayerTurnsWithTheCameraAlone()
+    public void The_aiming_player_turns_with_the_camera_alone()
     {
         using var p = new PlayerOnGround();
         StartAiming(p);
@@ -164,7 +164,7 @@ public sealed class AimBehaviourTests
     }
 
     [Fact]
-    public void TheCrosshairIsDrawnCentredOnlyOnceTheCameraReachedTheShoulder()
+    public void The_crosshair_is_drawn_centred_only_once_the_camera_reached_the_shoulder()
     {
         using var p = new PlayerOnGround();
         p.Aim.crosshair = new UiTexture(32, 16, "crosshair");

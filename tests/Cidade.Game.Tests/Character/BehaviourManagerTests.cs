@@ -70,7 +70,7 @@ public sealed class BehaviourManagerTests
     private static int Code<T>() => GenericBehaviour.CodeOf(typeof(T));
 
     [Fact]
-    public void EveryBehaviourClassHasItsOwnStableNonZeroCode()
+    public void Every_behaviour_class_has_its_own_stable_non_zero_code()
     {
         int[] codes =
         [
@@ -95,7 +95,7 @@ public sealed class BehaviourManagerTests
     [InlineData("D1 U1", 1, 1)]      // the default unregistering itself stays current
     [InlineData("D1 R2 D3", 3, 3)]   // a new default also becomes current
     [InlineData("R2", 2, 0)]         // before any default, current and default are both 0
-    public void RegistrationReplacesOnlyTheDefault(string ops, int current, int defaultCode)
+    public void Registration_replaces_only_the_default(string ops, int current, int defaultCode)
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -122,7 +122,7 @@ public sealed class BehaviourManagerTests
     [InlineData("L5 X5", 0)]
     [InlineData("L5 X5 L6", 6)]
     [InlineData("X5", 0)]
-    public void TheTemporaryLockBelongsToItsFirstTaker(string ops, int locked)
+    public void The_temporary_lock_belongs_to_its_first_taker(string ops, int locked)
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -139,7 +139,7 @@ public sealed class BehaviourManagerTests
     }
 
     [Fact]
-    public void OverridingTellsOnlyTheCurrentActiveBehaviourAndOnlyOnce()
+    public void Overriding_tells_only_the_current_active_behaviour_and_only_once()
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -176,7 +176,7 @@ public sealed class BehaviourManagerTests
     [InlineData(true, false, "B")]    // the overriding one in its place
     [InlineData(true, true, "A")]     // a lock keeps the current one running through an override
     [InlineData(false, true, "A")]
-    public void DispatchRunsTheCurrentOrElseTheOverridingBehaviours(bool overriding, bool locked, string runs)
+    public void Dispatch_runs_the_current_or_else_the_overriding_behaviours(bool overriding, bool locked, string runs)
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -198,7 +198,7 @@ public sealed class BehaviourManagerTests
     }
 
     [Fact]
-    public void WithNobodyRunningTheBodyFallsAndKeepsTurningTowardTheLastDirection()
+    public void With_nobody_running_the_body_falls_and_keeps_turning_toward_the_last_direction()
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -220,7 +220,7 @@ public sealed class BehaviourManagerTests
     }
 
     [Fact]
-    public void AnOverrideWithoutALockAlsoKeepsGravityAsItIs()
+    public void An_override_without_a_lock_also_keeps_gravity_as_it_is()
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -233,7 +233,7 @@ public sealed class BehaviourManagerTests
     }
 
     [Fact]
-    public void ABehaviourThatForbidsSprintingStopsItWhereverItIsListed()
+    public void A_behaviour_that_forbids_sprinting_stops_it_wherever_it_is_listed()
     {
         using var rig = new Rig();
         var m = rig.Manager;
@@ -252,7 +252,7 @@ public sealed class BehaviourManagerTests
     }
 
     [Fact]
-    public void AManagerWithoutItsPartsWarnsOnceAndDoesNothing()
+    public void A_manager_without_its_parts_warns_once_and_does_nothing()
     {
         using var rig = new Rig(withBody: false);
         var lines = new List<string>();

@@ -9,7 +9,7 @@ public sealed class FlyBehaviourTests
     private const float Frame = PlayerOnGround.Step;
 
     [Fact]
-    public void TheFlyButtonTogglesFlightGravityAndTheCurrentBehaviour()
+    public void The_fly_button_toggles_flight_gravity_and_the_current_behaviour()
     {
         using var p = new PlayerOnGround();
         var m = p.Manager;
@@ -37,7 +37,7 @@ public sealed class FlyBehaviourTests
     }
 
     [Fact]
-    public void TheCapsuleLiesAlongTheFlightOnlyWhileTheStickIsPushed()
+    public void The_capsule_lies_along_the_flight_only_while_the_stick_is_pushed()
     {
         using var p = new PlayerOnGround();
         p.Teleport(new Vector3(0f, 5f, 0f));
@@ -59,7 +59,7 @@ public sealed class FlyBehaviourTests
     [InlineData(0f, 1f, 0f, true, 0f, 0f, 2f)]       // sprinting doubles it
     [InlineData(0f, 1f, 30f, false, 0f, 0.5f, 0.8660254f)]  // the camera's pitch is flown too
     [InlineData(0f, 0f, 0f, true, 0f, 0f, 0f)]       // stick centred: no push, no sprint
-    public void FlyingPushesAlongTheCameraAtFourHundredTimesTheStick(float h, float v, float pitch, bool sprint,
+    public void Flying_pushes_along_the_camera_at_four_hundred_times_the_stick(float h, float v, float pitch, bool sprint,
         float x, float y, float z)
     {
         using var p = new PlayerOnGround();
@@ -79,7 +79,7 @@ public sealed class FlyBehaviourTests
     [InlineData("jumping", true)]      // the jump's lock is the default behaviour's: released
     [InlineData("aiming", false)]
     [InlineData("foreign lock", false)]
-    public void FlightStartsUnlessAnotherBehaviourOverridesOrHoldsTheLock(string state, bool flies)
+    public void Flight_starts_unless_another_behaviour_overrides_or_holds_the_lock(string state, bool flies)
     {
         using var p = new PlayerOnGround();
         var m = p.Manager;
@@ -111,7 +111,7 @@ public sealed class FlyBehaviourTests
     }
 
     [Fact]
-    public void AnOverrideStandsTheCapsuleUpright()
+    public void An_override_stands_the_capsule_upright()
     {
         using var p = new PlayerOnGround();
         p.Tap(p.FlyButton);

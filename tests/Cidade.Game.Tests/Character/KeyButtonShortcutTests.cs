@@ -20,7 +20,7 @@ public sealed class KeyButtonShortcutTests
     [InlineData(true, true, true)]
     [InlineData(false, true, false)]
     [InlineData(true, false, false)]
-    public void AShortcutClicksOnlyAShownUsableButtonOncePerPress(bool shown, bool interactable, bool clicks)
+    public void A_shortcut_clicks_only_a_shown_usable_button_once_per_press(bool shown, bool interactable, bool clicks)
     {
         using var world = new OnFootCanvasWorld();
         var button = MakeButton(world.Engine, "Target");
@@ -68,7 +68,7 @@ public sealed class KeyButtonShortcutTests
     }
 
     [Fact]
-    public void OnePressNeverClicksBothTheEnterAndTheExitButton()
+    public void One_press_never_clicks_both_the_enter_and_the_exit_button()
     {
         using var world = new OnFootCanvasWorld();
         var exit = MakeButton(world.Engine, "Exit");

@@ -10,7 +10,7 @@ public sealed class MoveBehaviourTests
     private static readonly float TakeOffSpeed = MathF.Sqrt(2f * 9.81f * 1.5f);
 
     [Fact]
-    public void WalkingIsTheDefaultAndTheBehavioursSubscribeInTheOrderTheyWereEnabled()
+    public void Walking_is_the_default_and_the_behaviours_subscribe_in_the_order_they_were_enabled()
     {
         using var p = new PlayerOnGround();
         var m = p.Manager;
@@ -29,7 +29,7 @@ public sealed class MoveBehaviourTests
     [InlineData(0.15f, true)]    // within 0.2 m of the ground still counts
     [InlineData(0.3f, false)]
     [InlineData(1f, false)]      // the cast starts inside the own capsule and must not find it
-    public void GroundedMeansGroundWithinAFewCentimetresBelowTheFeet(float height, bool grounded)
+    public void Grounded_means_ground_within_a_few_centimetres_below_the_feet(float height, bool grounded)
     {
         using var p = new PlayerOnGround();
         p.Body.UseGravity = false;
@@ -42,7 +42,7 @@ public sealed class MoveBehaviourTests
     [InlineData(0.5f, 0f, true, true)]
     [InlineData(0f, 0f, true, false)]    // the button alone does not sprint
     [InlineData(0f, 1f, false, false)]
-    public void SprintNeedsTheButtonAndTheStickAndWidensTheView(float h, float v, bool button, bool sprinting)
+    public void Sprint_needs_the_button_and_the_stick_and_widens_the_view(float h, float v, bool button, bool sprinting)
     {
         using var p = new PlayerOnGround();
         p.Stick(h, v);
@@ -65,7 +65,7 @@ public sealed class MoveBehaviourTests
     [InlineData(0f, -0.3f, false, 0.3f)]
     [InlineData(0.4f, 0f, true, 2f)]      // sprinting is full sprint speed whatever the deflection
     [InlineData(0f, 0f, false, 0f)]
-    public void TheAnimatorSpeedFollowsTheStick(float h, float v, bool sprint, float speed)
+    public void The_animator_speed_follows_the_stick(float h, float v, bool sprint, float speed)
     {
         using var p = new PlayerOnGround();
         p.Stick(h, v);
@@ -85,7 +85,7 @@ public sealed class MoveBehaviourTests
     [InlineData(45f, -1f, 0f, -45f)]
     [InlineData(0f, 0.5f, 0.5f, 45f)]     // part deflection turns the same way
     [InlineData(180f, 0.3f, 0f, -90f)]    // the camera looking back: its right is the world's −x
-    public void TheBodyTurnsTowardTheStickAsSeenFromTheCamera(float cameraYaw, float h, float v, float expectedYaw)
+    public void The_body_turns_toward_the_stick_as_seen_from_the_camera(float cameraYaw, float h, float v, float expectedYaw)
     {
         using var p = new PlayerOnGround();
         p.CameraYaw(cameraYaw);
@@ -100,7 +100,7 @@ public sealed class MoveBehaviourTests
     }
 
     [Fact]
-    public void ARunningJumpPushesUpLosesGripAndLandsWithGripAndTheLockBack()
+    public void A_running_jump_pushes_up_loses_grip_and_lands_with_grip_and_the_lock_back()
     {
         using var p = new PlayerOnGround();
         int code = p.Move.GetBehaviourCode();
@@ -140,7 +140,7 @@ public sealed class MoveBehaviourTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]    // a body resting at exactly 0 never falls, and must land all the same
-    public void AStandingJumpTakesTheLockWithoutAPushAndEnds(bool holdVerticalSpeedAtZero)
+    public void A_standing_jump_takes_the_lock_without_a_push_and_ends(bool holdVerticalSpeedAtZero)
     {
         using var p = new PlayerOnGround();
         int code = p.Move.GetBehaviourCode();
@@ -168,7 +168,7 @@ public sealed class MoveBehaviourTests
     [Theory]
     [InlineData(false, 0f)]   // walking into a wall: slide along it
     [InlineData(true, 0.6f)]  // flying: walking's contact rule is not in charge
-    public void AWallContactTakesTheGripAwayUntilThePlayerLeavesIt(bool flying, float frictionAtWall)
+    public void A_wall_contact_takes_the_grip_away_until_the_player_leaves_it(bool flying, float frictionAtWall)
     {
         using var p = new PlayerOnGround();
         if (flying)
@@ -192,7 +192,7 @@ public sealed class MoveBehaviourTests
     [Theory]
     [InlineData(0.6f, 0f, 0.2f)]  // grip: a slide on the ground stops
     [InlineData(0f, 2.9f, 3.01f)]  // no grip set while already touching: it keeps sliding
-    public void AGripChangeActsOnTheContactAlreadyMade(float friction, float minSpeed, float maxSpeed)
+    public void A_grip_change_acts_on_the_contact_already_made(float friction, float minSpeed, float maxSpeed)
     {
         using var p = new PlayerOnGround();
         p.ZeroRootVelocity = false;

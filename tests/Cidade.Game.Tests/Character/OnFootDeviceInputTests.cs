@@ -46,7 +46,7 @@ public sealed class OnFootDeviceInputTests
     [InlineData("Key.D2", "hiphop")]
     [InlineData("Key.V", "Entrar")]
     [InlineData("Pad.Select", "Entrar")]
-    public void EachControlHoldsItsNameWithADownEdgeOfExactlyOneFrame(string control, string name)
+    public void Each_control_holds_its_name_with_a_down_edge_of_exactly_one_frame(string control, string name)
     {
         using var world = new OnFootCanvasWorld();
         // The enter button is shown only inside a car's door trigger.
@@ -79,7 +79,7 @@ public sealed class OnFootDeviceInputTests
     [Theory]
     [InlineData("Key.V")]
     [InlineData("Pad.Select")]
-    public void EnterKeysPressNothingWhileTheEnterButtonIsHidden(string control)
+    public void Enter_keys_press_nothing_while_the_enter_button_is_hidden(string control)
     {
         using var world = new OnFootCanvasWorld();
         Hold(world, control, true);
@@ -98,7 +98,7 @@ public sealed class OnFootDeviceInputTests
     [InlineData("A,S", -0.7071f, -0.7071f)]
     [InlineData("A,D", 0f, 0f)]
     [InlineData("W,S,D", 1f, 0f)]
-    public void KeysMoveWithDiagonalsNormalised(string keys, float h, float v)
+    public void Keys_move_with_diagonals_normalised(string keys, float h, float v)
     {
         using var world = new OnFootCanvasWorld();
         foreach (var k in keys.Split(',')) world.Keys.Add(Enum.Parse<Key>(k));
@@ -113,7 +113,7 @@ public sealed class OnFootDeviceInputTests
     [Theory]
     [InlineData(GamepadAxis.LeftX, GamepadAxis.LeftY, "Horizontal", "Vertical")]
     [InlineData(GamepadAxis.RightX, GamepadAxis.RightY, "Analog X", "Analog Y")]
-    public void GamepadSticksGiveTheirAxesUpPositive(GamepadAxis x, GamepadAxis y, string xName, string yName)
+    public void Gamepad_sticks_give_their_axes_up_positive(GamepadAxis x, GamepadAxis y, string xName, string yName)
     {
         using var world = new OnFootCanvasWorld();
         world.PadAxes[x] = 0.1f;
@@ -137,7 +137,7 @@ public sealed class OnFootDeviceInputTests
     [InlineData(MouseButton.Right, true)]
     [InlineData(MouseButton.Left, true)]
     [InlineData(MouseButton.Middle, false)]
-    public void TheMouseLooksOnlyWhileAimingOrDraggingFreeScreen(MouseButton? button, bool looks)
+    public void The_mouse_looks_only_while_aiming_or_dragging_free_screen(MouseButton? button, bool looks)
     {
         using var world = new OnFootCanvasWorld();
         var free = new Vector2(640f, 500f);
@@ -157,7 +157,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void ALeftDragThatStartsOnAControlDoesNotLook()
+    public void A_left_drag_that_starts_on_a_control_does_not_look()
     {
         using var world = new OnFootCanvasWorld();
         var jump = OnFootCanvasWorld.CenterOf(world.Parts.Buttons["Jump"].SceneObject);
@@ -176,7 +176,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void AMouseMoveTurnsTheOrbitCameraByTheSameDegreesWhateverTheFrameRate()
+    public void A_mouse_move_turns_the_orbit_camera_by_the_same_degrees_whatever_the_frame_rate()
     {
         using var world = new OnFootCanvasWorld();
         var player = new SceneObject(world.Engine, "Player");
@@ -201,7 +201,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void AFingerOnTheStickWinsOverTheKeysWhileItIsDown()
+    public void A_finger_on_the_stick_wins_over_the_keys_while_it_is_down()
     {
         using var world = new OnFootCanvasWorld();
         var move = world.Parts.MoveStick;
@@ -227,7 +227,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void AKeyPressedWhileTheSameOnScreenButtonIsHeldAddsNoSecondPress()
+    public void A_key_pressed_while_the_same_on_screen_button_is_held_adds_no_second_press()
     {
         using var world = new OnFootCanvasWorld();
         world.Finger(0, OnFootCanvasWorld.CenterOf(world.Parts.Buttons["Jump"].SceneObject));
@@ -244,7 +244,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void DeviceInputIsIgnoredWhileTheCanvasIsOffAndAKeyHeldAcrossCountsOnlyAfterRelease()
+    public void Device_input_is_ignored_while_the_canvas_is_off_and_a_key_held_across_counts_only_after_release()
     {
         using var world = new OnFootCanvasWorld();
         world.Keys.UnionWith([Key.W, Key.Space]);
@@ -278,7 +278,7 @@ public sealed class OnFootDeviceInputTests
     }
 
     [Fact]
-    public void AReaderThatUpdatesFirstSeesThisFramesKeys()
+    public void A_reader_that_updates_first_sees_this_frames_keys()
     {
         EarlyReader? reader = null;
         using var world = new OnFootCanvasWorld(e => reader = new SceneObject(e, "Reader").AddComponent<EarlyReader>());

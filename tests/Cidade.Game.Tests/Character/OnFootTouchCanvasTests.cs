@@ -17,7 +17,7 @@ public sealed class OnFootTouchCanvasTests
     [InlineData("hiphop")]
     [InlineData("Submit")]
     [InlineData("Entrar")]
-    public void AFingerOnEachButtonHoldsItsNameAndNoOther(string name)
+    public void A_finger_on_each_button_holds_its_name_and_no_other(string name)
     {
         using var world = new OnFootCanvasWorld();
         var parts = world.Parts;
@@ -38,7 +38,7 @@ public sealed class OnFootTouchCanvasTests
     }
 
     [Fact]
-    public void TheSticksOfferTheirAxesAndHaveTheirPivotAtTheBottomRight()
+    public void The_sticks_offer_their_axes_and_have_their_pivot_at_the_bottom_right()
     {
         using var world = new OnFootCanvasWorld();
         var (move, look) = (world.Parts.MoveStick, world.Parts.LookStick);
@@ -69,7 +69,7 @@ public sealed class OnFootTouchCanvasTests
     }
 
     [Fact]
-    public void EveryControlLiesOnTheReferenceScreenAndNoneOverlap()
+    public void Every_control_lies_on_the_reference_screen_and_none_overlap()
     {
         using var world = new OnFootCanvasWorld();
         var parts = world.Parts;
@@ -88,7 +88,7 @@ public sealed class OnFootTouchCanvasTests
     private static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
-    public void TheEnterButtonStartsHiddenAndATapOnItPressesEntrarAndClicks()
+    public void The_enter_button_starts_hidden_and_a_tap_on_it_presses_entrar_and_clicks()
     {
         using var world = new OnFootCanvasWorld();
         var parts = world.Parts;

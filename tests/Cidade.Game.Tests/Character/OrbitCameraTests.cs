@@ -41,7 +41,7 @@ public sealed class OrbitCameraTests
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void CreationPlacesTheCameraBehindThePlayerAndTakesItsYaw()
+    public void Creation_places_the_camera_behind_the_player_and_takes_its_yaw()
     {
         using var rig = new Rig(new Vector3(4f, 1f, -2f), playerYaw: 45f);
         var o = rig.Orbit;
@@ -63,7 +63,7 @@ public sealed class OrbitCameraTests
     [InlineData(-1f, 3f, -180f)]
     [InlineData(2f, 6f, 360f)]    // a stick beyond full deflection turns no faster
     [InlineData(0.01f, 6f, 0f)]   // inside the stick's dead zone
-    public void YawTurnsAtSixtyTimesSpeedDegreesPerSecond(float stickX, float speed, float degreesPerSecond)
+    public void Yaw_turns_at_sixty_times_speed_degrees_per_second(float stickX, float speed, float degreesPerSecond)
     {
         using var rig = new Rig();
         rig.Orbit.horizontalAimingSpeed = speed;
@@ -79,7 +79,7 @@ public sealed class OrbitCameraTests
     [InlineData(-1f, null, -60f)]
     [InlineData(1f, 60f, 60f)]     // the higher limit while flying
     [InlineData(-1f, 60f, -60f)]
-    public void PitchStaysBetweenTheLimits(float stickY, float? maxAngle, float expected)
+    public void Pitch_stays_between_the_limits(float stickY, float? maxAngle, float expected)
     {
         using var rig = new Rig();
         if (maxAngle is { } m) rig.Orbit.SetMaxVerticalAngle(m);
@@ -90,7 +90,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void ResettingTheUpperLimitPullsTheAngleBackOnTheNextFrame()
+    public void Resetting_the_upper_limit_pulls_the_angle_back_on_the_next_frame()
     {
         using var rig = new Rig();
         rig.Orbit.SetMaxVerticalAngle(60f);
@@ -105,7 +105,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void PositivePitchLowersTheCameraAndLooksUp()
+    public void Positive_pitch_lowers_the_camera_and_looks_up()
     {
         using var rig = new Rig();
         rig.Look.axis = new Vector2(0f, 1f);
@@ -118,7 +118,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void OffsetsEaseAtSmoothTimesFrameTime()
+    public void Offsets_ease_at_smooth_times_frame_time()
     {
         using var rig = new Rig();
         var o = rig.Orbit;
@@ -144,7 +144,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void SingleComponentSettersChangeOnlyTheirComponent()
+    public void Single_component_setters_change_only_their_component()
     {
         using var rig = new Rig();
         var o = rig.Orbit;
@@ -160,7 +160,7 @@ public sealed class OrbitCameraTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AShortCameraOffsetPutsTheCameraAtThePivot(bool custom)
+    public void A_short_camera_offset_puts_the_camera_at_the_pivot(bool custom)
     {
         var shortCam = new Vector3(0f, 0f, -0.1f);
         using var rig = new Rig(setup: o => { if (!custom) o.camOffset = shortCam; });
@@ -174,7 +174,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void FieldOfViewEasesByFrameTimeAndResets()
+    public void Field_of_view_eases_by_frame_time_and_resets()
     {
         using var rig = new Rig();
         rig.Orbit.SetFOV(75f);
@@ -191,7 +191,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void AFreeFingerDragTurnsTheViewOnlyWhenEnabled()
+    public void A_free_finger_drag_turns_the_view_only_when_enabled()
     {
         using var rig = new Rig();
         var o = rig.Orbit;
@@ -217,7 +217,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void AFingerSteeringTheStickNeverTurnsTheViewButASecondFingerDoes()
+    public void A_finger_steering_the_stick_never_turns_the_view_but_a_second_finger_does()
     {
         using var rig = new Rig();
         var o = rig.Orbit;
@@ -251,7 +251,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void AStillFingerIsSkippedForTheNextMovingOne()
+    public void A_still_finger_is_skipped_for_the_next_moving_one()
     {
         using var rig = new Rig();
         rig.World.Finger(1, new Vector2(100f, 100f));
@@ -271,7 +271,7 @@ public sealed class OrbitCameraTests
         Cidade.Platform.UI.RectTransformUtility.ToTopLeft(p, rig.World.Engine.Input.ScreenHeight);
 
     [Fact]
-    public void ARaisedCameraOffsetWarnsOnceAtCreation()
+    public void A_raised_camera_offset_warns_once_at_creation()
     {
         var lines = new List<string>();
         using var world = new OnFootWorld();
@@ -287,7 +287,7 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
-    public void WithoutAPlayerTheCameraOrbitsTheOriginAndLogs()
+    public void Without_a_player_the_camera_orbits_the_origin_and_logs()
     {
         var lines = new List<string>();
         using var world = new OnFootWorld();

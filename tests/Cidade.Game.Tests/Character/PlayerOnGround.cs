@@ -49,7 +49,6 @@ internal sealed class PlayerOnGround : IDisposable
     {
         Engine.Time.FixedDeltaTime = Step;
         Physics = PhysicsWorld.Of(Engine);
-        Physics.PreStep += _ => StandInRootMotion();
 
         Ground = new SceneObject(Engine, "Ground");
         var box = Ground.AddComponent<BoxCollider>();
@@ -69,6 +68,8 @@ internal sealed class PlayerOnGround : IDisposable
         Body = Player.AddComponent<RigidBody>();
         Body.Mass = 70f;
         Body.FreezeRotation = true;
+        // Only now: the controls above already run frames, and there is no body to stand in for before this.
+        Physics.PreStep += _ => StandInRootMotion();
         Capsule = Player.AddComponent<CapsuleCollider>();
         Capsule.Radius = 0.3f;
         Capsule.Height = 1.8f;

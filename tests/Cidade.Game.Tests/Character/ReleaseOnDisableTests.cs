@@ -15,7 +15,7 @@ public sealed class ReleaseOnDisableTests
     [InlineData(SwitchOff.CanvasComponent)]
     [InlineData(SwitchOff.ControlObjects)]
     [InlineData(SwitchOff.ControlComponents)]
-    public void ControlsSwitchedOffMidPressAreReleased(SwitchOff how)
+    public void Controls_switched_off_mid_press_are_released(SwitchOff how)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick("Horizontal", "Vertical", "Aim", anchor: new Vector2(0.3f, 0.3f));

@@ -19,7 +19,7 @@ public sealed class VirtualAnalogTests
     [InlineData(-10f, 50f, 0.9f, 0f)]
     [InlineData(-20f, 90f, 0.7071068f, 0.7071068f)] // (0.8, 0.8) is longer than 1: scaled back to it
     [InlineData(-190f, 5f, -0.7071068f, -0.7071068f)]
-    public void APressMapsTheBackgroundOntoMinusOneToOne(float lx, float ly, float ax, float ay)
+    public void A_press_maps_the_background_onto_minus_one_to_one(float lx, float ly, float ax, float ay)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick();
@@ -38,7 +38,7 @@ public sealed class VirtualAnalogTests
     [InlineData(300f, 50f)]
     [InlineData(100f, 150f)]
     [InlineData(-600f, -200f)]
-    public void DraggedBeyondItsRectangleTheVectorHasUnitLengthTowardsTheFinger(float lx, float ly)
+    public void Dragged_beyond_its_rectangle_the_vector_has_unit_length_towards_the_finger(float lx, float ly)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick();
@@ -59,7 +59,7 @@ public sealed class VirtualAnalogTests
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2f)]
-    public void SensitivityScalesTheVectorButNotTheKnob(float sensitivity)
+    public void Sensitivity_scales_the_vector_but_not_the_knob(float sensitivity)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick(sensitivity: sensitivity);
@@ -78,7 +78,7 @@ public sealed class VirtualAnalogTests
     [InlineData(0.015f, 0.015f, "Horizontal", 0.015f, 1f)] // the vector's length counts, not the component
     [InlineData(0f, 0f, "Horizontal", 0f, 0f)]
     [InlineData(-0.5f, 0.25f, "Vertical", 0.25f, 1f)]
-    public void TheDeadZoneSilencesGetAxisButNotGetAxisRaw(float x, float y, string name, float axis, float raw)
+    public void The_dead_zone_silences_get_axis_but_not_get_axis_raw(float x, float y, string name, float axis, float raw)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick();
@@ -89,7 +89,7 @@ public sealed class VirtualAnalogTests
     }
 
     [Fact]
-    public void ADragInsideTheDeadZoneReadsZeroButRawOne()
+    public void A_drag_inside_the_dead_zone_reads_zero_but_raw_one()
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick();
@@ -106,7 +106,7 @@ public sealed class VirtualAnalogTests
     [InlineData(true, false, "A", -0.5f, "B", -0.25f)]
     [InlineData(false, true, "A", 0.5f, "B", 0.25f)]
     [InlineData(true, true, "A", -0.5f, "B", 0.25f)]
-    public void InversionNegatesEachAxis(bool invertX, bool invertY, string xName, float xValue, string yName, float yValue)
+    public void Inversion_negates_each_axis(bool invertX, bool invertY, string xName, float xValue, string yName, float yValue)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick(xName, yName, "Button");
@@ -121,7 +121,7 @@ public sealed class VirtualAnalogTests
     }
 
     [Fact]
-    public void EqualAxisNamesAnswerWithX()
+    public void Equal_axis_names_answer_with_x()
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick("Same", "Same", "Button");
@@ -136,7 +136,7 @@ public sealed class VirtualAnalogTests
     [InlineData(0.3f, 0.5f, true, false)]
     [InlineData(0.5f, 0.5f, false, false)]
     [InlineData(0.1f, 0.1f, true, true)]
-    public void TwoPressesWithinTheDoubleTapTimeHoldTheStickButton(float firstGap, float secondGap, bool afterSecond, bool afterThird)
+    public void Two_presses_within_the_double_tap_time_hold_the_stick_button(float firstGap, float secondGap, bool afterSecond, bool afterThird)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick(button: "Sprint");
@@ -170,7 +170,7 @@ public sealed class VirtualAnalogTests
     private static int GapFrames(float seconds) => (int)MathF.Round(seconds / OnFootWorld.Step);
 
     [Fact]
-    public void ThePointerUpCentresEverything()
+    public void The_pointer_up_centres_everything()
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick();
@@ -193,7 +193,7 @@ public sealed class VirtualAnalogTests
     [InlineData("not a number", 2f)]
     [InlineData("not a number", 0.5f)]
     [InlineData("squashed", 2f)]
-    public void ADragThatCannotBeMappedKeepsTheVector(string failure, float sensitivity)
+    public void A_drag_that_cannot_be_mapped_keeps_the_vector(string failure, float sensitivity)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick(sensitivity: sensitivity);

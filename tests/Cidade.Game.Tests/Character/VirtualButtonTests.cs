@@ -10,7 +10,7 @@ public sealed class VirtualButtonTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(7)]
-    public void AHeldButtonIsDownInExactlyOneFrameAndUpInTheFrameAfterRelease(int heldFrames)
+    public void A_held_button_is_down_in_exactly_one_frame_and_up_in_the_frame_after_release(int heldFrames)
     {
         using var world = new OnFootWorld();
         var jump = world.AddButton("Jump");
@@ -40,7 +40,7 @@ public sealed class VirtualButtonTests
     }
 
     [Fact]
-    public void ATapBetweenTwoUpdatesLeavesNoEdge()
+    public void A_tap_between_two_updates_leaves_no_edge()
     {
         using var world = new OnFootWorld();
         var jump = world.AddButton("Jump");
@@ -56,7 +56,7 @@ public sealed class VirtualButtonTests
     }
 
     [Fact]
-    public void PressingTintsAndReleasingRestoresTheCapturedColour()
+    public void Pressing_tints_and_releasing_restores_the_captured_colour()
     {
         using var world = new OnFootWorld();
         var jump = world.AddButton("Jump");

@@ -12,7 +12,7 @@ public sealed class VirtualInputTests
     [InlineData("")]
     [InlineData("jump")]
     [InlineData(null)]
-    public void UnknownNamesGiveZeroAndFalse(string? name)
+    public void Unknown_names_give_zero_and_false(string? name)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick("Horizontal", "Vertical", "Sprint");
@@ -29,7 +29,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void AnEmptyRegistryAnswersEverythingSafely()
+    public void An_empty_registry_answers_everything_safely()
     {
         VirtualInput.Clear();
         Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
@@ -43,7 +43,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void TheLastButtonRegisteredUnderANameWins()
+    public void The_last_button_registered_under_a_name_wins()
     {
         using var world = new OnFootWorld();
         var first = world.AddButton("Jump", new Vector2(0.6f, 0.3f));
@@ -61,7 +61,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void TheLastStickRegisteredUnderANameWins()
+    public void The_last_stick_registered_under_a_name_wins()
     {
         using var world = new OnFootWorld();
         var first = world.AddStick("Horizontal", "Vertical", "Sprint", anchor: new Vector2(0.3f, 0.3f));
@@ -74,7 +74,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void ANewerOwnerKeepsTheNameWhenTheOlderOneIsDestroyed()
+    public void A_newer_owner_keeps_the_name_when_the_older_one_is_destroyed()
     {
         using var world = new OnFootWorld();
         var first = world.AddButton("Jump", new Vector2(0.6f, 0.3f));
@@ -90,7 +90,7 @@ public sealed class VirtualInputTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ADestroyedControlCountsAsAbsent(bool immediate)
+    public void A_destroyed_control_counts_as_absent(bool immediate)
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick("Horizontal", "Vertical", "Sprint");
@@ -121,7 +121,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void AButtonOnlyNameHasNoAxisButARawOne()
+    public void A_button_only_name_has_no_axis_but_a_raw_one()
     {
         using var world = new OnFootWorld();
         var aim = world.AddButton("Aim");
@@ -136,7 +136,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void AStickButtonIsHeldButNeverDown()
+    public void A_stick_button_is_held_but_never_down()
     {
         using var world = new OnFootWorld();
         var stick = world.AddStick(button: "Sprint");
@@ -151,7 +151,7 @@ public sealed class VirtualInputTests
     }
 
     [Fact]
-    public void ActivePointerIdsListTouchingFingersOncePerStickName()
+    public void Active_pointer_ids_list_touching_fingers_once_per_stick_name()
     {
         using var world = new OnFootWorld();
         var move = world.AddStick("Horizontal", "Vertical", "Sprint", anchor: new Vector2(0.3f, 0.3f));

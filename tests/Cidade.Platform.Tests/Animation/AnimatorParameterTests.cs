@@ -11,7 +11,7 @@ public class AnimatorParameterTests
         .AddParameter("Go", AnimatorParameterType.Trigger);
 
     [Fact]
-    public void NamesAndIdsReachTheSameParameter()
+    public void Names_and_ids_reach_the_same_parameter()
     {
         using var rig = new AnimationRig(Parameters());
         var a = rig.Animator;
@@ -40,7 +40,7 @@ public class AnimatorParameterTests
     [InlineData(0.1f, 1f / 60f)]
     [InlineData(0.25f, 0.02f)]
     [InlineData(0.5f, 1f / 30f)]
-    public void DampedFloatArrivesInAboutTheDampTimeWithoutOvershoot(float dampTime, float dt)
+    public void Damped_float_arrives_in_about_the_damp_time_without_overshoot(float dampTime, float dt)
     {
         using var rig = new AnimationRig(Parameters());
         var a = rig.Animator;
@@ -63,7 +63,7 @@ public class AnimatorParameterTests
     }
 
     [Fact]
-    public void ATriggerStaysSetUntilATransitionUsesIt()
+    public void A_trigger_stays_set_until_a_transition_uses_it()
     {
         var c = Parameters();
         var idle = c.AddState("Idle", AnimationRig.Hold("idle", 0f));
@@ -84,7 +84,7 @@ public class AnimatorParameterTests
     }
 
     [Fact]
-    public void MissingOrMistypedParametersWarnOncePerIdAndAreIgnored()
+    public void Missing_or_mistyped_parameters_warn_once_per_id_and_are_ignored()
     {
         using var rig = new AnimationRig(Parameters());
         var a = rig.Animator;
@@ -102,7 +102,7 @@ public class AnimatorParameterTests
     }
 
     [Fact]
-    public void AControllerReadingAnUndeclaredParameterWarnsWhenSet()
+    public void A_controller_reading_an_undeclared_parameter_warns_when_set()
     {
         var c = new AnimatorController("Loose");
         var a = c.AddState("A");

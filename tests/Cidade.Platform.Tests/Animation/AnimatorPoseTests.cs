@@ -9,7 +9,7 @@ namespace Cidade.Platform.Tests.Animation;
 public class AnimatorPoseTests
 {
     [Fact]
-    public void ClipRotationsAndOffsetsGoOnTopOfTheRestPose()
+    public void Clip_rotations_and_offsets_go_on_top_of_the_rest_pose()
     {
         var clip = new AnimationClip("bob", 1f)
             .Rotate("skeleton/Hips/Arm", t => QuaternionX.Euler(0f, 90f * t, 0f))
@@ -28,7 +28,7 @@ public class AnimatorPoseTests
     }
 
     [Fact]
-    public void BonesAClipLeavesOutReturnToRestWhenItTakesOver()
+    public void Bones_a_clip_leaves_out_return_to_rest_when_it_takes_over()
     {
         var c = new AnimatorController("Swap").AddParameter("Go", AnimatorParameterType.Trigger);
         var raise = c.AddState("Raise", AnimationRig.Hold("raise", 70f));
@@ -44,7 +44,7 @@ public class AnimatorPoseTests
     }
 
     [Fact]
-    public void MissingBonesAndBrokenTracksWarnOnceAndTheRestStillPlays()
+    public void Missing_bones_and_broken_tracks_warn_once_and_the_rest_still_plays()
     {
         var clip = new AnimationClip("mixed", 1f)
             .Rotate("skeleton/Hips/Tail", _ => Quaternion.Identity)
@@ -66,7 +66,7 @@ public class AnimatorPoseTests
     }
 
     [Fact]
-    public void TheFigureMayBeBuiltAfterTheAnimatorIsAdded()
+    public void The_figure_may_be_built_after_the_animator_is_added()
     {
         using var rig = new AnimationRig(addAnimator: false);
         var c = new AnimatorController("Late");
@@ -82,7 +82,7 @@ public class AnimatorPoseTests
     }
 
     [Fact]
-    public void ChangingTheControllerPutsTheBonesBackAndStartsAtTheEntry()
+    public void Changing_the_controller_puts_the_bones_back_and_starts_at_the_entry()
     {
         var first = new AnimatorController("First");
         first.AddState("Hold", AnimationRig.Hold("hold", 50f));

@@ -25,7 +25,7 @@ public class AnimatorStateMachineTests
     [InlineData(Kind.FloatGreater)]
     [InlineData(Kind.FloatLess)]
     [InlineData(Kind.Trigger)]
-    public void ATransitionIsTakenExactlyWhenItsConditionHolds(Kind kind)
+    public void A_transition_is_taken_exactly_when_its_condition_holds(Kind kind)
     {
         var c = TwoStates(out var a, out var b);
         var t = a.AddTransition(b).WithDuration(0f);
@@ -62,7 +62,7 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
-    public void ExitTimeWaitsForTheStateToPlayThatFar()
+    public void Exit_time_waits_for_the_state_to_play_that_far()
     {
         var c = TwoStates(out var a, out var b);
         var once = new AnimationClip("once", 1f, loop: false);
@@ -88,7 +88,7 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
-    public void AnyStateTransitionsLeaveEveryStateButDoNotRestartTheirOwn()
+    public void Any_state_transitions_leave_every_state_but_do_not_restart_their_own()
     {
         var c = TwoStates(out var a, out var b);
         var fly = c.AddState("Fly", AnimationRig.Hold("fly", -45f));
@@ -117,7 +117,7 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
-    public void ACrossFadeBlendsPoseAndRootMotionByElapsedShare()
+    public void A_cross_fade_blends_pose_and_root_motion_by_elapsed_share()
     {
         var c = TwoStates(out var a, out var b);
         a.Motion = AnimationRig.Hold("still", 0f);
@@ -142,7 +142,7 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
-    public void AnInterruptedCrossFadeContinuesFromTheBlendedPose()
+    public void An_interrupted_cross_fade_continues_from_the_blended_pose()
     {
         var c = TwoStates(out var a, out var b);
         var third = c.AddState("C", AnimationRig.Hold("c", -60f));
@@ -170,7 +170,7 @@ public class AnimatorStateMachineTests
     [InlineData(1f, 0.5f, 1f, 0.25f)]
     [InlineData(2f, 1.5f, 0.5f, 0.75f)]
     [InlineData(1f, 1f, 0f, 0f)]
-    public void StateSpeedParameterAndAnimatorSpeedScaleTimeAndRootMotion(float stateSpeed, float parameter, float animatorSpeed, float expected)
+    public void State_speed_parameter_and_animator_speed_scale_time_and_root_motion(float stateSpeed, float parameter, float animatorSpeed, float expected)
     {
         var c = new AnimatorController("Rate").AddParameter("Mul", AnimatorParameterType.Float, 1f);
         var run = c.AddState("Run", AnimationRig.Hold("run", 0f, new Vector3(0f, 0f, 3f), length: 1f));
@@ -189,7 +189,7 @@ public class AnimatorStateMachineTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SwitchedOffAndOnItStartsOverUnlessToldToKeepItsState(bool keep)
+    public void Switched_off_and_on_it_starts_over_unless_told_to_keep_its_state(bool keep)
     {
         var c = TwoStates(out var a, out var b);
         a.AddTransition(b).WithDuration(0f).WhenTrue("Flag");

@@ -21,7 +21,7 @@ public class BlendTreeTests
     [InlineData(1.5f, 0f, 0f, 0.5f, 0.5f)]
     [InlineData(5f, 0f, 0f, 0f, 1f)]
     [InlineData(float.NaN, 1f, 0f, 0f, 0f)]
-    public void WeightsGoLinearlyBetweenNeighbouringThresholds(float value, float idle, float walk, float run, float sprint)
+    public void Weights_go_linearly_between_neighbouring_thresholds(float value, float idle, float walk, float run, float sprint)
     {
         var tree = Locomotion(); // added out of order: kept sorted by threshold
         Span<float> w = stackalloc float[tree.Count];
@@ -39,7 +39,7 @@ public class BlendTreeTests
     [InlineData(1f, 3.6f)]
     [InlineData(1.5f, 5.05f)]
     [InlineData(2f, 6.5f)]
-    public void RootVelocityAndPoseBlendByTheSameWeights(float speed, float expectedVelocity)
+    public void Root_velocity_and_pose_blend_by_the_same_weights(float speed, float expectedVelocity)
     {
         var c = new AnimatorController("Blend").AddParameter("Speed", AnimatorParameterType.Float);
         c.AddState("Locomotion", Locomotion());
@@ -53,7 +53,7 @@ public class BlendTreeTests
     }
 
     [Fact]
-    public void BlendedMotionsShareOneNormalisedTimeWithAWeightedLength()
+    public void Blended_motions_share_one_normalised_time_with_a_weighted_length()
     {
         var c = new AnimatorController("Blend").AddParameter("Speed", AnimatorParameterType.Float);
         c.AddState("Locomotion", Locomotion());
@@ -66,7 +66,7 @@ public class BlendTreeTests
     [Theory]
     [InlineData(true, 0.5f / 4.5f, 4.45f)]  // idle 8 s and walk 1 s at half each: a 4.5 s pass
     [InlineData(false, 0.5f, 2.5f)]         // the idle keeps its own clock: the walk's 1 s pass
-    public void AMotionOutOfSyncKeepsItsOwnClockAndLeavesTheCycleToTheOthers(bool synced, float normalizedTime, float armYaw)
+    public void A_motion_out_of_sync_keeps_its_own_clock_and_leaves_the_cycle_to_the_others(bool synced, float normalizedTime, float armYaw)
     {
         var idle = new AnimationClip("idle", 8f).Rotate("skeleton/Hips/Arm", t => Cidade.Platform.Mathematics.QuaternionX.Euler(0f, 10f * t, 0f));
         var c = new AnimatorController("Blend").AddParameter("Speed", AnimatorParameterType.Float, 0.25f);
@@ -81,7 +81,7 @@ public class BlendTreeTests
     }
 
     [Fact]
-    public void ATreeThatWouldContainItselfIsRefused()
+    public void A_tree_that_would_contain_itself_is_refused()
     {
         using var rig = new AnimationRig();
         var outer = new BlendTree1D("outer", "Speed");

@@ -33,7 +33,7 @@ public class RootMotionTests
     [InlineData(0f, 1.6f)]
     [InlineData(90f, 3.6f)]
     [InlineData(-135f, 6.5f)]
-    public void OnFlatGroundTheBodyMovesAtTheClipSpeedAlongItsFacing(float yaw, float clipSpeed)
+    public void On_flat_ground_the_body_moves_at_the_clip_speed_along_its_facing(float yaw, float clipSpeed)
     {
         using var f = new PhysicsFixture();
         var (body, animator) = Walker(f, Vector3.Zero, yaw, new Vector3(0f, 0f, clipSpeed));
@@ -50,7 +50,7 @@ public class RootMotionTests
     }
 
     [Fact]
-    public void WithGravityTheVerticalVelocityStaysThePhysicsOne()
+    public void With_gravity_the_vertical_velocity_stays_the_physics_one()
     {
         using var f = new PhysicsFixture();
         var (body, _) = Walker(f, new Vector3(0f, 5f, 0f), 0f, new Vector3(0f, 3f, 2f)); // the clip's upward part is ignored
@@ -61,7 +61,7 @@ public class RootMotionTests
     }
 
     [Fact]
-    public void WithoutGravityTheRootMotionSetsTheVerticalVelocityToo()
+    public void Without_gravity_the_root_motion_sets_the_vertical_velocity_too()
     {
         using var f = new PhysicsFixture();
         var (body, _) = Walker(f, new Vector3(0f, 5f, 0f), 0f, new Vector3(0f, 0.5f, 0f));
@@ -73,7 +73,7 @@ public class RootMotionTests
     }
 
     [Fact]
-    public void ForcesAddedInTheStepActOnTopAndRootMotionOffLeavesTheBodyToPhysics()
+    public void Forces_added_in_the_step_act_on_top_and_root_motion_off_leaves_the_body_to_physics()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var (body, animator) = Walker(f, new Vector3(0f, 5f, 0f), 0f, Vector3.Zero);
@@ -94,7 +94,7 @@ public class RootMotionTests
     }
 
     [Fact]
-    public void WithoutABodyTheTransformMovesAndTurns()
+    public void Without_a_body_the_transform_moves_and_turns()
     {
         using var rig = new AnimationRig();
         var c = new AnimatorController("Stroll");
@@ -112,7 +112,7 @@ public class RootMotionTests
     [Theory]
     [InlineData(1200f, false)]
     [InlineData(100f, true)]
-    public void WalkingIntoABodyPushesItOnlyWhenItIsLightEnough(float mass, bool pushed)
+    public void Walking_into_a_body_pushes_it_only_when_it_is_light_enough(float mass, bool pushed)
     {
         using var f = new PhysicsFixture();
         var block = f.DynamicBox("Block", new Vector3(0f, 0.75f, 2f), new Vector3(4f, 1.5f, 1f), mass);
@@ -130,7 +130,7 @@ public class RootMotionTests
     }
 
     [Fact]
-    public void WalkingSlantwiseIntoAWallSlidesAlongIt()
+    public void Walking_slantwise_into_a_wall_slides_along_it()
     {
         using var f = new PhysicsFixture();
         f.StaticBox("Wall", new Vector3(0f, 1.5f, 1.5f), new Vector3(20f, 3f, 1f));
@@ -147,7 +147,7 @@ public class RootMotionTests
     [InlineData(0.15f, true)]
     [InlineData(0.24f, true)]
     [InlineData(0.4f, false)]
-    public void AWalkerStepsUpOntoALedgeNoHigherThanItsStepHeight(float height, bool climbs)
+    public void A_walker_steps_up_onto_a_ledge_no_higher_than_its_step_height(float height, bool climbs)
     {
         using var f = new PhysicsFixture();
         f.StaticBox("Ledge", new Vector3(0f, height * 0.5f, 12f), new Vector3(20f, height, 20f));

@@ -97,9 +97,11 @@ public class ExceptionTests
         engine.Destroy(car);
         for (int i = 0; i < 2; i++) engine.Frame(0.02f, host);
 
+        // Thrown on purpose: taken from the log, so the engine ends quietly.
+        var line = Assert.Single(engine.Log.TakeExceptions());
         Assert.Equal(1, engine.Log.ExceptionCount);
         Assert.Equal(1, engine.Log.ErrorCount);
-        var line = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(line, Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error));
         Assert.StartsWith($"{context}: System.InvalidOperationException: boom in {where}", line.Text);
         Assert.Contains("   at ", line.Text); // with its stack
         Assert.Equal(7, host.Draws);
@@ -124,9 +126,52 @@ public class ExceptionTests
         var error = Record.Exception(() => engine.Frame(0.02f));
 
         Assert.Null(error);
-        Assert.Equal(1, engine.Log.ExceptionCount);
+        Assert.StartsWith("scene city loaded listener: System.InvalidOperationException: listener failed",
+            Assert.Single(engine.Log.TakeExceptions()).Text);
         Assert.Equal(LoopPhase.Idle, engine.Phase);
         engine.Frame(0.02f);
         Assert.Equal(2, rec.Updates);
+    }
+
+    private sealed class Faulty : Component
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("faulty update");
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void An_engine_with_an_exception_nobody_took_fails_its_disposal_when_asked_to(bool failOnUnread, bool taken, bool fails)
+    {
+        var engine = new Engine(new EngineOptions { ConsoleLogLevel = null, FailOnUnreadExceptions = failOnUnread });
+        new SceneObject(engine, "car").AddComponent<Faulty>();
+        engine.Frames(3);
+        Assert.Equal(3, engine.Log.UnreadExceptionCount);
+        if (taken) Assert.Equal(3, engine.Log.TakeExceptions().Count);
+
+        var error = Record.Exception(engine.Dispose);
+
+        if (!fails)
+        {
+            Assert.Null(error);
+            return;
+        }
+        var refusal = Assert.IsType<InvalidOperationException>(error);
+        // It says how many, shows the first with its stack and names the way to read them.
+        Assert.StartsWith("the engine caught 3 exceptions", refusal.Message);
+        Assert.Contains("Faulty.OnUpdate on car: System.InvalidOperationException: faulty update", refusal.Message);
+        Assert.Contains("   at ", refusal.Message);
+        Assert.Contains("TakeExceptions", refusal.Message);
+        Assert.Equal(0, engine.Log.UnreadExceptionCount);
+    }
+
+    [Fact]
+    public void The_test_assemblies_turn_the_check_on_for_every_engine_they_make()
+    {
+        Assert.True(EngineOptions.FailOnUnreadExceptionsByDefault);
+        Assert.True(new EngineOptions().FailOnUnreadExceptions);
+        using var engine = TestEngine.Create();
+        Assert.True(engine.Options.FailOnUnreadExceptions);
     }
 }

@@ -46,6 +46,7 @@ public class LogTests
         Assert.Equal(4, seen.Count);
         Assert.Equal((1, 1, 2, 1), (engine.Log.InfoCount, engine.Log.WarningCount, engine.Log.ErrorCount, engine.Log.ExceptionCount));
         Assert.StartsWith("saving: System.InvalidOperationException: oops", engine.Log.Lines[^1].Text);
+        Assert.Equal(engine.Log.Lines[^1], Assert.Single(engine.Log.TakeExceptions()));
     }
 
     [Fact]

@@ -59,5 +59,7 @@ public class ResourceTests
         Assert.True(error is null, $"{what}: {error}");
         Assert.Null(loaded);
         Assert.True(engine.Log.WarningCount + engine.Log.ErrorCount >= 1, what);
+        // A factory that throws is a caught exception like any other: read here, on purpose.
+        Assert.Equal(what == "factory throws" ? 1 : 0, engine.Log.TakeExceptions().Count);
     }
 }

@@ -130,7 +130,8 @@ public class SceneTests
         engine.Frame(0.02f);
         Assert.Equal("broken", engine.Scenes.ActiveScene.Name);
         Assert.True(engine.Find("first").IsAlive());
-        Assert.Equal(1, engine.Log.ExceptionCount);
+        Assert.StartsWith("building scene broken: System.InvalidOperationException: missing road data",
+            Assert.Single(engine.Log.TakeExceptions()).Text);
         engine.Frame(0.02f);
     }
 }

@@ -112,7 +112,8 @@ public class TemplateTests
 
         Assert.Equal("Broken", obj.Name);
         Assert.Equal(["root.Create", "root.Enable"], trace);
-        Assert.Equal(1, engine.Log.ExceptionCount);
-        Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no wheels in stock"));
+        var thrown = Assert.Single(engine.Log.TakeExceptions());
+        Assert.Equal(LogLevel.Error, thrown.Level);
+        Assert.Contains("no wheels in stock", thrown.Text);
     }
 }

@@ -122,7 +122,7 @@ public class BoundsTests
     [InlineData(-5f, 2f, 0f, 1f, 0f, 0f, false, 0f)]
     [InlineData(5f, 0f, 0f, 1f, 0f, 0f, false, 0f)]     // pointing away
     [InlineData(-5f, -5f, 0f, 2f, 2f, 0f, true, 5.6568542f)]
-    public void IntersectRay(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float distance)
+    public void Intersect_ray(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float distance)
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2f));
         Assert.Equal(hit, b.IntersectRay(new(ox, oy, oz), new(dx, dy, dz), out float d));

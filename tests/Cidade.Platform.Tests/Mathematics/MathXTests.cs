@@ -22,7 +22,7 @@ public class MathXTests
     [InlineData(0f, 10f, 20f, 1f)]
     [InlineData(0f, 10f, -3f, 0f)]
     [InlineData(5f, 5f, 3f, 0f)]
-    public void InverseLerp(float a, float b, float v, float expected)
+    public void Inverse_lerp(float a, float b, float v, float expected)
     {
         Assert.Equal(expected, MathX.InverseLerp(a, b, v), 5);
     }

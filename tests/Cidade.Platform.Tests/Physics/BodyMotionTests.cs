@@ -9,7 +9,7 @@ public class BodyMotionTests
     [InlineData(PhysicsFixture.GroundKind.Box)]
     [InlineData(PhysicsFixture.GroundKind.Mesh)]
     [InlineData(PhysicsFixture.GroundKind.Terrain)]
-    public void DroppedBoxComesToRestOnTheGround(PhysicsFixture.GroundKind ground)
+    public void Dropped_box_comes_to_rest_on_the_ground(PhysicsFixture.GroundKind ground)
     {
         using var f = new PhysicsFixture(ground);
         var box = f.DynamicBox("Crate", new Vector3(0.3f, 2f, -0.7f));
@@ -30,7 +30,7 @@ public class BodyMotionTests
     [InlineData(ForceMode.Acceleration, 0.08f)]   // a · dt
     [InlineData(ForceMode.Impulse, 2f)]           // J / m
     [InlineData(ForceMode.VelocityChange, 4f)]    // Δv
-    public void EachForceModeChangesVelocityByTheExpectedAmountInOneStep(ForceMode mode, float expected)
+    public void Each_force_mode_changes_velocity_by_the_expected_amount_in_one_step(ForceMode mode, float expected)
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Body", new Vector3(0f, 10f, 0f), mass: 2f);
@@ -48,7 +48,7 @@ public class BodyMotionTests
     [Theory]
     [InlineData(ForceMode.Acceleration, 0.06f)]
     [InlineData(ForceMode.VelocityChange, 3f)]
-    public void MassIndependentTorqueModesIgnoreInertia(ForceMode mode, float expected)
+    public void Mass_independent_torque_modes_ignore_inertia(ForceMode mode, float expected)
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Body", new Vector3(0f, 10f, 0f), new Vector3(1f, 2f, 3f), mass: 5f);
@@ -61,7 +61,7 @@ public class BodyMotionTests
     }
 
     [Fact]
-    public void ImpulseAtAPointSpinsTheBodyByItsInertia()
+    public void Impulse_at_a_point_spins_the_body_by_its_inertia()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Body", new Vector3(0f, 10f, 0f), new Vector3(2f, 2f, 2f), mass: 6f);
@@ -78,7 +78,7 @@ public class BodyMotionTests
     }
 
     [Fact]
-    public void CentreOfMassOutsideTheBaseTipsTheBoxThatWay()
+    public void Centre_of_mass_outside_the_base_tips_the_box_that_way()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Tall", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), mass: 10f);
@@ -102,7 +102,7 @@ public class BodyMotionTests
     [Theory]
     [InlineData(7f)]
     [InlineData(2.5f)]
-    public void AngularSpeedIsClampedEverySubstep(float limit)
+    public void Angular_speed_is_clamped_every_substep(float limit)
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Spinner", new Vector3(0f, 10f, 0f));
@@ -118,7 +118,7 @@ public class BodyMotionTests
     }
 
     [Fact]
-    public void DragIsACoefficientPerSecond()
+    public void Drag_is_a_coefficient_per_second()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Body", new Vector3(0f, 10f, 0f));

@@ -22,7 +22,7 @@ public sealed class ContactRecorder : Component, ICollisionHandler
 public class ContactTests
 {
     [Fact]
-    public void TenMetrePerSecondImpactReportsImpulseAndRelativeVelocity()
+    public void Ten_metre_per_second_impact_reports_impulse_and_relative_velocity()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.52f, 0f), mass: 2f);
@@ -53,7 +53,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void BothObjectsAndTheBodyParentHearTheContact()
+    public void Both_objects_and_the_body_parent_hear_the_contact()
     {
         using var f = new PhysicsFixture();
         var groundRec = f.Ground!.AddComponent<ContactRecorder>();
@@ -78,7 +78,7 @@ public class ContactTests
     [InlineData("deactivate")]
     [InlineData("destroy")]
     [InlineData("disable collider")]
-    public void ContactExitsWhenAnObjectGoesAway(string how)
+    public void Contact_exits_when_an_object_goes_away(string how)
     {
         using var f = new PhysicsFixture();
         var groundRec = f.Ground!.AddComponent<ContactRecorder>();
@@ -99,7 +99,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void ContactEndsWhenTheBodyLeaves()
+    public void Contact_ends_when_the_body_leaves()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
@@ -115,7 +115,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void IgnoredLayerPairsPassThroughEachOther()
+    public void Ignored_layer_pairs_pass_through_each_other()
     {
         using var f = new PhysicsFixture();
         f.Ground!.Layer = PhysicsLayers.Water;
@@ -140,7 +140,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void MaterialFrictionDecidesWhetherABoxSlidesDownASlope()
+    public void Material_friction_decides_whether_a_box_slides_down_a_slope()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var slope = new SceneObject(f.Engine, "Slope");

@@ -43,7 +43,7 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void TwoRunsOfTheSameSceneGiveIdenticalPoses()
+    public void Two_runs_of_the_same_scene_give_identical_poses()
     {
         var a = Run(false);
         var b = Run(false);

@@ -28,7 +28,7 @@ public class JointTests
     private static float YawDegrees(Transform t) => MathF.Atan2(t.Right.Z, t.Right.X) * -180f / MathF.PI;
 
     [Fact]
-    public void HingeTurnsAboutItsAxisAndStaysInItsLimits()
+    public void Hinge_turns_about_its_axis_and_stays_in_its_limits()
     {
         var (f, door, hinge) = Door(-30f, 45f);
         using var _ = f;
@@ -55,7 +55,7 @@ public class JointTests
     }
 
     [Fact]
-    public void HingeMotorDrivesAndSpringPullsBack()
+    public void Hinge_motor_drives_and_spring_pulls_back()
     {
         var (f, door, hinge) = Door(-90f, 90f);
         using var _ = f;
@@ -94,7 +94,7 @@ public class JointTests
     }
 
     [Fact]
-    public void ConfigurableJointHoldsAPanelAndBreaksPastItsBreakForce()
+    public void Configurable_joint_holds_a_panel_and_breaks_past_its_break_force()
     {
         var (f, car, panel, joint, breaks) = Panel();
         using var _ = f;
@@ -121,7 +121,7 @@ public class JointTests
     }
 
     [Fact]
-    public void LimitedSwingStaysInItsLimitAboutTheRestPose()
+    public void Limited_swing_stays_in_its_limit_about_the_rest_pose()
     {
         var (f, car, panel, joint, _) = Panel();
         using var _f = f;
@@ -148,7 +148,7 @@ public class JointTests
     }
 
     [Fact]
-    public void MovingTheCarsCentreOfMassEveryStepLeavesItsPanelsInPlace()
+    public void Moving_the_cars_centre_of_mass_every_step_leaves_its_panels_in_place()
     {
         var (f, car, panel, _, _) = Panel();
         using var _f = f;
@@ -164,7 +164,7 @@ public class JointTests
     }
 
     [Fact]
-    public void JointWithoutARigidBodyWarnsAndHoldsNothing()
+    public void Joint_without_a_rigid_body_warns_and_holds_nothing()
     {
         using var f = new PhysicsFixture();
         var o = new SceneObject(f.Engine, "Loose");

@@ -18,7 +18,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaysSkipIgnoreRaycastUnderAnyMaskAndHonourTheTriggerRule()
+    public void Rays_skip_ignore_raycast_under_any_mask_and_honour_the_trigger_rule()
     {
         using var f = Lane(out var wall, out _, out var trigger, out var vdx);
         var origin = new Vector3(0f, 1f, 0f);
@@ -48,7 +48,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void SphereCastsSkipIgnoreRaycastAndReportTheSurfaceNormal()
+    public void Sphere_casts_skip_ignore_raycast_and_report_the_surface_normal()
     {
         using var f = Lane(out var wall, out _, out _, out _);
         Assert.True(f.World.SphereCast(new Vector3(0f, 1f, 0f), 0.5f, Vector3.UnitX, out var hit, 100f, PhysicsWorld.AllLayers, QueryTriggers.Ignore));
@@ -64,7 +64,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapsFindIgnoreRaycastWhenTheMaskHoldsIt()
+    public void Overlaps_find_ignore_raycast_when_the_mask_holds_it()
     {
         using var f = Lane(out _, out var zone, out var trigger, out _);
         var found = f.World.OverlapSphere(new Vector3(3f, 1f, 0f), 2.2f, PhysicsWorld.AllLayers, QueryTriggers.Collide);
@@ -93,7 +93,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void CastsLeaveOutTheCastersOwnBodyAndCollider()
+    public void Casts_leave_out_the_casters_own_body_and_collider()
     {
         using var f = new PhysicsFixture();
         var car = f.DynamicBox("Car", new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 4f));
@@ -115,7 +115,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void StaticMeshQueriesUseTheGridAndReportTriangles()
+    public void Static_mesh_queries_use_the_grid_and_report_triangles()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         // A 400 m hilly mesh of 20,000 triangles: well past a single cell.

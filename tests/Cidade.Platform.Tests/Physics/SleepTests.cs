@@ -19,7 +19,7 @@ public class SleepTests
     [InlineData(Push.SetVelocity, 1f, true)]
     [InlineData(Push.SetSpin, 0.005f, false)]
     [InlineData(Push.SetSpin, 1f, true)]
-    public void APushTooSmallToMoveASleepingBodyLeavesItAsleep(Push push, float amount, bool wakes)
+    public void A_push_too_small_to_move_a_sleeping_body_leaves_it_asleep(Push push, float amount, bool wakes)
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
@@ -42,7 +42,7 @@ public class SleepTests
     }
 
     [Fact]
-    public void ASleepRequestTakesWithinTwoStepsAndSomethingLandingOnTheBodyWakesIt()
+    public void A_sleep_request_takes_within_two_steps_and_something_landing_on_the_body_wakes_it()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), mass: 50f);

@@ -34,7 +34,7 @@ public class TerrainTests
     }
 
     [Fact]
-    public void TerrainColliderMatchesTheHeightLookupAndCarriesItsMaterial()
+    public void Terrain_collider_matches_the_height_lookup_and_carries_its_material()
     {
         var (f, terrain, collider) = Hill();
         using var _ = f;
@@ -55,7 +55,7 @@ public class TerrainTests
     }
 
     [Fact]
-    public void WeightMapsAreReadBackAsTheWheelsReadThem()
+    public void Weight_maps_are_read_back_as_the_wheels_read_them()
     {
         var (f, terrain, _) = Hill();
         using var _f = f;
@@ -75,7 +75,7 @@ public class TerrainTests
     }
 
     [Fact]
-    public void BadTerrainInputIsRefusedWithAWarning()
+    public void Bad_terrain_input_is_refused_with_a_warning()
     {
         var (f, terrain, collider) = Hill();
         using var _ = f;

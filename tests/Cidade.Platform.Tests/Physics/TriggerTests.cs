@@ -47,7 +47,7 @@ public class TriggerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EnterStayExitAsABodyPassesThrough(bool kinematic)
+    public void Enter_stay_exit_as_a_body_passes_through(bool kinematic)
     {
         var (f, door, player, body) = DoorScene(kinematic);
         using var _ = f;
@@ -71,7 +71,7 @@ public class TriggerTests
     [InlineData("deactivate")]
     [InlineData("destroy")]
     [InlineData("disable trigger")]
-    public void ExitIsReportedWhenTheOtherSideGoesAway(string how)
+    public void Exit_is_reported_when_the_other_side_goes_away(string how)
     {
         var (f, door, player, body) = DoorScene(kinematic: true);
         using var _ = f;
@@ -99,7 +99,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ReactivatedBodyInsideEntersAgain()
+    public void Reactivated_body_inside_enters_again()
     {
         var (f, door, _, body) = DoorScene(kinematic: true);
         using var _f = f;
@@ -113,7 +113,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StaticTriggerIgnoresStaticColliders()
+    public void Static_trigger_ignores_static_colliders()
     {
         using var f = new PhysicsFixture();
         var zone = f.StaticBox("Zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
@@ -123,7 +123,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TriggerOnABodyReportsStaticCollidersAndIgnoresItsOwnBody()
+    public void Trigger_on_a_body_reports_static_colliders_and_ignores_its_own_body()
     {
         using var f = new PhysicsFixture();
         var car = f.DynamicBox("Car", new Vector3(0f, 0.5f, 0f));

@@ -15,7 +15,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ButtonClicksOnlyWhileItAndItsGroupsAreInteractable()
+    public void Button_clicks_only_while_it_and_its_groups_are_interactable()
     {
         using var ui = new UiFixture();
         var button = UiBuilder.CreateButton(ui.Canvas, "engine", "Start", Vector2.Zero, new Vector2(100, 100), new Vector2(120, 60), Color.Grey);
@@ -25,7 +25,8 @@ public class ControlTests
 
         Tap(ui, 100, 100);
         Assert.Equal(1, clicks);
-        Assert.Equal(1, ui.Engine.Log.ExceptionCount);
+        // The failing listener is there on purpose: its exception is read here.
+        Assert.Contains("listener fails", Assert.Single(ui.Engine.Log.TakeExceptions()).Text);
 
         button.Interactable = false;
         Tap(ui, 100, 100);
@@ -51,10 +52,11 @@ public class ControlTests
         ui.Frame();
         Assert.Equal(3, clicks);
         Assert.Equal(ColorBlock.Default.Normal, button.TargetGraphic!.StateTint);
+        Assert.Equal(2, ui.Engine.Log.TakeExceptions().Count); // the failing listener ran with each click
     }
 
     [Fact]
-    public void ButtonTintShowsOnTopOfTheImageColourTheGameSets()
+    public void Button_tint_shows_on_top_of_the_image_colour_the_game_sets()
     {
         using var ui = new UiFixture();
         var button = UiBuilder.CreateButton(ui.Canvas, "abs", "", Vector2.Zero, new Vector2(100, 100), new Vector2(120, 60), Color.White);
@@ -75,7 +77,7 @@ public class ControlTests
     [InlineData(0f, 10f, true, 3.6f, 4f)]
     [InlineData(10f, 0f, false, 12f, 10f)]
     [InlineData(-1f, 1f, false, 0.25f, 0.25f)]
-    public void SliderValuesStayInsideTheRange(float min, float max, bool whole, float set, float expected)
+    public void Slider_values_stay_inside_the_range(float min, float max, bool whole, float set, float expected)
     {
         using var ui = new UiFixture();
         var slider = UiBuilder.CreateElement(ui.Canvas, "slider").SceneObject.AddComponent<Slider>();
@@ -88,7 +90,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderNotifiesChangesOnlyAndRefusesNonNumbers()
+    public void Slider_notifies_changes_only_and_refuses_non_numbers()
     {
         using var ui = new UiFixture();
         var slider = UiBuilder.CreateElement(ui.Canvas, "slider").SceneObject.AddComponent<Slider>();
@@ -104,7 +106,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderFollowsThePointerAlongItsDirectionAndMovesItsFillAndHandle()
+    public void Slider_follows_the_pointer_along_its_direction_and_moves_its_fill_and_handle()
     {
         using var ui = new UiFixture();
         var rt = UiBuilder.CreateElement(ui.Canvas, "throttle", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 40));
@@ -149,7 +151,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ScrollBarSnapsToItsStepsAndTheHandleTakesItsShareOfTheTrack()
+    public void Scroll_bar_snaps_to_its_steps_and_the_handle_takes_its_share_of_the_track()
     {
         using var ui = new UiFixture();
         var track = UiBuilder.CreateElement(ui.Canvas, "gear lever", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(60, 300));
@@ -184,7 +186,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void DropDownOpensAListOverEverythingAndAChoiceClosesIt()
+    public void Drop_down_opens_a_list_over_everything_and_a_choice_closes_it()
     {
         using var ui = new UiFixture();
         var rt = UiBuilder.CreateElement(ui.Canvas, "layout", Vector2.Zero, Vector2.Zero, new Vector2(100, 500), new Vector2(240, 40));
@@ -217,7 +219,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void DropDownValuesOutOfRangeAreClampedWithAWarning()
+    public void Drop_down_values_out_of_range_are_clamped_with_a_warning()
     {
         using var ui = new UiFixture();
         var dropdown = UiBuilder.CreateElement(ui.Canvas, "quality").SceneObject.AddComponent<Dropdown>();
@@ -234,7 +236,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void EventTriggerRoutesTheEventsItWasGiven()
+    public void Event_trigger_routes_the_events_it_was_given()
     {
         using var ui = new UiFixture();
         var wheel = ui.Picture("wheel", 0, 0, 200, 200);

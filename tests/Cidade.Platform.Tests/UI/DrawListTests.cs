@@ -42,7 +42,7 @@ public class DrawListTests
     [InlineData(FillMethod.Radial360, 2, false, 0.5f, 0.5f)]
     [InlineData(FillMethod.Radial360, 1, true, 0.75f, 0.75f)]
     [InlineData(FillMethod.Radial360, 3, true, 0f, 0f)]
-    public void FilledImagesCoverTheirShareOfTheRectangle(FillMethod method, int origin, bool clockwise, float amount, float share)
+    public void Filled_images_cover_their_share_of_the_rectangle(FillMethod method, int origin, bool clockwise, float amount, float share)
     {
         using var ui = new UiFixture();
         var img = ui.Picture("gauge", 100, 100, 200, 80);
@@ -64,7 +64,7 @@ public class DrawListTests
     [InlineData(0, true, false)] // from the bottom, clockwise: up the left side first
     [InlineData(0, false, true)]
     [InlineData(2, true, true)] // from the top, clockwise: down the right side first
-    public void RadialFillsTurnTheWayTheyAreTold(int origin, bool clockwise, bool rightHalf)
+    public void Radial_fills_turn_the_way_they_are_told(int origin, bool clockwise, bool rightHalf)
     {
         using var ui = new UiFixture();
         var img = ui.Picture("dial", 0, 0, 100, 100);
@@ -79,7 +79,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void HorizontalFillFromTheRightKeepsTheRightEndAndItsTextureRegion()
+    public void Horizontal_fill_from_the_right_keeps_the_right_end_and_its_texture_region()
     {
         using var ui = new UiFixture();
         var img = ui.Picture("bar", 0, 0, 200, 20);
@@ -98,7 +98,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void SlicedImagesKeepTheirCornersAndShrinkThemWhenTooSmall()
+    public void Sliced_images_keep_their_corners_and_shrink_them_when_too_small()
     {
         using var ui = new UiFixture();
         var sprite = ShapeSprites.RoundedRectangle(16);
@@ -120,7 +120,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void CanvasesDrawBySortingOrderAndGroupsFadeWhatIsBelowThem()
+    public void Canvases_draw_by_sorting_order_and_groups_fade_what_is_below_them()
     {
         using var ui = new UiFixture();
         var back = ui.Picture("back", 0, 0, 100, 100);
@@ -144,7 +144,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void OffCanvasesObjectsAndNestedOverridesDrawOrHideAsTheyShould()
+    public void Off_canvases_objects_and_nested_overrides_draw_or_hide_as_they_should()
     {
         using var ui = new UiFixture();
         var a = ui.Picture("a", 0, 0, 10, 10);
@@ -167,7 +167,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void TextRunsCarryTheScaledFontSizeAndTheRotatedBox()
+    public void Text_runs_carry_the_scaled_font_size_and_the_rotated_box()
     {
         using var ui = new UiFixture(2560, 1440);
         var rt = UiBuilder.CreateElement(ui.Canvas, "label", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40));
@@ -186,7 +186,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void ImmediateItemsLastOneFrameAndUseTopLeftPixels()
+    public void Immediate_items_last_one_frame_and_use_top_left_pixels()
     {
         using var ui = new UiFixture();
         var style = new GuiStyle { FontSize = 36, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
@@ -213,7 +213,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void GeneratedShapesAreSolidInsideClearOutsideAndSmoothOnTheEdge()
+    public void Generated_shapes_are_solid_inside_clear_outside_and_smooth_on_the_edge()
     {
         var circle = ShapeSprites.Circle(64).Texture;
         Assert.Equal(1f, circle.GetPixel(32, 32).A);

@@ -13,7 +13,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void HitsComeTopMostFirstAcrossSiblingsChildrenAndCanvases()
+    public void Hits_come_top_most_first_across_siblings_children_and_canvases()
     {
         using var ui = new UiFixture();
         var a = ui.Picture("a", 0, 0, 100, 100);
@@ -32,7 +32,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void GroupsThatDoNotBlockAndGraphicsThatAreNoTargetsLetPointersThrough()
+    public void Groups_that_do_not_block_and_graphics_that_are_no_targets_let_pointers_through()
     {
         using var ui = new UiFixture();
         ui.Picture("floor", 0, 0, 300, 300);
@@ -60,7 +60,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void RotatedGraphicsAreHitOnTheirTurnedShape()
+    public void Rotated_graphics_are_hit_on_their_turned_shape()
     {
         using var ui = new UiFixture();
         var bar = UiBuilder.CreateElement(ui.Canvas, "bar", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 20));

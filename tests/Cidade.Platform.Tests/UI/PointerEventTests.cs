@@ -7,7 +7,7 @@ namespace Cidade.Platform.Tests.UI;
 public class PointerEventTests
 {
     [Fact]
-    public void TwoFingersPressDragAndReleaseTheirOwnControls()
+    public void Two_fingers_press_drag_and_release_their_own_controls()
     {
         using var ui = new UiFixture();
         ui.Control("pedal", 0, 0, 200, 200);
@@ -36,7 +36,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void EventDataCarriesPositionsDeltasAndThePressedObject()
+    public void Event_data_carries_positions_deltas_and_the_pressed_object()
     {
         using var ui = new UiFixture();
         var pedal = ui.Control("pedal", 0, 0, 200, 200);
@@ -58,7 +58,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void EventsBubbleToTheNearestHandlerAndSkipDisabledOnes()
+    public void Events_bubble_to_the_nearest_handler_and_skip_disabled_ones()
     {
         using var ui = new UiFixture();
         var panel = ui.Control("panel", 0, 0, 300, 300);
@@ -76,7 +76,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void DraggingSomethingElseThanThePressedObjectCancelsThePress()
+    public void Dragging_something_else_than_the_pressed_object_cancels_the_press()
     {
         using var ui = new UiFixture();
         var list = ui.Picture("list", 0, 0, 400, 400);
@@ -95,7 +95,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void ControlThatGoesOffWhileHeldIsReleasedAtOnceAndTheFingerStaysInert()
+    public void Control_that_goes_off_while_held_is_released_at_once_and_the_finger_stays_inert()
     {
         using var ui = new UiFixture();
         var wheel = ui.Control("wheel", 0, 0, 200, 200);
@@ -119,7 +119,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void CanvasSwitchedOffReleasesEveryPointerHeldOnIt()
+    public void Canvas_switched_off_releases_every_pointer_held_on_it()
     {
         using var ui = new UiFixture();
         ui.Control("left", 0, 0, 200, 200);
@@ -143,7 +143,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void DestroyedControlIsReleasedAndAFailingHandlerDoesNotStopTheOthers()
+    public void Destroyed_control_is_released_and_a_failing_handler_does_not_stop_the_others()
     {
         using var ui = new UiFixture();
         var pedal = ui.Control("pedal", 0, 0, 200, 200);
@@ -152,7 +152,7 @@ public class PointerEventTests
         second.Trace = ui.Trace;
         ui.Pointers.Down(0, 100, 100);
         Assert.Equal(new[] { "pedal down 0", "pedal down 0" }, ui.Step());
-        Assert.Equal(1, ui.Engine.Log.ExceptionCount);
+        Assert.Contains("broken pedal", Assert.Single(ui.Engine.Log.TakeExceptions()).Text);
 
         ui.Trace.Clear();
         ui.Engine.Destroy(pedal.SceneObject);
@@ -161,7 +161,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void ControlsHiddenByAnEarlierEventOfTheSameFrameTakeNoPress()
+    public void Controls_hidden_by_an_earlier_event_of_the_same_frame_take_no_press()
     {
         using var ui = new UiFixture();
         var menu = UiBuilder.CreateCanvas(ui.Engine, "menu", sortingOrder: 1);
@@ -174,7 +174,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void QuickSecondTapOfAFingerCountsAsADoubleClick()
+    public void Quick_second_tap_of_a_finger_counts_as_a_double_click()
     {
         using var ui = new UiFixture();
         var stick = ui.Control("stick", 0, 0, 200, 200);
@@ -195,7 +195,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void MouseAndTouchesFromTheInputStateArriveInUiScreenSpace()
+    public void Mouse_and_touches_from_the_input_state_arrive_in_ui_screen_space()
     {
         using var ui = new UiFixture();
         var es = EventSystem.Of(ui.Engine)!;

@@ -17,13 +17,13 @@ public class RectLayoutTests
     [InlineData(1280, 1440, ScreenMatchMode.Expand, 0.5f, 1f)]
     [InlineData(1280, 1440, ScreenMatchMode.Shrink, 0.5f, 2f)]
     [InlineData(0, 720, ScreenMatchMode.MatchWidthOrHeight, 0f, 1f)]
-    public void ScreenSizeScalerMatchesWidthHeightOrABlendOfBoth(int w, int h, ScreenMatchMode mode, float match, float expected)
+    public void Screen_size_scaler_matches_width_height_or_a_blend_of_both(int w, int h, ScreenMatchMode mode, float match, float expected)
     {
         Assert.Equal(expected, Canvas.ComputeScale(new Vector2(w, h), new Vector2(1280, 720), mode, match), 4);
     }
 
     [Fact]
-    public void AnchoredCornerElementKeepsItsReferenceMarginsOnABiggerScreen()
+    public void Anchored_corner_element_keeps_its_reference_margins_on_a_bigger_screen()
     {
         using var ui = new UiFixture(1920, 1080);
         var rt = UiBuilder.CreateElement(ui.Canvas, "corner", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 30), new Vector2(200, 100));
@@ -44,7 +44,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void StretchedElementsFollowTheirParentAndTheirOffsets()
+    public void Stretched_elements_follow_their_parent_and_their_offsets()
     {
         using var ui = new UiFixture();
         var panel = UiBuilder.CreateElement(ui.Canvas, "panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
@@ -70,7 +70,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void PivotRotationAndScaleComeThroughTheHierarchy()
+    public void Pivot_rotation_and_scale_come_through_the_hierarchy()
     {
         using var ui = new UiFixture();
         var wheel = UiBuilder.CreateElement(ui.Canvas, "wheel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 50));
@@ -93,7 +93,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void ScreenPointsMapIntoRotatedRectanglesAndFailWhenTheyCannot()
+    public void Screen_points_map_into_rotated_rectangles_and_fail_when_they_cannot()
     {
         using var ui = new UiFixture();
         var rt = UiBuilder.CreateElement(ui.Canvas, "box", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 50));
@@ -118,7 +118,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void NonFiniteLayoutValuesAreRefusedWithAWarning()
+    public void Non_finite_layout_values_are_refused_with_a_warning()
     {
         using var ui = new UiFixture();
         var rt = UiBuilder.CreateElement(ui.Canvas, "box", new Vector2(0.5f), new Vector2(0.5f), new Vector2(5, 6), new Vector2(100, 50));

@@ -21,7 +21,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void MeshBeyondSixteenBitIndicesIsSplitWithoutLosingTriangles()
+    public void Mesh_beyond_sixteen_bit_indices_is_split_without_losing_triangles()
     {
         var mesh = Soup(30_000); // 90,000 vertices
         var collector = new ChunkCollector();
@@ -42,7 +42,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void MeshesSharingAChunkKeepTheirOwnPoseAndTint()
+    public void Meshes_sharing_a_chunk_keep_their_own_pose_and_tint()
     {
         var box = Soup(1);
         box.Colors = [new Color(1, 0.5f, 0.5f), new Color(1, 0.5f, 0.5f), new Color(1, 0.5f, 0.5f)];
@@ -67,7 +67,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void BadTrianglesAreDroppedAndTheRestDrawn()
+    public void Bad_triangles_are_dropped_and_the_rest_drawn()
     {
         var mesh = new Mesh("broken")
         {
@@ -85,7 +85,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void MissingNormalsAreMadeFromTheFaces()
+    public void Missing_normals_are_made_from_the_faces()
     {
         var mesh = new Mesh("floor") { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 2] };
         var collector = new ChunkCollector();
@@ -100,7 +100,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void MeshAcrossCellsIsCutSoEachTriangleLandsInExactlyOneCell()
+    public void Mesh_across_cells_is_cut_so_each_triangle_lands_in_exactly_one_cell()
     {
         // A 128 m sheet of 2 × 2 quads over four 64 m cells, one quad per cell.
         var v = new List<Vector3>();
@@ -133,7 +133,7 @@ public class ChunkBuilderTests
     }
 
     [Fact]
-    public void BigFacesBecomeOccludersAndSplitQuadsAreJoinedAgain()
+    public void Big_faces_become_occluders_and_split_quads_are_joined_again()
     {
         // A 10 × 6 m wall of two triangles facing −z, a small sign, and a long thin kerb.
         var wall = new Mesh("wall")
@@ -164,7 +164,7 @@ public class ChunkBuilderTests
     [InlineData(6f, 0.15f, "Tiny")]
     [InlineData(1f, 1f, "Small")]
     [InlineData(40f, 1f, "Small")]
-    public void TrianglesAreSortedByHowThinTheyAre(float length, float height, string expected)
+    public void Triangles_are_sorted_by_how_thin_they_are(float length, float height, string expected)
     {
         Assert.Equal(Enum.Parse<TriangleSize>(expected), Sizes.Of(Vector3.Zero, new Vector3(length, 0, 0), new Vector3(0, height, 0)));
     }

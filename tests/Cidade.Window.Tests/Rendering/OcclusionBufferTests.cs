@@ -26,7 +26,7 @@ public class OcclusionBufferTests
     }
 
     [Fact]
-    public void BoxBehindAWallIsHidden()
+    public void Box_behind_a_wall_is_hidden()
     {
         var buffer = WithWall(20f);
         Assert.True(buffer.Rasterized > 0);
@@ -35,7 +35,7 @@ public class OcclusionBufferTests
     }
 
     [Fact]
-    public void WallAsTwoTrianglesLeavesASeamAlongItsDiagonal()
+    public void Wall_as_two_triangles_leaves_a_seam_along_its_diagonal()
     {
         // Why occluders are kept as quads: each triangle alone only claims the pixels it
         // covers whole, so the pixels on the shared diagonal stay open.
@@ -51,14 +51,14 @@ public class OcclusionBufferTests
     [InlineData(0f, 20f, 40f, 3f)]    // above it, in view
     [InlineData(0f, 0f, 40f, 60f)]    // too big to hide
     [InlineData(0f, 0f, -5f, 3f)]     // around the camera
-    public void BoxesNotWhollyBehindTheWallStayVisible(float x, float y, float z, float halfSize)
+    public void Boxes_not_wholly_behind_the_wall_stay_visible(float x, float y, float z, float halfSize)
     {
         var buffer = WithWall(20f);
         Assert.False(buffer.IsOccluded(new Vector3(x, y, z), new Vector3(halfSize)));
     }
 
     [Fact]
-    public void WallSeenFromBehindHidesNothing()
+    public void Wall_seen_from_behind_hides_nothing()
     {
         // Its back face is culled on screen, so nothing behind it may be skipped.
         var buffer = WithWall(20f, facingAway: true);
@@ -66,7 +66,7 @@ public class OcclusionBufferTests
     }
 
     [Fact]
-    public void OrthographicViewTurnsOcclusionOff()
+    public void Orthographic_view_turns_occlusion_off()
     {
         var buffer = new OcclusionBuffer();
         buffer.Begin(ViewProj, Vector3.Zero, 0.3f, perspective: false);

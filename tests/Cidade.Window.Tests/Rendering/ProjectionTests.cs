@@ -26,7 +26,7 @@ public class ProjectionTests
     }
 
     [Theory, MemberData(nameof(BothProjections))]
-    public void CameraLookingAlongZSeesXOnTheRightAndYUp(bool ortho)
+    public void Camera_looking_along_z_sees_x_on_the_right_and_y_up(bool ortho)
     {
         var vp = ViewProj(ortho, Vector3.Zero, Quaternion.Identity);
         Assert.True(Ndc(new Vector3(2, 0, 10), vp).X > 0.05f);
@@ -38,7 +38,7 @@ public class ProjectionTests
     }
 
     [Theory, MemberData(nameof(BothProjections))]
-    public void NearAndFarPlanesMapToTheGlDepthRange(bool ortho)
+    public void Near_and_far_planes_map_to_the_gl_depth_range(bool ortho)
     {
         var vp = ViewProj(ortho, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(-1f, Ndc(new Vector3(0, 0, 0.5f), vp).Z, 3);
@@ -47,7 +47,7 @@ public class ProjectionTests
     }
 
     [Fact]
-    public void TurnedCameraSeesWhatIsAheadOfIt()
+    public void Turned_camera_sees_what_is_ahead_of_it()
     {
         // A right turn (positive about y) points +z toward +x: the camera now looks along +x,
         // and its right is −z.
@@ -62,7 +62,7 @@ public class ProjectionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void FrontFacesReachGlCounterClockwiseEvenUnderAMirroringPose(bool mirrored)
+    public void Front_faces_reach_gl_counter_clockwise_even_under_a_mirroring_pose(bool mirrored)
     {
         // A quad facing the camera (outward normal −z), wound as our meshes are.
         var quad = new Mesh("quad")
@@ -88,7 +88,7 @@ public class ProjectionTests
     }
 
     [Fact]
-    public void FrustumKeepsBoxesInViewAndDropsThoseBehindBesideOrBeyond()
+    public void Frustum_keeps_boxes_in_view_and_drops_those_behind_beside_or_beyond()
     {
         var f = new Frustum(ViewProj(false, Vector3.Zero, Quaternion.Identity));
         Assert.True(f.Intersects(new Vector3(0, 0, 50), new Vector3(1)));

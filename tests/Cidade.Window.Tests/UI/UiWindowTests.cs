@@ -30,7 +30,7 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void ButtonHalfFilledGaugeAndTextAreDrawnWhereTheirRectanglesAre()
+    public void Button_half_filled_gauge_and_text_are_drawn_where_their_rectangles_are()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         // Keep Mesa's shader cache out of the home directory.
@@ -84,7 +84,7 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void ScaledCanvasGetsSharpTextTurnedImagesAndRadialFills()
+    public void Scaled_canvas_gets_sharp_text_turned_images_and_radial_fills()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));

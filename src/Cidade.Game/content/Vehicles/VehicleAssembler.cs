@@ -27,6 +27,8 @@ internal static class VehicleAssembler
 
     public static void Build(SceneObject root, VehicleDesign design, Action<CarBody> shape)
     {
+        // A design made elsewhere than the shipped list is checked when its first car is built.
+        VehicleDesignCheck.Report(root.Engine, design);
         root.Layer = PhysicsLayers.Vehicle;
 
         var body = root.AddComponent<RigidBody>();

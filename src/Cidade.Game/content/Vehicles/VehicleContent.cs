@@ -6,9 +6,13 @@ namespace Cidade.Game.Content.Vehicles;
 /// <summary>Registers the vehicle settings and the ground-material table with an engine's resources.</summary>
 public static class VehicleContent
 {
-    /// <summary>Both assets are built on first load, once per engine.</summary>
+    /// <summary>
+    /// Both assets are built on first load, once per engine. The shipped vehicle designs are
+    /// checked here too, and any problem is logged (<see cref="VehicleDesignCheck"/>).
+    /// </summary>
     public static void Register(Engine engine)
     {
+        foreach (var design in VehicleTemplates.Designs) VehicleDesignCheck.Report(engine, design);
         Func<object?> settings = VehicleSettingsAsset.Build;
         Func<object?> ground = GroundMaterialsAsset.Build;
         engine.Resources.Register(VDX_Settings.ResourcePath, settings);

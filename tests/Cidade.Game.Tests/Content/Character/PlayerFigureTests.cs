@@ -45,7 +45,7 @@ public class PlayerFigureTests
     }
 
     [Fact]
-    public void TheMarkAboveTheHeadIsThereButSwitchedOff()
+    public void The_mark_above_the_head_is_there_but_switched_off()
     {
         using var p = new Player(animate: false);
         Assert.Equal("skeleton/Hips/Spine/Spine1/Spine2/Neck/Head/Head_end/mark", PlayerBones.Mark);
@@ -59,7 +59,7 @@ public class PlayerFigureTests
     }
 
     [Fact]
-    public void TheFigureStandsAboutOnePointEightMetresTallOnItsFeetWithoutColliders()
+    public void The_figure_stands_about_one_point_eight_metres_tall_on_its_feet_without_colliders()
     {
         using var p = new Player(animate: false);
         var b = p.DrawnBounds(); // the switched-off mark is not counted
@@ -73,7 +73,7 @@ public class PlayerFigureTests
     }
 
     [Fact]
-    public void EveryBoneTheClipsAnimateIsOnTheFigure()
+    public void Every_bone_the_clips_animate_is_on_the_figure()
     {
         using var p = new Player();
         var controller = PlayerAnimation.CreateController();
@@ -93,7 +93,7 @@ public class PlayerFigureTests
     [InlineData(0.5f, 1.6f)]
     [InlineData(1f, 3.6f)]
     [InlineData(2f, 6.5f)]
-    public void SpeedGivesTheLocomotionRootSpeed(float speed, float expected)
+    public void Speed_gives_the_locomotion_root_speed(float speed, float expected)
     {
         using var p = new Player();
         p.Animator.SetFloat("Speed", speed);
@@ -108,7 +108,7 @@ public class PlayerFigureTests
     [InlineData(0.5f, 0.25f)]  // walk: about 0.5 s on the ground a step
     [InlineData(1f, 0.1f)]     // run: about 0.2 s
     [InlineData(2f, 0.06f)]    // sprint: about 0.12 s
-    public void FeetMeetTheGroundAndStayPutWhileTheBodyMovesOn(float speed, float plantedAtLeast)
+    public void Feet_meet_the_ground_and_stay_put_while_the_body_moves_on(float speed, float plantedAtLeast)
     {
         using var p = new Player();
         p.Animator.SetFloat("Speed", speed);
@@ -140,7 +140,7 @@ public class PlayerFigureTests
     [InlineData("Fly", "Fly")]
     [InlineData("Aim", "Aim")]
     [InlineData("EntrarCarro", "EntrarCarro")]
-    public void EachFlagHoldsItsStateWhileSetAndLeavesItAfter(string flag, string state)
+    public void Each_flag_holds_its_state_while_set_and_leaves_it_after(string flag, string state)
     {
         using var p = new Player();
         p.Animator.SetFloat("Speed", 1f);
@@ -163,7 +163,7 @@ public class PlayerFigureTests
     [InlineData("Fly", "Jump", "Fly")]
     [InlineData("Aim", "Fly", "Aim")]
     [InlineData("EntrarCarro", "Aim", "EntrarCarro")]
-    public void TwoFlagsAtOnceSettleInTheStrongerState(string stronger, string weaker, string expected)
+    public void Two_flags_at_once_settle_in_the_stronger_state(string stronger, string weaker, string expected)
     {
         using var p = new Player();
         p.Animator.SetBool(weaker, true);
@@ -180,7 +180,7 @@ public class PlayerFigureTests
     [Theory]
     [InlineData("capoera")]
     [InlineData("hiphop")]
-    public void ADanceTriggerPlaysTheDanceOnceAndReturnsToLocomotion(string dance)
+    public void A_dance_trigger_plays_the_dance_once_and_returns_to_locomotion(string dance)
     {
         using var p = new Player();
         p.Seconds(0.1f);

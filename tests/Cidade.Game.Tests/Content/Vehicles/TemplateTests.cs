@@ -10,7 +10,6 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
 using Cidade.Platform.Rendering;
-using Drive = Cidade.Game.Vehicle.VDX_CarControllerV3.DrivetrainType;
 
 namespace Cidade.Game.Tests.Content.Vehicles;
 
@@ -80,10 +79,6 @@ public sealed class TemplateTests
             var renderer = model.SceneObject.GetComponent<MeshRenderer>();
             Assert.NotNull(renderer?.Mesh);
             Assert.Equal(wc.Radius, renderer.Mesh.Bounds.Extents.Y, 3);
-            Assert.InRange(wc.Mass, 15f, 35f);
-            Assert.InRange(wc.SuspensionDistance, 0.15f, 0.3f);
-            Assert.InRange(wc.SuspensionSpring.Spring, 25000f, 60000f);
-            Assert.InRange(wc.SuspensionSpring.Damper, 3000f, 6000f);
         }
         Assert.Equal(4, controller.AllWheelColliders.Length);
 
@@ -105,51 +100,29 @@ public sealed class TemplateTests
     }
 
     [Theory]
-    [InlineData(VehicleTemplates.HatchbackName, 1150f, Drive.FWD, 150f, 4500f, 5, 180f)]
-    [InlineData(VehicleTemplates.SportsCarName, 1350f, Drive.RWD, 420f, 5500f, 6, 260f)]
-    [InlineData(VehicleTemplates.PickupName, 1900f, Drive.AWD, 380f, 3500f, 5, 190f)]
-    [InlineData(VehicleTemplates.VanName, 2600f, Drive.RWD, 330f, 2800f, 6, 150f)]
-    public void Mass_drivetrain_and_gearing_fit_the_car(string name, float mass, Drive drive, float torque, float torqueRpm, int gearCount, float topSpeed)
+    [MemberData(nameof(TemplateNames))]
+    public void The_built_car_carries_the_numbers_of_its_design(string name)
     {
+        // The numbers themselves are checked as data (VehicleDesignCheckTests); here only that
+        // the assembler hands each one to the part that uses it.
+        var d = VehicleTemplates.DesignOf(name)!;
         using var world = Spawn(name, out var car);
         var c = car.GetComponent<VDX_CarControllerV3>()!;
-        Assert.Equal(mass, car.GetComponent<RigidBody>()!.Mass);
-        Assert.Equal(drive, c.wheelTypeChoise);
-        Assert.Equal(torque, c.maxEngineTorque);
-        Assert.Equal(torqueRpm, c.maxEngineTorqueAtRPM);
-        Assert.Equal(topSpeed, c.maxspeed);
-        Assert.Equal(gearCount, c.totalGears);
-        Assert.Equal(gearCount, c.gears.Length);
-        Assert.InRange(c.brakeTorque, 1500f, 3500f);
-        Assert.True(c.minEngineRPM < c.maxEngineTorqueAtRPM && c.maxEngineTorqueAtRPM < c.maxEngineRPM);
-        Assert.True(c.gearShiftDownRPM < c.gearShiftUpRPM && c.gearShiftUpRPM < c.maxEngineRPM * 0.985f,
-            "the upshift point must lie below the drive cut-off near the red line");
-
-        float radius = c.RearLeftWheelCollider!.WheelCollider!.Radius;
-        float EngineRpm(float kmh, float ratio) => c.minEngineRPM + kmh / 3.6f / (2f * MathF.PI * radius) * 60f * ratio * c.finalRatio;
-
-        // Top speed comes just under the red line in top gear: reachable, not cut off early.
-        float rpmAtTop = EngineRpm(topSpeed, c.gears[^1].maxRatio);
-        Assert.InRange(rpmAtTop, c.maxEngineRPM * 0.9f, c.maxEngineRPM);
-        Assert.Equal((int)topSpeed, c.gears[^1].maxSpeed);
-
-        for (int i = 0; i < c.gears.Length; i++)
+        var body = car.GetComponent<RigidBody>()!;
+        Assert.Equal((d.Mass, d.CenterOfMass, d.Drag), (body.Mass, body.CenterOfMass, body.Drag));
+        Assert.Equal(d.Drivetrain, c.wheelTypeChoise);
+        Assert.Equal((d.MaxEngineTorque, d.MaxEngineTorqueAtRpm, d.MinEngineRpm, d.MaxEngineRpm),
+            (c.maxEngineTorque, c.maxEngineTorqueAtRPM, c.minEngineRPM, c.maxEngineRPM));
+        Assert.Equal((d.GearShiftUpRpm, d.GearShiftDownRpm, d.MaxSpeed, d.FinalRatio, d.BrakeTorque),
+            (c.gearShiftUpRPM, c.gearShiftDownRPM, c.maxspeed, c.finalRatio, c.brakeTorque));
+        Assert.Equal(d.GearRatios.Length, c.totalGears);
+        Assert.Equal(d.BuildGears().Select(g => (g.maxRatio, g.maxSpeed, g.targetSpeedForNextGear)),
+            c.gears.Select(g => (g.maxRatio, g.maxSpeed, g.targetSpeedForNextGear)));
+        foreach (var w in c.AllWheelColliders)
         {
-            var g = c.gears[i];
-            if (i > 0)
-            {
-                Assert.True(g.maxRatio < c.gears[i - 1].maxRatio, $"gear {i + 1} is not taller than gear {i}");
-                Assert.True(g.targetSpeedForNextGear > c.gears[i - 1].targetSpeedForNextGear);
-            }
-            if (i == c.gears.Length - 1) continue;
-            // At its shift speed the gear turns the engine to about the upshift rpm (so the
-            // gearbox's speed and rpm conditions meet), and the gear tops out above that speed.
-            float rpmAtShift = EngineRpm(g.targetSpeedForNextGear, g.maxRatio);
-            Assert.InRange(rpmAtShift, c.gearShiftUpRPM * 0.9f, c.gearShiftUpRPM);
-            Assert.True(g.maxSpeed > g.targetSpeedForNextGear);
-            // After the upshift the engine lands above the downshift point: no hunting.
-            Assert.True(EngineRpm(g.targetSpeedForNextGear, c.gears[i + 1].maxRatio) > c.gearShiftDownRPM,
-                $"shifting out of gear {i + 1} drops below the downshift rpm");
+            var wc = w.WheelCollider!;
+            Assert.Equal((d.WheelRadius, d.WheelMass, d.SuspensionDistance), (wc.Radius, wc.Mass, wc.SuspensionDistance));
+            Assert.Equal((d.Spring, d.Damper), (wc.SuspensionSpring.Spring, wc.SuspensionSpring.Damper));
         }
     }
 

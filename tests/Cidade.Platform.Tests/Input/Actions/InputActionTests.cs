@@ -320,8 +320,8 @@ public class InputActionTests
         d.ChangeCamera.Performed += _ => after++;
         d.Frame(Key.C);
         Assert.Equal(1, after);
-        Assert.Equal(1, engine.Log.ExceptionCount);
-        Assert.Contains(engine.Log.Lines, l => l.Text.StartsWith("input action Camera/Change Camera performed callback: System.InvalidOperationException: boom"));
+        Assert.StartsWith("input action Camera/Change Camera performed callback: System.InvalidOperationException: boom",
+            Assert.Single(engine.Log.TakeExceptions()).Text);
     }
 
     [Fact]
