@@ -51,6 +51,7 @@ public static class GameSetup
             ParkedCars.Place(engine, Content.Garage.CityShop.ChosenTemplate(engine), firstSpotTaken: true);
         }
         else ParkedCars.Place(engine);
+        engine.Scenes.ReportProgress(0.9f, "the player");
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
         if (startVehicle is not null) OnFootSetup.StartInVehicle(engine, rig, startVehicle);

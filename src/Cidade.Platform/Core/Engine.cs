@@ -65,6 +65,9 @@ public sealed class Engine : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>The backend running the current frame (null in a bare test frame or between frames).</summary>
+    internal IFrameHost? FrameHost { get; private set; }
+
     /// <summary>
     /// Set once the game asked to end (the pause menu's quit); the loop that runs the engine
     /// stops at the end of the frame and closes the store as on a window close.
@@ -113,6 +116,7 @@ public sealed class Engine : IDisposable
     public void Frame(float unscaledDeltaTime, IFrameHost? host = null)
     {
         current = this;
+        FrameHost = host;
         var t = Time;
         float dt = float.IsFinite(unscaledDeltaTime) ? Math.Clamp(unscaledDeltaTime, 0f, t.MaximumDeltaTime) : 0f;
         t.FrameCount++;
