@@ -40,13 +40,14 @@ public static class Program
         var adFillRate = new Option<float?>("--ad-fill-rate") { HelpName = "P", Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1.", CustomParser = r => Number(r, "from 0 to 1") };
         var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
         var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit." };
+        var randomInput = new Option<int?>("--random-input") { HelpName = "SEED", Description = "Play random player input (walking, driving, every key, the pad, taps) for a soak run; the same SEED plays the same input. Not with --input-script.", CustomParser = r => Whole(r, "") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game. It opens in the garage; the city starts on foot.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night,
+            adFillRate, adLoadDelay, night, randomInput,
         };
         root.SetAction(result =>
         {
@@ -80,6 +81,7 @@ public static class Program
                 Height = result.GetValue(height),
                 HeadlessFrameTime = result.GetValue(frameTime),
                 InputScript = result.GetValue(inputScript),
+                RandomInput = result.GetValue(randomInput),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
                 AdFillRate = result.GetValue(adFillRate),

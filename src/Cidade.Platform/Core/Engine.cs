@@ -74,6 +74,9 @@ public sealed class Engine : IDisposable
     /// </summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Takes back a quit request (a soak run plays on when its random input chose QUIT).</summary>
+    public void CancelQuit() => QuitRequested = false;
+
     /// <summary>Asks the loop running this engine to stop after this frame; logged once.</summary>
     public void RequestQuit(string reason)
     {
