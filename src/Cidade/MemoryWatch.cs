@@ -15,11 +15,22 @@ public sealed class MemoryWatch
     /// <summary>Game seconds after which the reference figure is taken.</summary>
     public const float SettleSeconds = 60f;
 
+    /// <summary>Game seconds between the log's memory lines.</summary>
+    public const float LogEverySeconds = 300f;
+
     private double? settledMB;
+    private float nextLog = SettleSeconds;
 
     public void Sample(Engine engine)
     {
-        if (settledMB is null && engine.Time.UnscaledTime >= SettleSeconds) settledMB = ResidentMB();
+        float now = engine.Time.UnscaledTime;
+        if (now < nextLog) return;
+        nextLog = now + LogEverySeconds;
+        double resident = ResidentMB();
+        settledMB ??= resident;
+        // A long run says where its memory is going: the managed heap or outside it.
+        var gc = GC.GetGCMemoryInfo();
+        engine.Log.Info($"memory: resident {resident:F1} MB, managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB");
     }
 
     public MemoryFigures End()

@@ -11,7 +11,7 @@ namespace Cidade.Game.Debug;
 /// </summary>
 public sealed class SoakDoorHelper : Component
 {
-    public float IntervalSeconds = 20f;
+    public float IntervalSeconds = 15f;
     private float onFootFor;
 
     protected override void OnUpdate()

@@ -221,7 +221,7 @@ public sealed class Engine : IDisposable
             pendingDestroy.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        Scenes.ProcessPending();
+        bool loaded = Scenes.ProcessPending();
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();
@@ -229,6 +229,14 @@ public sealed class Engine : IDisposable
         {
             objects.RemoveAll(static o => o is null || o.IsDestroyed);
             objectsDirty = false;
+        }
+        // The old scene is garbage now, most of it old enough to sit in the last generation, which
+        // the runtime collects only when it must: memory would climb with each trip between
+        // scenes. A load is the moment a pause does not show, so the heap is compacted here.
+        if (loaded && Scenes.CollectAfterLoad)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
     }
 

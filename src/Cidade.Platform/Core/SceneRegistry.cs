@@ -62,6 +62,12 @@ public sealed class SceneRegistry
 
     public bool HasPendingLoad => pending is not null;
 
+    /// <summary>
+    /// Whether a load during a frame ends (once the engine has let go of the old scene's objects)
+    /// with a full, compacting garbage collection.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; } = true;
+
     /// <summary>A build shorter than this shows no loading screen (a flash would only flicker).</summary>
     public double LoadingScreenDelaySeconds { get; set; } = 0.3;
 
@@ -89,9 +95,10 @@ public sealed class SceneRegistry
         root.scene = Persistent;
     }
 
-    internal void ProcessPending()
+    /// <summary>Builds the scene asked for, if any; true when one was built.</summary>
+    internal bool ProcessPending()
     {
-        if (pending is not { } e) return;
+        if (pending is not { } e) return false;
         pending = null;
         var old = ActiveScene;
         engine.UnloadScene(old);
@@ -120,5 +127,6 @@ public sealed class SceneRegistry
         if (building.Elapsed.TotalSeconds >= LoadingScreenDelaySeconds)
             engine.Log.Info($"scene {e.Name} built in {building.Elapsed.TotalSeconds:F2} s");
         building = null;
+        return true;
     }
 }

@@ -15,7 +15,7 @@ public sealed class RandomInputHost : IFrameHost
     // The keys a player holds for a while: walking, driving, sprinting.
     private static readonly Key[] HeldKeys = [Key.W, Key.W, Key.W, Key.A, Key.D, Key.S, Key.Up, Key.Left, Key.Right, Key.Down, Key.LeftShift, Key.Space];
     // Keys that do one thing when pressed (doors, camera, lights, menus, dances), tried more often than the rest.
-    private static readonly Key[] CommandKeys = [Key.V, Key.C, Key.L, Key.K, Key.Q, Key.E, Key.Z, Key.N, Key.I, Key.B, Key.G, Key.H, Key.F, Key.Tab,
+    private static readonly Key[] CommandKeys = [Key.V, Key.V, Key.V, Key.C, Key.L, Key.K, Key.Q, Key.E, Key.Z, Key.N, Key.I, Key.B, Key.G, Key.H, Key.F, Key.Tab,
         Key.Escape, Key.Enter, Key.Up, Key.Down, Key.Left, Key.Right, Key.D1, Key.D2, Key.LeftControl, Key.F3];
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
