@@ -12,8 +12,11 @@ public static class Program
         ["vehicles"] = ("step and frame cost per car for 1, 10, 100 and 300 cars driving, against a floor car (--json)", VehicleBench.Run),
         ["driving-figures"] = ("0-100, braking and circle figures of every car at a 0.02 s and a 0.01 s step", DrivingAccuracyBench.Run),
         ["characters"] = ("cost per walking figure per frame for 1, 10 and 100 figures", CharacterBench.Run),
+        ["hud"] = ("the minimap: its chart from the city layout, and its picture per frame", HudBench.Run),
         ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
         ["micro"] = ("BenchmarkDotNet with allocations: the mixer's render, one car's four-wheel step, a sphere cast", Micro.MicroBench.Run),
+        ["ai"] = ("the AI driver's cost per car per frame and per physics step with 50 AI cars in the city [CARS]", AiBench.Run),
+        ["damage"] = ("one crash on a 5,000-vertex body: working out and showing the dent; the idle cost", DamageBench.Run),
     };
 
     public static int Main(string[] args)

@@ -20,9 +20,10 @@ public static class GameSetup
     /// The city starts on foot at the player start, facing the car chosen in the garage (the
     /// first car when none was chosen), which the city's shop brings to the first parking spot; with <paramref name="startVehicle"/> the player starts at the wheel of that car
     /// in the lane instead, and can step out; with <paramref name="freeCamera"/> the city is
-    /// flown through.
+    /// flown through. <paramref name="aiCars"/> AI cars drive the city's loops (none for 0).
     /// </summary>
-    public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null)
+    public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null,
+        int aiCars = Content.Traffic.CityTraffic.DefaultCarCount)
     {
         ContentScenes.Register(engine, seed);
         VehicleContent.Register(engine);
@@ -31,15 +32,20 @@ public static class GameSetup
         {
             if (scene.Name == CityScene.Name)
             {
-                if (freeCamera) AddViewer(engine);
-                else StartCity(engine, startVehicle);
+                CityDayNight.Install(engine);
+                if (freeCamera)
+                {
+                    AddViewer(engine);
+                    Content.Traffic.CityTraffic.Spawn(engine, aiCars);
+                }
+                else StartCity(engine, startVehicle, aiCars);
             }
             // After the scene's own objects exist, so its cameras and cars follow the options too.
             GameRules.GameOptionsApplier.LoadAndApply(engine);
         };
     }
 
-    private static void StartCity(Engine engine, Template? startVehicle)
+    private static void StartCity(Engine engine, Template? startVehicle, int aiCars)
     {
         // The input manager comes first, so each frame's record is filled before a car reads it.
         _ = VehicleInput.VDX_InputManager.Instance;
@@ -51,9 +57,17 @@ public static class GameSetup
             ParkedCars.Place(engine, Content.Garage.CityShop.ChosenTemplate(engine), firstSpotTaken: true);
         }
         else ParkedCars.Place(engine);
+        engine.Scenes.ReportProgress(0.8f, "traffic");
+        Content.Traffic.CityTraffic.Spawn(engine, aiCars);
         engine.Scenes.ReportProgress(0.9f, "the player");
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
+        var hud = CityHud.Build(engine, rig, layout is null ? null : CityChart.Build(layout));
+        if (layout is not null)
+        {
+            SupplyPoints.Place(engine, start, hud);
+            HintZones.Place(engine, start);
+        }
         if (startVehicle is not null) OnFootSetup.StartInVehicle(engine, rig, startVehicle);
     }
 

@@ -99,8 +99,13 @@ public static class GameRunner
                 return 2;
             }
         }
-        GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle);
-        if (options.Night) Game.Content.City.CityNight.Enable(engine);
+        GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle, options.AiCars);
+        // The clock reads its time from the store when the city starts: that is where it begins.
+        if (options.ClockStart is { } clock)
+        {
+            store.SetInt(Game.Economy.ProgressKeys.Hour, clock.Hour);
+            store.SetInt(Game.Economy.ProgressKeys.Minute, clock.Minute);
+        }
         if (options.RandomInput is not null)
             engine.Scenes.Loaded += scene =>
             {
@@ -156,9 +161,11 @@ public static class GameRunner
         if (!(o.HeadlessFrameTime > 0f && o.HeadlessFrameTime <= MaxHeadlessFrameTime)) return $"--frame-time must be above 0 and at most {MaxHeadlessFrameTime} s";
         if (o.DataDir is { } d && string.IsNullOrWhiteSpace(d)) return "--data-dir needs a folder name (it was empty)";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
+        if (o.AiCars is < 0 or > 500) return "--ai-cars must be between 0 and 500";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
         if (o.RandomInput is not null && o.InputScript is not null) return "--random-input and --input-script cannot be used together";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
+        if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
         return null;
     }
 

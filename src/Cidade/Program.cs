@@ -25,7 +25,7 @@ public static class Program
         var vehicle = new Option<string?>("--vehicle") { HelpName = "NAME", Description = "Vehicle template of a --scenario run (see --list-vehicles); default: the first." };
         var preset = new Option<string?>("--preset") { HelpName = "NAME", Description = "Driving-behaviour preset of a --scenario run (Realistic, Sporty, Drift…); default: the shipped selection." };
         var surface = new Option<string?>("--surface") { HelpName = "NAME", Description = "Ground of a --scenario run: Asphalt, Concrete, Grass, Dirt, Sand or SpikeStrip; default Asphalt." };
-        var speed = new Option<float?>("--speed") { HelpName = "KMH", Description = $"With --scenario wall: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0}).", CustomParser = r => Number(r, "in km/h") };
+        var speed = new Option<float?>("--speed") { HelpName = "KMH", Description = $"With --scenario wall or crash: the speed in km/h the car hits the wall at (default {Game.Scenarios.WallScenario.DefaultSpeedKmh:0} for the wall, {Game.Scenarios.CrashScenario.DefaultSpeedKmh:0} for the crash).", CustomParser = r => Number(r, "in km/h") };
         var plot = new Option<string?>("--plot") { HelpName = "FILE", Description = "With --scenario: draw speed, engine speed and gear over time into FILE.png." };
         var listVehicles = new Option<bool>("--list-vehicles") { Description = "Print the vehicle template names and exit." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Fly through the city (WASD / arrows, Q / E, mouse drag, Shift faster) instead of walking in it." };
@@ -39,7 +39,9 @@ public static class Program
         var recordAudio = new Option<string?>("--record-audio") { HelpName = "FILE", Description = "Write what the game's mixer plays to FILE.wav (also headless and with --scenario)." };
         var adFillRate = new Option<float?>("--ad-fill-rate") { HelpName = "P", Description = "Chance (0 to 1) that the simulated ads network has an ad for a load; default 1.", CustomParser = r => Number(r, "from 0 to 1") };
         var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
-        var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit." };
+        var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit (in the city: --hour 22:00)." };
+        var hour = new Option<string?>("--hour") { HelpName = "H[:MM]", Description = "Start the day-night clock at H or H:MM (0..23, 00..59); it is stored like the running clock." };
+        var aiCars = new Option<int>("--ai-cars") { HelpName = "N", Description = "How many AI cars drive the city (0 for none).", DefaultValueFactory = _ => Game.Content.Traffic.CityTraffic.DefaultCarCount, CustomParser = r => Whole(r, "") ?? Game.Content.Traffic.CityTraffic.DefaultCarCount };
         var randomInput = new Option<int?>("--random-input") { HelpName = "SEED", Description = "Play random player input (walking, driving, every key, the pad, taps) for a soak run; the same SEED plays the same input. Not with --input-script.", CustomParser = r => Whole(r, "") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
@@ -47,7 +49,7 @@ public static class Program
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night, randomInput,
+            adFillRate, adLoadDelay, night, hour, aiCars, randomInput,
         };
         root.SetAction(result =>
         {
@@ -65,7 +67,7 @@ public static class Program
             }
             if (result.GetResult(speed) is not null)
             {
-                stderr.WriteLine("cidade: --speed belongs to --scenario wall");
+                stderr.WriteLine("cidade: --speed belongs to --scenario wall or crash");
                 return 2;
             }
             var options = new RunOptions
@@ -84,9 +86,11 @@ public static class Program
                 RandomInput = result.GetValue(randomInput),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
+                AiCars = result.GetValue(aiCars),
                 AdFillRate = result.GetValue(adFillRate),
                 AdLoadDelay = result.GetValue(adLoadDelay),
                 Night = result.GetValue(night),
+                Hour = result.GetValue(hour),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

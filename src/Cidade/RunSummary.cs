@@ -68,10 +68,12 @@ public sealed record RunSummary
             WriteCharacter(engine, w);
             WritePlayerVehicle(engine, w);
             WriteProgress(engine, w);
+            WriteRules(engine, w);
             var mode = Game.VehicleView.VehicleCameraSetup.CameraModeName(engine);
             if (mode is null) w.WriteNull("cameraMode");
             else w.WriteString("cameraMode", mode);
             WriteCamera(engine, w);
+            WriteTraffic(engine, w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -125,6 +127,21 @@ public sealed record RunSummary
         w.WriteEndObject();
     }
 
+    // The city's AI cars (only where there is traffic to report).
+    private static void WriteTraffic(Engine engine, Utf8JsonWriter w)
+    {
+        if (engine.FindFirst<Game.Ai.AITrafficStats>(includeInactive: true) is not { } stats) return;
+        stats.Sample();
+        w.WriteStartObject("ai");
+        w.WriteNumber("cars", stats.Cars);
+        w.WriteNumber("moving", stats.Moving);
+        w.WriteNumber("stuckMax_s", Math.Round(stats.StuckMaxSeconds, 2));
+        w.WriteNumber("laps", stats.Laps);
+        w.WriteNumber("offRoad", stats.OffRoad);
+        w.WriteNumber("flipped", stats.Flipped);
+        w.WriteEndObject();
+    }
+
     // Where the camera that draws the frame stands (the orbit camera on foot, the vehicle camera's
     // lens driving); null when nothing draws.
     private static void WriteCamera(Engine engine, Utf8JsonWriter w)
@@ -145,6 +162,25 @@ public sealed record RunSummary
         w.WriteEndArray();
         if (progress.ChosenVehicle is null) w.WriteNull("chosenVehicle");
         else w.WriteString("chosenVehicle", progress.ChosenVehicle);
+    }
+
+    // The day-night clock as stored, and the player's vitals (null where the scene keeps none, as the garage).
+    private static void WriteRules(Engine engine, Utf8JsonWriter w)
+    {
+        var store = Game.Economy.ProgressKeys.Store(engine);
+        var ciclo = engine.FindFirst<Game.GameRules.Ciclo>(includeInactive: true);
+        w.WriteNumber("hour", ciclo?.HoraAtual ?? store.GetInt(Game.Economy.ProgressKeys.Hour, 0));
+        w.WriteNumber("minute", ciclo?.MinutoAtual ?? store.GetInt(Game.Economy.ProgressKeys.Minute, 0));
+        if (engine.FindFirst<Game.GameRules.Controle>(includeInactive: true) is null)
+        {
+            w.WriteNull("health");
+            w.WriteNull("hunger");
+            w.WriteNull("dead");
+            return;
+        }
+        w.WriteNumber("health", Math.Round(Game.GameRules.Controle.VidaAtual, 2));
+        w.WriteNumber("hunger", Math.Round(Game.GameRules.Controle.FomeAtual, 2));
+        w.WriteBoolean("dead", Game.GameRules.Controle.Morto);
     }
 
     private static void WritePosition(Utf8JsonWriter w, string name, System.Numerics.Vector3 p)

@@ -13,21 +13,33 @@ public static class ScenarioMode
     public static int Run(string scenario, string vehicle, string? preset, string? surface, string? plot,
         string? camera, string? screenshot, string? recordAudio, TextWriter stdout, TextWriter stderr, bool night = false, float? speedKmh = null)
     {
-        if (speedKmh is not null && scenario != WallScenario.Name)
+        bool crash = scenario == CrashScenario.Name, wall = scenario == WallScenario.Name;
+        if (speedKmh is not null && !crash && !wall)
         {
-            stderr.WriteLine($"cidade: --speed belongs to --scenario {WallScenario.Name}");
+            stderr.WriteLine($"cidade: --speed belongs to --scenario {WallScenario.Name} or {CrashScenario.Name}");
             return 2;
         }
-        float wallSpeed = speedKmh ?? WallScenario.DefaultSpeedKmh;
         Action<Cidade.Platform.Core.Engine>? record = recordAudio is null ? null : e => AudioMixer.Of(e).StartRecording(recordAudio);
         if (night) record += Game.Content.City.CityNight.Apply;
         ScenarioResult? result;
         string? error;
+        // The crash is pictured just before its repair (keyMoment); the other manoeuvres at their end.
+        ScenarioResult? RunScenario(out string? why, Action<Cidade.Platform.Core.Engine>? beforeStart, Cidade.Platform.Core.IFrameHost? host,
+            Action<Cidade.Platform.Core.Engine>? afterRun, Action<Cidade.Platform.Core.Engine>? keyMoment)
+        {
+            if (crash) return CrashScenario.Run(vehicle, speedKmh ?? CrashScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, afterRun, keyMoment);
+            void AtEnd(Cidade.Platform.Core.Engine e)
+            {
+                keyMoment?.Invoke(e);
+                afterRun?.Invoke(e);
+            }
+            return wall
+                ? WallScenario.Run(vehicle, speedKmh ?? WallScenario.DefaultSpeedKmh, preset, surface, out why, beforeStart, host, AtEnd)
+                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out why, beforeStart, host, AtEnd);
+        }
         if (camera is null && screenshot is null)
         {
-            result = scenario == WallScenario.Name
-                ? WallScenario.Run(vehicle, wallSpeed, preset, surface, out error, beforeStart: record)
-                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, beforeStart: record);
+            result = RunScenario(out error, record, null, null, null);
         }
         else
         {
@@ -50,15 +62,12 @@ public static class ScenarioMode
                 record?.Invoke(e);
                 VehicleCameraSetup.FollowPlayerVehicle(e, mode);
             }
-            void AfterRun(Cidade.Platform.Core.Engine e)
+            void Picture(Cidade.Platform.Core.Engine e)
             {
                 if (screenshot is not null) window.RequestScreenshot(screenshot);
                 e.Frame(1f / 60f, window);
-                modeName = VehicleCameraSetup.CameraModeName(e);
             }
-            result = scenario == WallScenario.Name
-                ? WallScenario.Run(vehicle, wallSpeed, preset, surface, out error, BeforeStart, window, AfterRun)
-                : ScenarioRunner.Run(scenario, vehicle, preset, surface, out error, BeforeStart, window, AfterRun);
+            result = RunScenario(out error, BeforeStart, window, e => modeName = VehicleCameraSetup.CameraModeName(e), Picture);
             result?.Set("cameraMode", modeName);
         }
         if (result is null)
@@ -107,6 +116,15 @@ public static class ScenarioMode
             case float f: w.WriteNumberValue(Math.Round((double)f, 4)); break;
             case double d: w.WriteNumberValue(Math.Round(d, 4)); break;
             case string s: w.WriteStringValue(s); break;
+            case ScenarioResult nested:
+                w.WriteStartObject();
+                foreach (var (key, inner) in nested.Values)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, inner);
+                }
+                w.WriteEndObject();
+                break;
             case IReadOnlyDictionary<string, int> counts:
                 w.WriteStartObject();
                 foreach (var (name, count) in counts) w.WriteNumber(name, count);

@@ -25,6 +25,10 @@ public static class ProgressKeys
     public const string PaintSlotPrefix = "ColorCar";
     /// <summary>int: 1 once the character skins were bought, so they are never paid twice.</summary>
     public const string SkinsUnlocked = "skinsLiberadas";
+    /// <summary>int: the hour of the day-night clock, 0..23.</summary>
+    public const string Hour = "hora";
+    /// <summary>int: the minute of the day-night clock, 0..59.</summary>
+    public const string Minute = "minuto";
 
     public static string OwnedCar(int index) => OwnedCarPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string PaintSlot(int index) => PaintSlotPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);

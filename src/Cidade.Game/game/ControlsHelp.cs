@@ -66,6 +66,7 @@ public static class ControlsHelp
             rows.Add(new ControlsHelpRow(what, Describe(action, KeyboardGroup), Describe(action, GamepadGroup), touch));
         }
         rows.Add(new ControlsHelpRow("Get out", KeyName(OnFootTouchCanvas.EnterExitKey), PadName(OnFootTouchCanvas.EnterExitPadButton), "SAIR"));
+        rows.Add(new ControlsHelpRow("Repair the car (when damaged)", KeyName(VehicleBody.RepairKey.DefaultKey), "", ""));
         rows.AddRange(Common());
         return rows;
     }

@@ -74,6 +74,17 @@ public sealed class WorldBounds : Component
     private void Keep(RigidBody body, bool isFigure, bool isCar)
     {
         var p = body.Position;
+        // A panel torn off a car is debris: one that fell out of the world is cleared away (a
+        // repair hangs it back on its car) rather than put back on the road.
+        if (body.GetComponent<VehicleBody.VDX_DetachablePart>() is { broken: true } debris)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < FloorY || !Area.Contains(p.X, p.Z, EscapeDistance))
+            {
+                debris.SceneObject.SetActive(false);
+                Log.Info($"{debris.Name}, torn off a car, fell out of the world and was cleared away");
+            }
+            return;
+        }
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
         {
             PutBack(body, isFigure, isCar, "has no valid position", Area.CenterAt(0f));

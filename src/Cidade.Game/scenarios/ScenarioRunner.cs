@@ -15,7 +15,7 @@ namespace Cidade.Game.Scenarios;
 /// </summary>
 public static partial class ScenarioRunner
 {
-    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, "skid"];
+    public static readonly string[] Names = ["accel", "brake", "slope", "circle", "skidpad", "reverse", "launch", "coast", "stepsteer", "lights", WallScenario.Name, "skid", CrashScenario.Name];
 
     private const float FrameTime = 1f / 60f;
     private const float SettleSeconds = 1.5f;
@@ -34,6 +34,7 @@ public static partial class ScenarioRunner
     {
         error = null;
         if (scenario == WallScenario.Name) return WallScenario.Run(vehicle, WallScenario.DefaultSpeedKmh, preset, surface, out error, beforeStart, host, afterRun);
+        if (scenario == CrashScenario.Name) return CrashScenario.Run(vehicle, CrashScenario.DefaultSpeedKmh, preset, surface, out error, beforeStart, host, afterRun);
         if (!Names.Contains(scenario))
         {
             error = $"unknown scenario '{scenario}'; scenarios: {string.Join(", ", Names)}";

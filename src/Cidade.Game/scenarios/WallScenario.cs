@@ -69,7 +69,9 @@ public static class WallScenario
         var body = car.Rigid!;
         // Without the sweep (to compare): the car meets the wall in discrete steps.
         if (!sweep) body.ContinuousCollisionSpeed = float.PositiveInfinity;
-        var bodyColliders = car.SceneObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToArray();
+        // The car's own shell: a bumper or bonnet torn off in the hit is not the car going through.
+        var bodyColliders = car.SceneObject.GetComponentsInChildren<Collider>()
+            .Where(c => !c.IsTrigger && c.GetComponentInParent<Cidade.Game.VehicleBody.VDX_DetachablePart>() is null).ToArray();
         void Frame() => engine.Frame(FrameTime, host);
         for (int i = 0; i < (int)(SettleSeconds / FrameTime); i++) Frame();
 

@@ -113,11 +113,11 @@ public sealed partial class VDX_CarControllerV3
             engineRunning = false;
         }
         if (changingGear || cutGas) throttleInput = 0f;
-        if (!useNOS || NoS < 5f || throttleInput < 0.75f) boostInput = 0f;
-
         throttleInput = MathX.Clamp01(throttleInput);
         brakeInput = MathX.Clamp01(brakeInput);
         boostInput = MathX.Clamp01(boostInput);
+        // The same test the bottle pays by, so a boost is never free.
+        if (!NitrousBoosting) boostInput = 0f;
         handbrakeInput = MathX.Clamp01(handbrakeInput);
         steerInput = MathX.Clamp(steerInput, -1f, 1f);
 

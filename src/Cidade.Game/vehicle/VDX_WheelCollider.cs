@@ -126,6 +126,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         ApplyDefaultWheelRoles();
         if (VDX_Settings.Instance is not { dontUseAnyParticleEffects: true }) CreateGroundParticles();
         CreateSkidSource();
+        // The scene's skid strips are made with the car, not at its first slide: building them
+        // mid-drive is a hitch of a few megabytes.
+        if (drawSkid && VDX_Settings.Instance is not { dontUseSkidmarks: true }) _ = VDX_SkidmarksManager.Instance;
     }
 
     protected override void OnEnable()

@@ -16,7 +16,7 @@ namespace Cidade.Game.VehicleBody;
 /// glowing lens in step. Knocks wear it down; past its break point it stays dark until the car
 /// is repaired (<see cref="OnCollision"/>, <see cref="OnRepair"/>, called by the car's damage).
 /// </summary>
-public sealed class VDX_Light : VDX_Core
+public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
 {
     public enum LightType { HeadLight, BrakeLight, ReverseLight, Indicator, ParkLight, HighBeamHeadLight, External }
 
@@ -352,6 +352,9 @@ public sealed class VDX_Light : VDX_Core
     }
 
     /// <summary>Mends the lamp: not broken, strength back to what it was when set up.</summary>
+    /// <summary>Broken and kept dark until repaired.</summary>
+    public bool IsBroken => broken;
+
     public void OnRepair()
     {
         broken = false;

@@ -91,6 +91,8 @@ public sealed class VDX_SceneManager : Component
         VDX_Camera.OnQNTCameraSpawned += HandleCameraSpawned;
         VDX_CarControllerV3.OnVDXPlayerSpawned += HandlePlayerSpawned;
         VDX_CarControllerV3.OnVDXPlayerDestroyed += HandlePlayerDestroyed;
+        Ai.VDX_AICarController.OnVDXAISpawned += HandleAIDriverSpawned;
+        Ai.VDX_AICarController.OnVDXAIDestroyed += HandleAIDriverDestroyed;
         VDX_InputManager.OnSlowMotion += HandleSlowMotion;
     }
 
@@ -99,6 +101,8 @@ public sealed class VDX_SceneManager : Component
         VDX_Camera.OnQNTCameraSpawned -= HandleCameraSpawned;
         VDX_CarControllerV3.OnVDXPlayerSpawned -= HandlePlayerSpawned;
         VDX_CarControllerV3.OnVDXPlayerDestroyed -= HandlePlayerDestroyed;
+        Ai.VDX_AICarController.OnVDXAISpawned -= HandleAIDriverSpawned;
+        Ai.VDX_AICarController.OnVDXAIDestroyed -= HandleAIDriverDestroyed;
         VDX_InputManager.OnSlowMotion -= HandleSlowMotion;
     }
 
@@ -164,6 +168,18 @@ public sealed class VDX_SceneManager : Component
     {
         allVehicles.Remove(aiVehicle);
         StartRoutine(RefreshRecorders());
+    }
+
+    // The AI drivers announce themselves; their vehicles are what the registry lists.
+    private void HandleAIDriverSpawned(Ai.VDX_AICarController ai)
+    {
+        if (ai.IsAlive() && ai.CarController is { } car) HandleAISpawned(car);
+    }
+
+    private void HandleAIDriverDestroyed(Ai.VDX_AICarController ai)
+    {
+        // Called while the driver goes away: its car reference still names the vehicle to drop.
+        if (ai?.carController is { } car) HandleAIDestroyed(car);
     }
 
     private void HandleSlowMotion(bool on) => Time.TimeScale = on ? SlowMotionTimeScale : startTimeScale;

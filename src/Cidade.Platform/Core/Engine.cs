@@ -228,6 +228,7 @@ public sealed class Engine : IDisposable
         if (objectsDirty)
         {
             objects.RemoveAll(static o => o is null || o.IsDestroyed);
+            foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
             objectsDirty = false;
         }
         // The old scene is garbage now, most of it old enough to sit in the last generation, which
@@ -537,6 +538,24 @@ public sealed class Engine : IDisposable
         foreach (var o in objects)
             if (o is { IsDestroyed: false } && o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
+    }
+
+    private readonly Dictionary<string, List<SceneObject>> tagged = new(StringComparer.Ordinal);
+    private static readonly List<SceneObject> NoneTagged = new();
+
+    /// <summary>
+    /// Every live object carrying <paramref name="tag"/>, active or not, without walking the
+    /// scene (the index follows tag changes; destroyed objects leave it at the end of the frame,
+    /// so callers still test them). Do not keep the list: it changes with the tags.
+    /// </summary>
+    public IReadOnlyList<SceneObject> ObjectsTagged(string tag) => tagged.TryGetValue(tag, out var list) ? list : NoneTagged;
+
+    internal void OnTagChanged(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag != SceneObject.Untagged && tagged.TryGetValue(oldTag, out var was)) was.Remove(obj);
+        if (newTag == SceneObject.Untagged) return;
+        if (!tagged.TryGetValue(newTag, out var list)) tagged[newTag] = list = new List<SceneObject>();
+        list.Add(obj);
     }
 
     public List<SceneObject> FindAllWithTag(string tag)

@@ -35,7 +35,21 @@ public sealed class SceneObject : EngineObject
 
     public Engine Engine { get; }
     public Transform Transform { get; }
-    public string Tag { get; set; } = Untagged;
+    private string tag = Untagged;
+
+    /// <summary>The object's tag; the engine keeps an index of tagged objects (<see cref="Engine.ObjectsTagged"/>).</summary>
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= Untagged;
+            if (value == tag) return;
+            var old = tag;
+            tag = value;
+            Engine.OnTagChanged(this, old, value);
+        }
+    }
     public Scene Scene => Transform.Parent is { } p ? p.SceneObject.Scene : scene;
 
     /// <summary>Layer 0..31; values outside are clamped with a warning.</summary>

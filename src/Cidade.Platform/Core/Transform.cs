@@ -20,6 +20,7 @@ public sealed class Transform : Component
     private bool dirty = true;
     private Matrix4x4 localToWorld;
     private Matrix4x4 worldToLocal;
+    private bool inverseStale = true;
     private Quaternion worldRotation;
     private Vector3 worldPosition;
 
@@ -104,7 +105,15 @@ public sealed class Transform : Component
     public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 WorldToLocal { get { Refresh(); return worldToLocal; } }
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (inverseStale) Invert();
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -275,13 +284,21 @@ public sealed class Transform : Component
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
         worldPosition = localToWorld.Translation;
+        inverseStale = true;
+        dirty = false;
+    }
+
+    // Most moved transforms are only read forwards (drawn, followed): the inverse is worked out
+    // when something maps a world point into them.
+    private void Invert()
+    {
         if (!Matrix4x4.Invert(localToWorld, out worldToLocal))
         {
             // Zero scale: fall back to the unscaled inverse so points still map somewhere sane.
             var unscaled = Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldPosition);
             Matrix4x4.Invert(unscaled, out worldToLocal);
         }
-        dirty = false;
+        inverseStale = false;
     }
 
     private static Quaternion SafeNormalize(Quaternion q)

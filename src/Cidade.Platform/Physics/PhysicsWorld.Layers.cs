@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return world.PairAllowed(a.Collider, b.Collider);
+            return world.PairAllowed(a.Collider, b.Collider) && !world.SweepMisses(proxyA, proxyB);
         }
     }
 

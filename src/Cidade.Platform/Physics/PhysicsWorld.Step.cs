@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
         impulseCount = 0;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         inJitterStep = true;
+        sweepStep = stepTime;
         try
         {
             J.Step(stepTime, MultiThreaded);

@@ -25,11 +25,18 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
+    private static bool Heard(Collider c)
+    {
+        c.handlers.Refresh(c);
+        return c.handlers.Trigger.Length > 0;
+    }
+
     /// <summary>
     /// Finds what every trigger overlaps, after the bodies moved. Triggers never reach the Jitter2
     /// narrow phase (the broad-phase filter drops them), so a trigger on a static object also sees
     /// kinematic bodies, which Jitter2 never pairs with static ones. A pair is reported when at
-    /// least one side has a rigid body.
+    /// least one side has a rigid body, and a pair with a static collider only when one of the two
+    /// has trigger handlers.
     /// </summary>
     private void DetectTriggers()
     {
@@ -40,6 +47,8 @@ public sealed partial class PhysicsWorld
             var tl = t.link;
             if (tl is null || t.shapes.Count == 0) continue;
             bool tStatic = tl.IsStatic;
+            t.handlers.Refresh(t);
+            bool tHeard = t.handlers.Trigger.Length > 0;
             int stamp = NextStamp();
             foreach (var s in t.shapes)
             {
@@ -56,6 +65,10 @@ public sealed partial class PhysicsWorld
                     if (rs.RigidBody?.Tag is not BodyLink ol) continue;
                     if (ReferenceEquals(ol, tl) && !tStatic) continue;
                     if (tStatic && ol.IsStatic) continue;
+                    // A moving trigger sweeping over the ground and the buildings would make pairs
+                    // with every tile it crosses that nobody hears: static ground only counts
+                    // when one of the two sides listens.
+                    if (ol.IsStatic && !tHeard && !Heard(o)) continue;
                     if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
                     if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(t, o))) continue;
                     ref var da = ref tb.Data;

@@ -400,9 +400,23 @@ public sealed class RigidBody : Component
             bool resting = !link.J.IsActive || link.SleepRequested;
             // Too small a change to wake a sleeping body (an assist turning a speed of nothing).
             if (resting && Vector3.Distance(value, JitterMath.N(link.J.Velocity)) < WakeSpeed) return;
+            if (!resting && TurnsOnly(value)) { link.J.Data.Velocity = JitterMath.J(value); return; }
             link.J.Velocity = JitterMath.J(value);
             if (resting && value != Vector3.Zero) WakeUp();
         }
+    }
+
+    // A sweeping body's broad-phase box is grown by its speed over a step, so Jitter2 rebuilds its
+    // place in the tree on every velocity write. A write that only turns the velocity of a moving
+    // dynamic body (an assist bending a car's path each step) cannot grow that box: it goes
+    // straight to the body's data, and the tree is brought up to date after the step as always.
+    private bool TurnsOnly(Vector3 value)
+    {
+        if (link is null || !link.IsDynamic || (constraints & RigidBodyConstraints.FreezePosition) != 0) return false;
+        var old = link.J.Data.Velocity;
+        float before = old.X * old.X + old.Y * old.Y + old.Z * old.Z;
+        // A turn by a rotation may round a hair longer; a millionth of the speed is no growth.
+        return before > 0f && value.LengthSquared() <= before * 1.000002f;
     }
 
     /// <summary>Angular velocity, rad/s (world axes).</summary>

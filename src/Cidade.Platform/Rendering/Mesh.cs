@@ -23,6 +23,12 @@ public sealed class Mesh(string name = "mesh")
     /// <summary>Hint that the mesh changes often (dents, skidmarks).</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>
+    /// Whether game code may read and rewrite the vertex arrays. Meshes built in code are; a mesh
+    /// marked otherwise keeps its GPU copy only, so deformation must leave it alone.
+    /// </summary>
+    public bool IsReadable { get; set; } = true;
+
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; Version++; } }
     public Vector3[] Normals { get => normals; set { normals = value ?? []; Version++; } }
     public Vector4[] Tangents { get => tangents; set { tangents = value ?? []; Version++; } }
@@ -33,6 +39,23 @@ public sealed class Mesh(string name = "mesh")
     public int[] Triangles { get => triangles; set { triangles = value ?? []; Version++; } }
 
     public int VertexCount => vertices.Length;
+
+    /// <summary>
+    /// A copy with arrays of its own (a car dents its own body, never the one its template and the
+    /// other cars share). The copy is dynamic, since it is made to be changed.
+    /// </summary>
+    public Mesh Clone(string? name = null) => new(name ?? Name)
+    {
+        vertices = (Vector3[])vertices.Clone(),
+        normals = (Vector3[])normals.Clone(),
+        tangents = (Vector4[])tangents.Clone(),
+        colors = (Color[])colors.Clone(),
+        uv = (Vector2[])uv.Clone(),
+        triangles = (int[])triangles.Clone(),
+        Bounds = Bounds,
+        IsDynamic = true,
+        IsReadable = IsReadable,
+    };
 
     /// <summary>Call after writing into the arrays in place.</summary>
     public void MarkChanged() => Version++;

@@ -40,7 +40,8 @@ public sealed class CityShopTests
         Assert.Same(car, VDX_SceneManager.Instance.activePlayerVehicle);
         Assert.False(car.canControl);
         // The stored garage index must not bring a second car.
-        Assert.Equal(CityScene.LayoutOf(world.Engine)!.ParkingSpots.Count, world.Engine.FindAll<VDX_CarControllerV3>().Count);
+        Assert.Equal(CityScene.LayoutOf(world.Engine)!.ParkingSpots.Count,
+            world.Engine.FindAll<VDX_CarControllerV3>().Count(c => c.GetComponent<Cidade.Game.Ai.VDX_AICarController>() is null));
 
         var player = world.Engine.FindFirst<EntrarNoCarro>(includeInactive: true)!.Player!.Transform;
         var toCar = Vector3.Normalize((car.Transform.Position - player.Position) with { Y = 0f });

@@ -34,7 +34,13 @@ public sealed class VehicleAudioSourceTests
     [MemberData(nameof(Layouts))]
     public void The_vehicle_makes_its_sources_in_order_under_one_holder_by_its_engine_layout(Layout layout, string[] expected)
     {
-        using var car = new CarOnGround("SportsCar", beforeCreation: root => root.GetComponent<VDX_CarControllerV3>()!.audioType = layout, settleSeconds: 0.1f);
+        // The sports car as it would be without its turbo and NOS (those add sources of their own).
+        using var car = new CarOnGround("SportsCar", beforeCreation: root =>
+        {
+            var c = root.GetComponent<VDX_CarControllerV3>()!;
+            c.audioType = layout;
+            c.useNOS = c.useTurbo = false;
+        }, settleSeconds: 0.1f);
         var root = car.Car.SceneObject;
         Assert.Single(root.Transform.Children, c => c.SceneObject.Name == VDX_Core.AudioSourcesHolderName);
         // Then the tick all four indicator lamps share, and each wheel's skid loop.

@@ -137,4 +137,24 @@ public class TriggerTests
         Assert.Same(f.Ground!.GetComponent<Collider>(), rec.Calls[0].Other);
         Assert.InRange(car.Transform.Position.Y, 0.45f, 0.55f); // the sensor's own sphere holds nothing up
     }
+
+    [Theory]
+    [InlineData("ground")]
+    [InlineData("sensor")]
+    public void AMovingTriggerOverUnheardGroundMeetsItWhenOneSideStartsListening(string listener)
+    {
+        using var f = new PhysicsFixture();
+        var car = f.DynamicBox("Car", new Vector3(0f, 0.5f, 0f));
+        var sensor = car.SceneObject.CreateChild("Sensor");
+        var sphere = sensor.AddComponent<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        f.Steps(5);
+        // Nobody heard the ground so far: the first call a new listener gets is an enter, not a stay.
+        var rec = (listener == "ground" ? f.Ground! : sensor).AddComponent<TriggerRecorder>();
+        f.Steps(3);
+        Assert.Equal(["enter", "stay", "stay"], rec.Calls.Select(c => c.Kind));
+        var other = listener == "ground" ? (Collider)sphere : f.Ground!.GetComponent<Collider>()!;
+        Assert.All(rec.Calls, c => Assert.Same(other, c.Other));
+    }
 }

@@ -37,9 +37,16 @@ internal static class BuildingMesher
     }
 
     /// <summary>Adds the building's windows to <paramref name="glass"/>, relative to <paramref name="origin"/>.</summary>
-    public static void AddWindows(MeshBuilder glass, Building b, CityBlock block, Vector3 origin)
+    public static void AddWindows(MeshBuilder glass, Building b, CityBlock block, Vector3 origin, MeshBuilder? lit = null)
     {
         glass.Color = b.GlassColor;
+        if (lit is not null) lit.Color = b.GlassColor;
+        // About three windows in ten have someone home; the same ones every night.
+        // A hash of its own: string hashes change from one run to the next.
+        int seed = 17;
+        foreach (char ch in b.Name) seed = unchecked(seed * 31 + ch);
+        int pane = 0;
+        MeshBuilder Pick() => lit is not null && (uint)((seed + pane++ * 7919) * 2654435761u) % 10u < 3u ? lit : glass;
         int front = FrontFace(b, block);
         float fh = b.FloorHeight;
         for (int t = 0; t < b.TierCount && t < b.Volumes.Count; t++)
@@ -60,7 +67,7 @@ internal static class BuildingMesher
                         {
                             if (f == front && k == 0 && c == count / 2) continue; // the door is there
                             float a = spacing * (c + 0.5f);
-                            glass.AddQuad(corner + right * (a - 0.6f) + new Vector3(0, k * fh + 0.9f, 0), right * 1.2f, new Vector3(0, 1.3f, 0));
+                            Pick().AddQuad(corner + right * (a - 0.6f) + new Vector3(0, k * fh + 0.9f, 0), right * 1.2f, new Vector3(0, 1.3f, 0));
                         }
                     }
                 }
@@ -73,6 +80,11 @@ internal static class BuildingMesher
                         float hi = k * fh + 0.8f * fh;
                         if (hi > v.Size.Y - 0.2f) break;
                         glass.AddQuad(corner + right * margin + new Vector3(0, lo, 0), right * (width - 2f * margin), new Vector3(0, hi - lo, 0));
+                        // An office floor with people in it: a few lit panes just in front of the glass band.
+                        if (lit is null || Pick() != lit) continue;
+                        for (float a = margin + 0.4f; a + 1.4f <= width - margin - 0.4f; a += 2.3f)
+                            if (Pick() == lit || Pick() == lit)
+                                lit.AddQuad(corner + normal * 0.03f + right * a + new Vector3(0, lo + 0.15f, 0), right * 1.4f, new Vector3(0, hi - lo - 0.3f, 0));
                     }
                 }
             }

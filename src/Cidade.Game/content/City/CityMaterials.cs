@@ -21,12 +21,22 @@ internal sealed class CityMaterials
     public readonly Material Facade = new("Facade", Color.White) { Smoothness = 0.15f };
     /// <summary>Window glass; emission is set but off by day (switch the keyword on at night).</summary>
     public readonly Material Glass = new("Glass", Color.White) { Smoothness = 0.8f, EmissionColor = new Color(1f, 0.85f, 0.55f) };
+    /// <summary>
+    /// The windows with someone home: glass by day; the day-night clock switches their emission
+    /// to white in the evening and back to black in the morning.
+    /// </summary>
+    public readonly Material LitWindows = new(LitWindowsName, Color.White) { Smoothness = 0.8f };
+    public const string LitWindowsName = "LitWindows";
     public readonly Material Painted = new("Painted", Color.White) { Smoothness = 0.25f };
     public readonly Material Foliage = new("Foliage", Color.White) { Smoothness = 0.05f };
     public readonly Material LampGlow = new("LampGlow", new Color(1f, 0.96f, 0.86f)) { Smoothness = 0.5f, EmissionColor = new Color(1.6f, 1.4f, 1.0f) };
     public readonly Material Water = new("Water", new Color(0.16f, 0.4f, 0.55f, 0.85f)) { Smoothness = 0.9f };
 
-    public CityMaterials() => LampGlow.EnableKeyword(Material.EmissionKeyword);
+    public CityMaterials()
+    {
+        LampGlow.EnableKeyword(Material.EmissionKeyword);
+        LitWindows.EnableKeyword(Material.EmissionKeyword);
+    }
 
     public Material For(SurfacePiece piece)
     {

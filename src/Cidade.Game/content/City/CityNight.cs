@@ -68,9 +68,20 @@ public static class CityNight
                     m.EnableKeyword(Material.EmissionKeyword);
                 }
 
+        if (LampLights(engine) is { } lamps && !lamps.ActiveSelf) lamps.SetActive(true);
+    }
+
+    /// <summary>
+    /// The holder of a real light under every street lamp of the loaded city, made on first use
+    /// (switched on); none without a city.
+    /// </summary>
+    public static SceneObject? LampLights(Engine engine)
+    {
         var layout = CityScene.LayoutOf(engine);
-        if (layout is null || engine.Find(LampLightsName) is not null) return;
+        if (layout is null) return null;
+        if (engine.FindFirst<LampLightsMarker>(includeInactive: true) is { } existing) return existing.SceneObject;
         var holder = new SceneObject(engine, LampLightsName);
+        holder.AddComponent<LampLightsMarker>();
         int n = 0;
         foreach (var lamp in layout.Lamps)
         {
@@ -78,5 +89,9 @@ public static class CityNight
             o.Transform.Position = lamp.Head - new Vector3(0f, 0.3f, 0f);
             o.AddComponent(new Light { Type = LightType.Point, Color = LampColor, Intensity = LampIntensity, Range = LampRange, RenderMode = LightRenderMode.Auto });
         }
+        return holder;
     }
+
+    /// <summary>Marks the street lamps' light holder, so it is found also while switched off by day.</summary>
+    public sealed class LampLightsMarker : Component;
 }

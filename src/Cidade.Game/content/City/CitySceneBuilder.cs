@@ -40,6 +40,7 @@ internal sealed class CitySceneBuilder
         root = new SceneObject(engine, "City");
         root.AddComponent(new CityMap { Layout = layout });
         root.AddComponent(new PhysicsOverlayToggle());
+        root.AddComponent(new VehicleBody.RepairKey());
         // The fractions are the stages' rough share of the build, for the loading bar; the cars
         // and the player that come after the city take the last part.
         var scenes = engine.Scenes;
@@ -62,6 +63,7 @@ internal sealed class CitySceneBuilder
         scenes.ReportProgress(0.65f, "props");
         new CityProps(layout, kit, mats.Painted).Build(root);
         BuildSpots();
+        Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
         scenes.ReportProgress(0.75f, "parked cars");
         return root;
@@ -173,6 +175,7 @@ internal sealed class CitySceneBuilder
             if (byBlock.TryGetValue((block.I, block.J), out var buildings))
             {
                 var glass = new MeshBuilder();
+                var lit = new MeshBuilder();
                 foreach (var b in buildings)
                 {
                     var at = b.Footprint.CenterAt(b.BaseY);
@@ -180,10 +183,12 @@ internal sealed class CitySceneBuilder
                     obj.Transform.Position = at;
                     AddRenderer(obj, BuildingMesher.Body(b, block, at), mats.Facade);
                     CityColliders.AddBuilding(obj, b);
-                    BuildingMesher.AddWindows(glass, b, block, origin);
+                    BuildingMesher.AddWindows(glass, b, block, origin, lit);
                 }
                 if (glass.VertexCount > 0)
                     AddRenderer(blockObject.CreateChild($"Windows_{block.I}_{block.J}"), glass.Build($"windows {block.I} {block.J}"), mats.Glass);
+                if (lit.VertexCount > 0)
+                    AddRenderer(blockObject.CreateChild($"LitWindows_{block.I}_{block.J}"), lit.Build($"lit windows {block.I} {block.J}"), mats.LitWindows);
             }
             var props = new MeshBuilder();
             var solids = new CitySolids();

@@ -9,6 +9,8 @@ public static class EffectSettings
     {
         settings.wheelDeflateParticles = EffectTemplates.DeflatePuffs;
         settings.exhaustGas = EffectTemplates.Exhaust;
+        settings.contactParticles = SparkTemplates.ContactSparks;
+        settings.scratchParticles = SparkTemplates.ScratchSparks;
     }
 
     /// <summary>What each ground throws up under a sliding tyre, and the marks the tyre leaves.</summary>

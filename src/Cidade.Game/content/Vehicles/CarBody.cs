@@ -17,6 +17,12 @@ internal sealed class CarBody
     public readonly MeshBuilder Trim = new();
     public readonly MeshBuilder Lamps = new();
     public readonly MeshBuilder Interior = new();
+    /// <summary>The bumpers, each its own panel that a hard knock can loosen or tear off.</summary>
+    public readonly MeshBuilder FrontBumper = new(), RearBumper = new();
+    /// <summary>Boxes of the two bumpers in the car's frame (their collision shapes once they come off).</summary>
+    public (Vector3 Center, Vector3 Size) FrontBumperBox, RearBumperBox;
+    /// <summary>The bonnet lid over the engine, lying on the body; none on a body without one.</summary>
+    public HoodPanel? Hood;
     public readonly List<(string Name, Vector3 Center, Vector3 Size)> Colliders = new();
 
     /// <summary>Centre of the steering-wheel rim in the car's frame.</summary>
@@ -131,8 +137,12 @@ internal sealed class CarBody
     /// <summary>Bumpers across both ends, standing a little proud of the body.</summary>
     public void Bumpers(float zBack, float zFront, float y, float height, float halfWidth, float depth = 0.14f)
     {
-        TrimBox(new Vector3(0f, y, zFront + depth * 0.25f), new Vector3(2f * halfWidth + 0.04f, height, depth), 8, 2, 1);
-        TrimBox(new Vector3(0f, y, zBack - depth * 0.25f), new Vector3(2f * halfWidth + 0.04f, height, depth), 8, 2, 1);
+        var size = new Vector3(2f * halfWidth + 0.04f, height, depth);
+        FrontBumperBox = (new Vector3(0f, y, zFront + depth * 0.25f), size);
+        RearBumperBox = (new Vector3(0f, y, zBack - depth * 0.25f), size);
+        FrontBumper.Color = RearBumper.Color = Color.White;
+        FrontBumper.AddBox(FrontBumperBox.Center, size, 8, 2, 1);
+        RearBumper.AddBox(RearBumperBox.Center, size, 8, 2, 1);
     }
 
     /// <summary>Door mirrors at the foot of the windscreen pillars.</summary>
@@ -182,3 +192,9 @@ internal sealed class CarBody
     /// <summary>Cells along a panel: about one every 30 cm, at least two.</summary>
     public static int Cells(float length) => Math.Clamp((int)MathF.Round(length / 0.3f), 2, 12);
 }
+
+/// <summary>
+/// A bonnet lid: from its hinge at <see cref="ZBack"/> (under the windscreen) to its front edge,
+/// lying on the body from height <see cref="YBack"/> to <see cref="YFront"/>.
+/// </summary>
+internal readonly record struct HoodPanel(float ZBack, float ZFront, float YBack, float YFront, float HalfWidth);

@@ -51,6 +51,7 @@ internal static class VehicleAssembler
         Draw(root, "Trim", car.Trim, materials.Trim);
         Draw(root, "Lamps", car.Lamps, materials.Lamps);
         var interior = Draw(root, "Interior", car.Interior, materials.Interior);
+        BodyPanels.Fit(root, controller, design, car, materials);
 
         var steering = interior.CreateChild(SteeringWheelName, car.SteeringWheelPosition);
         steering.Transform.LocalRotation = Euler.FromDegrees(car.SteeringWheelTilt, 0f, 0f);

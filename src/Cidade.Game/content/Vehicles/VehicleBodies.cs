@@ -26,6 +26,7 @@ internal static class VehicleBodies
         b.LampPair(nose, HullFace.Front, 0.05f, 0.27f, 0.5f, 0.85f, CarBody.HeadLampColor);
         b.LampPair(tail, HullFace.Back, 0.04f, 0.2f, 0.5f, 0.85f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.36f, height: 0.2f, halfWidth: hw);
+        b.Hood = new HoodPanel(0.74f, s.FrontAxleZ + s.WheelRadius + 0.06f, belt, belt, hw - 0.04f);
         b.Cockpit(cabin, yFloor: 0.52f, wheelY: 1.06f);
     }
 
@@ -47,6 +48,7 @@ internal static class VehicleBodies
         b.LampPair(nose, HullFace.Front, 0.03f, 0.24f, 0.6f, 0.9f, CarBody.HeadLampColor);
         b.LampPair(tail, HullFace.Back, 0.03f, 0.3f, 0.6f, 0.85f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.26f, height: 0.16f, halfWidth: hw, depth: 0.12f);
+        b.Hood = new HoodPanel(0.6f, s.FrontAxleZ + s.WheelRadius + 0.06f, belt, belt, hw - 0.05f);
 
         // Rear wing on two posts.
         b.Panel(Hull.Box(-2.2f, -1.92f, 0.93f, 0.98f, 0.86f), 8, 1, 2);
@@ -95,6 +97,7 @@ internal static class VehicleBodies
         b.LampPair(nose, HullFace.Front, 0.02f, 0.18f, 0.45f, 0.9f, CarBody.HeadLampColor);
         b.LampPair(tail, HullFace.Back, 0.02f, 0.1f, 0.3f, 0.9f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.6f, height: 0.24f, halfWidth: hw, depth: 0.18f);
+        b.Hood = new HoodPanel(bonnet.ZBack + 0.05f, bonnet.ZFront - 0.05f, bonnet.YTopBack, bonnet.YTopFront, bonnet.HalfWidthTop - 0.03f);
         b.Cockpit(cab, yFloor: 0.92f, wheelY: 1.42f, tilt: 28f, radius: 0.19f);
         b.HoodCameraPosition = new Vector3(0f, 1.45f, 1.25f); // clear of the raised bonnet
     }
@@ -125,6 +128,7 @@ internal static class VehicleBodies
         b.LampPair(nose, HullFace.Front, 0.03f, 0.2f, 0.4f, 0.9f, CarBody.HeadLampColor);
         b.LampPair(tail, HullFace.Back, 0.01f, 0.07f, 0.1f, 0.9f, CarBody.TailLampColor);
         b.Bumpers(zBack, zFront, y: 0.5f, height: 0.24f, halfWidth: hw, depth: 0.16f);
+        b.Hood = new HoodPanel(bonnet.ZBack + 0.05f, bonnet.ZFront - 0.05f, bonnet.YTopBack, bonnet.YTopFront, bonnet.HalfWidthTop - 0.03f);
         b.Cockpit(box, yFloor: 1.1f, wheelY: 1.55f, tilt: 40f, radius: 0.2f, seatBack: 0.55f);
         b.HoodCameraPosition = new Vector3(0f, 1.6f, 1.9f); // over the short bonnet, ahead of the steep screen
     }

@@ -41,6 +41,10 @@ public sealed class VehicleDesign
     public float EngineBrakingTorque => MaxEngineTorque * EngineBrakingShare;
     public VDX_CarControllerV3.EngineAudioLayout AudioType { get; init; } = VDX_CarControllerV3.EngineAudioLayout.OneSource;
     public float FuelTank { get; init; } = 50f;
+    /// <summary>A NOS bottle the driver can fire (the NOS key) for up to double drive torque.</summary>
+    public bool Nitrous { get; init; }
+    /// <summary>A turbocharger: its pressure builds with throttle and engine speed (whistle and blow-off).</summary>
+    public bool Turbo { get; init; }
 
     // ---- gearbox ----
     /// <summary>Forward ratios, first gear first.</summary>

@@ -99,6 +99,8 @@ public static class VehicleTemplates
         Spring = 55000f,
         Damper = 5500f,
         ForceAppPointDistance = 0.08f,
+        Nitrous = true,
+        Turbo = true,
     };
 
     public static readonly VehicleDesign PickupDesign = new()
@@ -138,6 +140,7 @@ public static class VehicleTemplates
         Spring = 30000f,
         Damper = 4500f,
         ForceAppPointDistance = 0.2f,
+        Turbo = true,
     };
 
     public static readonly VehicleDesign VanDesign = new()

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Cidade.Game;
+using Cidade.Game.Content.City;
+using Cidade.Game.GameRules;
+using Cidade.Platform.Core;
+
+namespace Cidade.Bench;
+
+/// <summary>
+/// The city HUD's own costs: drawing the minimap chart from the layout (once, when the city
+/// starts) and painting the minimap's picture for a frame (every frame).
+/// </summary>
+public static class HudBench
+{
+    public static int Run(string[] args)
+    {
+        var layout = CityLayout.Generate(1);
+        CityChart.Build(layout);
+        var sw = Stopwatch.StartNew();
+        const int charts = 5;
+        for (int i = 0; i < charts; i++) CityChart.Build(layout);
+        Console.WriteLine($"minimap chart from the layout: {sw.Elapsed.TotalMilliseconds / charts:F1} ms");
+
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        GameSetup.Install(engine, seed: 1);
+        engine.Scenes.LoadNow(CityScene.Name);
+        engine.RunFor(1f);
+        var nav = engine.FindFirst<HudNavigation>();
+        if (nav is null)
+        {
+            Console.WriteLine("no minimap in the city");
+            return 1;
+        }
+        for (int i = 0; i < 200; i++) nav.Render();
+        const int frames = 3000;
+        sw.Restart();
+        for (int i = 0; i < frames; i++) nav.Render();
+        Console.WriteLine($"minimap picture ({HudNavigation.MapPixels}² pixels, the cars as dots): {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} µs per frame");
+        return 0;
+    }
+}

@@ -1,0 +1,108 @@
+using Cidade.Game.Character;
+using Cidade.Platform.Core;
+using Cidade.Platform.Rendering;
+using Cidade.Platform.UI;
+
+namespace Cidade.Game.GameRules;
+
+/// <summary>
+/// The hint box at the top of the screen, which fades its text in and out as hint zones ask; the
+/// commands panel shown while HELP is held; the scene switch button; and a little reward for
+/// flying: the seventh press of fly while airborne lights a marker over the player's head.
+/// Lives on the object tagged "GameController".
+/// </summary>
+public sealed class ControlsTutorial : Component
+{
+    public const string ControllerTag = "GameController";
+    public const string MarkPath = "skeleton/Hips/Spine/Spine1/Spine2/Neck/Head/Head_end/mark";
+    /// <summary>Alpha per second while the text fades.</summary>
+    public const float FadeRate = 0.5f;
+    /// <summary>Airborne fly presses needed before the marker shows (it shows on the next one).</summary>
+    public const int FlyPressesForMark = 6;
+
+    public SceneObject? commands;
+    public string shownMessage = "";
+    public bool showMessage;
+    public int boxWidth = 550;
+    public int boxHeight = 100;
+    public UiRect boxRect;
+    public GuiStyle labelStyle = new();
+    /// <summary>White; its alpha is the fade.</summary>
+    public Color textColor = new(1f, 1f, 1f, 0f);
+    public int flyPressesInAir;
+    /// <summary>A screen that covers the hint box (the death screen): the text is not drawn while it is up.</summary>
+    public SceneObject? coveredBy;
+
+    /// <summary>The dark band behind the text (dark enough to hide the input choice under it), faded with the text.</summary>
+    public static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 0.85f);
+
+    private float laidOutFor = -1f;
+
+    public void SetMessage(string text) => shownMessage = text ?? "";
+
+    public void SetShowMsg(bool flag) => showMessage = flag;
+
+    protected override void OnCreate()
+    {
+        labelStyle = new GuiStyle { Alignment = TextAnchor.MiddleCenter, FontSize = 36f, WordWrap = true, FontStyle = FontStyle.Bold };
+        textColor = new Color(1f, 1f, 1f, 0f);
+        LayOut();
+        Time.TargetFrameRate = 60;
+    }
+
+    // Centred at the top of the screen; a window resized later is followed.
+    private void LayOut()
+    {
+        float width = UiWorld.Of(Engine).ScreenSize.X;
+        laidOutFor = width;
+        boxRect = new UiRect(((int)width - boxWidth) / 2, 0, boxWidth, boxHeight);
+    }
+
+    protected override void OnUpdate()
+    {
+        bool held = VirtualInput.GetButton(OnFootInputNames.Submit);
+        if (commands.IsAlive() && commands.ActiveSelf != held) commands.SetActive(held);
+
+        if (VirtualInput.GetButtonDown(OnFootInputNames.Fly)) CountFlyPress();
+
+        if (VirtualInput.GetButtonDown(OnFootInputNames.Switch))
+            Engine.Scenes.Load(Engine.Scenes.ActiveScene.BuildIndex == 0 ? 1 : 0);
+    }
+
+    private void CountFlyPress()
+    {
+        var player = Engine.FindWithTag(Repositores.PlayerTag);
+        var manager = player?.GetComponent<BasicBehaviourMobile>();
+        if (manager is null) return;
+        if (manager.IsGrounded())
+        {
+            flyPressesInAir = 0;
+            return;
+        }
+        flyPressesInAir++;
+        if (flyPressesInAir > FlyPressesForMark && !manager.IsGrounded())
+        {
+            var mark = player!.Transform.Find(MarkPath);
+            if (mark is null) Log.Warning($"ControlsTutorial: the player has no marker at {MarkPath}");
+            else if (!mark.SceneObject.ActiveSelf) mark.SceneObject.SetActive(true);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        float a = textColor.A;
+        float dt = Time.DeltaTime;
+        if (showMessage && a <= 1f) a += dt * FadeRate;
+        if (!showMessage && a > 0f) a -= dt * FadeRate;
+        textColor = textColor with { A = a };
+
+        if (UiWorld.Of(Engine).ScreenSize.X != laidOutFor) LayOut();
+        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || (coveredBy.IsAlive() && coveredBy.ActiveInHierarchy)) return;
+        var gui = UiWorld.Of(Engine).Gui;
+        float shown = Math.Clamp(a, 0f, 1f);
+        gui.DrawRect(boxRect, Backdrop with { A = Backdrop.A * shown });
+        var style = labelStyle.Clone();
+        style.TextColor = textColor with { A = shown };
+        gui.Label(new UiRect(boxRect.X + 12f, boxRect.Y, boxRect.Width - 24f, boxRect.Height), shownMessage, style);
+    }
+}

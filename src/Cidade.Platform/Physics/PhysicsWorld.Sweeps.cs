@@ -1,0 +1,85 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cidade.Platform.Physics;
+
+// Which pairs a fast body's sweep needs to look at. Jitter2 grows a sweeping body's broad-phase
+// box by its speed in every direction, so a car driving over the ground has each ground tile
+// under it as a sweep candidate every step, and sweeping a car's box against a tile it glides
+// over is the dearest part of the continuous collision. Here each candidate pair is first tested
+// with boxes grown only along the way each body actually moves (and by what its spin can reach);
+// boxes that stay apart over the step cannot meet, and the sweep, which would find nothing, is
+// skipped. Pairs that could meet are swept exactly as before.
+public sealed partial class PhysicsWorld
+{
+    // What the sweep itself may call a touch before the shapes meet: the boxes keep this much room.
+    private const float SweepRoom = 0.02f;
+
+    private static readonly Func<World, bool>? discoveringSweeps = FindSweepFlag();
+
+    // The step length Jitter2 sweeps over, set before each step.
+    private float sweepStep;
+
+    // Jitter2 asks the same pair filter while it gathers contacts and while it looks for sweep
+    // hits; only the second may be answered by motion, and only Jitter2 knows which one it is in.
+    // Without that flag (another Jitter2 version) every pair is swept, as Jitter2 does itself.
+    private static Func<World, bool>? FindSweepFlag()
+    {
+        var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetGetMethod(true);
+        if (getter is null || getter.ReturnType != typeof(bool)) return null;
+        try { return getter.CreateDelegate<Func<World, bool>>(); }
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>True when two shapes are a sweep candidate that cannot touch during this step.</summary>
+    private bool SweepMisses(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (discoveringSweeps is null || !(sweepStep > 0f) || !discoveringSweeps(J)) return false;
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody is null || b.RigidBody is null) return false;
+        Reach(a, sweepStep, out var minA, out var maxA);
+        Reach(b, sweepStep, out var minB, out var maxB);
+        return maxA.X + SweepRoom < minB.X || maxB.X + SweepRoom < minA.X
+            || maxA.Y + SweepRoom < minB.Y || maxB.Y + SweepRoom < minA.Y
+            || maxA.Z + SweepRoom < minB.Z || maxB.Z + SweepRoom < minA.Z;
+    }
+
+    /// <summary>
+    /// The box a shape can reach during a step of <paramref name="dt"/>: its box now, stretched by
+    /// the step's travel along each axis the body moves on, and by the most a point of it can
+    /// move along each axis by the body's spin (never past the sphere it turns in).
+    /// </summary>
+    private static void Reach(RigidBodyShape shape, float dt, out JVector min, out JVector max)
+    {
+        ref var d = ref shape.RigidBody.Data;
+        if (d.MotionType == MotionType.Static)
+        {
+            var box = shape.WorldBoundingBox;
+            min = box.Min;
+            max = box.Max;
+            return;
+        }
+        shape.CalculateBoundingBox(d.Orientation, d.Position, out var now);
+        min = now.Min;
+        max = now.Max;
+        var w = d.AngularVelocity;
+        float spin = w.Length();
+        if (spin > 0f)
+        {
+            float radius = JVector.Max(JVector.Abs(now.Min - d.Position), JVector.Abs(now.Max - d.Position)).Length();
+            float t = MathF.Min(dt, 2f / spin) * radius;
+            var turn = new JVector(
+                t * MathF.Sqrt(w.Y * w.Y + w.Z * w.Z),
+                t * MathF.Sqrt(w.X * w.X + w.Z * w.Z),
+                t * MathF.Sqrt(w.X * w.X + w.Y * w.Y));
+            min = JVector.Max(min - turn, d.Position - new JVector(radius));
+            max = JVector.Min(max + turn, d.Position + new JVector(radius));
+        }
+        var travel = d.Velocity * dt;
+        min += JVector.Min(travel, JVector.Zero);
+        max += JVector.Max(travel, JVector.Zero);
+    }
+}

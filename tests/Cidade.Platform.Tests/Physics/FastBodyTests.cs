@@ -1,0 +1,69 @@
+using System.Numerics;
+using Cidade.Platform.Physics;
+
+namespace Cidade.Platform.Tests.Physics;
+
+/// <summary>Bodies fast enough to sweep their motion: what they must still meet, and what they keep.</summary>
+public class FastBodyTests
+{
+    // A 10 cm wall across the path at x = 10; the box is 0.4 m, so at 60 m/s a plain step of
+    // 1.2 m carries it clean through.
+    private const float WallX = 10f;
+
+    [Theory]
+    [InlineData("straight", true)]
+    [InlineData("straight", false)]
+    [InlineData("curving", true)]
+    [InlineData("spinning", true)]
+    [InlineData("towards a fast box", true)]
+    public void ASweepingBoxStopsAtAThinWall(string how, bool sweeps)
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Box);
+        f.StaticBox("Wall", new Vector3(WallX, 1.5f, 0f), new Vector3(0.1f, 3f, 20f));
+        var box = f.DynamicBox("Fast", new Vector3(0f, 0.6f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+        box.UseGravity = false;
+        if (sweeps) box.ContinuousCollisionSpeed = 5f;
+        box.Velocity = new Vector3(60f, 0f, how == "curving" ? -6f : 0f);
+        if (how == "spinning") box.AngularVelocity = new Vector3(0f, 0f, 8f);
+        RigidBody? other = null;
+        if (how == "towards a fast box")
+        {
+            other = f.DynamicBox("Other", new Vector3(WallX - 3f, 0.6f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+            other.UseGravity = false;
+            other.ContinuousCollisionSpeed = 5f;
+            other.Velocity = new Vector3(-60f, 0f, 0f);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            // A curving path is the velocity turned a little each step, as a driving assist does.
+            if (how == "curving") box.Velocity = Vector3.Transform(box.Velocity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f));
+            f.Steps(1);
+        }
+        if (!sweeps)
+        {
+            Assert.True(box.Position.X > WallX, "without the sweep the box should pass the wall (else this case shows nothing)");
+            return;
+        }
+        Assert.True(box.Position.X < WallX, $"{how}: the box went through the wall to x = {box.Position.X}");
+        if (other is not null) Assert.True(other.Position.X > box.Position.X, "the two fast boxes passed through each other");
+    }
+
+    [Fact]
+    public void TurningASweepingBodysVelocityKeepsExactlyWhatWasWritten()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+        var box = f.DynamicBox("Fast", Vector3.Zero);
+        box.UseGravity = false;
+        box.ContinuousCollisionSpeed = 5f;
+        box.Velocity = new Vector3(30f, 0f, 0f);
+        f.Steps(1);
+        Assert.True(box.IsSweeping);
+        var turned = Vector3.Transform(box.Velocity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        box.Velocity = turned;
+        Assert.Equal(turned, box.Velocity);
+        var start = box.Position;
+        f.Steps(1);
+        var moved = (box.Position - start) / PhysicsFixture.Step;
+        Assert.True(Vector3.Distance(moved, turned) < 0.2f, $"moved at {moved}, written {turned}");
+    }
+}
