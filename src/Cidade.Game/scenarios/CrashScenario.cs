@@ -71,8 +71,7 @@ public static class CrashScenario
 
         using var world = new DrivingWorld(ground);
         var engine = world.Engine;
-        VehicleContent.Register(engine);
-        if (!SelectPreset(preset, out error)) return null;
+        if (!ScenarioRunner.SelectPreset(engine, preset, out _, out error)) return null;
         AddWall(world);
         // The crashing car is the player's: its hits shake the camera.
         _ = VDX_SceneManager.Instance;
@@ -139,9 +138,7 @@ public static class CrashScenario
             result.Set("repairSeconds", MathF.Round(phase.Seconds, 2));
 
             afterRun?.Invoke(engine);
-            result.Set("errors", engine.Log.ErrorCount);
-            result.Set("warnings", engine.Log.WarningCount);
-            result.Set("exceptions", engine.Log.ExceptionCount);
+            ScenarioRunner.AddLogCounts(result, engine);
             return result;
         }
         finally
@@ -165,21 +162,6 @@ public static class CrashScenario
         return wall;
     }
 
-    private static bool SelectPreset(string? preset, out string? error)
-    {
-        error = null;
-        var settings = VDX_Settings.Instance;
-        if (preset is null || settings is null) return true;
-        int index = Array.FindIndex(settings.behaviorTypes, b => string.Equals(b.behaviorName, preset, StringComparison.OrdinalIgnoreCase));
-        if (index < 0)
-        {
-            error = $"unknown preset '{preset}'; presets: {string.Join(", ", settings.behaviorTypes.Select(b => b.behaviorName))}";
-            return false;
-        }
-        settings.behaviorSelectedIndex = index;
-        settings.overrideBehavior = true;
-        return true;
-    }
 
     private static float Nose(Collider[] colliders)
     {

@@ -92,14 +92,20 @@ public static partial class ScenarioRunner
         result.Set("leftGround", leftGround);
         result.Samples.AddRange(run.Samples);
         afterRun?.Invoke(world.Engine);
-        result.Set("errors", world.Engine.Log.ErrorCount);
-        result.Set("warnings", world.Engine.Log.WarningCount);
-        result.Set("exceptions", world.Engine.Log.ExceptionCount);
+        AddLogCounts(result, world.Engine);
         return result;
     }
 
+    /// <summary>Closes a scenario's figures with what the engine's log counted while it ran.</summary>
+    internal static void AddLogCounts(ScenarioResult result, Engine engine)
+    {
+        result.Set("errors", engine.Log.ErrorCount);
+        result.Set("warnings", engine.Log.WarningCount);
+        result.Set("exceptions", engine.Log.ExceptionCount);
+    }
+
     /// <summary>Registers the vehicle content and selects the named preset (the shipped one when none is named).</summary>
-    private static bool SelectPreset(Engine engine, string? preset, out VDX_Settings? settings, out string? error)
+    internal static bool SelectPreset(Engine engine, string? preset, out VDX_Settings? settings, out string? error)
     {
         error = null;
         VehicleContent.Register(engine);

@@ -59,8 +59,7 @@ public static class WallScenario
 
         using var world = new DrivingWorld(ground);
         var engine = world.Engine;
-        VehicleContent.Register(engine);
-        if (!SelectPreset(preset, out error)) return null;
+        if (!ScenarioRunner.SelectPreset(engine, preset, out _, out error)) return null;
         AddWall(world);
         beforeStart?.Invoke(engine);
 
@@ -152,9 +151,7 @@ public static class WallScenario
         result.Set("peakSpeedAfterHit_ms", MathF.Round(peakAfter, 2));
         result.Set("peakSpinAfterHit_rads", MathF.Round(peakSpin, 2));
         afterRun?.Invoke(engine);
-        result.Set("errors", engine.Log.ErrorCount);
-        result.Set("warnings", engine.Log.WarningCount);
-        result.Set("exceptions", engine.Log.ExceptionCount);
+        ScenarioRunner.AddLogCounts(result, engine);
         return result;
     }
 
@@ -173,21 +170,6 @@ public static class WallScenario
         return wall;
     }
 
-    private static bool SelectPreset(string? preset, out string? error)
-    {
-        error = null;
-        var settings = VDX_Settings.Instance;
-        if (preset is null || settings is null) return true;
-        int index = Array.FindIndex(settings.behaviorTypes, b => string.Equals(b.behaviorName, preset, StringComparison.OrdinalIgnoreCase));
-        if (index < 0)
-        {
-            error = $"unknown preset '{preset}'; presets: {string.Join(", ", settings.behaviorTypes.Select(b => b.behaviorName))}";
-            return false;
-        }
-        settings.behaviorSelectedIndex = index;
-        settings.overrideBehavior = true;
-        return true;
-    }
 
     // Keeps the body's pitch (it rides on its springs) but no yaw or roll, so it meets the wall square.
     private static Quaternion FlatPitch(Quaternion q)

@@ -22,6 +22,15 @@ public sealed partial class VDX_CarControllerV3 : VDX_Core
 
     // ---- control ----
     public bool canControl = true;
+    /// <summary>Control is taken away for a moment (the settling hold after a transport) with the driver still at the wheel.</summary>
+    public bool controlHeld;
+
+    /// <summary>
+    /// Someone sits at the wheel: the player (getting in sets <see cref="canControl"/>, getting
+    /// out clears it), an AI driver (it marks the car <see cref="externalController"/> and gives
+    /// it control), or a driver whose control is held for a moment. A parked car has nobody.
+    /// </summary>
+    public bool IsDriven => canControl || externalController || controlHeld;
     public bool isGrounded;
     public bool overrideBehavior;
 

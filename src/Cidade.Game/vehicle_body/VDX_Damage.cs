@@ -102,6 +102,8 @@ public sealed partial class VDX_Damage
         if (meshDeformation)
         {
             var wheelModels = new[] { controller.FrontLeftWheelTransform, controller.FrontRightWheelTransform, controller.RearLeftWheelTransform, controller.RearRightWheelTransform };
+            // The driver is no body panel: a knock on the door dents the door, not the man behind it.
+            var drivers = root.GetComponentsInChildren<VehicleView.VDX_CharacterController>(includeInactive: true).Select(d => (Transform?)d.Transform).ToArray();
             var found = new List<MeshRenderer>();
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
@@ -111,7 +113,7 @@ public sealed partial class VDX_Damage
                     Log.Error("Not deformable mesh detected. Mesh of the " + r.Name + " isReadable is false; Read/Write must be enabled in import settings for this model!");
                     continue;
                 }
-                if (UnderAny(r.Transform, wheelModels)) continue;
+                if (UnderAny(r.Transform, wheelModels) || UnderAny(r.Transform, drivers)) continue;
                 // The vehicle dents its own copy, never a mesh its template or other cars share.
                 r.Mesh = r.Mesh.Clone(r.Mesh.Name);
                 found.Add(r);

@@ -9,7 +9,8 @@ namespace Cidade.Game.VehicleView;
 /// <summary>
 /// On the driver figure inside a vehicle: turns the wheel with the car's steering, looks back
 /// while reversing, flinches at a hard knock and reaches for the gear lever during a shift,
-/// through four animator parameters.
+/// through four animator parameters. The figure's body shows only while someone drives the car
+/// (<see cref="VDX_CarControllerV3.IsDriven"/>): a parked car's cabin is empty.
 /// </summary>
 public sealed class VDX_CharacterController : VDX_Core
 {
@@ -24,6 +25,8 @@ public sealed class VDX_CharacterController : VDX_Core
     public bool reversing;
     public float impactInput;
     public float gearInput;
+    /// <summary>The figure's visible body, switched on and off with the car's driver; none leaves it as it is.</summary>
+    public SceneObject? figure;
 
     /// <summary>Relative speed of a collision that makes the driver flinch, m/s.</summary>
     public const float ImpactSpeed = 2.5f;
@@ -37,6 +40,17 @@ public sealed class VDX_CharacterController : VDX_Core
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         // The figure has no collider of its own: the car's body hears the knocks and passes them on.
         if (CarController is { } car && car.GetComponent<ImpactRelay>() is null) car.SceneObject.AddComponent<ImpactRelay>();
+        ShowWhenDriven();
+    }
+
+    // After every update of the frame, so a driver who got in or out during it is drawn right away.
+    protected override void OnLateUpdate() => ShowWhenDriven();
+
+    private void ShowWhenDriven()
+    {
+        if (!figure.IsAlive()) return;
+        bool driven = CarController?.IsDriven ?? false;
+        if (figure.ActiveSelf != driven) figure.SetActive(driven);
     }
 
     /// <summary>A collision of the car; a hard one makes the driver flinch.</summary>

@@ -311,11 +311,14 @@ public sealed class VDX_SceneManager : Component
     private IEnumerator TransportHold(VDX_CarControllerV3 vehicle)
     {
         float remaining = TransportHoldSeconds;
+        // Whoever was at the wheel stays in the seat through the hold.
+        bool seated = vehicle.IsDriven;
         while (remaining > 0f)
         {
             if (!vehicle.IsAlive()) yield break;
             remaining -= Time.DeltaTime;
             vehicle.canControl = false;
+            vehicle.controlHeld = seated;
             if (vehicle.Rigid is { } body)
             {
                 body.Velocity = new Vector3(0f, body.Velocity.Y, 0f);
@@ -324,7 +327,9 @@ public sealed class VDX_SceneManager : Component
             yield return null;
         }
         transportHolds.Remove(vehicle);
-        if (vehicle.IsAlive()) vehicle.canControl = true;
+        if (!vehicle.IsAlive()) yield break;
+        vehicle.canControl = true;
+        vehicle.controlHeld = false;
     }
 
     // ------------------------------------------------------------------ recording

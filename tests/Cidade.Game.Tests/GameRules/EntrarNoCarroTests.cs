@@ -191,6 +191,35 @@ public sealed class EntrarNoCarroTests
         Assert.True(stopped, $"speed {w.Car.speed}");
     }
 
+    [Fact]
+    public void Getting_in_seats_the_driver_figure_and_getting_out_empties_the_cabin_with_the_walker_beside_the_door()
+    {
+        using var w = new PlayerAtCar();
+        var driver = w.Car.SceneObject.GetComponentInChildren<VDX_CharacterController>()!;
+        w.Frames(2);
+        Assert.False(driver.figure!.ActiveInHierarchy, "the parked car has a driver in it");
+        w.Teleport(w.AtDoor);
+        w.Frames(3);
+
+        w.Entrar.EntrarnoCarro();
+        w.Frames(1);
+        Assert.True(driver.figure.ActiveInHierarchy, "nobody at the wheel after getting in");
+        Assert.False(w.Player.ActiveInHierarchy);
+        w.World.Run(2f, () => w.World.Inputs.throttleInput = 1f);
+        w.World.Inputs.throttleInput = 0f;
+
+        w.Entrar.SairdoCarro();
+        w.Frames(1);
+        Assert.False(driver.figure.ActiveInHierarchy, "the driver stayed in the car after getting out");
+        Assert.True(w.Player.ActiveInHierarchy);
+        // The walker stands at the driver's door: on the driver's side, level with his seat.
+        var walker = w.Car.Transform.InverseTransformPoint(w.Player.Transform.Position);
+        var seat = w.Car.Transform.InverseTransformPoint(driver.Transform.Position);
+        Assert.True(walker.X < seat.X - 0.5f, $"the walker at {walker}, the seat at {seat}");
+        Assert.InRange(walker.X, -2.2f, -0.9f);
+        Assert.InRange(walker.Z, seat.Z - 0.8f, seat.Z + 0.8f);
+    }
+
     [Theory]
     [InlineData(1.5f)]
     [InlineData(0.2f)] // out again while the engine is still cranking

@@ -182,7 +182,7 @@ public sealed class DamageTests
     }
 
     [Fact]
-    public void Automatic_installation_gives_the_car_its_own_copies_of_its_meshes_and_leaves_the_wheels_out()
+    public void Automatic_installation_gives_the_car_its_own_copies_of_its_meshes_and_leaves_the_wheels_and_the_driver_out()
     {
         using var t = new CarOnGround("Hatchback");
         using var other = new CarOnGround("Hatchback");
@@ -193,6 +193,8 @@ public sealed class DamageTests
         Assert.NotSame(before, body.Mesh);
         Assert.Contains(body, car.damage.meshFilters);
         Assert.DoesNotContain(car.damage.meshFilters, m => m.Transform.IsChildOf(car.FrontLeftWheelTransform!) || m.Transform == car.FrontLeftWheelTransform);
+        var driver = car.SceneObject.GetComponentInChildren<Cidade.Game.VehicleView.VDX_CharacterController>()!.Transform;
+        Assert.DoesNotContain(car.damage.meshFilters, m => m.Transform.IsChildOf(driver));
         Assert.Equal(4, car.damage.wheels.Length);
         Assert.Equal(3, car.damage.detachableParts.Length);
     }

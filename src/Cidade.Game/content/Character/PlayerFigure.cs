@@ -28,7 +28,15 @@ public static class PlayerFigure
 
     // Joint heights and lengths, metres.
     public const float HipsHeight = 0.95f;
-    private const float ThighLength = 0.42f, ShinLength = 0.39f, UpperArmLength = 0.28f, ForeArmLength = 0.25f;
+    public const float ThighLength = 0.42f, ShinLength = 0.39f;
+    private const float UpperArmLength = 0.28f, ForeArmLength = 0.25f;
+    /// <summary>The hip joints below the hips bone, and the sole below the ankle, metres.</summary>
+    public const float HipJointDrop = 0.06f, AnkleHeight = 0.08f;
+    /// <summary>
+    /// Top of the hair above the hips with the back upright (spine, neck and head bones, then the
+    /// hair cap): how tall the figure sits above its seat.
+    /// </summary>
+    public const float SeatedCrownHeight = 0.08f + 0.14f + 0.14f + 0.19f + 0.09f + 0.235f;
 
     /// <summary>The default shirt.</summary>
     public static Material DefaultOutfit() => new("Player Shirt", new Color(0.85f, 0.33f, 0.16f)) { Smoothness = 0.1f };
@@ -49,7 +57,7 @@ public static class PlayerFigure
         foreach (int side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Left" : "Right";
-            var upLeg = Bone(hips, s + "UpLeg", new Vector3(side * 0.095f, -0.06f, 0f), Thigh(side), body);
+            var upLeg = Bone(hips, s + "UpLeg", new Vector3(side * 0.095f, -HipJointDrop, 0f), Thigh(side), body);
             var leg = Bone(upLeg, s + "Leg", new Vector3(0f, -ThighLength, 0f), Shin(), body);
             var foot = Bone(leg, s + "Foot", new Vector3(0f, -ShinLength, 0f), ShoeBack(side), body);
             Bone(foot, s + "ToeBase", new Vector3(0f, -0.05f, 0.12f), ShoeFront(), body);

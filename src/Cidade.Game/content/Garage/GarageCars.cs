@@ -96,6 +96,7 @@ public static class GarageCars
         var (design, shape) = Cars[index];
         var car = new CarBody();
         shape(design, car);
+        car.Finish();
         var slots = PaintMaterials(root.Engine);
         var looks = new CarMaterials(design.Name, design.Paint);
         Draw(root, "Body", car.Paint, slots[index * SlotsPerCar + BodySlot]);

@@ -33,12 +33,51 @@ internal sealed class CarBody
 
     /// <summary>Top of the driver's seat cushion, at its middle, in the car's frame.</summary>
     public Vector3 DriverSeat;
+    /// <summary>Size of the driver figure in this car, as a fraction of the walking player's.</summary>
+    public float DriverScale = DriverSeating.PreferredScale;
+    /// <summary>Height of the cabin floor, where the driver's feet rest.</summary>
+    public float CabinFloor;
+
+    /// <summary>The glasshouse the driver sits in: painted outside with its windows open, lined inside. None until <see cref="Glasshouse"/>.</summary>
+    public Hull? Cabin { get; private set; }
+    private (int X, int Y, int Z) cabinCells;
+    private readonly List<(HullFace Face, Patch.Opening Hole)> cabinWindows = new();
+    private bool cabinBuilt;
+
+    /// <summary>How far inside the paint the cabin's lining lies, m.</summary>
+    public const float LiningDepth = 0.01f;
 
     /// <summary>Where the hood view sits: above the bonnet, in front of the windscreen, on the centre line.</summary>
     public Vector3 HoodCameraPosition;
 
     /// <summary>A painted block, its faces cut finely enough to dent.</summary>
     public void Panel(Hull hull, int sx, int sy, int sz) => hull.AddTo(Paint, sx, sy, sz);
+
+    /// <summary>
+    /// The cabin: a painted block like <see cref="Panel"/>, but every window later put on it with
+    /// <see cref="GlassOn"/> or <see cref="SideGlass"/> is cut out of the paint, so the driver
+    /// shows through the glass. Built by <see cref="Finish"/>, once all its windows are known.
+    /// </summary>
+    public void Glasshouse(Hull hull, int sx, int sy, int sz)
+    {
+        Cabin = hull;
+        cabinCells = (sx, sy, sz);
+    }
+
+    /// <summary>
+    /// Builds what waits for the whole body: the cabin's paint with its windows open and, inside,
+    /// its lining (the same block facing in, a centimetre smaller, its bottom the cabin floor
+    /// seen through the glass). Call after the body's shape; a second call does nothing.
+    /// </summary>
+    public void Finish()
+    {
+        if (cabinBuilt || Cabin is not { } cabin) return;
+        cabinBuilt = true;
+        var (sx, sy, sz) = cabinCells;
+        cabin.AddTo(Paint, sx, sy, sz, cabinWindows);
+        Interior.Color = Color.White;
+        cabin.Inset(LiningDepth).AddTo(Interior, 1, 1, 1, cabinWindows, inward: true);
+    }
 
     /// <summary>A box of black plastic (bumpers, sills, mirrors), subdivided like the paint.</summary>
     public void TrimBox(Vector3 center, Vector3 size, int sx = 1, int sy = 1, int sz = 1)
@@ -68,6 +107,7 @@ internal sealed class CarBody
     {
         Glass.Color = Color.White;
         hull.AddInset(Glass, face, u0, u1, v0, v1);
+        if (hull == Cabin) cabinWindows.Add((face, new Patch.Opening(u0, u1, v0, v1)));
     }
 
     /// <summary>The same window on both sides, from <paramref name="fromBack"/> to <paramref name="toFront"/> along the side.</summary>
@@ -75,6 +115,9 @@ internal sealed class CarBody
     {
         Glass.Color = Color.White;
         hull.AddSideInsets(Glass, fromBack, toFront, v0, v1);
+        if (hull != Cabin) return;
+        cabinWindows.Add((HullFace.Left, new Patch.Opening(fromBack, toFront, v0, v1)));
+        cabinWindows.Add((HullFace.Right, new Patch.Opening(1f - toFront, 1f - fromBack, v0, v1)));
     }
 
     public void TrimOn(Hull hull, HullFace face, float u0, float u1, float v0, float v1)
@@ -181,11 +224,13 @@ internal sealed class CarBody
         float zDash = WindscreenZ(cabin, yDash + 0.09f) - 0.2f;
         InteriorBox(new Vector3(0f, yDash, zDash), new Vector3(cabin.HalfWidthBottom * 2f - 0.12f, 0.18f, 0.3f));
         float zSeat = wheelZ - seatBack;
-        DriverSeat = new Vector3(driverX, yFloor + 0.28f, zSeat);
+        CabinFloor = yFloor;
+        (float seatTop, DriverScale) = DriverSeating.Fit(cabin, yFloor, zSeat);
+        DriverSeat = new Vector3(driverX, seatTop, zSeat);
         foreach (float x in new[] { driverX, -driverX })
         {
-            InteriorBox(new Vector3(x, yFloor + 0.22f, zSeat), new Vector3(0.48f, 0.12f, 0.5f));
-            InteriorBox(new Vector3(x, yFloor + 0.55f, zSeat - 0.26f), new Vector3(0.48f, 0.62f, 0.1f));
+            InteriorBox(new Vector3(x, seatTop - 0.06f, zSeat), new Vector3(0.48f, 0.12f, 0.5f));
+            InteriorBox(new Vector3(x, seatTop + 0.27f, zSeat - 0.26f), new Vector3(0.48f, 0.62f, 0.1f));
         }
     }
 

@@ -15,22 +15,24 @@ internal static class CockpitFittings
 {
     public const string DriverName = "Driver";
     public const string InstrumentsName = "Instruments";
-    /// <summary>The figure is a little smaller than the walking player, so it fits under every roof.</summary>
-    public const float DriverScale = 0.88f;
 
     public static void Fit(SceneObject root, SceneObject interior, CarBody car)
     {
-        // The driver: hips on the seat, facing forward behind the wheel.
+        // The driver: hips on the seat, facing forward behind the wheel, sized and seated for
+        // this cabin (see DriverSeating), feet on its floor.
         var wheel = car.SteeringWheelPosition;
         var seat = car.DriverSeat;
         float seatTopY = seat.Y;
-        var driver = interior.CreateChild(DriverName, new Vector3(seat.X, seatTopY - PlayerFigure.HipsHeight * DriverScale, seat.Z + 0.05f));
-        driver.Transform.LocalScale = new Vector3(DriverScale);
-        PlayerFigure.Build(driver, new Material("Driver Shirt", new Color(0.16f, 0.35f, 0.6f)) { Smoothness = 0.1f });
+        float scale = car.DriverScale;
+        var driver = interior.CreateChild(DriverName, new Vector3(seat.X, seatTopY - PlayerFigure.HipsHeight * scale, seat.Z + 0.05f));
+        driver.Transform.LocalScale = new Vector3(scale);
+        var body = PlayerFigure.Build(driver, new Material("Driver Shirt", new Color(0.16f, 0.35f, 0.6f)) { Smoothness = 0.1f });
+        DriverAnimation.FitLegs(driver, (seatTopY - car.CabinFloor) / scale);
         var animator = driver.AddComponent<Animator>();
         animator.Controller = DriverAnimation.CreateController();
         var figure = driver.AddComponent<VDX_CharacterController>();
         figure.animator = animator;
+        figure.figure = body;
         figure.driverSteeringParameter = DriverAnimation.Steer;
         figure.driverReversingParameter = DriverAnimation.Reversing;
         figure.driverDangerParameter = DriverAnimation.Danger;

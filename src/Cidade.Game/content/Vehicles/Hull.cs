@@ -77,6 +77,50 @@ internal readonly record struct Hull(
         if (bottom) AddFace(b, HullFace.Bottom, sx, sz);
     }
 
+    /// <summary>
+    /// All faces with windows left open (each opening names its face and its fractions as
+    /// <see cref="AddInset"/> takes them). <paramref name="inward"/> builds the faces to be seen
+    /// from inside: a cabin's lining.
+    /// </summary>
+    public void AddTo(MeshBuilder b, int sx, int sy, int sz, IReadOnlyList<(HullFace Face, Patch.Opening Hole)> openings, bool inward = false, bool bottom = true)
+    {
+        AddFace(b, HullFace.Left, sz, sy, openings, inward);
+        AddFace(b, HullFace.Right, sz, sy, openings, inward);
+        AddFace(b, HullFace.Front, sx, sy, openings, inward);
+        AddFace(b, HullFace.Back, sx, sy, openings, inward);
+        AddFace(b, HullFace.Top, sx, sz, openings, inward);
+        if (bottom) AddFace(b, HullFace.Bottom, sx, sz, openings, inward);
+    }
+
+    private void AddFace(MeshBuilder b, HullFace face, int columns, int rows, IReadOnlyList<(HullFace Face, Patch.Opening Hole)> openings, bool inward)
+    {
+        var holes = new List<Patch.Opening>();
+        foreach (var (f, hole) in openings)
+            if (f == face) holes.Add(hole);
+        var (p00, p10, p11, p01) = Face(face);
+        Patch.Add(b, p00, p10, p11, p01, columns, rows, 0f, holes, inward);
+    }
+
+    /// <summary>
+    /// Height of the top surface above <paramref name="z"/>: the roof between its back and front
+    /// edges, the sloping windscreen or rear window beyond them, the bottom past the block's ends.
+    /// </summary>
+    public float CeilingAt(float z)
+    {
+        if (z >= ZBackTop && z <= ZFrontTop)
+        {
+            float t = ZFrontTop - ZBackTop > 1e-4f ? (z - ZBackTop) / (ZFrontTop - ZBackTop) : 0f;
+            return YTopBack + (YTopFront - YTopBack) * t;
+        }
+        if (z > ZFrontTop)
+            return ZFront - ZFrontTop > 1e-4f ? YTopFront + (YBottom - YTopFront) * MathF.Min((z - ZFrontTop) / (ZFront - ZFrontTop), 1f) : YBottom;
+        return ZBackTop - ZBack > 1e-4f ? YTopBack + (YBottom - YTopBack) * MathF.Min((ZBackTop - z) / (ZBackTop - ZBack), 1f) : YBottom;
+    }
+
+    /// <summary>The hull shrunk by <paramref name="t"/> metres on every side (its slopes kept).</summary>
+    public Hull Inset(float t) => new(ZBack + t, ZFront - t, ZBackTop + t, ZFrontTop - t, YBottom + t, YTopBack - t, YTopFront - t,
+        HalfWidthBottom - t, HalfWidthTop - t);
+
     public void AddFace(MeshBuilder b, HullFace face, int columns, int rows)
     {
         var (p00, p10, p11, p01) = Face(face);

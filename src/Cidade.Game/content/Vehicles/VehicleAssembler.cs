@@ -45,6 +45,7 @@ internal static class VehicleAssembler
 
         var car = new CarBody();
         shape(car);
+        car.Finish();
         var materials = new CarMaterials(design.Name, design.Paint);
         Draw(root, "Body", car.Paint, materials.Paint);
         Draw(root, "Windows", car.Glass, materials.Glass);

@@ -13,7 +13,7 @@ internal static class VehicleBodies
         const float zBack = -1.975f, zFront = 1.975f, hw = 0.86f, belt = 0.86f;
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.24f, yBelt: belt, yNose: 0.74f, noseSetback: 0.15f, tailSetback: 0.04f, halfWidth: hw);
         var cabin = new Hull(-1.9f, 0.7f, -1.74f, -0.2f, belt, 1.48f, 1.48f, 0.83f, 0.7f);
-        b.Panel(cabin, 8, 4, CarBody.Cells(cabin.Length));
+        b.Glasshouse(cabin, 8, 4, CarBody.Cells(cabin.Length));
         b.ColliderAround("Cabin", cabin, shrink: 0.03f);
 
         b.GlassOn(cabin, HullFace.Front, 0.06f, 0.94f, 0.07f, 0.93f);
@@ -36,7 +36,7 @@ internal static class VehicleBodies
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.17f, yBelt: belt, yNose: 0.58f, noseSetback: 0.3f, tailSetback: 0.1f, halfWidth: hw);
         // A fastback: the roof runs down into a long rear window.
         var cabin = new Hull(-1.55f, 0.55f, -0.85f, -0.25f, belt, 1.25f, 1.25f, 0.84f, 0.64f);
-        b.Panel(cabin, 8, 4, CarBody.Cells(cabin.Length));
+        b.Glasshouse(cabin, 8, 4, CarBody.Cells(cabin.Length));
         b.ColliderAround("Cabin", cabin, shrink: 0.03f);
 
         b.GlassOn(cabin, HullFace.Front, 0.07f, 0.93f, 0.08f, 0.92f);
@@ -68,14 +68,15 @@ internal static class VehicleBodies
         var bonnet = new Hull(0.95f, 2.63f, 0.95f, 2.55f, belt, 1.22f, 1.15f, 0.95f, 0.93f);
         b.Panel(bonnet, 8, 1, CarBody.Cells(bonnet.Length));
         var cab = new Hull(-0.75f, 0.95f, -0.7f, 0.25f, belt, 1.86f, 1.86f, 0.95f, 0.84f);
-        b.Panel(cab, 8, 4, CarBody.Cells(cab.Length));
+        b.Glasshouse(cab, 8, 4, CarBody.Cells(cab.Length));
         b.ColliderAround("Cab", cab, shrink: 0.03f);
         b.ColliderAround("Bonnet", bonnet, shrink: 0.02f);
 
         b.GlassOn(cab, HullFace.Front, 0.06f, 0.94f, 0.22f, 0.93f);
         b.GlassOn(cab, HullFace.Back, 0.15f, 0.85f, 0.45f, 0.9f);
-        b.SideGlass(cab, 0.06f, 0.47f, 0.3f, 0.9f);
-        b.SideGlass(cab, 0.51f, 0.93f, 0.3f, 0.9f);
+        // The door pillar stands behind the driver's head, so he shows in the door window.
+        b.SideGlass(cab, 0.06f, 0.3f, 0.3f, 0.9f);
+        b.SideGlass(cab, 0.34f, 0.93f, 0.3f, 0.9f);
         b.Mirrors(cab, 0.13f);
 
         // The bed: walls and tailgate in paint around a black floor.
@@ -108,7 +109,7 @@ internal static class VehicleBodies
         var (nose, tail) = b.LowerBody(s, zBack, zFront, yBottom: 0.38f, yBelt: belt, yNose: 0.98f, noseSetback: 0.05f, tailSetback: 0f, halfWidth: hw);
         // One tall box from the rear doors to a steep windscreen over a short bonnet.
         var box = new Hull(zBack, 1.65f, zBack, 0.85f, belt, 2.45f, 2.45f, hw, 0.96f);
-        b.Panel(box, 8, 6, CarBody.Cells(box.Length));
+        b.Glasshouse(box, 8, 6, CarBody.Cells(box.Length));
         var bonnet = new Hull(1.5f, 2.58f, 1.5f, 2.5f, belt, 1.38f, 1.3f, 0.98f, 0.96f);
         b.Panel(bonnet, 8, 1, CarBody.Cells(bonnet.Length));
         b.ColliderAround("Box", box, shrink: 0.03f);

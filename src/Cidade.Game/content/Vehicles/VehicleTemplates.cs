@@ -183,6 +183,9 @@ public static class VehicleTemplates
         ForceAppPointDistance = 0.25f,
     };
 
+    // Filled as the templates below are made (so it stands before them).
+    private static readonly Dictionary<string, (VehicleDesign Design, Action<VehicleDesign, CarBody> Shape)> shapes = new(StringComparer.OrdinalIgnoreCase);
+
     public static readonly Template Hatchback = Make(HatchbackDesign, VehicleBodies.Hatchback);
     public static readonly Template SportsCar = Make(SportsCarDesign, VehicleBodies.SportsCar);
     public static readonly Template Pickup = Make(PickupDesign, VehicleBodies.Pickup);
@@ -212,6 +215,19 @@ public static class VehicleTemplates
         return null;
     }
 
-    private static Template Make(VehicleDesign design, Action<VehicleDesign, CarBody> body) =>
-        new(design.Name, root => VehicleAssembler.Build(root, design, b => body(design, b)));
+    /// <summary>The body the template of that name (case ignored) is built on, finished as its cars get it; null when there is none.</summary>
+    internal static CarBody? BodyOf(string name)
+    {
+        if (!shapes.TryGetValue(name, out var entry)) return null;
+        var body = new CarBody();
+        entry.Shape(entry.Design, body);
+        body.Finish();
+        return body;
+    }
+
+    private static Template Make(VehicleDesign design, Action<VehicleDesign, CarBody> body)
+    {
+        shapes[design.Name] = (design, body);
+        return new(design.Name, root => VehicleAssembler.Build(root, design, b => body(design, b)));
+    }
 }
