@@ -32,7 +32,7 @@ public sealed class SoakRunTests
             Assert.Equal(JsonValueKind.Number, s.GetProperty("rssGrowthPct").ValueKind);
             // The random player found the way out of the garage.
             string log = File.ReadAllText(Path.Combine(dir.FullName, "cidade.log"));
-            Assert.Contains("scene 3CIDADE", log);
+            Assert.Contains("garage: back to the city", log);
             Assert.Equal("", errors);
         }
         finally
