@@ -62,6 +62,7 @@ public static class GameSetup
         engine.Scenes.ReportProgress(0.9f, "the player");
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
+        CityDayNight.AddFigureLight(engine, rig.OrbitCamera.SceneObject);
         var hud = CityHud.Build(engine, rig, layout is null ? null : CityChart.Build(layout));
         if (layout is not null)
         {

@@ -139,6 +139,7 @@ public sealed record RunSummary
         w.WriteNumber("laps", stats.Laps);
         w.WriteNumber("offRoad", stats.OffRoad);
         w.WriteNumber("flipped", stats.Flipped);
+        w.WriteNumber("collisions", stats.Collisions);
         w.WriteEndObject();
     }
 

@@ -17,4 +17,26 @@ public sealed class AIDriverRegistry
     }
 
     internal void Remove(VDX_AICarController d) => drivers.Remove(d);
+
+    /// <summary>Knocks between two AI cars so far; one knock of the same pair within <see cref="CollisionMerge"/> s counts once.</summary>
+    public int Collisions { get; private set; }
+
+    /// <summary>Contacts of a pair this close in time are one collision (both cars report it, and a crash bounces).</summary>
+    public const float CollisionMerge = 1f;
+
+    private readonly Dictionary<(VDX_AICarController, VDX_AICarController), float> lastKnock = new();
+
+    internal void CountCollision(VDX_AICarController a, VDX_AICarController b, float time)
+    {
+        var key = a.GetHashCode() < b.GetHashCode() || (a.GetHashCode() == b.GetHashCode() && string.CompareOrdinal(a.Name, b.Name) <= 0) ? (a, b) : (b, a);
+        if (lastKnock.TryGetValue(key, out float t) && time - t < CollisionMerge)
+        {
+            lastKnock[key] = time;
+            return;
+        }
+        lastKnock[key] = time;
+        Collisions++;
+        var p = a.Transform.Position;
+        Log.Info($"traffic: {a.Name} and {b.Name} collided at ({p.X:0}, {p.Z:0}), {a.CarController?.speed:0} and {b.CarController?.speed:0} km/h");
+    }
 }

@@ -37,6 +37,8 @@ public sealed class AITrafficStats : Component
     public int Laps { get; private set; }
     public int OffRoad { get; private set; }
     public int Flipped { get; private set; }
+    /// <summary>Knocks between two AI cars so far (a pair's contacts within a second count once).</summary>
+    public int Collisions => AIDriverRegistry.Of(Engine).Collisions;
     /// <summary>Cars whose position or speed stopped being a number.</summary>
     public int NotFinite { get; private set; }
 

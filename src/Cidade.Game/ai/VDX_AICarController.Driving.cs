@@ -171,6 +171,9 @@ public sealed partial class VDX_AICarController
             }
         }
 
+        // The city driver's addition: a distance to the car ahead, turns at junctions.
+        heldByTraffic = navigationMode == NavigationMode.FollowWaypoints && ApplyTrafficRules(car, speed, ref throttle, ref brake);
+
         // Common end. A brake zone brakes a car going forward only: in reverse the brake is fed
         // to the controller as throttle, and the zone would drive a backing car ever faster.
         if (car.direction == 1 && targetBrake.IsAlive() && Vector3.Distance(Transform.Position, targetBrake.Transform.Position) < targetBrake.distance && speed > targetBrake.targetSpeed)
@@ -198,8 +201,11 @@ public sealed partial class VDX_AICarController
         }
     }
 
+    private bool heldByTraffic;
+
     private void StopCar()
     {
+        heldByTraffic = false;
         steerInput = 0f;
         throttleInput = 0f;
         brakeInput = 0f;
@@ -217,6 +223,13 @@ public sealed partial class VDX_AICarController
             && Vector3.Distance(Transform.Position, targetChase.Position) < stopFollowDistance)
         {
             // Waiting behind the followed car is not being stuck.
+            stuckRecovery = false;
+            stuckTimer = 0f;
+            return;
+        }
+        if (heldByTraffic)
+        {
+            // Waiting behind a car or for a turn at a junction is not being stuck either.
             stuckRecovery = false;
             stuckTimer = 0f;
             return;

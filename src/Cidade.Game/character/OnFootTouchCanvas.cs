@@ -35,7 +35,7 @@ public static class OnFootTouchCanvas
 
     public static OnFootCanvasParts Build(Engine engine)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         EventSystem.Ensure(engine);
 
         var bottomLeft = Vector2.Zero;

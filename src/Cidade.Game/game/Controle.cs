@@ -44,6 +44,13 @@ public sealed class Controle : Component
     /// <summary>Whether the player has died (health at or below zero).</summary>
     public static bool Morto => VidaAtual <= 0f;
 
+    /// <summary>
+    /// Whether the player of <paramref name="engine"/>'s scene is dead: a <see cref="Controle"/> keeps
+    /// the vitals there and health is at or below zero. Without one (a test ground, the garage)
+    /// nobody is dead, whatever the process-wide values say.
+    /// </summary>
+    public static bool PlayerDead(Engine engine) => Morto && engine.FindFirst<Controle>() is { IsActiveAndEnabled: true };
+
     /// <summary>Refills every meter: a new life.</summary>
     public static void Reset()
     {

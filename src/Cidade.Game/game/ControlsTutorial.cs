@@ -33,10 +33,24 @@ public sealed class ControlsTutorial : Component
     /// <summary>A screen that covers the hint box (the death screen): the text is not drawn while it is up.</summary>
     public SceneObject? coveredBy;
 
-    /// <summary>The dark band behind the text (dark enough to hide the input choice under it), faded with the text.</summary>
+    /// <summary>
+    /// The canvas the box is sized with: its scale turns the box's reference pixels (and the
+    /// font) into screen pixels, so the hint keeps its place among the HUD on any window. None: 1.
+    /// </summary>
+    public Canvas? scaleWith;
+    /// <summary>
+    /// Controls at the top centre (the input choice, SAIR, HELP): while any of them is shown the
+    /// box sits just under the lowest, rather than over them.
+    /// </summary>
+    public List<RectTransform> keepBelow = new();
+    /// <summary>Reference pixels between the box and the controls above it.</summary>
+    public float gapBelowControls = 8f;
+
+    /// <summary>The dark band behind the text, faded with the text.</summary>
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 0.85f);
 
-    private float laidOutFor = -1f;
+    /// <summary>Screen pixels per reference pixel of the box.</summary>
+    public float Scale { get; private set; } = 1f;
 
     public void SetMessage(string text) => shownMessage = text ?? "";
 
@@ -50,12 +64,23 @@ public sealed class ControlsTutorial : Component
         Time.TargetFrameRate = 60;
     }
 
-    // Centred at the top of the screen; a window resized later is followed.
+    // Centred at the top of the screen, under the top-centre controls that are shown; a window
+    // resized later, or a control shown or hidden, is followed.
     private void LayOut()
     {
-        float width = UiWorld.Of(Engine).ScreenSize.X;
-        laidOutFor = width;
-        boxRect = new UiRect(((int)width - boxWidth) / 2, 0, boxWidth, boxHeight);
+        var screen = UiWorld.Of(Engine).ScreenSize;
+        float scale = scaleWith.IsAlive() ? scaleWith.ScaleFactor : 1f;
+        Scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
+        float top = 0f;
+        foreach (var rt in keepBelow)
+        {
+            if (!rt.IsAlive() || !rt.SceneObject.ActiveInHierarchy) continue;
+            // Canvas bounds count up from the bottom of the screen; the box counts down from the top.
+            var b = rt.ScreenBounds;
+            top = MathF.Max(top, screen.Y - b.Y + gapBelowControls * Scale);
+        }
+        float w = boxWidth * Scale, h = boxHeight * Scale;
+        boxRect = new UiRect(MathF.Truncate((screen.X - w) / 2f), MathF.Ceiling(top), w, h);
     }
 
     protected override void OnUpdate()
@@ -96,13 +121,14 @@ public sealed class ControlsTutorial : Component
         if (!showMessage && a > 0f) a -= dt * FadeRate;
         textColor = textColor with { A = a };
 
-        if (UiWorld.Of(Engine).ScreenSize.X != laidOutFor) LayOut();
+        LayOut();
         if (a <= 0f || string.IsNullOrEmpty(shownMessage) || (coveredBy.IsAlive() && coveredBy.ActiveInHierarchy)) return;
         var gui = UiWorld.Of(Engine).Gui;
         float shown = Math.Clamp(a, 0f, 1f);
         gui.DrawRect(boxRect, Backdrop with { A = Backdrop.A * shown });
         var style = labelStyle.Clone();
         style.TextColor = textColor with { A = shown };
-        gui.Label(new UiRect(boxRect.X + 12f, boxRect.Y, boxRect.Width - 24f, boxRect.Height), shownMessage, style);
+        style.FontSize = labelStyle.FontSize * Scale;
+        gui.Label(new UiRect(boxRect.X + 12f * Scale, boxRect.Y, boxRect.Width - 24f * Scale, boxRect.Height), shownMessage, style);
     }
 }

@@ -77,6 +77,11 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
     /// <summary>The enter button's action.</summary>
     public void EntrarnoCarro()
     {
+        if (Controle.PlayerDead(Engine))
+        {
+            Log.Info("EntrarNoCarro: the player is dead; no getting into a car");
+            return;
+        }
         // Only a car whose door the player stands at can be driven: without one the player would
         // vanish into the last car the camera followed, wherever it is.
         var car = carro.IsAlive() && ColidiuComPorta ? carro.GetComponentInChildren<VDX_CarControllerV3>() : null;
@@ -100,6 +105,11 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
     /// <summary>Leaves the car (called by the exit button through <see cref="SairDoCarro"/>).</summary>
     public void SairdoCarro()
     {
+        if (Controle.PlayerDead(Engine) && drivenCar.IsAlive())
+        {
+            Log.Info("EntrarNoCarro: the player is dead; no getting out of the car");
+            return;
+        }
         var exit = ExitPointOf(drivenCar) ?? PontoEntradaSaida;
         var heading = drivenCar.IsAlive() ? drivenCar.Transform.Forward : (exit.IsAlive() ? exit.Transform.Forward : Vector3.UnitZ);
         Park();

@@ -94,7 +94,7 @@ public sealed class HelpPanel : Component
     /// <summary>Builds the panel (closed) on its own canvas, with the component that runs it.</summary>
     public static HelpPanel Build(Engine engine, EntrarNoCarro? entrar)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         EventSystem.Ensure(engine);
         var help = canvas.SceneObject.AddComponent<HelpPanel>();
         help.entrar = entrar;

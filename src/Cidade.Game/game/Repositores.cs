@@ -60,10 +60,16 @@ public sealed class Repositores : Component, ITriggerHandler
         else Comer();
     }
 
-    // The balance is checked first and the money goes through the wallet, which stores it: a sale
-    // never leaves the balance negative or the progress file behind.
+    // Nothing is sold to the dead (the death screen's buttons are the way back). The balance is
+    // checked first and the money goes through the wallet, which stores it: a sale never leaves
+    // the balance negative or the progress file behind.
     private bool Pay(int price, string what)
     {
+        if (Controle.PlayerDead(Engine))
+        {
+            Log.Info($"Repositores: the player is dead; {what} was not sold");
+            return false;
+        }
         var wallet = DinheiroCarteira.dinheiro;
         if (!wallet.IsAlive())
         {

@@ -17,9 +17,12 @@ public sealed record SkyLook(string Name, Color SkyTop, Color SkyHorizon, Color 
     public static readonly SkyLook Dusk = new("Tarde",
         new Color(0.27f, 0.25f, 0.45f), new Color(0.98f, 0.58f, 0.34f), new Color(0.78f, 0.55f, 0.42f), new Color(0.3f, 0.26f, 0.3f), 1.0f);
 
-    /// <summary>Night: deep blue, little ambient light; the windows and the street lamps do the rest.</summary>
+    /// <summary>
+    /// Night: deep blue, little ambient light; the windows and the street lamps do the rest. The
+    /// violet moonlight is kept faint: any stronger and it washes out the lamps' warm pools.
+    /// </summary>
     public static readonly SkyLook Night = new("Noite",
-        new Color(0.01f, 0.015f, 0.04f), new Color(0.05f, 0.06f, 0.11f), new Color(0.03f, 0.035f, 0.06f), new Color(0.06f, 0.065f, 0.1f), 0.55f);
+        new Color(0.01f, 0.015f, 0.04f), new Color(0.05f, 0.06f, 0.11f), new Color(0.03f, 0.035f, 0.06f), new Color(0.06f, 0.065f, 0.1f), 0.3f);
 
     /// <summary>Puts this sky on <paramref name="settings"/>, touching only what differs.</summary>
     public void ApplyTo(RenderSettings settings)

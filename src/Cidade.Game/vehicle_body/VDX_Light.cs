@@ -157,6 +157,18 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
         initialized = true;
     }
 
+    /// <summary>
+    /// AI cars do not claim the renderer's first light places: their lamps are shaded by their
+    /// distance like the street lamps, else twenty cars' head lamps across the city would take
+    /// every place from the lamps beside the player. (The player's car is never driven from outside.)
+    /// </summary>
+    private void KeepRenderModeFor(VDX_CarControllerV3 car, Light source)
+    {
+        if (renderMode != LightRenderMode.Important) return;
+        var mode = car.externalController ? LightRenderMode.Auto : LightRenderMode.Important;
+        if (source.RenderMode != mode) source.RenderMode = mode;
+    }
+
     protected override void OnUpdate()
     {
         var car = CarController;
@@ -169,6 +181,7 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
             foreach (var e in emission) e?.Emit(source);
 
         if (source is null) return;
+        KeepRenderModeFor(car, source);
         if (broken)
         {
             DriveIntensity(0f);

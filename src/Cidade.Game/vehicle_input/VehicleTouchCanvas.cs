@@ -26,6 +26,7 @@ public static class VehicleTouchCanvas
     public const int SortingOrder = 10;
     public const string ControlsGroupName = "Controller Buttons";
     public const string TopGroupName = "Top Buttons";
+    public const string DashboardButtonsName = "Dashboard Buttons";
 
     /// <summary>The drop-down's entries; the first drives by keyboard or gamepad, the others follow <see cref="VDX_Settings.MobileControllerType"/>.</summary>
     public static readonly string[] InputChoices = ["Keyboard / Gamepad", "Touch: buttons", "Touch: tilt", "Touch: steering wheel", "Touch: joystick"];
@@ -40,7 +41,7 @@ public static class VehicleTouchCanvas
 
     public static TouchCanvasParts Build(Engine engine)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         EventSystem.Ensure(engine);
 
         // First child, so every control lies above it.
@@ -154,7 +155,7 @@ public static class VehicleTouchCanvas
 
     private static (Canvas, Dropdown) InputChoice(Engine engine)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, ChoiceCanvasName, SortingOrder + 1);
+        var canvas = GameCanvas.Create(engine, ChoiceCanvasName, SortingOrder + 1);
         var rt = UiBuilder.CreateElement(canvas, "Input Choice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(300f, 40f));
         rt.AddImage(new Color(0.15f, 0.15f, 0.18f, 0.85f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
@@ -208,7 +209,7 @@ public static class VehicleTouchCanvas
     /// <summary>A row of command buttons along the top-left and the scene buttons along the top-right.</summary>
     private static RectTransform Dashboard(Component parent)
     {
-        var panel = UiBuilder.CreateStretched(parent, "Dashboard Buttons");
+        var panel = UiBuilder.CreateStretched(parent, DashboardButtonsName);
         const bool Lit = true;
         (VDX_UIDashboardButton.ButtonType type, string label, bool toggle)[][] leftRows =
         [

@@ -48,6 +48,8 @@ internal sealed class FrameLighting
     public readonly Vector4[] LightDirection = new Vector4[MaxFrameLights];
     private readonly float[] lightRange = new float[MaxFrameLights];
     private uint directionalMask;
+    /// <summary>Pixel lights marked important (car lamps): a draw they reach takes them before any other.</summary>
+    private uint importantMask;
 
     /// <summary>The vertex lights of the frame, laid out like the pixel lights.</summary>
     public int VertexLightCount;
@@ -130,6 +132,7 @@ internal sealed class FrameLighting
         LightCount = 0;
         VertexLightCount = 0;
         directionalMask = 0;
+        importantMask = 0;
         vertexDirectionalMask = 0;
         foreach (var (tier, _, l) in candidates)
         {
@@ -139,6 +142,7 @@ internal sealed class FrameLighting
             if (pixel)
             {
                 if (Fill(l, cameraPosition, LightCount, LightPosition, LightColor, LightDirection, lightRange)) directionalMask |= 1u << LightCount;
+                if (tier == 0) importantMask |= 1u << LightCount;
                 LightCount++;
             }
             else if (VertexLightCount < MaxFrameVertexLights)
@@ -181,33 +185,54 @@ internal sealed class FrameLighting
         return false;
     }
 
-    /// <summary>Bits of the frame lights that reach a box, at most <see cref="RenderSettings.PixelLightsPerDraw"/>, in priority order.</summary>
+    /// <summary>
+    /// Bits of the frame lights that reach a box, at most <see cref="RenderSettings.PixelLightsPerDraw"/>:
+    /// directional and important ones first, then those nearest the box. (Nearest the camera
+    /// would be wrong for a cell of the city: a lamp just behind the player, reaching the cell's
+    /// edge, would take the place of the lamps standing in it.)
+    /// </summary>
     public uint MaskFor(Vector3 center, Vector3 extents) =>
-        Mask(center, extents, LightCount, perDraw, directionalMask, LightPosition, lightRange);
+        Mask(center, extents, LightCount, perDraw, directionalMask | importantMask, LightPosition, lightRange);
 
-    /// <summary>Bits of the frame's vertex lights that reach a box, at most <see cref="LightingShader.MaxVertexLights"/>.</summary>
+    /// <summary>Bits of the frame's vertex lights that reach a box, at most <see cref="LightingShader.MaxVertexLights"/>, the nearest first.</summary>
     public uint VertexMaskFor(Vector3 center, Vector3 extents) =>
         Mask(center, extents, VertexLightCount, LightingShader.MaxVertexLights, vertexDirectionalMask, VertexLightPosition, vertexLightRange);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static uint Mask(Vector3 center, Vector3 extents, int count, int most, uint directional, Vector4[] position, float[] ranges)
+    private static uint Mask(Vector3 center, Vector3 extents, int count, int most, uint first, Vector4[] position, float[] ranges)
     {
-        uint mask = 0;
-        int n = 0;
+        if (most <= 0) return 0;
         var min = center - extents;
         var max = center + extents;
-        for (int i = 0; i < count && n < most; i++)
+        // The squared gap from each light that reaches the box to it; the lights taken first
+        // count as touching it (−1), so they win and keep their frame order among themselves.
+        Span<float> gap = stackalloc float[32];
+        uint reach = 0;
+        for (int i = 0; i < count; i++)
         {
-            bool reaches = (directional & (1u << i)) != 0;
-            if (!reaches)
+            float r = ranges[i];
+            float d2 = 0f;
+            if (!float.IsPositiveInfinity(r))
             {
                 var p = new Vector3(position[i].X, position[i].Y, position[i].Z);
-                float r = ranges[i];
-                reaches = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) <= r * r;
+                d2 = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
+                if (d2 > r * r) continue;
             }
-            if (!reaches) continue;
-            mask |= 1u << i;
-            n++;
+            reach |= 1u << i;
+            gap[i] = (first & (1u << i)) != 0 ? -1f : d2;
+        }
+        if (BitOperations.PopCount(reach) <= most) return reach;
+        uint mask = 0;
+        for (int n = 0; n < most; n++)
+        {
+            int best = -1;
+            for (uint left = reach; left != 0; left &= left - 1)
+            {
+                int i = BitOperations.TrailingZeroCount(left);
+                if (best < 0 || gap[i] < gap[best]) best = i;
+            }
+            mask |= 1u << best;
+            reach &= ~(1u << best);
         }
         return mask;
     }

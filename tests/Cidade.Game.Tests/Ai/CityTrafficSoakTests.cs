@@ -36,6 +36,8 @@ public sealed class CityTrafficSoakTests
         Assert.True(stats.StuckMaxSeconds <= 10f, $"stuck for {stats.StuckMaxSeconds:0.0} s\n{report}");
         Assert.True(stats.Flipped == 0, $"{stats.Flipped} flipped\n{report}");
         Assert.True(stats.OffRoad == 0, $"{stats.OffRoad} left the road\n{report}");
+        // They keep their distance and take turns at junctions: no knocks between them.
+        Assert.True(stats.Collisions == 0, $"{stats.Collisions} collisions between AI cars\n{report}");
         // Every car got round its loop at least once (the longest loop is about 3.2 km).
         Assert.All(drivers, d => Assert.True(d.lap >= 1, $"{d.Name} drove no lap\n{report}"));
         Assert.Equal(0, engine.Log.ErrorCount);

@@ -133,6 +133,86 @@ public sealed class CityRulesRunTests
     }
 
     [Fact]
+    public void While_dead_the_figure_stays_put_and_neither_gets_into_the_car_nor_buys_and_Esc_still_goes_to_the_garage()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        store.SetInt(ProgressKeys.Money, 500);
+        using var engine = City(store);
+        // Walk, get in and buy, all while dead; then Esc on the death screen.
+        var parsed = InputScript.Parse("""
+            1.0 key down W
+            1.0 key down Space
+            1.6 key up Space
+            2.0 key down V
+            2.1 key up V
+            2.2 key down E
+            2.3 key up E
+            2.4 key down D1
+            2.5 key up D1
+            2.5 key up W
+            3.0 key down Escape
+            3.1 key up Escape
+            """);
+        var host = new InputScriptHost(new InputScriptPlayer(parsed.Script!));
+        var entrar = engine.FindFirst<EntrarNoCarro>()!;
+        var player = entrar.Player!;
+        var food = engine.FindAll<Repositores>().Single(r => r.Tipo == SupplyKind.Food);
+        engine.RunFor(0.5f, host: host);
+        // At the snack bar's counter, with a car's door in reach too.
+        EntrarNoCarro.PlaceAt(player, food.Transform.Position with { Y = player.Transform.Position.Y });
+        var car = engine.FindAll<Cidade.Game.Vehicle.VDX_CarControllerV3>().First();
+        entrar.carro = car.SceneObject;
+        entrar.ColidiuComPorta = true;
+        engine.RunFor(0.2f, host: host);
+        Controle.VidaAtual = 0f;
+        Controle.FomeAtual = 0f;
+        engine.RunFor(0.2f, host: host);
+        Assert.True(engine.Find(CityHud.DeathScreenName)!.ActiveSelf);
+        var before = player.Transform.Position;
+
+        while (engine.Time.UnscaledTime < 2.9f) engine.Frame(1f / 60f, host);
+        var moved = player.Transform.Position - before;
+        Assert.True(new System.Numerics.Vector2(moved.X, moved.Z).Length() < 0.05f, $"the dead figure walked {moved}");
+        Assert.True(moved.Y < 0.05f, $"the dead figure jumped {moved}");
+        Assert.False(entrar.IsDriving);
+        Assert.True(player.ActiveSelf);
+        Assert.Equal(500, store.GetInt(ProgressKeys.Money));
+        Assert.Equal(0f, Controle.FomeAtual);
+        // Pressed by any other way, the buttons refuse too.
+        entrar.EntrarnoCarro();
+        food.Usar();
+        Assert.False(entrar.IsDriving);
+        Assert.Equal(500, store.GetInt(ProgressKeys.Money));
+
+        while (engine.Time.UnscaledTime < 3.3f) engine.Frame(1f / 60f, host);
+        Assert.Equal(Cidade.Game.Content.GarageScene.Name, engine.Scenes.ActiveScene.Name);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Dying_at_the_wheel_takes_the_car_from_the_player_who_cannot_step_out()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        using var engine = City(store, Cidade.Game.Content.Vehicles.VehicleTemplates.Hatchback);
+        var parsed = InputScript.Parse("""
+            2.0 key down W
+            3.0 key down V
+            3.1 key up V
+            """);
+        var host = new InputScriptHost(new InputScriptPlayer(parsed.Script!));
+        var entrar = engine.FindFirst<EntrarNoCarro>(includeInactive: true)!;
+        while (engine.Time.UnscaledTime < 2.5f) engine.Frame(1f / 60f, host);
+        var car = entrar.drivenCar!;
+        Assert.True(car.canControl);
+        Controle.VidaAtual = 0f;
+        while (engine.Time.UnscaledTime < 4f) engine.Frame(1f / 60f, host);
+        Assert.False(car.canControl, "a dead driver keeps driving");
+        Assert.True(entrar.IsDriving, "V took the dead player out of the car");
+        Assert.True(car.throttleInput < 0.01f);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void The_seventh_fly_press_in_the_air_lights_the_marker_over_the_head_and_a_press_on_the_ground_starts_the_count_again()
     {
         using var store = KeyValueStore.CreateInMemory();
@@ -174,6 +254,11 @@ public sealed class CityRulesRunTests
         Assert.True(lamps.Transform.ChildCount > 50, "a light under every street lamp");
         var lit = engine.FindFirst<Ciclo>()!.material!;
         Assert.Equal(night ? Platform.Rendering.Color.White : Platform.Rendering.Color.Black, lit.EffectiveEmission);
+        // The on-foot camera carries the figure's night light; no more lights by day than at night.
+        var figureLight = engine.FindFirst<EntrarNoCarro>()!.CameraPersonagem!.Transform.Find(CityDayNight.FigureLightName)!.SceneObject;
+        Assert.Equal(night, figureLight.ActiveInHierarchy);
+        Assert.DoesNotContain(Platform.Rendering.RenderWorld.Of(engine).Lights,
+            l => !night && l.IsActiveAndEnabled && l.Type == Platform.Rendering.LightType.Point && l.Transform.Root.SceneObject.Name == "City");
         var sun = Platform.Rendering.RenderWorld.Of(engine).Settings.Sun!;
         Assert.Equal(night ? Ciclo.NightLight : hour == 5 ? Ciclo.TwilightLight : Ciclo.DayLight, sun.Color);
     }

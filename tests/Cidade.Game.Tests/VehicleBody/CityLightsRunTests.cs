@@ -49,6 +49,13 @@ public sealed class CityLightsRunTests
         }
         Assert.Equal(VDX_Light.TailLightIntensity, car.AllLights.First(l => l.lightType == Kind.BrakeLight).LightSource!.Intensity, 2);
         Assert.Equal(Cidade.Game.Vehicle.VDX_CarControllerV3.IndicatorMode.Left, car.indicatorsOn);
+
+        // The player's car claims the renderer's first light places; the traffic's lamps (lit at
+        // night too) compete with the street lamps by distance.
+        Assert.All(heads, h => Assert.Equal(LightRenderMode.Important, h.LightSource!.RenderMode));
+        var others = engine.FindAll<VDX_Light>().Where(l => l.CarController is { externalController: true } && l.LightSource is not null).ToList();
+        Assert.NotEmpty(others);
+        Assert.DoesNotContain(others, l => l.LightSource!.RenderMode == LightRenderMode.Important);
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 }

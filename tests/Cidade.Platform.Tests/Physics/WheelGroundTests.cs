@@ -152,9 +152,9 @@ public sealed class WheelGroundTests
             checkedSteps++;
             foreach (var w in wheels)
             {
-                bool lone = f.World.SphereCast(w.ProbeStart, w.ProbeRadius, -w.SuspensionAxis, out var h, w.SuspensionDistance,
+                bool lone = f.World.SphereCast(w.ProbeStart, w.ProbeRadius, -w.SuspensionAxis, out var h, w.ProbeLength,
                     w.GroundMask.Value, QueryTriggers.Ignore, body);
-                float travel = lone ? Math.Clamp(h.Distance, 0f, w.SuspensionDistance) : w.SuspensionDistance;
+                float travel = lone ? Math.Clamp(h.Distance - w.ProbeLift, 0f, w.SuspensionDistance) : w.SuspensionDistance;
                 if (lone != w.IsGrounded || MathF.Abs(travel - w.SuspensionTravel) > 2e-3f)
                 {
                     mismatches++;
@@ -170,5 +170,31 @@ public sealed class WheelGroundTests
         Assert.True(onKerb > 0 && onRoad > 150, $"kerb {onKerb}, road {onRoad}");
         Assert.True(body.Position.Z > 40f, $"z {body.Position.Z}");
         Assert.All(wheels, w => Assert.True(w.IsGrounded && MathF.Abs(w.CurrentHit.Point.Y) < 0.01f, $"{w.Name} at {w.CurrentHit.Point}"));
+    }
+
+    [Theory]
+    [InlineData(PhysicsFixture.GroundKind.Mesh)]
+    [InlineData(PhysicsFixture.GroundKind.Box)]
+    [InlineData(PhysicsFixture.GroundKind.Terrain)]
+    public void A_suspension_bottomed_out_with_its_top_under_the_ground_still_finds_it_and_pushes_up(PhysicsFixture.GroundKind ground)
+    {
+        using var f = new PhysicsFixture(ground);
+        // Sunk so far that a fully compressed tyre would reach 10 cm into the ground, as a car's
+        // front end gets where a steep descent meets the flat.
+        var (body, wheels) = Car(f, new Vector3(0f, -0.25f, 0f));
+        body.IsKinematic = true;
+        f.Steps(1);
+        Assert.All(wheels, w =>
+        {
+            Assert.True(w.IsGrounded, $"{w.Name} reads air on {ground}");
+            Assert.Equal(0f, w.SuspensionTravel);
+            Assert.InRange(w.CurrentHit.Point.Y, -0.01f, 0.01f);
+        });
+        // Let go, it climbs back onto its wheels instead of resting on its belly.
+        body.IsKinematic = false;
+        f.Seconds(2f);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded && w.SuspensionTravel > 0f, $"{w.Name} travel {w.SuspensionTravel}"));
+        // Standing on its springs this car's origin rides about 2.5 cm under the ground line.
+        Assert.True(body.Position.Y > -0.05f, $"the body stays sunk at {body.Position.Y}");
     }
 }

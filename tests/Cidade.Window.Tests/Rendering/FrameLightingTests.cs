@@ -50,6 +50,33 @@ public class FrameLightingTests
     }
 
     [Fact]
+    public void ADrawTakesTheImportantLightsThenTheLightsNearestItsBoxNotThoseNearestTheCamera()
+    {
+        using var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        world.Settings.PixelLightsPerDraw = 3;
+        // A street cell 40..80 m ahead: two lamps just short of it (nearer the camera, their pools
+        // barely reaching its edge), two standing in it, and an important car lamp beyond it.
+        Lamp(engine, new Vector3(0, 3, 34), range: 8f);
+        Lamp(engine, new Vector3(2, 3, 35), range: 8f);
+        Lamp(engine, new Vector3(0, 3, 60), range: 8f);
+        Lamp(engine, new Vector3(4, 3, 70), range: 8f);
+        Lamp(engine, new Vector3(0, 3, 100), range: 50f, mode: LightRenderMode.Important);
+        var f = new FrameLighting();
+        f.Gather(world, Vector3.Zero, Vector3.UnitZ, View);
+        Assert.Equal(5, f.LightCount);
+
+        uint mask = f.MaskFor(new Vector3(0, 0, 60), new Vector3(20, 0.5f, 20));
+        var taken = Enumerable.Range(0, f.LightCount).Where(i => (mask & (1u << i)) != 0).Select(i => Xyz(f.LightPosition[i])).ToList();
+        Assert.Equal([new Vector3(0, 3, 100), new Vector3(0, 3, 60), new Vector3(4, 3, 70)], taken);
+
+        // A small box near the camera takes what reaches it, in frame order, when there is room.
+        uint near = f.MaskFor(new Vector3(0, 0, 36), new Vector3(1, 0.5f, 1));
+        Assert.Equal(new[] { new Vector3(0, 3, 34), new Vector3(2, 3, 35) },
+            Enumerable.Range(0, f.LightCount).Where(i => (near & (1u << i)) != 0).Select(i => Xyz(f.LightPosition[i])));
+    }
+
+    [Fact]
     public void BeyondThePixelBudgetAutomaticAndUnimportantLightsAreShadedPerVertexWhileRoomLasts()
     {
         using var engine = new Engine();

@@ -1,6 +1,7 @@
 using Cidade.Game.GameRules;
 using Cidade.Platform.Core;
 using Cidade.Platform.Rendering;
+using System.Numerics;
 
 namespace Cidade.Game.Content.City;
 
@@ -11,6 +12,41 @@ namespace Cidade.Game.Content.City;
 public static class CityDayNight
 {
     public const string ObjectName = "Ciclo";
+    public const string FigureLightName = "Figure Light";
+    /// <summary>
+    /// The soft light the on-foot camera carries at night. The moon lights the side of the
+    /// figure facing it, and the camera mostly sees the other side: without this the player
+    /// walks the streets as a black shape.
+    /// </summary>
+    public static readonly Color FigureLightColor = new(0.8f, 0.84f, 1f);
+    public const float FigureLightIntensity = 0.55f;
+    /// <summary>Metres: the figure and the ground at its feet, a little past the camera's longest pull-back.</summary>
+    public const float FigureLightRange = 8f;
+    /// <summary>Above the camera, so the light falls on the figure a little from above.</summary>
+    public static readonly Vector3 FigureLightOffset = new(0f, 0.6f, 0f);
+
+    /// <summary>
+    /// Hangs the figure light under <paramref name="onFootCamera"/>, switched on at night by a
+    /// <see cref="DayNightDetect"/> beside the clock (it goes with the camera while driving).
+    /// </summary>
+    public static Light? AddFigureLight(Engine engine, SceneObject onFootCamera)
+    {
+        engine.MakeCurrent();
+        var clock = engine.FindFirst<Ciclo>(includeInactive: true);
+        if (clock is null)
+        {
+            engine.Log.Warning("CityDayNight: no day-night clock in the city; the figure gets no night light");
+            return null;
+        }
+        var o = onFootCamera.CreateChild(FigureLightName, FigureLightOffset);
+        var light = o.AddComponent(new Light
+        {
+            Type = LightType.Point, Color = FigureLightColor, Intensity = FigureLightIntensity, Range = FigureLightRange, RenderMode = LightRenderMode.Auto,
+        });
+        o.SetActive(Ciclo.DayNightDetecti == 1);
+        clock.SceneObject.AddComponent<DayNightDetect>().Obijeto = o;
+        return light;
+    }
 
     public static Ciclo? Install(Engine engine)
     {

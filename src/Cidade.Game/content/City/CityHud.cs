@@ -40,7 +40,7 @@ public static class CityHud
     public static CityHudParts Build(Engine engine, OnFootRig? rig, MinimapChart? chart)
     {
         engine.MakeCurrent();
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         var topLeft = new Vector2(0f, 1f);
 
         var panel = UiBuilder.CreateElement(canvas, "Vitals", topLeft, topLeft, new Vector2(10f, -10f), new Vector2(236f, 76f));
@@ -60,6 +60,11 @@ public static class CityHud
         status.clockText = clock;
 
         var death = DeathScreen(engine);
+        if (rig is not null && death.GetComponent<TelaMorte>() is { } tela)
+        {
+            tela.CanvasPersonagem = rig.OnFootCanvas.Canvas.SceneObject;
+            tela.entrar = rig.Entrar;
+        }
 
         var controle = canvas.SceneObject.AddComponent<Controle>();
         controle.BarraVida = health;
@@ -71,6 +76,24 @@ public static class CityHud
         // The controls are listed by the help panel (H, Start or the HELP buttons), which the
         // tutorial's own held-button panel would only fight: the tutorial has none here.
         tutorial.coveredBy = death;
+        // The hint box keeps under the input choice and, at the wheel, SAIR and HELP.
+        tutorial.scaleWith = canvas;
+        // Two lines of the hint's text and no more: under the touch dashboard's rows it must
+        // still clear the gear lever in the right thumb's cluster.
+        tutorial.boxHeight = 88;
+        tutorial.gapBelowControls = 4f;
+        if (rig is not null)
+        {
+            var parts = rig.VehicleCanvas;
+            tutorial.keepBelow.Add(RectTransform.Of(parts.InputChoice.SceneObject));
+            tutorial.keepBelow.Add(RectTransform.Of(parts.ExitButton.SceneObject));
+            tutorial.keepBelow.Add(RectTransform.Of(parts.HelpButton.SceneObject));
+            if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
+            // The touch layouts' dashboard rows along the top (not the gear lever's buttons lower down).
+            if (parts.Canvas.Transform.Find($"{VehicleInput.VehicleTouchCanvas.TopGroupName}/{VehicleInput.VehicleTouchCanvas.DashboardButtonsName}") is { } rows)
+                foreach (var b in rows.SceneObject.GetComponentsInChildren<VehicleInput.VDX_UIDashboardButton>(includeInactive: true))
+                    tutorial.keepBelow.Add(RectTransform.Of(b.SceneObject));
+        }
 
         var nav = canvas.SceneObject.AddComponent<HudNavigation>();
         nav.Chart = chart;
@@ -113,7 +136,7 @@ public static class CityHud
     // A full-screen layer over everything, with a way back into the game.
     private static SceneObject DeathScreen(Engine engine)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, DeathScreenName, DeathSortingOrder);
+        var canvas = GameCanvas.Create(engine, DeathScreenName, DeathSortingOrder);
         var shade = UiBuilder.CreateStretched(canvas, "Fundo");
         shade.AddImage(new Color(0.25f, 0.02f, 0.03f, 0.82f));
         var title = UiBuilder.CreateElement(canvas, "Titulo", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(900f, 90f));

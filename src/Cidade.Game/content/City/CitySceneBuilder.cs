@@ -89,15 +89,7 @@ internal sealed class CitySceneBuilder
         settings.Sun = sun;
         settings.DefaultSunDirection = direction;
 
-        // The two lamps nearest the start carry real lights; the rest only glow (light budget).
-        var start = layout.PlayerStart.Position;
-        int n = 0;
-        foreach (var lamp in layout.Lamps.OrderBy(l => Vector3.DistanceSquared(l.Base, start)).Take(2))
-        {
-            var o = lighting.CreateChild($"StartLampLight_{++n}");
-            o.Transform.Position = lamp.Head - new Vector3(0f, 0.3f, 0f);
-            o.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.86f, 0.62f), Intensity = 0.7f, Range = 16f });
-        }
+        // The street lamps' own lights are made and switched by the day-night clock (night only).
     }
 
     // ------------------------------------------------------------------ ground

@@ -26,6 +26,13 @@ public static class SupplyPoints
     /// <summary>How far the zone's near edge is from the kiosk's middle.</summary>
     public const float ZoneStart = 0.6f;
 
+    /// <summary>
+    /// Reference pixels from the bottom to the middle of the EAT / HEAL button: in the right
+    /// column above the ENTRAR button's place (a kiosk can stand near a parked car), with the
+    /// "no money" sign above it, under HELP.
+    /// </summary>
+    public const float ButtonHeight = 570f;
+
     private static readonly Material KioskMaterial = new("Kiosk", Color.White) { Smoothness = 0.3f };
 
     public static (Repositores Food, Repositores Clinic) Place(Engine engine, Spot start, CityHudParts hud)
@@ -70,13 +77,13 @@ public static class SupplyPoints
         string label = kind == SupplyKind.Clinic ? $"HEAL  ${Repositores.PrecoCurar}" : $"EAT  ${Repositores.PrecoComer}";
         var colour = kind == SupplyKind.Clinic ? new Color(0.85f, 0.2f, 0.25f, 0.92f) : new Color(0.2f, 0.62f, 0.3f, 0.92f);
         var button = UiBuilder.CreateButton(hud.Canvas, kind == SupplyKind.Clinic ? "BotaoCurar" : "BotaoComer", label + "  (E)", bottomRight,
-            new Vector2(-170f, 475f), new Vector2(240f, 76f), colour, 22f);
+            new Vector2(-170f, ButtonHeight), new Vector2(240f, 76f), colour, 22f);
         button.OnClick.AddListener(point.Usar);
         KeyButtonShortcut.Add(hud.ShortcutHost, button, Key.E, GamepadButton.West);
         button.SceneObject.SetActive(false);
 
         var sign = UiBuilder.CreateElement(hud.Canvas, kind == SupplyKind.Clinic ? "SemDinheiroClinica" : "SemDinheiroLanche", bottomRight, new Vector2(0.5f),
-            new Vector2(-170f, 418f), new Vector2(300f, 30f));
+            new Vector2(-170f, ButtonHeight + 58f), new Vector2(300f, 30f));
         sign.AddText("NOT ENOUGH MONEY", 18f, new Color(1f, 0.42f, 0.38f), TextAnchor.MiddleCenter, FontStyle.Bold);
         sign.SceneObject.SetActive(false);
         return (button.SceneObject, sign.SceneObject);

@@ -51,7 +51,7 @@ public static class GarageShop
     {
         engine.MakeCurrent();
         EventSystem.Ensure(engine);
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, 10);
+        var canvas = GameCanvas.Create(engine, CanvasName, 10);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
         var top = new Vector2(0.5f, 1f);

@@ -39,6 +39,13 @@ public static class CityTraffic
         root.AddComponent(new AITrafficStats());
         root.AddComponent(new TrafficHeadlights());
 
+        // The street grid's junctions, where the AI cars take turns.
+        var junctions = AIJunctionRegistry.Of(engine);
+        junctions.Clear();
+        for (int i = 0; i < CityMetrics.StreetLines; i++)
+            for (int j = 0; j < CityMetrics.StreetLines; j++)
+                junctions.Add(CityLanes.JunctionCenter(i, j), CityMetrics.StreetWidth * 0.5f);
+
         var loops = root.CreateChild("Loops");
         foreach (var loop in TrafficLoops.All)
         {

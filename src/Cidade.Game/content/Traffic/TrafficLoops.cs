@@ -15,7 +15,6 @@ public static class TrafficLoops
     public const float StreetSpeed = 50f;
     public const float RightTurnSpeed = 20f;
     public const float LeftTurnSpeed = 25f;
-    public const float HillDescentSpeed = 30f;
     public const float WaypointRadius = 20f;
     /// <summary>How far from a turning junction's centre its brake zone reaches, m.</summary>
     public const float TurnZoneReach = 18f;
@@ -124,8 +123,6 @@ public static class TrafficLoops
         // The hill road, both ways, with the turning loop between.
         foreach (var p in CityLanes.HillLane(eastbound: true).Where((_, k) => k % 5 == 4))
             points.Add(new LoopPoint(p, Vector3.UnitX, StreetSpeed, WaypointRadius, false));
-        // The steep side is taken slowly: at town speed a car bottoms out where it meets the flat.
-        turns.Add(new LoopTurn(new Vector3((HillProfile.CrestEndX + HillProfile.DownFootX) * 0.5f, HillProfile.Height * 0.5f, HillProfile.CenterZ), HillDescentSpeed, 34f));
         var apex = CityLanes.HillTurnApex;
         points.Add(new LoopPoint(apex, Vector3.UnitZ, RightTurnSpeed, 8f, false));
         turns.Add(new LoopTurn(apex with { X = apex.X - 9f }, RightTurnSpeed, 36f));

@@ -109,7 +109,11 @@ public sealed class WheelCollider : Component
         // A sphere half the tyre's radius, its bottom level with the tyre's: it rolls over seams
         // and kerb edges like a tyre, yet does not catch walls beside the wheel.
         ProbeRadius = radius * 0.5f;
-        ProbeStart = top - physicsUp * (radius - ProbeRadius);
+        // The sweep starts a probe radius above the top of the travel: a suspension bottomed out
+        // at the foot of a steep slope can dip its top under the ground, and a sweep starting
+        // under a surface never meets it (the wheel would read air and leave the car nose-down).
+        ProbeLift = ProbeRadius;
+        ProbeStart = top - physicsUp * (radius - ProbeRadius) + physicsUp * ProbeLift;
     }
 
     /// <summary>
@@ -118,9 +122,12 @@ public sealed class WheelCollider : Component
     /// </summary>
     public Vector3 PhysicsRight { get; private set; } = Vector3.UnitX;
 
-    /// <summary>Centre of the ground probe at the top of its travel; it is swept down the suspension axis by the travel.</summary>
+    /// <summary>Centre of the ground probe, <see cref="ProbeLift"/> above the top of its travel; it is swept down the suspension axis by <see cref="ProbeLength"/>.</summary>
     internal Vector3 ProbeStart { get; private set; }
     internal float ProbeRadius { get; private set; }
+    /// <summary>How far above the top of the travel the sweep starts, m; ground met within it is above the top (bottomed out).</summary>
+    internal float ProbeLift { get; private set; }
+    internal float ProbeLength => suspensionDistance + ProbeLift;
     private Vector3 probeForward = Vector3.UnitZ;
 
     /// <summary>
@@ -134,10 +141,11 @@ public sealed class WheelCollider : Component
         var wheelForward = probeForward;
         float d = suspensionDistance;
         float probe = ProbeRadius;
+        float lift = ProbeLift;
         var start = ProbeStart;
         bool found = near is not null
-            ? world.SphereCast(near, start, probe, -up, out var rh, d)
-            : world.SphereCast(start, probe, -up, out rh, d, GroundMask, QueryTriggers.Ignore, car);
+            ? world.SphereCast(near, start, probe, -up, out var rh, d + lift)
+            : world.SphereCast(start, probe, -up, out rh, d + lift, GroundMask, QueryTriggers.Ignore, car);
         if (!found)
         {
             IsGrounded = false;
@@ -148,7 +156,9 @@ public sealed class WheelCollider : Component
             return;
         }
 
-        float travel = Math.Clamp(rh.Distance, 0f, d);
+        // Below the top of the travel; negative where the ground stands above it.
+        float below = rh.Distance - lift;
+        float travel = Math.Clamp(below, 0f, d);
         SuspensionTravel = travel;
         float compression = d - travel;
         var spring = SuspensionSpring;
@@ -165,7 +175,7 @@ public sealed class WheelCollider : Component
         contactVelocity = car.GetPointVelocity(point) - groundVel;
         float compressionSpeed = -Vector3.Dot(contactVelocity, up);
         force += spring.Damper * compressionSpeed;
-        if (rh.Distance <= 0f)
+        if (below <= 0f)
         {
             // Bottomed out (or the ground came up inside the travel): a hard stop.
             force += spring.Spring * 4f * radius * 0.1f;

@@ -277,7 +277,7 @@ internal sealed class WheelSystem
             w.PlaceProbe(body);
             if (w.GroundMask.Value != mask) sameMask = false;
             var start = w.ProbeStart;
-            var end = start - w.SuspensionAxis * w.SuspensionDistance;
+            var end = start - w.SuspensionAxis * w.ProbeLength;
             var r = new Vector3(w.ProbeRadius);
             min = Vector3.Min(min, Vector3.Min(start, end) - r);
             max = Vector3.Max(max, Vector3.Max(start, end) + r);

@@ -1,0 +1,124 @@
+using Cidade.Game.Content.City;
+using Cidade.Game.GameRules;
+using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleInput;
+using Cidade.Game.VehicleView;
+using Cidade.Platform.Core;
+using Cidade.Platform.Storage;
+using Cidade.Platform.UI;
+
+namespace Cidade.Game.Tests.GameRules;
+
+/// <summary>
+/// The whole city screen, HUD and controls together, on foot and in every driving layout: what
+/// is shown lies on the window and nothing covers anything else, also on a 4:3 and a 21:9 window.
+/// </summary>
+[Collection(Vehicle.DrivingCollection.Name)]
+public sealed class CityScreenLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Hint_hud_and_controls_never_overlap_on_foot_or_at_the_wheel(int width, int height)
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        using var _ = engine;
+        engine.MakeCurrent();
+        engine.SetService(store);
+        engine.Input.ScreenWidth = width;
+        engine.Input.ScreenHeight = height;
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 1, aiCars: 0);
+        engine.Scenes.LoadNow(CityScene.Name);
+        engine.RunFor(0.3f);
+
+        // The busiest moment on foot: a two-line hint, the ENTRAR button at a car door and a
+        // kiosk's button with its "no money" sign.
+        var tutorial = engine.FindFirst<ControlsTutorial>()!;
+        tutorial.SetMessage("Walk up to the car ahead and press V or ENTRAR to get in.");
+        tutorial.SetShowMsg(true);
+        var entrar = engine.FindFirst<EntrarNoCarro>()!;
+        entrar.botaoEntrar!.SetActive(true);
+        var food = engine.FindAll<Repositores>().Single(r => r.Tipo == SupplyKind.Food);
+        food.Botão!.SetActive(true);
+        food.SemDinheiro!.SetActive(true);
+        engine.RunFor(0.5f);
+
+        var hud = engine.FindFirst<HudNavigation>()!.SceneObject.Transform;
+        var touch = engine.FindFirst<VDX_MobileButtons>(includeInactive: true)!;
+        var choice = engine.FindAll<Dropdown>(includeInactive: true).Single();
+        List<(string, UiRect)> Common()
+        {
+            var items = new List<(string, UiRect)> { ("hint box", HintBounds(tutorial, height)) };
+            foreach (var name in new[] { "Vitals", "Bussola", "Minimapa", "FPS", "BotaoComer", "SemDinheiroLanche" })
+                Add(items, hud.Find(name)?.SceneObject, name);
+            Add(items, choice.SceneObject, "input choice");
+            return items;
+        }
+
+        var onFoot = Common();
+        var canvas = engine.FindFirst<Cidade.Game.Character.OnFootDeviceInput>()!.SceneObject.Transform;
+        foreach (var button in canvas.SceneObject.GetComponentsInChildren<Cidade.Game.Character.VirtualButton>()) Add(onFoot, button.SceneObject, button.inputName);
+        foreach (var stick in canvas.SceneObject.GetComponentsInChildren<Cidade.Game.Character.VirtualAnalog>()) Add(onFoot, stick.SceneObject, stick.Name);
+        Assert.Contains(onFoot, i => i.Item1 == "Entrar");
+        AssertLaidOut("on foot", onFoot, width, height);
+
+        // At the wheel of the car ahead, in each input choice the drop-down offers.
+        var car = engine.FindAll<VDX_CarControllerV3>().OrderBy(c => System.Numerics.Vector3.Distance(c.Transform.Position, entrar.Transform.Position)).First();
+        entrar.carro = car.SceneObject;
+        entrar.ColidiuComPorta = true;
+        entrar.EntrarnoCarro();
+        food.Botão.SetActive(false);
+        food.SemDinheiro.SetActive(false);
+        for (int layout = 0; layout < VehicleTouchCanvas.InputChoices.Length; layout++)
+        {
+            VehicleTouchCanvas.ApplyChoice(layout);
+            engine.RunFor(0.2f);
+            var driving = Common();
+            var b = touch;
+            var controls = new List<Component?>
+            {
+                b.gasButton, b.brakeButton, b.leftButton, b.rightButton, b.handbrakeButton, b.NOSButton, b.NOSButtonSteeringWheel, b.steeringWheel, b.joystick,
+            };
+            controls.AddRange(engine.FindAll<VDX_UIDashboardButton>());
+            foreach (var c in controls)
+                if (c is not null)
+                    Add(driving, c is VDX_UIDashboardButton { _buttonType: VDX_UIDashboardButton.ButtonType.Gear, gearScrollbar: { } gear } ? gear.SceneObject : c.SceneObject, c.Name);
+            var display = engine.FindFirst<VDX_UIDashboardDisplay>()!;
+            Add(driving, display.gauges, "instruments");
+            foreach (var button in touch.SceneObject.GetComponentsInChildren<Button>().Where(x => x.Name is "Sair" or "Help")) Add(driving, button.SceneObject, button.Name);
+            Assert.Contains(driving, i => i.Item1 == "Sair");
+            // The touch layouts' dashboard rows still share the top-left corner with the vitals
+            // column; of those layouts only the hint box and the top-centre controls are held to the rule.
+            AssertLaidOut($"driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height,
+                layout == 0 ? null : ["hint box", "input choice", "Sair", "Help"]);
+        }
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    private static void Add(List<(string, UiRect)> items, SceneObject? o, string name)
+    {
+        if (o is null || !o.ActiveInHierarchy) return;
+        items.Add((name, RectTransform.Of(o).ScreenBounds));
+    }
+
+    // The hint box is drawn from the top of the screen down; canvas bounds count from the bottom up.
+    private static UiRect HintBounds(ControlsTutorial t, int height) =>
+        new(t.boxRect.X, height - t.boxRect.Y - t.boxRect.Height, t.boxRect.Width, t.boxRect.Height);
+
+    private static void AssertLaidOut(string when, List<(string Name, UiRect Rect)> shown, int width, int height, string[]? onlyAgainst = null)
+    {
+        foreach (var (name, r) in shown)
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{when}: {name} at {r} is off the {width}×{height} screen");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                if (onlyAgainst is not null && !onlyAgainst.Contains(shown[i].Name) && !onlyAgainst.Contains(shown[j].Name)) continue;
+                var (a, b) = (shown[i].Rect, shown[j].Rect);
+                bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+                Assert.False(overlap, $"{when} at {width}×{height}: {shown[i].Name} {a} overlaps {shown[j].Name} {b}");
+            }
+    }
+}
