@@ -13,7 +13,8 @@ namespace Cidade.Game.GameRules;
 /// sound and keeps the game's keys from the car and the figure. RESUME, OPTIONS, CONTROLS (the
 /// help panel), GARAGE and QUIT; the arrow keys or the pad's d-pad pick an entry, Enter or the
 /// pad's South takes it, Esc, Start or East goes back. It does not open while an ad is on screen
-/// (Esc skips the ad there) nor in the frame Esc closed the help.
+/// (Esc skips the ad there), over the death screen (Esc is its GARAGE) nor in the frame Esc
+/// closed the help.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -123,7 +124,8 @@ public sealed class PauseMenu : Component
         helpWasOpen = helpOpen;
         if (!IsOpen)
         {
-            if (back && !helpOpen && !helpJustClosed && !AdService.Of(Engine).IsBlockingInput) Open();
+            // The death screen keeps Esc for its GARAGE button.
+            if (back && !helpOpen && !helpJustClosed && !AdService.Of(Engine).IsBlockingInput && Engine.FindFirst<TelaMorte>() is null) Open();
             return;
         }
         if (openedFrame == Time.FrameCount || helpOpen || helpJustClosed) return;
