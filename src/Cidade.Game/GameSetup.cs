@@ -49,6 +49,7 @@ public static class GameSetup
     {
         // The input manager comes first, so each frame's record is filled before a car reads it.
         _ = VehicleInput.VDX_InputManager.Instance;
+        VehicleExtras.ReplayBar.Install(engine);
         var layout = CityScene.LayoutOf(engine);
         // The car chosen in the garage waits on the first parking spot, the one the start faces.
         if (layout is not null && layout.ParkingSpots.Count > 0)

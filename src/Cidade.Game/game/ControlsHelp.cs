@@ -41,6 +41,8 @@ public static class ControlsHelp
         ("Camera/Orbit", "Look around", "drag the free screen"),
         ("Camera/Zoom", "Zoom", ""),
         ("Optional/Slow Motion", "Slow motion (held)", "SLOW-MO"),
+        ("Optional/Record", "Record on / off", "REC"),
+        ("Optional/Replay", "Play / stop the last clip", "PLAY, STOP"),
     ];
 
     /// <summary>On-foot buttons worth a line, with their touch controls.</summary>

@@ -30,8 +30,8 @@ public sealed class ControlsTutorial : Component
     /// <summary>White; its alpha is the fade.</summary>
     public Color textColor = new(1f, 1f, 1f, 0f);
     public int flyPressesInAir;
-    /// <summary>A screen that covers the hint box (the death screen): the text is not drawn while it is up.</summary>
-    public SceneObject? coveredBy;
+    /// <summary>Screens that cover the hint box (the death screen, the controls help): the text is not drawn while one is up.</summary>
+    public List<SceneObject> coveredBy = [];
 
     /// <summary>
     /// The canvas the box is sized with: its scale turns the box's reference pixels (and the
@@ -122,7 +122,7 @@ public sealed class ControlsTutorial : Component
         textColor = textColor with { A = a };
 
         LayOut();
-        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || (coveredBy.IsAlive() && coveredBy.ActiveInHierarchy)) return;
+        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || ScreenCover.AnyUp(coveredBy)) return;
         var gui = UiWorld.Of(Engine).Gui;
         float shown = Math.Clamp(a, 0f, 1f);
         gui.DrawRect(boxRect, Backdrop with { A = Backdrop.A * shown });

@@ -30,8 +30,8 @@ public sealed class HudNavigation : Component
     public RectTransform? MapArea;
     /// <summary>Where the compass strip is drawn.</summary>
     public RectTransform? CompassArea;
-    /// <summary>A screen that covers the HUD (the death screen): nothing is drawn while it is up.</summary>
-    public SceneObject? coveredBy;
+    /// <summary>Screens that cover the HUD (the death screen, the controls help): nothing is drawn while one is up.</summary>
+    public List<SceneObject> coveredBy = [];
 
     public static readonly Color32 PlayerColour = new(255, 214, 64);
     public static readonly Color32 CarColour = new(232, 76, 60);
@@ -64,7 +64,7 @@ public sealed class HudNavigation : Component
         Heading = CameraHeading();
         Range = PlayerTransform.GetComponent<VDX_CarControllerV3>() is not null ? DrivingRange : OnFootRange;
         Render();
-        if (!coveredBy.IsAlive() || !coveredBy.ActiveInHierarchy) Draw();
+        if (!ScreenCover.AnyUp(coveredBy)) Draw();
     }
 
     private float CameraHeading()

@@ -283,8 +283,8 @@ public sealed partial class VDX_CarControllerV3
 
     partial void PlayEngineStartSound()
     {
-        engineStartSource = NewAudioSource(VDX_Settings.Instance?.audioMixer, SceneObject, engineSoundPosition, EngineStartName,
-            1f, 10f, 1f, engineStartClip, false, true, true);
+        engineStartSource = PlayOneShot(VDX_Settings.Instance?.audioMixer, SceneObject, engineSoundPosition, EngineStartName,
+            1f, 10f, 1f, engineStartClip);
     }
 
     partial void PlayGearShiftSound()
@@ -292,8 +292,8 @@ public sealed partial class VDX_CarControllerV3
         var settings = VDX_Settings.Instance;
         if (settings is null || settings.gearShiftingClips.Length == 0) return;
         var clip = settings.gearShiftingClips[Engine.Random.Range(0, settings.gearShiftingClips.Length)];
-        gearShiftSource = NewAudioSource(settings.audioMixer, SceneObject, gearSoundPosition, GearShiftName,
-            1f, 5f, settings.maxGearShiftingSoundVolume, clip, false, true, true);
+        gearShiftSource = PlayOneShot(settings.audioMixer, SceneObject, gearSoundPosition, GearShiftName,
+            1f, 5f, settings.maxGearShiftingSoundVolume, clip);
     }
 
     /// <summary>A crash one-shot as loud as the impulse (newton-seconds) was hard; for the collision step.</summary>
@@ -303,7 +303,7 @@ public sealed partial class VDX_CarControllerV3
         if (settings is null || settings.crashClips.Length == 0) return null;
         var clip = settings.crashClips[Engine.Random.Range(0, settings.crashClips.Length)];
         float volume = settings.maxCrashSoundVolume * (float.IsFinite(impulseMagnitude) ? impulseMagnitude : 0f) / 10000f;
-        crashSource = NewAudioSource(settings.audioMixer, SceneObject, CrashName, 5f, 20f, volume, clip, false, true, true);
+        crashSource = PlayOneShot(settings.audioMixer, SceneObject, null, CrashName, 5f, 20f, volume, clip);
         return crashSource;
     }
 }

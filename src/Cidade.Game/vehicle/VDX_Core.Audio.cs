@@ -31,19 +31,70 @@ public abstract partial class VDX_Core
         float minDistance, float maxDistance, float volume, AudioClip? clip, bool loop, bool playNow, bool destroyAfterFinished)
         => Create(null, owner, null, name, minDistance, maxDistance, volume, clip, loop, playNow, destroyAfterFinished);
 
+    /// <summary>
+    /// Plays <paramref name="clip"/> once from a source named <paramref name="name"/> under the
+    /// owner's "All Audio Sources" holder. A one-shot of that name that has finished plays again, so
+    /// a car's bumps and gear changes make no new objects once it has one per sound still ringing;
+    /// without a clip, or under a switched-off owner, it is the self-removing one-shot it always was.
+    /// </summary>
+    public static AudioSource PlayOneShot(AudioMixerGroup? audioMixer, SceneObject owner, Vector3? localPosition, string name,
+        float minDistance, float maxDistance, float volume, AudioClip? clip)
+    {
+        if (clip is null || !owner.ActiveInHierarchy)
+            return Create(audioMixer, owner, localPosition, name, minDistance, maxDistance, volume, clip, false, true, true);
+
+        var holder = Holder(owner);
+        var pool = holder.SceneObject.GetComponent<VDX_OneShotPool>() ?? holder.SceneObject.AddComponent<VDX_OneShotPool>();
+        var source = pool.TakeFinished(name);
+        if (source is null)
+        {
+            source = Create(audioMixer, owner, localPosition, name, minDistance, maxDistance, volume, clip, false, true, false);
+            // Kept, so it must not sound again each time the car is switched back on.
+            source.PlayOnAwake = false;
+            pool.Keep(source);
+            return source;
+        }
+
+        // Leaving the mixer and joining it again makes it a new source to the mixer: mixed last,
+        // as a just-made one is, and with no motion carried over from where it last played.
+        source.Enabled = false;
+        source.Enabled = true;
+        source.Transform.SetPositionAndRotation(owner.Transform.Position, owner.Transform.Rotation);
+        if (localPosition is { } p) source.Transform.Position = owner.Transform.TransformPoint(p);
+        source.OutputAudioMixerGroup = audioMixer;
+        source.MinDistance = minDistance;
+        source.MaxDistance = maxDistance;
+        source.Volume = volume;
+        source.Pitch = 1f;
+        source.Mute = false;
+        source.Clip = clip;
+        source.Loop = false;
+        source.DopplerLevel = 0.5f;
+        source.SpatialBlend = minDistance == 0f && maxDistance == 0f ? 0f : 1f;
+        source.Play();
+        return source;
+    }
+
+    /// <summary>The owner's "All Audio Sources" holder, made when missing (looked up without splitting a path).</summary>
+    private static Transform Holder(SceneObject owner)
+    {
+        var t = owner.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.SceneObject.IsDestroyed && c.SceneObject.Name == AudioSourcesHolderName) return c;
+        }
+        var h = owner.CreateChild(AudioSourcesHolderName);
+        h.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        return h.Transform;
+    }
+
     private static AudioSource Create(AudioMixerGroup? audioMixer, SceneObject owner, Vector3? localPosition, string name,
         float minDistance, float maxDistance, float volume, AudioClip? clip, bool loop, bool playNow, bool destroyAfterFinished)
     {
         var o = new SceneObject(owner.Engine, name);
         o.Layer = owner.Layer;
-        var holder = owner.Transform.Find(AudioSourcesHolderName);
-        if (holder is null)
-        {
-            var h = owner.CreateChild(AudioSourcesHolderName);
-            h.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            holder = h.Transform;
-        }
-        o.Transform.SetParent(holder, false);
+        o.Transform.SetParent(Holder(owner), false);
         o.Transform.SetPositionAndRotation(owner.Transform.Position, owner.Transform.Rotation);
         if (localPosition is { } p) o.Transform.Position = owner.Transform.TransformPoint(p);
 

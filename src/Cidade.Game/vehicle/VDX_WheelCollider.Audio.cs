@@ -114,7 +114,7 @@ public sealed partial class VDX_WheelCollider
         var settings = VDX_Settings.Instance;
         if (bumpForce >= BumpThreshold && settings?.bumpClip is { } clip && CarController is { } car)
         {
-            var bump = NewAudioSource(settings.audioMixer, car.SceneObject, BumpSourceName, 5f, 50f, (bumpForce - BumpThreshold) / 3000f, clip, false, true, true);
+            var bump = PlayOneShot(settings.audioMixer, car.SceneObject, null, BumpSourceName, 5f, 50f, (bumpForce - BumpThreshold) / 3000f, clip);
             bump.Pitch = Engine.Random.Range(0.9f, 1.1f);
         }
         oldForce = wheelHit.Force;

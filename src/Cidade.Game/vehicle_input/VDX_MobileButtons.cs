@@ -121,11 +121,11 @@ public sealed class VDX_MobileButtons : VDX_Core
                 FollowNos(NOSButton);
                 Hide(joystick);
                 Hide(NOSButtonSteeringWheel);
-                if (IsHidden(leftButton))
-                {
-                    RestoreBrake();
-                    SetShown(leftButton, true);
-                }
+                // The brake goes home whatever showed the controls last: a refresh between two
+                // layouts (touch mode switched back on) shows everything, and the tilt layout's
+                // brake would stay on the left button's place under the stick or wheel.
+                RestoreBrake();
+                if (IsHidden(leftButton)) SetShown(leftButton, true);
                 if (IsHidden(rightButton)) SetShown(rightButton, true);
                 break;
             case VDX_Settings.MobileControllerType.Gyro:
@@ -142,11 +142,8 @@ public sealed class VDX_MobileButtons : VDX_Core
             case VDX_Settings.MobileControllerType.SteeringWheel:
                 GyroOff();
                 gyroValue = 0f;
-                if (IsHidden(steeringWheel))
-                {
-                    SetShown(steeringWheel, true);
-                    RestoreBrake();
-                }
+                if (IsHidden(steeringWheel)) SetShown(steeringWheel, true);
+                RestoreBrake();
                 Hide(NOSButton);
                 FollowNos(NOSButtonSteeringWheel);
                 Hide(joystick);
@@ -159,11 +156,8 @@ public sealed class VDX_MobileButtons : VDX_Core
                 Hide(steeringWheel);
                 FollowNos(NOSButton);
                 Hide(NOSButtonSteeringWheel);
-                if (IsHidden(joystick))
-                {
-                    SetShown(joystick, true);
-                    RestoreBrake();
-                }
+                if (IsHidden(joystick)) SetShown(joystick, true);
+                RestoreBrake();
                 Hide(leftButton);
                 Hide(rightButton);
                 break;

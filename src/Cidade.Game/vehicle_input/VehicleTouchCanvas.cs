@@ -220,8 +220,6 @@ public static class VehicleTouchCanvas
             [(VDX_UIDashboardButton.ButtonType.ABS, "ABS", Lit), (VDX_UIDashboardButton.ButtonType.ESP, "ESP", Lit),
              (VDX_UIDashboardButton.ButtonType.TCS, "TCS", Lit), (VDX_UIDashboardButton.ButtonType.SH, "SH", Lit)],
         ];
-        // Recording and replay get their buttons once the recorder is there: a button that does
-        // nothing is not shown.
         (VDX_UIDashboardButton.ButtonType type, string label, bool toggle)[][] rightRows =
         [
             [(VDX_UIDashboardButton.ButtonType.Low, "LOW", false), (VDX_UIDashboardButton.ButtonType.Med, "MED", false),
@@ -238,17 +236,22 @@ public static class VehicleTouchCanvas
             for (int i = 0; i < row.Length; i++)
                 DashboardButton(panel, row[i].type, row[i].label, row[i].toggle, topRight, new Vector2(-60f - (row.Length - 1 - i) * 104f, -40f - r * 52f));
         }
+        // Recording under the quality row, narrow enough to stay clear of the gear lever on short, wide screens.
+        (VDX_UIDashboardButton.ButtonType type, string label)[] recording =
+            [(VDX_UIDashboardButton.ButtonType.Record, "REC"), (VDX_UIDashboardButton.ButtonType.Replay, "PLAY"), (VDX_UIDashboardButton.ButtonType.Neutral, "STOP")];
+        for (int i = 0; i < recording.Length; i++)
+            DashboardButton(panel, recording[i].type, recording[i].label, false, topRight, new Vector2(-52f - (recording.Length - 1 - i) * 70f, -92f), new Vector2(64f, 40f), 15f);
         return panel;
     }
 
     private static VDX_UIDashboardButton DashboardButton(RectTransform panel, VDX_UIDashboardButton.ButtonType type, string label, bool toggle,
-        Vector2 anchor, Vector2 position)
+        Vector2 anchor, Vector2 position, Vector2? size = null, float fontSize = 17f)
     {
-        var rt = UiBuilder.CreateElement(panel, type.ToString(), anchor, new Vector2(0.5f), position, new Vector2(96f, 42f));
+        var rt = UiBuilder.CreateElement(panel, type.ToString(), anchor, new Vector2(0.5f), position, size ?? new Vector2(96f, 42f));
         // Toggles are light so the dimming of a feature that is off shows; their labels are dark.
         rt.AddImage(toggle ? Toggle : Panel, ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         rt.SceneObject.AddComponent<Button>();
-        UiBuilder.CreateStretched(rt, "Label").AddText(label, 17f, toggle ? Dark : Color.White, style: FontStyle.Bold).RaycastTarget = false;
+        UiBuilder.CreateStretched(rt, "Label").AddText(label, fontSize, toggle ? Dark : Color.White, style: FontStyle.Bold).RaycastTarget = false;
         var b = rt.SceneObject.AddComponent<VDX_UIDashboardButton>();
         b._buttonType = type;
         return b;

@@ -28,6 +28,16 @@ public static class DashboardCluster
     private static readonly Color Tick = new(0.92f, 0.93f, 0.95f, 0.95f);
     private static readonly Color LampOff = new(0.55f, 0.56f, 0.6f, 0.5f);
     private static readonly Color LampText = new(0.04f, 0.04f, 0.05f, 1f);
+    /// <summary>Size of the lamps' labels.</summary>
+    public const float LampFontSize = 10f;
+    /// <summary>A bold capital of the lamp font is at most this share of the font size wide.</summary>
+    public const float LampCharAdvance = 0.7f;
+
+    /// <summary>Size of the small dials' labels, and the widest share of it a bold capital of theirs takes.</summary>
+    public const float GaugeLabelFontSize = 10f, GaugeLabelAdvance = 0.8f;
+
+    /// <summary>The width of a lamp showing <paramref name="label"/>: its letters and a margin either side.</summary>
+    public static float LampWidth(string label) => MathF.Max(20f, label.Length * LampFontSize * LampCharAdvance + 8f);
 
     /// <summary>Builds the cluster under <paramref name="parent"/> and wires the two dashboard components.</summary>
     public static RectTransform Build(Component parent, VDX_DashboardInputs inputs, VDX_UIDashboardDisplay display)
@@ -101,20 +111,29 @@ public static class DashboardCluster
     /// <summary>The warning lamps across the cluster: assists, handbrake, lights, indicators, heat, fuel, red line.</summary>
     private static void Lamps(RectTransform root, VDX_UIDashboardDisplay display)
     {
-        const float y = 160f, w = 26f, gap = 3f;
-        float x0 = (Size.X - (10 * w + 9 * gap)) * 0.5f + w * 0.5f;
+        const float y = 160f, gap = 3f, arrow = 18f;
+        // Each lamp is as wide as its label needs, so "FUEL" never runs into its neighbours.
+        string[] labels = ["ABS", "ESP", "TCS", "P", "HL", "", "", "HOT", "FUEL", "RPM"];
+        var widths = labels.Select(t => t.Length == 0 ? arrow : LampWidth(t)).ToArray();
+        var centres = new float[widths.Length];
+        float x = (Size.X - (widths.Sum() + (widths.Length - 1) * gap)) * 0.5f;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            centres[i] = x + widths[i] * 0.5f;
+            x += widths[i] + gap;
+        }
         Image Lamp(int slot, string name, string text, Color textColor)
         {
-            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(x0 + slot * (w + gap), y), new Vector2(w, 20f));
+            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(centres[slot], y), new Vector2(widths[slot], 20f));
             var img = rt.AddImage(LampOff, ShapeSprites.RoundedRectangle(5), ImageType.Sliced);
             img.RaycastTarget = false;
-            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, 12f, textColor, style: FontStyle.Bold);
+            var label = UiBuilder.CreateStretched(rt, "Label").AddText(text, LampFontSize, textColor, style: FontStyle.Bold);
             label.WordWrap = false;
             return img;
         }
         Image Arrow(int slot, string name, float turn)
         {
-            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(x0 + slot * (w + gap), y), new Vector2(18f, 18f));
+            var rt = UiBuilder.CreateElement(root, name, Vector2.Zero, new Vector2(0.5f), new Vector2(centres[slot], y), new Vector2(arrow, arrow));
             rt.Rotation = turn;
             var img = rt.AddImage(VDX_UIDashboardDisplay.IndicatorUnlit, ShapeSprites.Arrow());
             img.RaycastTarget = false;
@@ -143,16 +162,21 @@ public static class DashboardCluster
             ("HEAT", (g, n) => { inputs.heatGauge = g; inputs.heatNeedle = n; }),
             ("FUEL", (g, n) => { inputs.fuelGauge = g; inputs.fuelNeedle = n; }),
         ];
-        const float size = 30f;
+        const float size = 30f, labelGap = 2f, spacing = 8f;
+        // Each dial is followed by its label, as wide as the label needs, so "TURBO" never runs
+        // into the NOS dial; the row is centred on the cluster.
+        var labelWidths = gauges.Select(gauge => gauge.name.Length * GaugeLabelFontSize * GaugeLabelAdvance).ToArray();
+        float x = (Size.X - (labelWidths.Sum() + gauges.Length * (size + labelGap) + (gauges.Length - 1) * spacing)) * 0.5f;
         for (int i = 0; i < gauges.Length; i++)
         {
             var (name, wire) = gauges[i];
-            var g = UiBuilder.CreateElement(root, name + " Gauge", Vector2.Zero, new Vector2(0.5f), new Vector2(45f + i * 70f, 196f), new Vector2(size, size));
+            var g = UiBuilder.CreateElement(root, name + " Gauge", Vector2.Zero, new Vector2(0.5f), new Vector2(x + size * 0.5f, 196f), new Vector2(size, size));
+            x += size + labelGap + labelWidths[i] + spacing;
             g.AddImage(Face, ShapeSprites.Circle()).RaycastTarget = false;
             UiBuilder.CreateStretched(g, "Rim").AddImage(Rim, ShapeSprites.Ring(0.1f)).RaycastTarget = false;
             var needle = NeedleOn(g, SmallZero, size * 0.42f, 2f);
-            var label = UiBuilder.CreateElement(g, "Label", new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(34f, 14f));
-            label.AddText(name, 12f, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
+            var label = UiBuilder.CreateElement(g, "Label", new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(labelGap, 0f), new Vector2(labelWidths[i], 14f));
+            label.AddText(name, GaugeLabelFontSize, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold).WordWrap = false;
             wire(g.SceneObject, needle);
             g.SceneObject.SetActive(false);
         }

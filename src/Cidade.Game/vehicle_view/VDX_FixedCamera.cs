@@ -45,20 +45,25 @@ public sealed class VDX_FixedCamera : Component
     public const float MinimumDistance = 5f;
 
     /// <summary>
-    /// Called when the view switches here: a camera standing in the car (as one just made at the
-    /// origin does) or out of range takes up a new stand ahead of it first.
+    /// Called when the view switches here: a camera that has never taken a stand (one just made
+    /// sits at the world origin, on the ground, wherever the car is), stands in the car or is out
+    /// of range takes up a new stand ahead of it first.
     /// </summary>
     public void PrepareFor(VDX_CarControllerV3? v)
     {
         if (!v.IsAlive()) return;
         float d = Vector3.Distance(Transform.Position, v.Transform.Position);
-        if (d < MinimumDistance || d > maxDistance) ChangePosition(v);
+        if (!HasStand || d < MinimumDistance || d > maxDistance) ChangePosition(v);
     }
+
+    /// <summary>Whether the camera has taken up a stand by a car since it was made.</summary>
+    public bool HasStand { get; private set; }
 
     /// <summary>Stands up ahead of the car, on whatever it will meet along the road or at a distance.</summary>
     public void ChangePosition(VDX_CarControllerV3? v)
     {
         if (!v.IsAlive()) return;
+        HasStand = true;
         var vt = v.Transform;
         var random = Engine.Random;
         float yaw = random.Range(-15f, 15f);

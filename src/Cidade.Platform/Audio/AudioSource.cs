@@ -99,6 +99,9 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => playing && !paused;
 
+    /// <summary>Started and then paused: it keeps its place in the clip.</summary>
+    public bool IsPaused => playing && paused;
+
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime
     {

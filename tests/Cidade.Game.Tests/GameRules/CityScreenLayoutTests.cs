@@ -52,7 +52,9 @@ public sealed class CityScreenLayoutTests
         List<(string, UiRect)> Common()
         {
             var items = new List<(string, UiRect)> { ("hint box", HintBounds(tutorial, height)) };
-            foreach (var name in new[] { "Vitals", "Bussola", "Minimapa", "FPS", "BotaoComer", "SemDinheiroLanche" })
+            foreach (var name in new[] { "Vitals", "Bussola", "Minimapa", "FPS" })
+                Add(items, hud.Find($"{CityHud.CornerName}/{name}")?.SceneObject, name);
+            foreach (var name in new[] { "BotaoComer", "SemDinheiroLanche" })
                 Add(items, hud.Find(name)?.SceneObject, name);
             Add(items, choice.SceneObject, "input choice");
             return items;
@@ -90,10 +92,14 @@ public sealed class CityScreenLayoutTests
             Add(driving, display.gauges, "instruments");
             foreach (var button in touch.SceneObject.GetComponentsInChildren<Button>().Where(x => x.Name is "Sair" or "Help")) Add(driving, button.SceneObject, button.Name);
             Assert.Contains(driving, i => i.Item1 == "Sair");
-            // The touch layouts' dashboard rows still share the top-left corner with the vitals
-            // column; of those layouts only the hint box and the top-centre controls are held to the rule.
-            AssertLaidOut($"driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height,
-                layout == 0 ? null : ["hint box", "input choice", "Sair", "Help"]);
+            // In the touch layouts the dashboard rows take the top-left corner: the vitals column
+            // must have moved out of their way, and the vitals and minimap still show.
+            if (layout > 0)
+            {
+                Assert.Contains(driving, i => i.Item1 == "Vitals");
+                Assert.Contains(driving, i => i.Item1 == "Minimapa");
+            }
+            AssertLaidOut($"driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height);
         }
         Assert.Equal(0, engine.Log.ExceptionCount);
     }

@@ -139,10 +139,12 @@ public sealed class HelpPanelTests
     }
 
     [Fact]
-    public void Controls_nothing_answers_yet_have_no_line_and_no_button()
+    public void Every_control_line_names_a_control_and_recording_has_its_keys_and_buttons()
     {
-        var driving = ControlsHelp.Driving().Select(r => r.What).ToList();
-        Assert.DoesNotContain(driving, w => w.Contains("Record", StringComparison.OrdinalIgnoreCase) || w.Contains("Replay", StringComparison.OrdinalIgnoreCase));
+        // Recording and replay answer now (the recorder is in the city): they have their lines.
+        var driving = ControlsHelp.Driving().ToList();
+        Assert.Equal("R", driving.Single(r => r.What == "Record on / off").Keyboard);
+        Assert.Equal("P", driving.Single(r => r.What == "Play / stop the last clip").Keyboard);
         Assert.All(ControlsHelp.Driving().Concat(ControlsHelp.OnFoot()), r => Assert.False(r.Keyboard.Length == 0 && r.Gamepad.Length == 0 && r.Touch.Length == 0, $"{r.What} has no control"));
 
         using var city = new City();
@@ -152,10 +154,11 @@ public sealed class HelpPanelTests
         var onFoot = city.Engine.FindAll<VirtualButton>(includeInactive: true).Select(b => b.inputName).ToList();
         Assert.All(onFoot, n => Assert.Contains(n, read));
         Assert.DoesNotContain(OnFootInputNames.Switch, onFoot);
-        // The driving dashboard: no recording or replay until the recorder is there.
+        // The driving dashboard has its recording buttons, now that the recorder is there.
         var dashboard = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Select(b => b._buttonType).ToList();
-        Assert.DoesNotContain(VDX_UIDashboardButton.ButtonType.Record, dashboard);
-        Assert.DoesNotContain(VDX_UIDashboardButton.ButtonType.Replay, dashboard);
+        Assert.Contains(VDX_UIDashboardButton.ButtonType.Record, dashboard);
+        Assert.Contains(VDX_UIDashboardButton.ButtonType.Replay, dashboard);
+        Assert.Contains(VDX_UIDashboardButton.ButtonType.Neutral, dashboard);
         Assert.Contains(VDX_UIDashboardButton.ButtonType.Low, dashboard);
     }
 

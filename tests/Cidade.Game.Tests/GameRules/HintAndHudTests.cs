@@ -114,6 +114,33 @@ public sealed class HintAndHudTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_laid_over_the_hud_hides_the_hint_while_it_is_up_and_gives_it_back_after()
+    {
+        // The death screen and the controls help both cover the hint: its text must not show through.
+        var death = new SceneObject(engine, "Death");
+        var help = new SceneObject(engine, "Help");
+        death.SetActive(false);
+        help.SetActive(false);
+        tutorial.coveredBy.AddRange([death, help]);
+        tutorial.SetMessage("Walk up to the car ahead.");
+        tutorial.SetShowMsg(true);
+        bool Shown()
+        {
+            engine.Frames(2);
+            return Cidade.Platform.UI.UiWorld.Of(engine).Gui.Commands.Any(c => c.Text == "Walk up to the car ahead.");
+        }
+        engine.RunFor(1f);
+        Assert.True(Shown());
+        help.SetActive(true);
+        Assert.False(Shown());
+        help.SetActive(false);
+        death.SetActive(true);
+        Assert.False(Shown());
+        death.SetActive(false);
+        Assert.True(Shown());
+    }
+
+    [Fact]
     public void The_commands_panel_shows_while_help_is_held()
     {
         var panel = new SceneObject(engine, "Comandos");

@@ -38,22 +38,24 @@ public sealed class NotFittedCallTests
     }
 
     [Fact]
-    public void The_recorder_says_once_that_it_captures_nothing_and_has_nothing_to_play()
+    public void The_recorder_captures_frames_now_and_says_once_when_there_is_nothing_to_play()
     {
         using var w = new CarOnGround(settleSeconds: 0.1f);
         var recorder = w.Car.SceneObject.AddComponent<VDX_Recorder>();
         recorder.carController = w.Car;
 
-        recorder.Record();  // on
-        recorder.Record();  // off
-        recorder.Record();  // on again: said already
-        recorder.Stop();
         recorder.Play();
         recorder.Play();
+        Assert.Single(w.Engine.Log.Lines, l => l.Text.Contains("Play did nothing"));
+        Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
 
-        var warnings = w.Engine.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
-        Assert.Single(warnings, t => t.Contains("Record captures nothing"));
-        Assert.Single(warnings, t => t.Contains("Play did nothing"));
+        recorder.Record();  // on
+        w.Run(0.2f);
+        recorder.Record();  // off: saved
+        Assert.NotNull(recorder.recorded);
+        Assert.True(recorder.recorded!.inputs.Length > 0);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("captures nothing"));
+        recorder.Stop();
         Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
         Assert.False(recorder.HoldsVehicle);
         Assert.False(w.Car.externalController);

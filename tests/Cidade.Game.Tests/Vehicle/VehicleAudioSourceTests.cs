@@ -150,7 +150,7 @@ public sealed class VehicleAudioSourceTests
     }
 
     [Fact]
-    public void Starting_the_engine_and_shifting_gear_play_one_shots_that_remove_themselves()
+    public void Starting_the_engine_and_shifting_gear_play_one_shots_that_are_played_again_once_finished()
     {
         using var car = new CarOnGround("Hatchback");
         var root = car.Car.SceneObject;
@@ -162,18 +162,72 @@ public sealed class VehicleAudioSourceTests
         Assert.Same(car.Car.engineStartClip, start.Clip);
         Assert.True(start.IsPlaying);
         car.Run(car.Car.engineStartClip!.Length + 0.1f);
-        Assert.DoesNotContain("Engine Start AudioSource", Names(root));
+        Assert.False(start.IsPlaying);
         Assert.True(car.Car.engineRunning);
 
-        bool heard = false;
-        car.RunUntil(() => heard, 15f, () =>
+        // A second start plays from the same, finished source: no new object, from the clip's start.
+        car.Car.KillEngine();
+        car.Run(0.5f);
+        car.Car.StartEngine();
+        Assert.Same(start, car.Car.engineStartSource);
+        Assert.True(start.IsPlaying);
+        Assert.True(start.PlaybackTime < 0.05f);
+        Assert.Single(Names(root), n => n == "Engine Start AudioSource");
+
+        int shifts = 0, gear = car.Car.currentGear, mostClicks = 0;
+        var clicks = new HashSet<AudioSource>();
+        car.RunUntil(() => shifts >= 3, 30f, () =>
         {
             car.Inputs.throttleInput = 1f;
-            heard |= Names(root).Contains("Gear Shifting AudioSource");
+            if (car.Car.currentGear != gear) { shifts++; gear = car.Car.currentGear; }
+            if (car.Car.gearShiftSource is { } s) clicks.Add(s);
+            mostClicks = Math.Max(mostClicks, Names(root).Count(n => n == "Gear Shifting AudioSource"));
         });
-        Assert.True(heard, "no gear-shift click while accelerating through the gears");
+        Assert.True(shifts >= 3, "the car did not shift three times while accelerating through the gears");
+        Assert.True(clicks.Count >= 1, "no gear-shift click while accelerating through the gears");
+        // Shifts seconds apart never overlap their clicks: one source serves them all.
+        Assert.Equal(1, mostClicks);
+        Assert.Single(clicks);
         var click = Source(root, "Gear Shifting AudioSource");
         Assert.Contains(click.Clip, VDX_Settings.Instance!.gearShiftingClips);
         Assert.Equal(VDX_Settings.Instance.maxGearShiftingSoundVolume, click.Volume);
+    }
+
+    [Fact]
+    public void One_shots_overlapping_get_their_own_sources_and_a_finished_one_comes_back_as_new()
+    {
+        using var car = new CarOnGround("Hatchback", settleSeconds: 0.1f);
+        var owner = new SceneObject(car.Engine, "owner");
+        var clip = VDX_Settings.Instance!.bumpClip!;
+        var a = VDX_Core.PlayOneShot(null, owner, null, "shot", 1f, 10f, 0.5f, clip);
+        a.Pitch = 1.1f;
+        var b = VDX_Core.PlayOneShot(null, owner, new Vector3(0f, 0f, 2f), "shot", 1f, 10f, 0.7f, clip);
+        Assert.NotSame(a, b);
+        Assert.True(a.IsPlaying && b.IsPlaying);
+        Assert.Equal(["shot", "shot"], Names(owner));
+
+        car.Run(clip.Length + 0.05f);
+        Assert.False(a.IsPlaying || b.IsPlaying);
+        Assert.True(a.SceneObject.IsAlive() && b.SceneObject.IsAlive());
+
+        owner.Transform.Position = new Vector3(3f, 0f, 0f);
+        var again = VDX_Core.PlayOneShot(null, owner, new Vector3(0f, 0f, 2f), "shot", 1f, 10f, 0.9f, clip);
+        Assert.Same(a, again);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(1f, again.Pitch);
+        Assert.Equal(0.9f, again.Volume);
+        Assert.True(Vector3.Distance(new Vector3(3f, 0f, 2f), again.Transform.Position) < 1e-4f);
+        Assert.Equal(2, Names(owner).Count);
+
+        // A kept one-shot does not sound again when its owner is switched back on.
+        car.Run(clip.Length + 0.05f);
+        owner.SetActive(false);
+        owner.SetActive(true);
+        Assert.False(a.IsPlaying || b.IsPlaying);
+
+        // Without a clip it is the self-removing one-shot: gone at once.
+        var none = VDX_Core.PlayOneShot(null, owner, null, "nothing", 1f, 10f, 1f, null);
+        car.Engine.Frame(1f / 60f);
+        Assert.False(none.SceneObject.IsAlive());
     }
 }

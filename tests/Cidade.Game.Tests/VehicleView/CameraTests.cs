@@ -485,6 +485,24 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void The_first_roadside_view_takes_a_stand_by_the_car_even_when_the_car_is_far_from_the_origin()
+    {
+        // The city's start lies some 40 m from the origin, inside the camera's range: the camera
+        // made at the origin, on the ground, must not stay there.
+        using var r = new Rig(beforeCreation: car => car.Transform.Position = new Vector3(30f, car.Transform.Position.Y, 25f));
+        Assert.InRange(Vector3.Distance(Vector3.Zero, r.Car.Transform.Position), VDX_FixedCamera.MinimumDistance, 50f);
+        r.Camera.ChangeCamera(Mode.FIXED);
+        r.W.Frames(2);
+        var fixedCamera = VDX_FixedCamera.Existing!;
+        Assert.True(fixedCamera.HasStand);
+        var stand = fixedCamera.Transform.Position;
+        Assert.True(stand.Y > r.Car.Transform.Position.Y + 0.4f, $"the roadside camera stands at {stand}, on the ground");
+        float d = Vector3.Distance(stand, r.Car.Transform.Position);
+        Assert.InRange(d, VDX_FixedCamera.MinimumDistance, fixedCamera.maxDistance);
+        Assert.True(r.LookAtCar() > 0.9f);
+    }
+
+    [Fact]
     public void A_roadside_camera_whose_view_is_blocked_moves_on_to_a_stand_that_sees_the_car()
     {
         using var r = new Rig();

@@ -183,6 +183,53 @@ public sealed class DashboardTests
     }
 
     [Fact]
+    public void The_warning_lamps_sit_side_by_side_inside_the_cluster_each_wide_enough_for_its_label()
+    {
+        using var d = new Dash();
+        var p = d.Display;
+        var lamps = new[] { p.ABS, p.ESP, p.TCS, p.Park, p.Headlights, p.leftIndicator, p.rightIndicator, p.heatIndicator, p.fuelIndicator, p.rpmIndicator }
+            .Select(i => i!.SceneObject.GetComponent<RectTransform>()!).ToArray();
+        float clusterWidth = DashboardCluster.Size.X;
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            float centre = lamps[i].AnchoredPosition.X, half = lamps[i].SizeDelta.X * 0.5f;
+            Assert.InRange(centre - half, 0f, clusterWidth);
+            Assert.InRange(centre + half, 0f, clusterWidth);
+            if (i > 0)
+            {
+                float previousRight = lamps[i - 1].AnchoredPosition.X + lamps[i - 1].SizeDelta.X * 0.5f;
+                Assert.True(centre - half >= previousRight, $"lamp {i} overlaps the one before it");
+            }
+            var label = lamps[i].SceneObject.GetComponentInChildren<Text>();
+            // A bold capital is about two thirds of an em wide; the label needs that per letter.
+            if (label is not null)
+                Assert.True(lamps[i].SizeDelta.X >= label.Value.Length * label.FontSize * 0.65f,
+                    $"\"{label.Value}\" does not fit its {lamps[i].SizeDelta.X} px lamp at {label.FontSize} pt");
+        }
+    }
+
+    [Fact]
+    public void The_small_dials_and_their_labels_stand_in_a_row_inside_the_cluster_without_touching()
+    {
+        using var d = new Dash();
+        var i = d.Inputs;
+        var dials = new[] { i.turboGauge, i.NOSGauge, i.heatGauge, i.fuelGauge }.Select(g => g!.GetComponent<RectTransform>()!).ToArray();
+        float previousEnd = 0f;
+        foreach (var dial in dials)
+        {
+            var label = dial.Transform.Find("Label")!.SceneObject.GetComponent<RectTransform>()!;
+            var text = label.SceneObject.GetComponent<Text>()!;
+            float left = dial.AnchoredPosition.X - dial.SizeDelta.X * 0.5f;
+            float labelStart = left + dial.SizeDelta.X + label.AnchoredPosition.X;
+            float end = labelStart + label.SizeDelta.X;
+            Assert.True(left >= previousEnd, $"the {text.Value} dial starts at {left}, inside the label before it (ends at {previousEnd})");
+            Assert.True(label.SizeDelta.X >= text.Value.Length * text.FontSize * 0.65f, $"\"{text.Value}\" does not fit its {label.SizeDelta.X} px");
+            previousEnd = end;
+        }
+        Assert.InRange(previousEnd, 0f, DashboardCluster.Size.X);
+    }
+
+    [Fact]
     public void A_car_out_of_the_drivers_hands_freezes_the_inputs_while_the_labels_stay()
     {
         using var d = new Dash();

@@ -27,6 +27,8 @@ public sealed record CityHudParts(
 public static class CityHud
 {
     public const string CanvasName = "CanvasHud";
+    /// <summary>The group of the vitals, compass, minimap and frame counter.</summary>
+    public const string CornerName = "HudCorner";
     public const string DeathScreenName = "TelaMorte";
     /// <summary>Under the touch canvases (their buttons stay on top) except the death screen, over everything.</summary>
     public const int SortingOrder = 5;
@@ -43,16 +45,18 @@ public static class CityHud
         var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         var topLeft = new Vector2(0f, 1f);
 
-        var panel = UiBuilder.CreateElement(canvas, "Vitals", topLeft, topLeft, new Vector2(10f, -10f), new Vector2(236f, 76f));
+        // The corner's pieces stand in one group, so they can move together clear of the touch dashboard.
+        var corner = UiBuilder.CreateElement(canvas, CornerName, topLeft, topLeft, Vector2.Zero, new Vector2(256f, 330f));
+        var panel = UiBuilder.CreateElement(corner, "Vitals", topLeft, topLeft, new Vector2(10f, -10f), new Vector2(236f, 76f));
         panel.AddImage(Panel, ShapeSprites.RoundedRectangle(12), ImageType.Sliced).RaycastTarget = false;
         var health = Bar(panel, "BarraVida", "VIDA", -16f, HealthColour);
         var hunger = Bar(panel, "BarraFome", "FOME", -38f, HungerColour);
         var money = Label(panel, "Dinheiro", new Vector2(12f, -62f), new Vector2(130f, 22f), "$ 0", TextAnchor.MiddleLeft);
         var clock = Label(panel, "Relogio", new Vector2(140f, -62f), new Vector2(84f, 22f), "--:--", TextAnchor.MiddleRight);
 
-        var compass = UiBuilder.CreateElement(canvas, "Bussola", topLeft, topLeft, new Vector2(10f, -92f), new Vector2(236f, 26f));
-        var map = UiBuilder.CreateElement(canvas, "Minimapa", topLeft, topLeft, new Vector2(40f, -124f), new Vector2(176f, 176f));
-        var fps = Label(canvas, "FPS", new Vector2(14f, -302f), new Vector2(120f, 18f), "FPS: 0", TextAnchor.MiddleLeft, 13f);
+        var compass = UiBuilder.CreateElement(corner, "Bussola", topLeft, topLeft, new Vector2(10f, -92f), new Vector2(236f, 26f));
+        var map = UiBuilder.CreateElement(corner, "Minimapa", topLeft, topLeft, new Vector2(40f, -124f), new Vector2(176f, 176f));
+        var fps = Label(corner, "FPS", new Vector2(14f, -302f), new Vector2(120f, 18f), "FPS: 0", TextAnchor.MiddleLeft, 13f);
         fps.SceneObject.AddComponent<FPSCounter>().fpsText = fps;
 
         var status = canvas.SceneObject.AddComponent<HudStatus>();
@@ -75,7 +79,8 @@ public static class CityHud
         var tutorial = controller.AddComponent<ControlsTutorial>();
         // The controls are listed by the help panel (H, Start or the HELP buttons), which the
         // tutorial's own held-button panel would only fight: the tutorial has none here.
-        tutorial.coveredBy = death;
+        tutorial.coveredBy.Add(death);
+        if (rig?.Help.panel is { } help) tutorial.coveredBy.Add(help);
         // The hint box keeps under the input choice and, at the wheel, SAIR and HELP.
         tutorial.scaleWith = canvas;
         // Two lines of the hint's text and no more: under the touch dashboard's rows it must
@@ -91,15 +96,26 @@ public static class CityHud
             if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
             // The touch layouts' dashboard rows along the top (not the gear lever's buttons lower down).
             if (parts.Canvas.Transform.Find($"{VehicleInput.VehicleTouchCanvas.TopGroupName}/{VehicleInput.VehicleTouchCanvas.DashboardButtonsName}") is { } rows)
+            {
                 foreach (var b in rows.SceneObject.GetComponentsInChildren<VehicleInput.VDX_UIDashboardButton>(includeInactive: true))
                     tutorial.keepBelow.Add(RectTransform.Of(b.SceneObject));
+                var placement = canvas.SceneObject.AddComponent<HudCornerPlacement>();
+                placement.corner = corner;
+                placement.map = map;
+                placement.fps = RectTransform.Of(fps.SceneObject);
+                placement.touchRows = RectTransform.Of(rows.SceneObject);
+                // The right thumb's column under the corner when it stands at the right edge.
+                foreach (var c in new Component?[] { parts.Buttons.NOSButton, parts.Buttons.handbrakeButton, parts.Buttons.gasButton })
+                    if (c is not null) placement.keepAbove.Add(RectTransform.Of(c.SceneObject));
+            }
         }
 
         var nav = canvas.SceneObject.AddComponent<HudNavigation>();
         nav.Chart = chart;
         nav.MapArea = map;
         nav.CompassArea = compass;
-        nav.coveredBy = death;
+        nav.coveredBy.Add(death);
+        if (rig?.Help.panel is { } helpPanel) nav.coveredBy.Add(helpPanel);
         var refs = canvas.SceneObject.AddComponent<HudReferencia>();
         refs.hud = nav;
         if (rig is not null)

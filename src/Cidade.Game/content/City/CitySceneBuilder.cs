@@ -62,6 +62,7 @@ internal sealed class CitySceneBuilder
         root.AddComponent(new GameRules.WorldBounds { Area = layout.Extent.Inset(CityColliders.EdgeWallThickness) });
         scenes.ReportProgress(0.65f, "props");
         new CityProps(layout, kit, mats.Painted).Build(root);
+        ServiceStations.Build(root, layout);
         BuildSpots();
         Traffic.CityTraffic.Build(root, layout);
         BuildCamera();

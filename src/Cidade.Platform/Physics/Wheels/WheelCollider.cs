@@ -47,8 +47,16 @@ public sealed class WheelCollider : Component
 
     /// <summary>Spin speed, revolutions per minute (positive rolls forward).</summary>
     public float Rpm => AngularVelocity * 60f / (2f * MathF.PI);
-    /// <summary>Spin speed, rad/s.</summary>
-    public float AngularVelocity { get; internal set; }
+    /// <summary>
+    /// Spin speed, rad/s. Setting it (a replay putting a car back as it was) takes effect at the
+    /// next step; a value that is not a number is ignored.
+    /// </summary>
+    public float AngularVelocity
+    {
+        get => angularVelocity;
+        set { if (float.IsFinite(value)) angularVelocity = value; }
+    }
+    private float angularVelocity;
     public bool IsGrounded { get; private set; }
     public RigidBody? AttachedRigidBody => body.IsAlive() ? body : null;
 

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Cidade.Game.Scenarios;
+using Cidade.Game.Tests.Vehicle;
+using Cidade.Game.VehicleExtras;
+using Cidade.Game.VehicleInput;
+using Cidade.Game.VehicleView;
+using Xunit;
+
+namespace Cidade.Game.Tests.VehicleExtras;
+
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
+public sealed class RecorderTests
+{
+    private static (CarOnGround, VDX_SceneManager, VDX_Recorder) Recorded()
+    {
+        var f = new CarOnGround(settleSeconds: 0f);
+        var manager = VDX_SceneManager.Instance;
+        manager.useRecord = true;
+        f.Car.SceneObject.Name = "Car";
+        // The car announced itself before recording was on: announce again by re-enabling it.
+        f.Car.Enabled = false;
+        f.Car.Enabled = true;
+        f.Run(1f);
+        var recorder = Assert.Single(manager.allRecorders, r => ReferenceEquals(r.carController, f.Car));
+        return (f, manager, recorder);
+    }
+
+    private static VDX_Recorder.RecordedClip Clip(int inputs, int rigids, Vector3 at) => new(
+        Enumerable.Repeat(new VDX_Recorder.PlayerInput { fuelInput = 1f }, inputs).ToArray(),
+        [new VDX_Recorder.PlayerTransform(at, Quaternion.Identity)],
+        Enumerable.Repeat(new VDX_Recorder.PlayerRigidBody(new Vector3(0f, 0f, 5f), Vector3.Zero), rigids).ToArray(),
+        "test");
+
+    [Fact]
+    public void clips_are_named_by_the_count_before_them_and_the_car_and_play_without_a_clip_does_nothing()
+    {
+        var (f, _, recorder) = Recorded();
+        using (f)
+        {
+            recorder.Play();
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+            Assert.False(f.Car.externalController);
+            foreach (var expected in new[] { "0_Car", "1_Car" })
+            {
+                recorder.Record();
+                f.Run(0.5f);
+                recorder.Record();
+                Assert.Equal(expected, recorder.recorded!.recordName);
+                Assert.Equal(recorder.recorded.inputs.Length, recorder.recorded.rigids.Length);
+                Assert.True(recorder.recorded.inputs.Length >= 24);
+            }
+            Assert.Equal(["0_Car", "1_Car"], VDX_Records.Instance!.records.Select(c => c.recordName));
+            Assert.True(f.Engine.Log.Contains(Cidade.Platform.Core.LogLevel.Info, "Record saved!"));
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 40)]
+    [InlineData(40, 3)]
+    public void playback_ends_when_either_array_runs_out_and_gives_back_the_cars_own_flag(int inputs, int rigids)
+    {
+        var (f, _, recorder) = Recorded();
+        using (f)
+        {
+            f.Car.externalController = true; // as an AI car holds it
+            recorder.Play(Clip(inputs, rigids, f.Car.Transform.Position));
+            Assert.Equal(VDX_Recorder.RecorderMode.Play, recorder.mode);
+            for (int i = 0; i < 3; i++) f.Engine.Frame(f.Engine.Time.FixedDeltaTime);
+            Assert.Equal(VDX_Recorder.RecorderMode.Play, recorder.mode);
+            f.Engine.Frame(f.Engine.Time.FixedDeltaTime);
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+            Assert.True(f.Car.externalController);
+            recorder.Play();
+            recorder.Stop();
+            Assert.True(f.Car.externalController);
+        }
+    }
+
+    [Fact]
+    public void a_new_playback_replaces_the_running_one()
+    {
+        var (f, _, recorder) = Recorded();
+        using (f)
+        {
+            var first = Clip(200, 200, f.Car.Transform.Position);
+            var second = Clip(10, 10, f.Car.Transform.Position);
+            recorder.Play(first);
+            f.Run(0.1f);
+            recorder.Play(second);
+            Assert.Same(second, recorder.PlayingClip);
+            for (int i = 0; i < 11; i++) f.Engine.Frame(f.Engine.Time.FixedDeltaTime);
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+            f.Run(0.5f);
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+            Assert.False(f.Car.externalController);
+        }
+    }
+
+    [Fact]
+    public void one_record_key_press_toggles_every_recorder_once()
+    {
+        var (f, manager, recorder) = Recorded();
+        using (f)
+        {
+            var other = manager.AddComponent<VDX_Recorder>();
+            other.carController = f.Car;
+            manager.allRecorders.Add(other);
+            VDX_InputManager.RaiseRecord();
+            Assert.Equal(VDX_Recorder.RecorderMode.Record, recorder.mode);
+            Assert.Equal(VDX_Recorder.RecorderMode.Record, other.mode);
+            VDX_InputManager.RaiseRecord();
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+        }
+    }
+
+    [Theory]
+    [InlineData("replay", "Hatchback")]
+    [InlineData("replay", "SportsCar")]
+    [InlineData("replay", "Pickup")]
+    [InlineData("replay", "Van")]
+    [InlineData("replay-seek", "Hatchback")]
+    [InlineData("replay-seek", "SportsCar")]
+    public void a_recorded_ten_second_drive_replayed_keeps_within_a_centimetre_also_after_a_seek_a_pause_and_double_speed(string scenario, string vehicle)
+    {
+        var result = ReplayScenario.Run(scenario, vehicle, null, null, out var error);
+        Assert.Null(error);
+        var v = result!.Values.ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(500, v["recordedSteps"]);
+        Assert.False((bool)v["leftGround"]!);
+        Assert.IsType<float>(v["replayEndError_m"]);
+        Assert.True((float)v["replayEndError_m"]! < 0.01f, $"end error {v["replayEndError_m"]} m");
+        Assert.True((float)v["replayMaxError_m"]! < 0.01f, $"largest error {v["replayMaxError_m"]} m");
+        Assert.Equal(0, v["exceptions"]);
+    }
+}
+
+[Collection(Cidade.Game.Tests.Vehicle.DrivingCollection.Name)]
+public sealed class RecorderDashboardTests
+{
+    [Fact]
+    public void the_rec_play_and_stop_buttons_of_the_dashboard_drive_the_recorders()
+    {
+        using var w = new Cidade.Game.Tests.VehicleInput.TouchWorld();
+        var manager = VDX_SceneManager.Instance;
+        manager.useRecord = true;
+        var recorder = manager.AddComponent<VDX_Recorder>();
+        manager.allRecorders.Add(recorder);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        Assert.Equal(VDX_Recorder.RecorderMode.Record, recorder.mode);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Neutral));
+        Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Record));
+        Assert.NotNull(recorder.recorded);
+        // No car to play on: PLAY leaves everything as it is rather than failing.
+        w.Tap(w.Dashboard(VDX_UIDashboardButton.ButtonType.Replay));
+        Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+        Assert.Equal(0, w.Engine.Log.ExceptionCount);
+    }
+}
