@@ -6,8 +6,8 @@ namespace Cidade.Platform.Physics;
 /// The shapes near a handful of casts that start close together (a car's tyres): gathered with
 /// one broad-phase query by <see cref="PhysicsWorld.GatherNear"/>, then every cast of the group
 /// tests only these. The caller owns it and reuses it step after step, so nothing is allocated
-/// once its lists have grown. A gathered group of static shapes is read only by its casts, so
-/// such groups of different cars can be cast on different threads.
+/// once its lists have grown. A gathered group is read only by its casts, so groups of
+/// different cars can be cast on different threads.
 /// </summary>
 public sealed class CastGroup
 {
@@ -19,11 +19,6 @@ public sealed class CastGroup
     internal bool HitTriggers;
     internal RigidBody? IgnoreBody;
     internal bool Gathered;
-    /// <summary>
-    /// Whether every gathered shape stands on a static body. A moving body's shapes may keep
-    /// search state of their own between queries, so casts against them stay on one thread.
-    /// </summary>
-    internal bool OnlyStatic = true;
 
     /// <summary>Shapes and triangles found by the last gathering (what the casts will test).</summary>
     public int Count => Shapes.Count + Triangles.Count;
@@ -35,7 +30,6 @@ public sealed class CastGroup
         Triangles.Clear();
         IgnoreBody = null;
         Gathered = false;
-        OnlyStatic = true;
     }
 
     internal readonly struct MeshTriangle(StaticMesh mesh, in StaticMesh.PackedTri tri)

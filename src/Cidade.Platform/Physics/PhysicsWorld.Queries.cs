@@ -414,7 +414,6 @@ public sealed partial class PhysicsWorld
             if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
             if (shape.RigidBody is null || !GroupAccepts(group, owned.Collider)) continue;
             group.Shapes.Add(shape);
-            if (shape.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static) group.OnlyStatic = false;
             // Nothing moves between the gathering and the casts: each box's frame is worked out once.
             bool isBox = BoxFrame.TryOf(shape, out var frame);
             group.Frames.Add((isBox, frame));

@@ -114,11 +114,9 @@ internal sealed class WheelSystem
         // for bit as on one thread ...
         senseWorld = world;
         // A car whose wheels look for different ground casts each alone, through the world's one
-        // query in flight, and a tyre near another moving body sweeps shapes that keep search
-        // state between queries (two threads at once gave different results): such a step stays
-        // on this thread.
+        // query in flight: such a step stays on this thread.
         bool grouped = true;
-        foreach (var car in stepping) grouped &= car.Near is { OnlyStatic: true };
+        foreach (var car in stepping) grouped &= car.Near is not null;
         if (grouped && world.MultiThreaded && stepping.Count >= ParallelThreshold)
         {
             int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
