@@ -30,14 +30,18 @@ public static class GameSetup
         VehicleViewContent.Register(engine);
         engine.Scenes.Loaded += scene =>
         {
-            if (scene.Name != CityScene.Name) return;
-            CityDayNight.Install(engine);
-            if (freeCamera)
+            if (scene.Name == CityScene.Name)
             {
-                AddViewer(engine);
-                Content.Traffic.CityTraffic.Spawn(engine, aiCars);
+                CityDayNight.Install(engine);
+                if (freeCamera)
+                {
+                    AddViewer(engine);
+                    Content.Traffic.CityTraffic.Spawn(engine, aiCars);
+                }
+                else StartCity(engine, startVehicle, aiCars);
             }
-            else StartCity(engine, startVehicle, aiCars);
+            // After the scene's own objects exist, so its cameras and cars follow the options too.
+            GameRules.GameOptionsApplier.LoadAndApply(engine);
         };
     }
 
@@ -54,7 +58,9 @@ public static class GameSetup
             ParkedCars.Place(engine, Content.Garage.CityShop.ChosenTemplate(engine), firstSpotTaken: true);
         }
         else ParkedCars.Place(engine);
+        engine.Scenes.ReportProgress(0.8f, "traffic");
         Content.Traffic.CityTraffic.Spawn(engine, aiCars);
+        engine.Scenes.ReportProgress(0.9f, "the player");
         var start = layout?.PlayerStart ?? new Spot(CityScene.PlayerStartSpot, System.Numerics.Vector3.Zero, 0f);
         var rig = OnFootSetup.Build(engine, start.Position, start.Rotation);
         CityDayNight.AddFigureLight(engine, rig.OrbitCamera.SceneObject);

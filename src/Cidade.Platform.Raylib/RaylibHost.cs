@@ -153,9 +153,54 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         }
         foreach (var b in Buttons) input.SetButton(b, pad && RL.IsGamepadButtonDown(0, KeyMap.ToRaylib(b)));
 
+        ApplyDisplayMode(engine);
         input.ScreenWidth = RL.GetScreenWidth();
         input.ScreenHeight = RL.GetScreenHeight();
         if (input.WasKeyPressed(Key.F1)) overlay.Visible = !overlay.Visible;
+    }
+
+    private int displayVersion;
+    private long lastLoadingDraw;
+
+    /// <summary>A plain frame of its own while a scene builds: the scene's name, the stage and a bar.</summary>
+    public void ShowLoading(Engine engine, SceneLoadProgress progress)
+    {
+        if (disposed) return;
+        long now = Stopwatch.GetTimestamp();
+        // Drawing costs the build time: a few pictures a second is enough for a bar, but the last one always shows.
+        if (progress.Fraction < 1f && Stopwatch.GetElapsedTime(lastLoadingDraw, now).TotalSeconds < 0.1) return;
+        lastLoadingDraw = now;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        // The scene's drawing leaves culling and depth on, which would hide flat 2D quads.
+        ResetGlState();
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+        string title = "LOADING";
+        int titleSize = Math.Max(20, h / 18);
+        RL.DrawText(title, (w - RL.MeasureText(title, titleSize)) / 2, h / 2 - titleSize * 2, titleSize, new Raylib_cs.Color(255, 204, 90, 255));
+        int barW = w * 3 / 5, barH = Math.Max(10, h / 40);
+        int x = (w - barW) / 2, y = h / 2;
+        RL.DrawRectangle(x, y, barW, barH, new Raylib_cs.Color(45, 50, 62, 255));
+        RL.DrawRectangle(x, y, (int)(barW * progress.Fraction), barH, new Raylib_cs.Color(90, 200, 120, 255));
+        int small = Math.Max(14, h / 36);
+        string stage = progress.Fraction >= 1f ? "ready" : $"{progress.Stage}   {progress.Fraction * 100f:F0} %";
+        RL.DrawText(stage, (w - RL.MeasureText(stage, small)) / 2, y + barH + small, small, new Raylib_cs.Color(200, 205, 215, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.SwapScreenBuffer();
+        RL.PollInputEvents();
+    }
+
+    // The options' fullscreen and window size, applied once per change.
+    private void ApplyDisplayMode(Engine engine)
+    {
+        if (engine.GetService<DisplayMode>() is not { } mode || mode.Version == displayVersion) return;
+        displayVersion = mode.Version;
+        if (mode.Fullscreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (!mode.Fullscreen && (RL.GetScreenWidth() != mode.Width || RL.GetScreenHeight() != mode.Height))
+            RL.SetWindowSize(mode.Width, mode.Height);
+        Log.Info($"display: {(mode.Fullscreen ? "fullscreen" : $"window {mode.Width}x{mode.Height}")}");
     }
 
     public void Draw(Engine engine)

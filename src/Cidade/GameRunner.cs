@@ -107,6 +107,11 @@ public static class GameRunner
             store.SetInt(Game.Economy.ProgressKeys.Hour, clock.Hour);
             store.SetInt(Game.Economy.ProgressKeys.Minute, clock.Minute);
         }
+        if (options.RandomInput is not null)
+            engine.Scenes.Loaded += scene =>
+            {
+                if (scene.Name == Game.Content.City.CityScene.Name) new SceneObject(engine, "Soak").AddComponent<Game.Debug.SoakDoorHelper>();
+            };
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
             stderr.WriteLine($"cidade: cannot record audio to {wav}");
@@ -159,6 +164,7 @@ public static class GameRunner
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window (drop --headless)";
         if (o.AiCars is < 0 or > 500) return "--ai-cars must be between 0 and 500";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
+        if (o.RandomInput is not null && o.InputScript is not null) return "--random-input and --input-script cannot be used together";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
         return null;
@@ -167,7 +173,18 @@ public static class GameRunner
     private static void OpenLog(Engine engine, string dataDir) =>
         engine.Log.WriteTo(Path.Combine(dataDir, "cidade.log"), LogRotateBytes);
 
-    private static bool LimitReached(Engine engine, RunOptions o) =>
+    private static bool LimitReached(Engine engine, RunOptions o)
+    {
+        if (engine.QuitRequested && o.RandomInput is not null)
+        {
+            // Random input found QUIT: a player would have left, the soak plays on.
+            engine.Log.Info("random input chose QUIT; the soak goes on");
+            engine.CancelQuit();
+        }
+        return engine.QuitRequested || TimeUp(engine, o);
+    }
+
+    private static bool TimeUp(Engine engine, RunOptions o) =>
         (o.Frames is { } f && engine.Time.FrameCount >= f) ||
         (o.Seconds is { } s && engine.Time.UnscaledTime >= s - 1e-5f);
 
@@ -177,14 +194,17 @@ public static class GameRunner
     private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
     {
         // Even without a script the input state must start each frame, so one-frame edges end.
-        var host = new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
+        IFrameHost host = o.RandomInput is { } seed ? new RandomInputHost(seed)
+            : new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
+        var memory = new MemoryWatch();
         while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
         {
             KeepUp(engine, o.HeadlessFrameTime);
             engine.Frame(o.HeadlessFrameTime, host);
             store.RetryPendingWrites();
+            memory.Sample(engine);
         }
-        return RunSummary.From(engine, null);
+        return RunSummary.From(engine, null) with { Memory = memory.End() };
     }
 
     // A headless frame is not late: it runs every physics step its length holds, so the game
@@ -199,7 +219,9 @@ public static class GameRunner
     private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel, out string? screenshotProblem)
     {
         using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
-        IFrameHost frameHost = script is null ? window : new InputScriptHost(script, window);
+        IFrameHost frameHost = o.RandomInput is { } seed ? new RandomInputHost(seed, window)
+            : script is null ? window : new InputScriptHost(script, window);
+        var memory = new MemoryWatch();
         double? startToFirstFrame = null;
         bool shotRequested = false;
         float lastDt = 1f / 60f;
@@ -213,6 +235,7 @@ public static class GameRunner
             lastDt = window.FrameTime;
             engine.Frame(lastDt, frameHost);
             store.RetryPendingWrites();
+            memory.Sample(engine);
             startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
         }
         if (o.Screenshot is not null && !shotRequested && !window.CloseRequested)
@@ -226,7 +249,7 @@ public static class GameRunner
             screenshotProblem = window.CloseRequested
                 ? $"no screenshot written to {shot}: the window was closed first"
                 : $"the screenshot could not be written to {shot} (see the log)";
-        return RunSummary.From(engine, window.FrameStats, startToFirstFrame);
+        return RunSummary.From(engine, window.FrameStats, startToFirstFrame) with { Memory = memory.End() };
     }
 
     // A long frame (the first one builds the scene, a loaded machine stalls) says nothing about

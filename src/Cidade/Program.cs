@@ -42,13 +42,14 @@ public static class Program
         var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit (in the city: --hour 22:00)." };
         var hour = new Option<string?>("--hour") { HelpName = "H[:MM]", Description = "Start the day-night clock at H or H:MM (0..23, 00..59); it is stored like the running clock." };
         var aiCars = new Option<int>("--ai-cars") { HelpName = "N", Description = "How many AI cars drive the city (0 for none).", DefaultValueFactory = _ => Game.Content.Traffic.CityTraffic.DefaultCarCount, CustomParser = r => Whole(r, "") ?? Game.Content.Traffic.CityTraffic.DefaultCarCount };
+        var randomInput = new Option<int?>("--random-input") { HelpName = "SEED", Description = "Play random player input (walking, driving, every key, the pad, taps) for a soak run; the same SEED plays the same input. Not with --input-script.", CustomParser = r => Whole(r, "") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
 
         var root = new RootCommand("Cidade: an open-world city driving game. It opens in the garage; the city starts on foot.")
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night, hour, aiCars,
+            adFillRate, adLoadDelay, night, hour, aiCars, randomInput,
         };
         root.SetAction(result =>
         {
@@ -82,6 +83,7 @@ public static class Program
                 Height = result.GetValue(height),
                 HeadlessFrameTime = result.GetValue(frameTime),
                 InputScript = result.GetValue(inputScript),
+                RandomInput = result.GetValue(randomInput),
                 FreeCamera = result.GetValue(freeCamera),
                 RecordAudio = result.GetValue(recordAudio),
                 AiCars = result.GetValue(aiCars),

@@ -15,6 +15,8 @@ public sealed record RunOptions
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
     /// <summary>A file of timed input events replayed through the same path as real devices.</summary>
     public string? InputScript { get; init; }
+    /// <summary>Seed of random player input for a soak run (null: none).</summary>
+    public int? RandomInput { get; init; }
     /// <summary>Fly through the city instead of starting in a car.</summary>
     public bool FreeCamera { get; init; }
     /// <summary>Write what the mixer plays to this WAV file.</summary>

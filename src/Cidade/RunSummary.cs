@@ -18,6 +18,10 @@ public sealed record RunSummary
     public int Exceptions { get; init; }
     public FrameStats? FrameTimes { get; init; }
     public double? FirstFrameSeconds { get; init; }
+    /// <summary>Bodies put back at their last good pose after a non-finite one.</summary>
+    public long NanPoses { get; init; }
+    /// <summary>Resident memory at the end, and its growth after the first minute (null in a shorter run).</summary>
+    public MemoryFigures? Memory { get; init; }
 
     public static RunSummary From(Engine engine, FrameStats? frames, double? firstFrameSeconds = null) => new()
     {
@@ -30,6 +34,7 @@ public sealed record RunSummary
         Exceptions = engine.Log.ExceptionCount,
         FrameTimes = frames,
         FirstFrameSeconds = firstFrameSeconds,
+        NanPoses = (engine.Physics as Platform.Physics.PhysicsWorld)?.NanPoseResets ?? 0,
     };
 
     /// <summary>Serialises the summary as one line of JSON.</summary>
@@ -53,6 +58,13 @@ public sealed record RunSummary
                 w.WriteNumber("frameMsP95", Math.Round(f.P95Ms, 3));
             }
             if (FirstFrameSeconds is { } first) w.WriteNumber("firstFrameSeconds", Math.Round(first, 3));
+            w.WriteNumber("nanPoses", NanPoses);
+            if (Memory is { } m)
+            {
+                w.WriteNumber("rssMB", Math.Round(m.ResidentMB, 1));
+                if (m.GrowthPct is { } g) w.WriteNumber("rssGrowthPct", Math.Round(g, 2));
+                else w.WriteNull("rssGrowthPct");
+            }
             WriteCharacter(engine, w);
             WritePlayerVehicle(engine, w);
             WriteProgress(engine, w);

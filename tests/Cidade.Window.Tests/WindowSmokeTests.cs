@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests : IDisposable
     };
 
     [SkippableFact]
-    public void CityRunsInAWindowAndItsScreenshotShowsAScene()
+    public void City_runs_in_a_window_and_its_screenshot_shows_a_scene()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         var shot = Path.Combine(dir, "shot.png");
@@ -80,7 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADisplayTheGameSaysSoAndExitsWithTwo()
+    public void Without_a_display_the_game_says_so_and_exits_with_two()
     {
         var env = Environment();
         env["DISPLAY"] = null;

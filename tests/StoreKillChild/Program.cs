@@ -6,6 +6,8 @@ using Cidade.Platform.Storage;
 //   read <file> (int|float|string) <key>                print the value, or "absent"
 //   set-and-wait <file> <key> <int>                     set, print "set", then idle until killed
 //   count <file> <key>                                  set 1, 2, 3, … printing "set N" after each, until killed
+//   buy <file> <price>                                  buy car N+1, N+2, … (N: the cars owned) from "money" in one batch
+//                                                       each, printing "bought N" after each, until killed
 var log = new ConsoleLog();
 string command = args[0];
 using var store = KeyValueStore.Open(args[1], log);
@@ -42,6 +44,19 @@ switch (command)
         {
             store.SetInt(args[2], n);
             Console.WriteLine($"set {n}");
+        }
+    case "buy":
+        int price = int.Parse(args[2], CultureInfo.InvariantCulture);
+        int owned = 0;
+        while (store.HasKey("salvarcarros" + (owned + 1).ToString(CultureInfo.InvariantCulture))) owned++;
+        for (int n = owned + 1; ; n++)
+        {
+            using (store.Batch())
+            {
+                store.SetInt("money", store.GetInt("money") - price);
+                store.SetString("salvarcarros" + n.ToString(CultureInfo.InvariantCulture), "ativo");
+            }
+            Console.WriteLine($"bought {n}");
         }
     default:
         Console.Error.WriteLine($"unknown command {command}");

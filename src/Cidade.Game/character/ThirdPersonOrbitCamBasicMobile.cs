@@ -20,6 +20,8 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
     public float smooth = 10f;
     public float horizontalAimingSpeed = 6f;
     public float verticalAimingSpeed = 6f;
+    /// <summary>From the options: looking up moves the view down, as in a flight game.</summary>
+    public bool invertLook;
     public float maxVerticalAngle = 30f;
     public float minVerticalAngle = -60f;
     public string XAxis = "Analog X";
@@ -144,7 +146,8 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
         float dt = Time.DeltaTime;
 
         horizontalAngle += Math.Clamp(Axis(XAxis), -1f, 1f) * 60f * horizontalAimingSpeed * dt;
-        verticalAngle += Math.Clamp(Axis(YAxis), -1f, 1f) * 60f * verticalAimingSpeed * dt;
+        float lookSign = invertLook ? -1f : 1f;
+        verticalAngle += lookSign * Math.Clamp(Axis(YAxis), -1f, 1f) * 60f * verticalAimingSpeed * dt;
 
         int touch = FindLookTouch();
         if (touch >= 0 && camTouchscreen)
@@ -152,7 +155,7 @@ public sealed class ThirdPersonOrbitCamBasicMobile : Component
             var delta = Engine.Input.Pointers[touch].Delta;
             // Pointer pixels run downward; dragging up must look up, as pushing the stick up does.
             horizontalAngle += horizontalAimingSpeed * delta.X / 10f;
-            verticalAngle += verticalAimingSpeed * -delta.Y / 10f;
+            verticalAngle += lookSign * verticalAimingSpeed * -delta.Y / 10f;
         }
 
         if (verticalAngle < minVerticalAngle) verticalAngle = minVerticalAngle;

@@ -57,8 +57,12 @@ public sealed class Loja_Botao : Component
         }
         if (wallet.VerificarSeTemDinheiro(price))
         {
-            wallet.Dinheiro(-price);
-            shop.salvar(id);
+            // One write: a game killed in the middle keeps either the money or the car, never neither.
+            using (ProgressKeys.Store(Engine).Batch())
+            {
+                wallet.Dinheiro(-price);
+                shop.salvar(id);
+            }
             if (botcompra.IsAlive()) botcompra.SetActive(false);
             if (comprei.IsAlive()) comprei.Play();
             Engine.Log.Info("comprei");

@@ -88,13 +88,15 @@ public static class ControlsHelp
             rows.Add(new ControlsHelpRow(what, Describe(b), PadNames(b), touch));
         }
         rows.Add(new ControlsHelpRow("Get in (at a door)", KeyName(OnFootTouchCanvas.EnterExitKey), PadName(OnFootTouchCanvas.EnterExitPadButton), "ENTRAR"));
+        rows.Add(new ControlsHelpRow("Eat / heal (at a kiosk)", KeyName(Content.City.SupplyPoints.BuyKey), PadName(Content.City.SupplyPoints.BuyPadButton), "EAT / HEAL"));
         rows.AddRange(Common());
         return rows;
     }
 
     private static IEnumerable<ControlsHelpRow> Common() =>
     [
-        new("This help", $"{KeyName(HelpPanel.ToggleKey)} (Esc closes)", PadName(HelpPanel.TogglePadButton), "HELP"),
+        new("Pause menu (options, garage, quit)", "Esc", PadName(PauseMenu.OpenPadButton), ""),
+        new("This help", $"{KeyName(HelpPanel.ToggleKey)} (Esc closes)", $"{PadName(PauseMenu.OpenPadButton)}, then CONTROLS", "HELP"),
         new("Frame-time readout", "F1", "", ""),
     ];
 

@@ -90,6 +90,7 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
             Log.Warning("EntrarNoCarro: no car door here; staying on foot");
             return;
         }
+        GameOptionsApplier.ApplyAssists(Engine, car);
         TakeControl(car);
 
         if (CameraPersonagem.IsAlive()) CameraPersonagem.SetActive(false);

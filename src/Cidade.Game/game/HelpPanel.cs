@@ -10,13 +10,13 @@ namespace Cidade.Game.GameRules;
 /// <summary>
 /// The controls help: a panel over the view listing the keys, gamepad buttons and touch
 /// controls of what the player is doing now (on foot or driving; it follows a change while
-/// open). The HELP buttons of both touch canvases, <see cref="ToggleKey"/> and the pad's
-/// <see cref="TogglePadButton"/> open and close it; Esc or a tap on the panel closes it.
+/// open). The HELP buttons of both touch canvases and <see cref="ToggleKey"/> open and close
+/// it, as does the pause menu's CONTROLS (the pad's way in: Start, then CONTROLS); Esc or a
+/// tap on the panel closes it. It reads its keys as a menu does, so it works over the pause menu.
 /// </summary>
 public sealed class HelpPanel : Component
 {
     public const Key ToggleKey = Key.H;
-    public const GamepadButton TogglePadButton = GamepadButton.Start;
     public const string CanvasName = "HelpCanvas";
     /// <summary>Above both touch canvases and the input choice.</summary>
     public const int SortingOrder = 40;
@@ -65,9 +65,9 @@ public sealed class HelpPanel : Component
     {
         var input = Engine.Input;
         // The on-foot HELP button is a touch button under the name "Submit"; driving has its own.
-        if (input.WasKeyPressed(ToggleKey) || input.WasButtonPressed(TogglePadButton) || VirtualInput.GetButtonDown(OnFootInputNames.Submit))
+        if (input.MenuKeyPressed(ToggleKey) || VirtualInput.GetButtonDown(OnFootInputNames.Submit))
             Toggle();
-        else if (IsOpen && input.WasKeyPressed(Key.Escape))
+        else if (IsOpen && (input.MenuKeyPressed(Key.Escape) || input.MenuButtonPressed(GamepadButton.East) || input.MenuButtonPressed(PauseMenu.OpenPadButton)))
             Close();
         if (IsOpen && shownDriving != Driving) Fill();
     }

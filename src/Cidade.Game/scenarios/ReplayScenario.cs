@@ -35,23 +35,11 @@ public static class ReplayScenario
         Action<Engine>? beforeStart = null, IFrameHost? host = null, Action<Engine>? afterRun = null)
     {
         error = null;
-        var template = VehicleTemplates.Find(vehicle);
-        if (template is null)
-        {
-            error = $"unknown vehicle '{vehicle}'; vehicles: {string.Join(", ", VehicleTemplates.Names)}";
-            return null;
-        }
-        PhysicMaterial? ground = null;
-        if (surface is not null && (ground = ScenarioRunner.SurfaceByName(surface)) is null)
-        {
-            error = $"unknown surface '{surface}'; surfaces: {string.Join(", ", Enum.GetNames<Content.SurfaceKind>())}";
-            return null;
-        }
+        if (!ScenarioRunner.FindCarAndGround(vehicle, surface, out var template, out var ground, out error)) return null;
 
         using var world = new DrivingWorld(ground);
         var engine = world.Engine;
-        VehicleContent.Register(engine);
-        if (!SelectPreset(preset, out error)) return null;
+        if (!ScenarioRunner.SelectPreset(engine, preset, out _, out error)) return null;
         var manager = VDX_SceneManager.Instance;
         manager.useRecord = true;
         var control = manager.AddComponent<ReplayControl>();
@@ -133,9 +121,7 @@ public static class ReplayScenario
         result.Set("replayMaxError_m", leftGround ? null : MathF.Round(maxError, 4));
         result.Set("leftGround", leftGround);
         afterRun?.Invoke(engine);
-        result.Set("errors", engine.Log.ErrorCount);
-        result.Set("warnings", engine.Log.WarningCount);
-        result.Set("exceptions", engine.Log.ExceptionCount);
+        ScenarioRunner.AddLogCounts(result, engine);
         return result;
     }
 
@@ -157,19 +143,4 @@ public static class ReplayScenario
         inputs.steerInput = steer;
     }
 
-    private static bool SelectPreset(string? preset, out string? error)
-    {
-        error = null;
-        var settings = VDX_Settings.Instance;
-        if (preset is null || settings is null) return true;
-        int index = Array.FindIndex(settings.behaviorTypes, b => string.Equals(b.behaviorName, preset, StringComparison.OrdinalIgnoreCase));
-        if (index < 0)
-        {
-            error = $"unknown preset '{preset}'; presets: {string.Join(", ", settings.behaviorTypes.Select(b => b.behaviorName))}";
-            return false;
-        }
-        settings.behaviorSelectedIndex = index;
-        settings.overrideBehavior = true;
-        return true;
-    }
 }

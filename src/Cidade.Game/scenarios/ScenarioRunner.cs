@@ -41,22 +41,7 @@ public static partial class ScenarioRunner
             error = $"unknown scenario '{scenario}'; scenarios: {string.Join(", ", Names)}";
             return null;
         }
-        var template = VehicleTemplates.Find(vehicle);
-        if (template is null)
-        {
-            error = $"unknown vehicle '{vehicle}'; vehicles: {string.Join(", ", VehicleTemplates.Names)}";
-            return null;
-        }
-        PhysicMaterial? ground = null;
-        if (surface is not null)
-        {
-            ground = SurfaceByName(surface);
-            if (ground is null)
-            {
-                error = $"unknown surface '{surface}'; surfaces: {string.Join(", ", Enum.GetNames<Content.SurfaceKind>())}";
-                return null;
-            }
-        }
+        if (!FindCarAndGround(vehicle, surface, out var template, out var ground, out error)) return null;
 
         float slope = scenario == "slope" ? 15f : 0f;
         using var world = new DrivingWorld(ground, slope);
@@ -95,6 +80,26 @@ public static partial class ScenarioRunner
         afterRun?.Invoke(world.Engine);
         AddLogCounts(result, world.Engine);
         return result;
+    }
+
+    /// <summary>The vehicle template and the ground a scenario names; false with a message listing the choices when either is unknown.</summary>
+    internal static bool FindCarAndGround(string vehicle, string? surface, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template,
+        out PhysicMaterial? ground, out string? error)
+    {
+        error = null;
+        ground = null;
+        template = VehicleTemplates.Find(vehicle);
+        if (template is null)
+        {
+            error = $"unknown vehicle '{vehicle}'; vehicles: {string.Join(", ", VehicleTemplates.Names)}";
+            return false;
+        }
+        if (surface is not null && (ground = SurfaceByName(surface)) is null)
+        {
+            error = $"unknown surface '{surface}'; surfaces: {string.Join(", ", Enum.GetNames<Content.SurfaceKind>())}";
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Closes a scenario's figures with what the engine's log counted while it ran.</summary>

@@ -44,18 +44,7 @@ public static class WallScenario
             error = $"--speed must be a speed in km/h above 0 and at most {MaxSpeedKmh:0}";
             return null;
         }
-        var template = VehicleTemplates.Find(vehicle);
-        if (template is null)
-        {
-            error = $"unknown vehicle '{vehicle}'; vehicles: {string.Join(", ", VehicleTemplates.Names)}";
-            return null;
-        }
-        PhysicMaterial? ground = null;
-        if (surface is not null && (ground = ScenarioRunner.SurfaceByName(surface)) is null)
-        {
-            error = $"unknown surface '{surface}'; surfaces: {string.Join(", ", Enum.GetNames<Content.SurfaceKind>())}";
-            return null;
-        }
+        if (!ScenarioRunner.FindCarAndGround(vehicle, surface, out var template, out var ground, out error)) return null;
 
         using var world = new DrivingWorld(ground);
         var engine = world.Engine;

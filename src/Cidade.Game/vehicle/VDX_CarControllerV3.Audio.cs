@@ -46,21 +46,22 @@ public sealed partial class VDX_CarControllerV3
     {
         var settings = VDX_Settings.Instance;
         var mixer = settings?.audioMixer;
+        var engineMixer = settings?.engineAudioMixer ?? mixer;
         var owner = SceneObject;
         bool three = audioType == EngineAudioLayout.ThreeSource;
         bool twoOrThree = three || audioType == EngineAudioLayout.TwoSource;
 
         if (audioType != EngineAudioLayout.Off)
         {
-            engineHighSource = NewAudioSource(mixer, owner, engineSoundPosition, EngineHighName, 5f, 50f, 0f, engineClipHigh, true, true, false);
-            if (three) engineMedSource = NewAudioSource(mixer, owner, engineSoundPosition, EngineMediumName, 5f, 50f, 0f, engineClipMed, true, true, false);
-            if (twoOrThree) engineLowSource = NewAudioSource(mixer, owner, engineSoundPosition, EngineLowName, 5f, 25f, 0f, engineClipLow, true, true, false);
+            engineHighSource = NewAudioSource(engineMixer, owner, engineSoundPosition, EngineHighName, 5f, 50f, 0f, engineClipHigh, true, true, false);
+            if (three) engineMedSource = NewAudioSource(engineMixer, owner, engineSoundPosition, EngineMediumName, 5f, 50f, 0f, engineClipMed, true, true, false);
+            if (twoOrThree) engineLowSource = NewAudioSource(engineMixer, owner, engineSoundPosition, EngineLowName, 5f, 25f, 0f, engineClipLow, true, true, false);
 
-            engineHighOffSource = OffLayer(mixer, EngineHighOffName, 50f, engineClipHigh, engineClipHighOff);
-            if (three) engineMedOffSource = OffLayer(mixer, EngineMediumOffName, 50f, engineClipMed, engineClipMedOff);
-            if (twoOrThree) engineLowOffSource = OffLayer(mixer, EngineLowOffName, 25f, engineClipLow, engineClipLowOff);
+            engineHighOffSource = OffLayer(engineMixer, EngineHighOffName, 50f, engineClipHigh, engineClipHighOff);
+            if (three) engineMedOffSource = OffLayer(engineMixer, EngineMediumOffName, 50f, engineClipMed, engineClipMedOff);
+            if (twoOrThree) engineLowOffSource = OffLayer(engineMixer, EngineLowOffName, 25f, engineClipLow, engineClipLowOff);
         }
-        engineIdleSource = NewAudioSource(mixer, owner, engineSoundPosition, EngineIdleName, 5f, 25f, 0f, engineClipIdle, true, true, false);
+        engineIdleSource = NewAudioSource(engineMixer, owner, engineSoundPosition, EngineIdleName, 5f, 25f, 0f, engineClipIdle, true, true, false);
 
         reverseSource = NewAudioSource(mixer, owner, gearSoundPosition, ReverseName, 10f, 50f, 0f, settings?.reversingClip, true, false, false);
         windSource = NewAudioSource(mixer, owner, windSoundPosition, WindName, 1f, 10f, 0f, settings?.windClip, true, true, false);

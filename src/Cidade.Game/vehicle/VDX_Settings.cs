@@ -61,6 +61,8 @@ public sealed partial class VDX_Settings
     public bool dontUseAnyParticleEffects;
     public bool dontUseSkidmarks;
     public AudioMixerGroup? audioMixer;
+    /// <summary>The group the engine layers go through (its own volume in the options); the other car sounds use <see cref="audioMixer"/>.</summary>
+    public AudioMixerGroup? engineAudioMixer;
     public AudioClip[] gearShiftingClips = [];
     public AudioClip[] crashClips = [];
     public AudioClip? reversingClip, windClip, brakeClip;

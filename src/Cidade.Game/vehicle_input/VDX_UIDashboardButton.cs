@@ -80,9 +80,9 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             case ButtonType.HazardLights: if (vehicle is not null) ToggleIndicator(vehicle, VDX_CarControllerV3.IndicatorMode.All); break;
             case ButtonType.GearUp: vehicle?.GearShiftUp(); break;
             case ButtonType.GearDown: vehicle?.GearShiftDown(); break;
-            case ButtonType.Low: SetQuality(1); break;
-            case ButtonType.Med: SetQuality(3); break;
-            case ButtonType.High: SetQuality(5); break;
+            case ButtonType.Low: SetQuality(GameRules.QualityChoice.LOW); break;
+            case ButtonType.Med: SetQuality(GameRules.QualityChoice.MED); break;
+            case ButtonType.High: SetQuality(GameRules.QualityChoice.HIGH); break;
             case ButtonType.SlowMo: Time.TimeScale = Time.TimeScale != VDX_SceneManager.SlowMotionTimeScale ? VDX_SceneManager.SlowMotionTimeScale : 1f; break;
             case ButtonType.Record: VDX_Api.RecordAll(); break;
             case ButtonType.Replay: VDX_Api.PlayAll(); break;
@@ -91,9 +91,11 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
         }
     }
 
-    private void SetQuality(int level)
+    // The same choice as the options' QUALITY row, so it is saved and the next scene keeps it.
+    private void SetQuality(GameRules.QualityChoice choice)
     {
-        Engine.QualityLevel = level;
+        GameRules.GameOptionsApplier.Change(Engine, GameRules.GameOptionsApplier.Current(Engine) with { Quality = choice });
+        int level = Engine.QualityLevel;
         var q = Platform.Rendering.RenderQuality.Of(Engine);
         string reach = float.IsFinite(q.DrawDistance) ? $"{q.DrawDistance:F0} m" : "the fog's distance";
         Log.Info($"graphics quality {level}: drawn to {reach}, {q.ParticleBudget} particles, {q.MaxPixelLights} lights per object");

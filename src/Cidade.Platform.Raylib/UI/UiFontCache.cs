@@ -131,7 +131,10 @@ internal sealed class UiFontCache : IDisposable
         for (int c = 160; c < 256; c++) cps.Add(c);
         if (extended)
         {
-            for (int c = 0x100; c < 0x180; c++) cps.Add(c);
+            // Ĵ stands taller than the font's size (its hat over a full-height J): raylib warns
+            // at every size, and no text of the game needs it.
+            for (int c = 0x100; c < 0x180; c++)
+                if (c != 0x134) cps.Add(c);
             cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193]);
         }
         return cps.ToArray();

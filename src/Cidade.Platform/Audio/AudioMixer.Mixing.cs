@@ -55,8 +55,10 @@ public sealed partial class AudioMixer
 
     private void RenderBlock(Span<float> output, int frames, bool mix)
     {
-        long start = Stopwatch.GetTimestamp();
         output.Clear();
+        // Paused (a menu over the game): silence, and every source waits where it was.
+        if (Paused) return;
+        long start = Stopwatch.GetTimestamp();
         float blockSeconds = frames / (float)SampleRate;
 
         var ear = ListenerTransform();

@@ -38,6 +38,12 @@ public sealed partial class AudioMixer : IDisposable
         set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : masterVolume;
     }
 
+    /// <summary>
+    /// While true the mixer produces silence and no source moves on: a paused game resumes every
+    /// sound where it stopped.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Sources mixed at once; quieter ones beyond this play on silently.</summary>
     public int MaxRealVoices { get; set; } = 48;
 

@@ -65,6 +65,26 @@ public sealed class Engine : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>The backend running the current frame (null in a bare test frame or between frames).</summary>
+    internal IFrameHost? FrameHost { get; private set; }
+
+    /// <summary>
+    /// Set once the game asked to end (the pause menu's quit); the loop that runs the engine
+    /// stops at the end of the frame and closes the store as on a window close.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Takes back a quit request (a soak run plays on when its random input chose QUIT).</summary>
+    public void CancelQuit() => QuitRequested = false;
+
+    /// <summary>Asks the loop running this engine to stop after this frame; logged once.</summary>
+    public void RequestQuit(string reason)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info($"quit requested: {reason}");
+    }
+
     /// <summary>Registers a service object (one per type).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -99,6 +119,7 @@ public sealed class Engine : IDisposable
     public void Frame(float unscaledDeltaTime, IFrameHost? host = null)
     {
         current = this;
+        FrameHost = host;
         var t = Time;
         float dt = float.IsFinite(unscaledDeltaTime) ? Math.Clamp(unscaledDeltaTime, 0f, t.MaximumDeltaTime) : 0f;
         t.FrameCount++;
@@ -200,7 +221,7 @@ public sealed class Engine : IDisposable
             pendingDestroy.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        Scenes.ProcessPending();
+        bool loaded = Scenes.ProcessPending();
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();
@@ -209,6 +230,14 @@ public sealed class Engine : IDisposable
             objects.RemoveAll(static o => o is null || o.IsDestroyed);
             foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
             objectsDirty = false;
+        }
+        // The old scene is garbage now, most of it old enough to sit in the last generation, which
+        // the runtime collects only when it must: memory would climb with each trip between
+        // scenes. A load is the moment a pause does not show, so the heap is compacted here.
+        if (loaded && Scenes.CollectAfterLoad)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
     }
 

@@ -5,4 +5,11 @@ public interface IFrameHost
 {
     void PollInput(Engine engine);
     void Draw(Engine engine);
+
+    /// <summary>
+    /// Shows a loading screen while a scene is built in the middle of a frame (a window draws a
+    /// bar; a run without one shows nothing). Called only once the build has taken longer than
+    /// <see cref="SceneRegistry.LoadingScreenDelaySeconds"/>.
+    /// </summary>
+    void ShowLoading(Engine engine, SceneLoadProgress progress) { }
 }

@@ -25,6 +25,9 @@ public sealed class LogBook : IDisposable
         frame = frameSource ?? (() => 0);
     }
 
+    /// <summary>The UTC time written before each file line (a test may fix it).</summary>
+    public Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
+
     public int InfoCount { get; private set; }
     public int WarningCount { get; private set; }
     public int ErrorCount { get; private set; }
@@ -176,7 +179,10 @@ public sealed class LogBook : IDisposable
         }
         if (file is not null)
         {
-            try { file.WriteLine($"[{line.Frame,7}] {Label(level)} {text}"); }
+            // The wall-clock time ties a line to the world outside (a stall, another program's
+            // log); the frame ties it to the game. The game itself never reads this clock.
+            string at = WallClock().ToString("yyyy-MM-ddTHH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            try { file.WriteLine($"{at} [{line.Frame,7}] {Label(level)} {text}"); }
             catch (IOException) { file = null; }
         }
         if (ConsoleLevel is { } min && level >= min)

@@ -62,6 +62,32 @@ public sealed class SceneRegistry
 
     public bool HasPendingLoad => pending is not null;
 
+    /// <summary>
+    /// Whether a load during a frame ends (once the engine has let go of the old scene's objects)
+    /// with a full, compacting garbage collection.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; } = true;
+
+    /// <summary>A build shorter than this shows no loading screen (a flash would only flicker).</summary>
+    public double LoadingScreenDelaySeconds { get; set; } = 0.3;
+
+    private System.Diagnostics.Stopwatch? building;
+    private string buildingName = "";
+
+    /// <summary>
+    /// Says how far the scene being built has got (0..1, never backwards), so a slow build shows
+    /// a loading screen with a bar. Outside a build, or before the delay, it does nothing.
+    /// </summary>
+    public void ReportProgress(float fraction, string stage)
+    {
+        if (building is null) return;
+        double elapsed = building.Elapsed.TotalSeconds;
+        if (elapsed < LoadingScreenDelaySeconds || engine.FrameHost is not { } host) return;
+        var progress = new SceneLoadProgress(buildingName, Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f), stage ?? "", elapsed);
+        try { host.ShowLoading(engine, progress); }
+        catch (Exception ex) { engine.Log.Exception(ex, "drawing the loading screen"); }
+    }
+
     /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
     public void DontDestroyOnLoad(SceneObject obj)
     {
@@ -69,15 +95,18 @@ public sealed class SceneRegistry
         root.scene = Persistent;
     }
 
-    internal void ProcessPending()
+    /// <summary>Builds the scene asked for, if any; true when one was built.</summary>
+    internal bool ProcessPending()
     {
-        if (pending is not { } e) return;
+        if (pending is not { } e) return false;
         pending = null;
         var old = ActiveScene;
         engine.UnloadScene(old);
         old.IsLoaded = false;
         ActiveScene = new Scene(e.Name, e.Index);
         engine.Time.sceneLoadTime = engine.Time.frameTime;
+        building = System.Diagnostics.Stopwatch.StartNew();
+        buildingName = e.Name;
         try
         {
             e.Build(engine);
@@ -94,5 +123,10 @@ public sealed class SceneRegistry
                 catch (Exception ex) { engine.Log.Exception(ex, $"scene {e.Name} loaded listener"); }
             }
         }
+        ReportProgress(1f, "ready");
+        if (building.Elapsed.TotalSeconds >= LoadingScreenDelaySeconds)
+            engine.Log.Info($"scene {e.Name} built in {building.Elapsed.TotalSeconds:F2} s");
+        building = null;
+        return true;
     }
 }

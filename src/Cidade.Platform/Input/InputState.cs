@@ -45,36 +45,50 @@ public sealed class InputState
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>
+    /// While true (a menu is over the game), the keyboard, the gamepad, the joystick and mouse
+    /// movement read as untouched for the game: a key pressed in the menu drives nothing and
+    /// looks nowhere. The pointers (mouse position and buttons, touches) still reach the UI, and
+    /// a menu reads its own keys through <see cref="MenuKeyPressed"/> and <see cref="MenuButtonPressed"/>.
+    /// </summary>
+    public bool GameplayHeld { get; set; }
+
     public Vector2 MousePosition => mousePosition;
     /// <summary>Mouse movement during this frame in pixels.</summary>
-    public Vector2 MouseDelta => accumulatedDelta;
+    public Vector2 MouseDelta => GameplayHeld ? Vector2.Zero : accumulatedDelta;
     /// <summary>Wheel movement during this frame (y: notches up positive).</summary>
-    public Vector2 MouseScroll => accumulatedScroll;
+    public Vector2 MouseScroll => GameplayHeld ? Vector2.Zero : accumulatedScroll;
 
     public bool GamepadConnected { get; set; }
     public string GamepadName { get; set; } = "";
 
-    public bool IsKeyDown(Key key) => keys[(int)key];
-    public bool WasKeyPressed(Key key) => keys[(int)key] && !keysPrev[(int)key];
-    public bool WasKeyReleased(Key key) => !keys[(int)key] && keysPrev[(int)key];
+    public bool IsKeyDown(Key key) => !GameplayHeld && keys[(int)key];
+    public bool WasKeyPressed(Key key) => !GameplayHeld && keys[(int)key] && !keysPrev[(int)key];
+    public bool WasKeyReleased(Key key) => !GameplayHeld && !keys[(int)key] && keysPrev[(int)key];
     public bool AnyKeyDown
     {
         get
         {
+            if (GameplayHeld) return false;
             for (int i = 1; i < keys.Length; i++) if (keys[i]) return true;
             return false;
         }
     }
+
+    /// <summary>A key press as a menu reads it: seen even while <see cref="GameplayHeld"/>.</summary>
+    public bool MenuKeyPressed(Key key) => keys[(int)key] && !keysPrev[(int)key];
+    /// <summary>A gamepad button press as a menu reads it: seen even while <see cref="GameplayHeld"/>.</summary>
+    public bool MenuButtonPressed(GamepadButton b) => buttons[(int)b] && !buttonsPrev[(int)b];
 
     public bool IsMouseDown(MouseButton b) => mouse[(int)b];
     public bool WasMousePressed(MouseButton b) => mouse[(int)b] && !mousePrev[(int)b];
     public bool WasMouseReleased(MouseButton b) => !mouse[(int)b] && mousePrev[(int)b];
 
     /// <summary>A stick axis (−1..1, y positive downward) or a trigger (0..1).</summary>
-    public float GetAxis(GamepadAxis a) => axes[(int)a];
-    public bool IsButtonDown(GamepadButton b) => buttons[(int)b];
-    public bool WasButtonPressed(GamepadButton b) => buttons[(int)b] && !buttonsPrev[(int)b];
-    public bool WasButtonReleased(GamepadButton b) => !buttons[(int)b] && buttonsPrev[(int)b];
+    public float GetAxis(GamepadAxis a) => GameplayHeld ? 0f : axes[(int)a];
+    public bool IsButtonDown(GamepadButton b) => !GameplayHeld && buttons[(int)b];
+    public bool WasButtonPressed(GamepadButton b) => !GameplayHeld && buttons[(int)b] && !buttonsPrev[(int)b];
+    public bool WasButtonReleased(GamepadButton b) => !GameplayHeld && !buttons[(int)b] && buttonsPrev[(int)b];
 
     // ---- joystick (a racing wheel or a flight stick, the second device) ----
 
@@ -82,12 +96,12 @@ public sealed class InputState
     public string JoystickName { get; set; } = "";
 
     /// <summary>An axis of the joystick, −1..1 (y positive forward).</summary>
-    public float GetJoystickAxis(JoystickAxis a) => (uint)a < (uint)joystickAxes.Length ? joystickAxes[(int)a] : 0f;
+    public float GetJoystickAxis(JoystickAxis a) => !GameplayHeld && (uint)a < (uint)joystickAxes.Length ? joystickAxes[(int)a] : 0f;
     /// <summary>Joystick button by number, 1..<see cref="MaxJoystickButtons"/>; other numbers read as up.</summary>
-    public bool IsJoystickButtonDown(int number) => number is >= 1 and <= MaxJoystickButtons && joystickButtons[number];
+    public bool IsJoystickButtonDown(int number) => !GameplayHeld && number is >= 1 and <= MaxJoystickButtons && joystickButtons[number];
     public bool WasJoystickButtonPressed(int number) => IsJoystickButtonDown(number) && !joystickButtonsPrev[number];
     /// <summary>The hat switch: x right, y up, each −1, 0 or 1.</summary>
-    public Vector2 JoystickHat => joystickHat;
+    public Vector2 JoystickHat => GameplayHeld ? Vector2.Zero : joystickHat;
 
     // ---- accelerometer ----
 
@@ -96,7 +110,7 @@ public sealed class InputState
     /// <summary>Set by the game while it steers by tilting; the backend samples the sensor only then.</summary>
     public bool AccelerometerEnabled { get; set; }
     /// <summary>Last acceleration reading in g (x right, y up, z toward the viewer); zero without a sensor.</summary>
-    public Vector3 Acceleration => AccelerometerPresent ? acceleration : Vector3.Zero;
+    public Vector3 Acceleration => AccelerometerPresent && !GameplayHeld ? acceleration : Vector3.Zero;
 
     // ---- pointers: the mouse as one pointer, touch-screen fingers as the others ----
 

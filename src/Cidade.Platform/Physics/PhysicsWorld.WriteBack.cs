@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         ref var d = ref l.J.Data;
         if (!Finite(in d))
         {
+            NanPoseResets++;
             if (!l.NanReported)
             {
                 l.NanReported = true;

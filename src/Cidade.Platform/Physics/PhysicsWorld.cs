@@ -113,6 +113,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Times a body reached a non-finite pose or velocity and was put back at its last good pose.</summary>
+    public long NanPoseResets { get; private set; }
+
     /// <summary>Where the last step's time went, milliseconds.</summary>
     public PhysicsTimings LastStepTimings { get; private set; }
 

@@ -117,6 +117,10 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasKey(string key) => key is not null && values.ContainsKey(key);
 
+    /// <summary>What <paramref name="key"/> holds: "int", "float", "string", or null when it is not set.</summary>
+    public string? KindOf(string key) =>
+        key is not null && values.TryGetValue(key, out var value) ? StoredValue.Name(value.Type) : null;
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, StoredType.Int, out var value) ? value.Int : defaultValue;
 
@@ -223,7 +227,33 @@ public sealed class KeyValueStore : IDisposable
         Changed(key, $"save '{key}'");
     }
 
-    // Notes a change and writes it, with everything else still unsaved, unless writes are resting.
+    private int batchDepth;
+
+    /// <summary>
+    /// Groups the changes made until the returned scope is disposed into one write, so they reach
+    /// the file together or not at all (a purchase: the money spent and the car owned). Scopes
+    /// may nest; the outermost one writes.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(KeyValueStore store) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--store.batchDepth == 0 && store.PendingWriteCount > 0) store.Changed(null, "save a group of changes");
+        }
+    }
+
+    // Notes a change and writes it, with everything else still unsaved, unless writes are resting
+    // or a batch is still gathering changes.
     private void Changed(string? key, string what)
     {
         if (connection is null)
@@ -236,6 +266,7 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
         if (key is not null) unsavedKeys.Add(key);
+        if (batchDepth > 0) return;
         if ((writesFailing || readOnly) && clock() < retryAt) return;
         Flush(what);
     }

@@ -67,11 +67,19 @@ public sealed class HelpPanelTests
         city.PressKey(HelpPanel.ToggleKey);
         Assert.False(city.Help.IsOpen);
 
-        city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(HelpPanel.TogglePadButton, true); });
-        city.Frames(1, s => s.GamepadConnected = true);
+        // The pad reaches the help through the pause menu: Start, down to CONTROLS, South.
+        var pause = city.Engine.FindFirst<PauseMenu>(includeInactive: true)!;
+        foreach (var b in new[] { PauseMenu.OpenPadButton, GamepadButton.DpadDown, GamepadButton.DpadDown, GamepadButton.South })
+        {
+            city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(b, true); });
+            city.Frames(1, s => s.GamepadConnected = true);
+        }
         Assert.True(city.Help.IsOpen);
         city.PressKey(Key.Escape);
         Assert.False(city.Help.IsOpen);
+        Assert.True(pause.IsOpen, "closing the help also left the pause menu");
+        city.PressKey(Key.Escape);
+        Assert.False(pause.IsOpen);
 
         // At the wheel the HELP button of the driving canvas opens the driving lines.
         var car = city.Engine.FindAll<VDX_CarControllerV3>().First();
@@ -102,7 +110,8 @@ public sealed class HelpPanelTests
         { "Gear up", "Shift", "RB", "+ by the lever" },
         { "Look around", "mouse, right button held", "right stick", "drag the free screen" },
         { "Get out", "V", "Select", "SAIR" },
-        { "This help", "H (Esc closes)", "Start", "HELP" },
+        { "Pause menu (options, garage, quit)", "Esc", "Start", "" },
+        { "This help", "H (Esc closes)", "Start, then CONTROLS", "HELP" },
     };
 
     [Theory]
@@ -119,6 +128,7 @@ public sealed class HelpPanelTests
         { "Aim (held)", "right button", "LT", "AIM" },
         { "Dance: capoeira", "1 / keypad 1", "D-pad left", "CAPOEIRA" },
         { "Get in (at a door)", "V", "Select", "ENTRAR" },
+        { "Eat / heal (at a kiosk)", "E", "X (West)", "EAT / HEAL" },
     };
 
     [Theory]
@@ -127,6 +137,22 @@ public sealed class HelpPanelTests
     {
         var row = ControlsHelp.OnFoot().Single(r => r.What == what);
         Assert.Equal((keyboard, gamepad, touch), (row.Keyboard, row.Gamepad, row.Touch));
+    }
+
+    [Fact]
+    public void The_kiosk_line_names_the_key_and_pad_button_both_kiosk_buttons_answer()
+    {
+        using var city = new City();
+        var row = ControlsHelp.OnFoot().Single(r => r.What == "Eat / heal (at a kiosk)");
+        var kioskShortcuts = city.Engine.FindAll<KeyButtonShortcut>(includeInactive: true)
+            .Where(s => s.target?.Name is "BotaoComer" or "BotaoCurar").ToList();
+        Assert.Equal(2, kioskShortcuts.Count);
+        Assert.All(kioskShortcuts, s =>
+        {
+            Assert.Equal(row.Keyboard, ControlsHelp.KeyName(s.key));
+            Assert.Equal(row.Gamepad, ControlsHelp.PadName(s.padButton!.Value));
+            Assert.Contains($"({row.Keyboard})", s.target!.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+        });
     }
 
     [Fact]

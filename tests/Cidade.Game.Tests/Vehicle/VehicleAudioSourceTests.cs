@@ -76,8 +76,10 @@ public sealed class VehicleAudioSourceTests
         using var car = new CarOnGround("SportsCar", settleSeconds: 0.1f);
         var c = car.Car;
         var root = c.SceneObject;
-        var group = VDX_Settings.Instance!.audioMixer;
+        // The engine layers have their own group (the options' engine volume), apart from the effects.
+        var group = VDX_Settings.Instance!.engineAudioMixer;
         Assert.NotNull(group);
+        Assert.NotSame(VDX_Settings.Instance.audioMixer, group);
         foreach (var name in new[] { High, Medium, Low, HighOff, MediumOff, LowOff, Idle })
         {
             var s = Source(root, name);

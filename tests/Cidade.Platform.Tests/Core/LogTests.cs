@@ -59,11 +59,12 @@ public class LogTests
             string path = Path.Combine(dir, "logs", "cidade.log");
             engine.Log.WriteTo(path);
             engine.Frames(2);
+            engine.Log.WallClock = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
             engine.Log.Warning("low fuel");
             engine.Log.Dispose();
             string text = File.ReadAllText(path);
-            Assert.Contains("warning: low fuel", text);
-            Assert.Contains("[      2]", text);
+            // Each line carries the wall-clock time and the frame it was written in.
+            Assert.Contains("2026-03-04T05:06:07.089Z [      2] warning: low fuel", text);
 
             File.WriteAllText(Path.Combine(dir, "plain"), "");
             engine.Log.WriteTo(Path.Combine(dir, "plain", "cidade.log")); // a file where a folder should be

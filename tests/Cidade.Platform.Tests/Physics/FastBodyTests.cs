@@ -16,7 +16,7 @@ public class FastBodyTests
     [InlineData("curving", true)]
     [InlineData("spinning", true)]
     [InlineData("towards a fast box", true)]
-    public void ASweepingBoxStopsAtAThinWall(string how, bool sweeps)
+    public void A_sweeping_box_stops_at_a_thin_wall(string how, bool sweeps)
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Box);
         f.StaticBox("Wall", new Vector3(WallX, 1.5f, 0f), new Vector3(0.1f, 3f, 20f));
@@ -49,7 +49,7 @@ public class FastBodyTests
     }
 
     [Fact]
-    public void TurningASweepingBodysVelocityKeepsExactlyWhatWasWritten()
+    public void Turning_a_sweeping_bodys_velocity_keeps_exactly_what_was_written()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var box = f.DynamicBox("Fast", Vector3.Zero);

@@ -141,7 +141,7 @@ public class TriggerTests
     [Theory]
     [InlineData("ground")]
     [InlineData("sensor")]
-    public void AMovingTriggerOverUnheardGroundMeetsItWhenOneSideStartsListening(string listener)
+    public void A_moving_trigger_over_unheard_ground_meets_it_when_one_side_starts_listening(string listener)
     {
         using var f = new PhysicsFixture();
         var car = f.DynamicBox("Car", new Vector3(0f, 0.5f, 0f));

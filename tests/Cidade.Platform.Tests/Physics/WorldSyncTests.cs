@@ -8,7 +8,7 @@ namespace Cidade.Platform.Tests.Physics;
 public class WorldSyncTests
 {
     [Fact]
-    public void WritingTheTransformTeleportsTheBodyAndKeepsItsVelocity()
+    public void Writing_the_transform_teleports_the_body_and_keeps_its_velocity()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Car", new Vector3(0f, 10f, 0f));
@@ -24,7 +24,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void InterpolatedBodyIsDrawnBetweenItsLastTwoSteps()
+    public void Interpolated_body_is_drawn_between_its_last_two_steps()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
         var body = f.DynamicBox("Panel", new Vector3(0f, 10f, 0f));
@@ -45,7 +45,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void KinematicBodyMovesToItsTargetAndPushesDynamicOnes()
+    public void Kinematic_body_moves_to_its_target_and_pushes_dynamic_ones()
     {
         using var f = new PhysicsFixture();
         var pusher = f.DynamicBox("Pusher", new Vector3(-3f, 0.5f, 0f));
@@ -64,7 +64,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void KeepAwakeRequestsStopTheBodyFromSleeping()
+    public void Keep_awake_requests_stop_the_body_from_sleeping()
     {
         using var f = new PhysicsFixture();
         var parked = f.DynamicBox("Parked", new Vector3(0f, 0.5f, 0f));
@@ -84,7 +84,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void NonFiniteStateIsLoggedOnceAndTheBodyResetAtRest()
+    public void Non_finite_state_is_logged_once_and_the_body_reset_at_rest()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Broken Crate", new Vector3(0f, 0.5f, 0f));
@@ -106,7 +106,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void BadInputsAreRefusedWithAWarning()
+    public void Bad_inputs_are_refused_with_a_warning()
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
@@ -122,7 +122,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void ChildBodyFollowsItsOwnPhysicsUnderAMovingParentBody()
+    public void Child_body_follows_its_own_physics_under_a_moving_parent_body()
     {
         using var f = new PhysicsFixture();
         var car = f.DynamicBox("Car", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
@@ -148,7 +148,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void CollidersJoinAndLeaveBodiesAsComponentsComeAndGo()
+    public void Colliders_join_and_leave_bodies_as_components_come_and_go()
     {
         using var f = new PhysicsFixture();
         var o = new SceneObject(f.Engine, "Crate");
@@ -169,7 +169,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void CapsuleAxisCanChangeAtRunTime()
+    public void Capsule_axis_can_change_at_run_time()
     {
         using var f = new PhysicsFixture();
         var o = new SceneObject(f.Engine, "Player");
@@ -189,7 +189,7 @@ public class WorldSyncTests
     }
 
     [Fact]
-    public void BoundsAreKnownWhileTheColliderIsDisabled()
+    public void Bounds_are_known_while_the_collider_is_disabled()
     {
         using var f = new PhysicsFixture();
         var box = f.StaticBox("Wall", new Vector3(3f, 1f, 0f), new Vector3(2f, 2f, 4f));
@@ -216,7 +216,7 @@ public class DebugOverlayTests
     }
 
     [Fact]
-    public void OverlayDrawsColliderOutlinesAndContactsOnlyWhenSwitchedOn()
+    public void Overlay_draws_collider_outlines_and_contacts_only_when_switched_on()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Mesh);
         var box = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
@@ -262,7 +262,7 @@ public class DebugOverlayTests
 public class CharacterStyleTests
 {
     [Fact]
-    public void TurningADynamicBodyEveryStepKeepsItStandingOnTheGround()
+    public void Turning_a_dynamic_body_every_step_keeps_it_standing_on_the_ground()
     {
         using var f = new PhysicsFixture();
         var o = new SceneObject(f.Engine, "Player") { Layer = PhysicsLayers.Player };

@@ -103,6 +103,40 @@ public class CrossProcessTests : IDisposable
         Assert.Empty(dir.Named(".damaged-"));
     }
 
+    [Fact]
+    public void Kill_9_during_purchases_a_hundred_times_never_loses_a_purchase_nor_half_of_one()
+    {
+        const int Price = 300, Start = 1_000_000;
+        using (var seed = KeyValueStore.Open(dir.StoreFile, log)) seed.SetInt("money", Start);
+        var random = new Random(23);
+        int confirmed = 0;
+        for (int round = 0; round < 100; round++)
+        {
+            using (var child = StoreChild.Start("buy", dir.StoreFile, Price.ToString(CultureInfo.InvariantCulture)))
+            {
+                // Kill at a different point each time: after 1 to 12 purchases were reported.
+                int wait = random.Next(1, 13);
+                for (int i = 0; i < wait; i++)
+                {
+                    string? line = child.ReadLine();
+                    Assert.NotNull(line);
+                    confirmed = int.Parse(line["bought ".Length..], CultureInfo.InvariantCulture);
+                }
+                child.Kill();
+            }
+            using var store = KeyValueStore.Open(dir.StoreFile, log);
+            int owned = 0;
+            while (store.HasKey("salvarcarros" + (owned + 1).ToString(CultureInfo.InvariantCulture))) owned++;
+            // Every purchase reported is there, and the money matches the cars exactly.
+            Assert.InRange(owned, confirmed, int.MaxValue);
+            Assert.Equal(Start - owned * Price, store.GetInt("money"));
+            Assert.False(store.HasKey("salvarcarros" + (owned + 2).ToString(CultureInfo.InvariantCulture)), "a gap in the cars bought");
+        }
+        AssertHealthy();
+        Assert.Equal(0, log.Count);
+        Assert.Empty(dir.Named(".damaged-"));
+    }
+
     private void AssertHealthy()
     {
         using var connection = new SqliteConnection($"Data Source={dir.StoreFile};Pooling=False");

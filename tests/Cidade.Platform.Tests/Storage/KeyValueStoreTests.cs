@@ -79,6 +79,30 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_reaches_the_file_only_when_its_outermost_scope_ends_and_then_all_at_once()
+    {
+        using var store = OpenStore();
+        using (store.Batch())
+        {
+            store.SetInt("money", 700);
+            using (store.Batch()) store.SetString("salvarcarros1", "ativo");
+            Assert.Equal(2, store.PendingWriteCount);
+            using var reader = KeyValueStore.Open(dir.StoreFile, log);
+            Assert.False(reader.HasKey("money"), "part of the batch was written early");
+        }
+        Assert.Equal(0, store.PendingWriteCount);
+        using (var reader = KeyValueStore.Open(dir.StoreFile, log))
+        {
+            Assert.Equal(700, reader.GetInt("money"));
+            Assert.Equal("ativo", reader.GetString("salvarcarros1"));
+        }
+        // Out of a batch every set is written as it is made again.
+        store.SetInt("money", 400);
+        Assert.Equal(0, store.PendingWriteCount);
+        Assert.Equal(0, log.Count);
+    }
+
+    [Fact]
     public void Absent_keys_read_as_the_callers_default()
     {
         using var store = OpenStore();

@@ -23,7 +23,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void ImportantLightsComeFirstThenTheNearestUpToTheFrameBudget()
+    public void Important_lights_come_first_then_the_nearest_up_to_the_frame_budget()
     {
         using var engine = new Engine();
         var far = new List<Light>();
@@ -50,7 +50,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void ADrawTakesTheImportantLightsThenTheLightsNearestItsBoxNotThoseNearestTheCamera()
+    public void A_draw_takes_the_important_lights_then_the_lights_nearest_its_box_not_those_nearest_the_camera()
     {
         using var engine = new Engine();
         var world = RenderWorld.Of(engine);
@@ -77,7 +77,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void BeyondThePixelBudgetAutomaticAndUnimportantLightsAreShadedPerVertexWhileRoomLasts()
+    public void Beyond_the_pixel_budget_automatic_and_unimportant_lights_are_shaded_per_vertex_while_room_lasts()
     {
         using var engine = new Engine();
         var world = RenderWorld.Of(engine);
@@ -112,7 +112,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void EachBoxGetsOnlyLightsThatReachItAtMostEight()
+    public void Each_box_gets_only_lights_that_reach_it_at_most_eight()
     {
         using var engine = new Engine();
         for (int i = 0; i < 12; i++) Lamp(engine, new Vector3(i * 0.5f, 3, 20), range: 8f);
@@ -132,7 +132,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void SunComesFromTheSceneSunOrTheDefaultDirection()
+    public void Sun_comes_from_the_scene_sun_or_the_default_direction()
     {
         using var engine = new Engine();
         var world = RenderWorld.Of(engine);
@@ -159,7 +159,7 @@ public class FrameLightingTests
     }
 
     [Fact]
-    public void FogTurnsOffWhenItsEndIsNotBeyondItsStart()
+    public void Fog_turns_off_when_its_end_is_not_beyond_its_start()
     {
         using var engine = new Engine();
         var world = RenderWorld.Of(engine);

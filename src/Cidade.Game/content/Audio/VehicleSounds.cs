@@ -13,6 +13,8 @@ namespace Cidade.Game.Content.Audio;
 public static class VehicleSounds
 {
     public const string MixerGroupName = "Vehicles";
+    /// <summary>The engine layers' own group, so the options can set the engines apart from the effects.</summary>
+    public const string EngineMixerGroupName = "Engines";
 
     /// <summary>The engine a car of this design carries.</summary>
     public static EngineCharacter CharacterOf(VehicleDesign design) => design.Name switch
@@ -33,6 +35,7 @@ public static class VehicleSounds
     {
         var bank = VehicleSoundBank.Shared;
         settings.audioMixer = new AudioMixerGroup(MixerGroupName);
+        settings.engineAudioMixer = new AudioMixerGroup(EngineMixerGroupName);
         settings.gearShiftingClips = bank.GearShift;
         settings.crashClips = bank.Crash;
         settings.reversingClip = bank.Reverse;

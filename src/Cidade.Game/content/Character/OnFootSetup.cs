@@ -69,6 +69,7 @@ public static class OnFootSetup
 
         var help = HelpPanel.Build(engine, entrar);
         vehicleCanvas.HelpButton.OnClick.AddListener(help.Toggle);
+        PauseMenu.Build(engine, help);
 
         return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig, help);
     }

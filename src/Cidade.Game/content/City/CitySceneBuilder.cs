@@ -41,21 +41,32 @@ internal sealed class CitySceneBuilder
         root.AddComponent(new CityMap { Layout = layout });
         root.AddComponent(new PhysicsOverlayToggle());
         root.AddComponent(new VehicleBody.RepairKey());
+        // The fractions are the stages' rough share of the build, for the loading bar; the cars
+        // and the player that come after the city take the last part.
+        var scenes = engine.Scenes;
         SetUpLighting();
+        scenes.ReportProgress(0.05f, "streets");
         BuildSurfaces();
+        scenes.ReportProgress(0.2f, "street markings");
         BuildStreetMarkings();
+        scenes.ReportProgress(0.25f, "buildings");
         BuildBlocks();
+        scenes.ReportProgress(0.5f, "street lamps");
         BuildLamps();
+        scenes.ReportProgress(0.55f, "trees");
         BuildTrees();
+        scenes.ReportProgress(0.6f, "the beach");
         BuildBeach();
         BuildSea();
         CityColliders.AddMapEdge(root, layout.Extent, mats.Concrete);
         root.AddComponent(new GameRules.WorldBounds { Area = layout.Extent.Inset(CityColliders.EdgeWallThickness) });
+        scenes.ReportProgress(0.65f, "props");
         new CityProps(layout, kit, mats.Painted).Build(root);
         ServiceStations.Build(root, layout);
         BuildSpots();
         Traffic.CityTraffic.Build(root, layout);
         BuildCamera();
+        scenes.ReportProgress(0.75f, "parked cars");
         return root;
     }
 

@@ -19,4 +19,6 @@ public sealed class InputScriptHost(InputScriptPlayer player, IFrameHost? inner 
     }
 
     public void Draw(Engine engine) => Inner?.Draw(engine);
+
+    public void ShowLoading(Engine engine, SceneLoadProgress progress) => Inner?.ShowLoading(engine, progress);
 }

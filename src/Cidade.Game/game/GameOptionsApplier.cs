@@ -1,0 +1,82 @@
+using Cidade.Game.Character;
+using Cidade.Game.Economy;
+using Cidade.Game.Vehicle;
+using Cidade.Platform.Audio;
+using Cidade.Platform.Core;
+using Cidade.Platform.Rendering;
+
+namespace Cidade.Game.GameRules;
+
+/// <summary>
+/// Makes the game follow the player's options: the mixer's volumes, the quality level, the
+/// window, the touch layout, the speed unit, the look direction and the assists of the car the
+/// player takes. Holds the options in force for the engine.
+/// </summary>
+public static class GameOptionsApplier
+{
+    private sealed class Holder
+    {
+        public GameOptions Options = GameOptions.Defaults;
+        public bool Loaded;
+    }
+
+    /// <summary>The options in force (the defaults until the store was read).</summary>
+    public static GameOptions Current(Engine engine) => engine.Service(static _ => new Holder()).Options;
+
+    /// <summary>
+    /// Reads the options from the store the first time (later calls keep what is in force) and
+    /// applies them; a scene calls this as it starts so its own objects follow too.
+    /// </summary>
+    public static GameOptions LoadAndApply(Engine engine)
+    {
+        var holder = engine.Service(static _ => new Holder());
+        bool first = !holder.Loaded;
+        if (first)
+        {
+            var store = ProgressKeys.Store(engine);
+            holder.Options = GameOptionsStore.Load(store, engine.Log);
+            holder.Loaded = true;
+            // The window keeps the size it was started with until the player picks one.
+            Apply(engine, holder.Options, display: store.HasKey(GameOptionsStore.FullscreenKey) || store.HasKey(GameOptionsStore.WindowSizeKey));
+        }
+        else Apply(engine, holder.Options, display: false);
+        return holder.Options;
+    }
+
+    /// <summary>Puts <paramref name="options"/> in force at once and saves them.</summary>
+    public static void Change(Engine engine, GameOptions options)
+    {
+        var holder = engine.Service(static _ => new Holder());
+        bool displayChanged = options.Fullscreen != holder.Options.Fullscreen ||
+            options.WindowWidth != holder.Options.WindowWidth || options.WindowHeight != holder.Options.WindowHeight;
+        holder.Options = options;
+        holder.Loaded = true;
+        GameOptionsStore.Save(ProgressKeys.Store(engine), options);
+        Apply(engine, options, displayChanged);
+    }
+
+    private static void Apply(Engine engine, GameOptions o, bool display)
+    {
+        AudioMixer.Of(engine).MasterVolume = o.MasterVolume;
+        if (VDX_Settings.Instance is { } settings)
+        {
+            if (settings.engineAudioMixer is { } engineGroup) engineGroup.Volume = o.EngineVolume;
+            if (settings.audioMixer is { } effects) effects.Volume = o.EffectsVolume;
+            settings.units = o.SpeedUnit;
+            settings.mobileController = o.TouchLayout;
+        }
+        engine.QualityLevel = GameOptions.LevelOf(o.Quality);
+        if (display) DisplayMode.Of(engine).Set(o.Fullscreen, o.WindowWidth, o.WindowHeight);
+        foreach (var orbit in engine.FindAll<ThirdPersonOrbitCamBasicMobile>(includeInactive: true)) orbit.invertLook = o.InvertLook;
+    }
+
+    /// <summary>Gives <paramref name="car"/> the assists the options ask for (the dashboard can still switch them).</summary>
+    public static void ApplyAssists(Engine engine, VDX_CarControllerV3 car)
+    {
+        var o = Current(engine);
+        if (o.Abs is { } abs) car.ABS = abs;
+        if (o.Tcs is { } tcs) car.TCS = tcs;
+        if (o.Esp is { } esp) car.ESP = esp;
+        if (o.SteeringHelper is { } helper) car.steeringHelper = helper;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Cidade.Game.Character;
+using Cidade.Game.Content;
+using Cidade.Game.Content.City;
+using Cidade.Game.Economy;
+using Cidade.Game.GameRules;
+using Cidade.Game.Vehicle;
+using Cidade.Game.VehicleInput;
+using Cidade.Platform.Audio;
+using Cidade.Platform.Core;
+using Cidade.Platform.Input;
+using Cidade.Platform.Storage;
+
+namespace Cidade.Game.Tests.GameRules;
+
+[Collection(Vehicle.DrivingCollection.Name)]
+public sealed class PauseMenuTests
+{
+    /// <summary>The city as the game starts it, on foot, with a store, stepped by hand.</summary>
+    private sealed class City : IDisposable
+    {
+        public readonly Engine Engine = new(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        public readonly KeyValueStore Store = KeyValueStore.CreateInMemory();
+        public readonly PauseMenu Pause;
+        public readonly HelpPanel Help;
+
+        public City()
+        {
+            Engine.MakeCurrent();
+            VirtualInput.Clear();
+            Engine.SetService(Store);
+            GameSetup.Install(Engine, 1);
+            Engine.Scenes.LoadNow(CityScene.Name);
+            Pause = Engine.FindFirst<PauseMenu>(includeInactive: true)!;
+            Help = Engine.FindFirst<HelpPanel>(includeInactive: true)!;
+            Frames(3);
+        }
+
+        public void Frames(int n, Action<InputState>? hold = null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Engine.Input.BeginFrame();
+                Engine.Input.ReleaseAll();
+                hold?.Invoke(Engine.Input);
+                Engine.Frame(1f / 60f);
+            }
+        }
+
+        public void PressKey(Key key)
+        {
+            Frames(1, s => s.SetKey(key, true));
+            Frames(1);
+        }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    [Fact]
+    public void Esc_stops_game_time_sound_and_the_game_keys_and_a_second_Esc_gives_them_back_as_they_were()
+    {
+        using var city = new City();
+        Assert.NotNull(city.Pause);
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First();
+        city.Engine.Time.TimeScale = 0.2f; // the dashboard's slow motion
+        city.PressKey(Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+        Assert.Equal(0f, city.Engine.Time.TimeScale);
+        Assert.True(AudioMixer.Of(city.Engine).Paused);
+
+        long steps = city.Engine.Time.PhysicsStepCount;
+        var pose = car.Transform.Position;
+        bool sawW = false;
+        city.Frames(30, s => { s.SetKey(Key.W, true); s.AddMouseDelta(new Vector2(40f, 10f)); });
+        city.Frames(1, s => sawW |= s.IsKeyDown(Key.W) || s.MouseDelta != Vector2.Zero);
+        Assert.Equal(steps, city.Engine.Time.PhysicsStepCount);
+        Assert.Equal(pose, car.Transform.Position);
+        Assert.False(sawW, "the game read a key held under the menu");
+
+        city.PressKey(Key.Escape);
+        Assert.False(city.Pause.IsOpen);
+        Assert.Equal(0.2f, city.Engine.Time.TimeScale);
+        Assert.False(AudioMixer.Of(city.Engine).Paused);
+        Assert.False(city.Engine.Input.GameplayHeld);
+        city.Frames(5);
+        Assert.True(city.Engine.Time.PhysicsStepCount > steps);
+        Assert.Equal(0, city.Engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Esc_that_closes_the_help_does_not_open_the_menu_and_the_pad_start_opens_it()
+    {
+        using var city = new City();
+        city.PressKey(HelpPanel.ToggleKey);
+        Assert.True(city.Help.IsOpen);
+        city.PressKey(Key.Escape);
+        Assert.False(city.Help.IsOpen);
+        Assert.False(city.Pause.IsOpen);
+
+        city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(PauseMenu.OpenPadButton, true); });
+        city.Frames(1, s => s.GamepadConnected = true);
+        Assert.True(city.Pause.IsOpen);
+        Assert.Equal(PauseMenu.Resume, city.Pause.Selected);
+        city.Frames(1, s => { s.GamepadConnected = true; s.SetButton(GamepadButton.East, true); });
+        city.Frames(1);
+        Assert.False(city.Pause.IsOpen);
+    }
+
+    [Fact]
+    public void GARAGE_loads_the_garage_with_time_running_and_QUIT_asks_the_loop_to_stop()
+    {
+        using (var city = new City())
+        {
+            city.PressKey(Key.Escape);
+            city.Pause.Choose(PauseMenu.Garage);
+            city.Frames(2);
+            Assert.Equal(GarageScene.Name, city.Engine.Scenes.ActiveScene.Name);
+            Assert.Equal(1f, city.Engine.Time.TimeScale);
+            Assert.False(AudioMixer.Of(city.Engine).Paused);
+            Assert.False(city.Engine.Input.GameplayHeld);
+            Assert.False(city.Engine.QuitRequested);
+        }
+        using (var city = new City())
+        {
+            city.PressKey(Key.Escape);
+            // Down four times from RESUME is QUIT; Enter takes it.
+            for (int i = 0; i < 4; i++) city.PressKey(Key.Down);
+            Assert.Equal(PauseMenu.Quit, city.Pause.Selected);
+            city.PressKey(Key.Enter);
+            Assert.True(city.Engine.QuitRequested);
+            Assert.Contains(city.Engine.Log.Lines, l => l.Text.StartsWith("quit requested", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void An_option_changed_in_the_menu_is_in_force_at_once_and_saved_in_the_store()
+    {
+        using var city = new City();
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        var options = city.Pause.options!;
+        Assert.True(options.IsOpen);
+
+        // MASTER VOLUME is the first row: Left takes it from 100 % to 90 %.
+        city.PressKey(Key.Left);
+        Assert.Equal(0.9f, AudioMixer.Of(city.Engine).MasterVolume, 3);
+        Assert.Equal(0.9f, city.Store.GetFloat(GameOptionsStore.MasterVolumeKey), 3);
+
+        int quality = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "QUALITY");
+        options.Change(quality, 1); // HIGH → LOW
+        Assert.Equal(GameOptions.LevelOf(QualityChoice.LOW), city.Engine.QualityLevel);
+        Assert.Equal("LOW", city.Store.GetString(GameOptionsStore.QualityKey));
+
+        int speed = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "SPEED");
+        options.Change(speed, 1);
+        Assert.Equal(VDX_Settings.SpeedUnit.MPH, VDX_Settings.Instance!.units);
+
+        // Esc leaves the options for the menu, a second Esc resumes.
+        city.PressKey(Key.Escape);
+        Assert.False(options.IsOpen);
+        Assert.True(city.Pause.IsOpen);
+        city.PressKey(Key.Escape);
+        Assert.False(city.Pause.IsOpen);
+        Assert.Equal(GameOptions.LevelOf(QualityChoice.LOW), city.Engine.QualityLevel);
+        Assert.Equal(0, city.Engine.Log.ErrorCount);
+    }
+}
