@@ -14,48 +14,10 @@ namespace Cidade.Game.Tests.GameRules;
 [Collection(Vehicle.DrivingCollection.Name)]
 public sealed class HelpPanelTests
 {
-    /// <summary>The city as the game starts it, on foot, stepped by hand.</summary>
-    private sealed class City : IDisposable
-    {
-        public readonly Engine Engine = new(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
-        public readonly HelpPanel Help;
-        public readonly EntrarNoCarro Entrar;
-
-        public City()
-        {
-            Engine.MakeCurrent();
-            VirtualInput.Clear();
-            GameSetup.Install(Engine, 1);
-            Engine.Scenes.LoadNow(CityScene.Name);
-            Help = Engine.FindFirst<HelpPanel>(includeInactive: true)!;
-            Entrar = Engine.FindFirst<EntrarNoCarro>(includeInactive: true)!;
-            Frames(3);
-        }
-
-        public void Frames(int n, Action<InputState>? hold = null)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Engine.Input.BeginFrame();
-                Engine.Input.ReleaseAll();
-                hold?.Invoke(Engine.Input);
-                Engine.Frame(1f / 60f);
-            }
-        }
-
-        public void PressKey(Key key)
-        {
-            Frames(1, s => s.SetKey(key, true));
-            Frames(1);
-        }
-
-        public void Dispose() => Engine.Dispose();
-    }
-
     [Fact]
     public void The_help_opens_and_closes_with_its_key_pad_button_and_Esc_and_shows_the_mode_the_player_is_in()
     {
-        using var city = new City();
+        using var city = new CityByHand();
         Assert.NotNull(city.Help);
         Assert.False(city.Help.IsOpen);
 
@@ -142,7 +104,7 @@ public sealed class HelpPanelTests
     [Fact]
     public void The_kiosk_line_names_the_key_and_pad_button_both_kiosk_buttons_answer()
     {
-        using var city = new City();
+        using var city = new CityByHand();
         var row = ControlsHelp.OnFoot().Single(r => r.What == "Eat / heal (at a kiosk)");
         var kioskShortcuts = city.Engine.FindAll<KeyButtonShortcut>(includeInactive: true)
             .Where(s => s.target?.Name is "BotaoComer" or "BotaoCurar").ToList();
@@ -164,7 +126,7 @@ public sealed class HelpPanelTests
         Assert.Equal("P", driving.Single(r => r.What == "Play / stop the last clip").Keyboard);
         Assert.All(ControlsHelp.Driving().Concat(ControlsHelp.OnFoot()), r => Assert.False(r.Keyboard.Length == 0 && r.Gamepad.Length == 0 && r.Touch.Length == 0, $"{r.What} has no control"));
 
-        using var city = new City();
+        using var city = new CityByHand();
         // Every touch button on foot answers to a name something reads.
         string[] read = [OnFootInputNames.Jump, OnFootInputNames.Sprint, OnFootInputNames.Fly, OnFootInputNames.Aim, OnFootInputNames.AimShoulder,
             OnFootInputNames.Capoera, OnFootInputNames.Hiphop, OnFootInputNames.Submit, OnFootInputNames.Entrar];

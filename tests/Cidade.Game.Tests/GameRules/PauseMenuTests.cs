@@ -16,50 +16,10 @@ namespace Cidade.Game.Tests.GameRules;
 [Collection(Vehicle.DrivingCollection.Name)]
 public sealed class PauseMenuTests
 {
-    /// <summary>The city as the game starts it, on foot, with a store, stepped by hand.</summary>
-    private sealed class City : IDisposable
-    {
-        public readonly Engine Engine = new(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
-        public readonly KeyValueStore Store = KeyValueStore.CreateInMemory();
-        public readonly PauseMenu Pause;
-        public readonly HelpPanel Help;
-
-        public City()
-        {
-            Engine.MakeCurrent();
-            VirtualInput.Clear();
-            Engine.SetService(Store);
-            GameSetup.Install(Engine, 1);
-            Engine.Scenes.LoadNow(CityScene.Name);
-            Pause = Engine.FindFirst<PauseMenu>(includeInactive: true)!;
-            Help = Engine.FindFirst<HelpPanel>(includeInactive: true)!;
-            Frames(3);
-        }
-
-        public void Frames(int n, Action<InputState>? hold = null)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Engine.Input.BeginFrame();
-                Engine.Input.ReleaseAll();
-                hold?.Invoke(Engine.Input);
-                Engine.Frame(1f / 60f);
-            }
-        }
-
-        public void PressKey(Key key)
-        {
-            Frames(1, s => s.SetKey(key, true));
-            Frames(1);
-        }
-
-        public void Dispose() => Engine.Dispose();
-    }
-
     [Fact]
     public void Esc_stops_game_time_sound_and_the_game_keys_and_a_second_Esc_gives_them_back_as_they_were()
     {
-        using var city = new City();
+        using var city = new CityByHand();
         Assert.NotNull(city.Pause);
         var car = city.Engine.FindAll<VDX_CarControllerV3>().First();
         city.Engine.Time.TimeScale = 0.2f; // the dashboard's slow motion
@@ -90,7 +50,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void Esc_that_closes_the_help_does_not_open_the_menu_and_the_pad_start_opens_it()
     {
-        using var city = new City();
+        using var city = new CityByHand();
         city.PressKey(HelpPanel.ToggleKey);
         Assert.True(city.Help.IsOpen);
         city.PressKey(Key.Escape);
@@ -109,7 +69,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void GARAGE_loads_the_garage_with_time_running_and_QUIT_asks_the_loop_to_stop()
     {
-        using (var city = new City())
+        using (var city = new CityByHand())
         {
             city.PressKey(Key.Escape);
             city.Pause.Choose(PauseMenu.Garage);
@@ -120,7 +80,7 @@ public sealed class PauseMenuTests
             Assert.False(city.Engine.Input.GameplayHeld);
             Assert.False(city.Engine.QuitRequested);
         }
-        using (var city = new City())
+        using (var city = new CityByHand())
         {
             city.PressKey(Key.Escape);
             // Down four times from RESUME is QUIT; Enter takes it.
@@ -135,7 +95,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void An_option_changed_in_the_menu_is_in_force_at_once_and_saved_in_the_store()
     {
-        using var city = new City();
+        using var city = new CityByHand();
         city.PressKey(Key.Escape);
         city.Pause.Choose(PauseMenu.Options);
         var options = city.Pause.options!;
