@@ -88,6 +88,7 @@ public static class ControlsHelp
             rows.Add(new ControlsHelpRow(what, Describe(b), PadNames(b), touch));
         }
         rows.Add(new ControlsHelpRow("Get in (at a door)", KeyName(OnFootTouchCanvas.EnterExitKey), PadName(OnFootTouchCanvas.EnterExitPadButton), "ENTRAR"));
+        rows.Add(new ControlsHelpRow("Eat / heal (at a kiosk)", KeyName(Content.City.SupplyPoints.BuyKey), PadName(Content.City.SupplyPoints.BuyPadButton), "EAT / HEAL"));
         rows.AddRange(Common());
         return rows;
     }

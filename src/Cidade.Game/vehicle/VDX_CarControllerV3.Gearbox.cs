@@ -83,14 +83,33 @@ public sealed partial class VDX_CarControllerV3
         if (manager is null || !manager.logitechHShifterUsed)
         {
             int g = currentGear;
+            // The gearbox turns with the driven wheels, not with the body: when they spin (full
+            // throttle in first, NOS) the engine reaches the red line before the body reaches the
+            // gear's shift speed, and judged by the body alone the car would sit on the limiter
+            // with its fuel cut instead of taking the next gear.
+            float shaftSpeed = MathF.Max(speed, DrivenWheelRoadSpeed());
             if (g < gears.Length - 1 && !changingGear && direction == 1
-                && speed >= gears[g].targetSpeedForNextGear && engineRPM >= gearShiftUpRPM)
+                && shaftSpeed >= gears[g].targetSpeedForNextGear && engineRPM >= gearShiftUpRPM)
                 StartRoutine(ChangeGear(g + 1));
             if (g > 0 && g - 1 < gears.Length && !changingGear && direction != -1
                 && speed < gears[g - 1].targetSpeedForNextGear && engineRPM <= gearShiftDownRPM)
                 StartRoutine(ChangeGear(g - 1));
         }
         UpdateReverseSound();
+    }
+
+    /// <summary>The road speed, km/h, the powered wheels turn at (their mean; 0 with none on the car).</summary>
+    public float DrivenWheelRoadSpeed()
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (var w in AllWheelColliders)
+        {
+            if (!w.canPower || w.WheelCollider is not { } wc) continue;
+            sum += MathF.Abs(wc.AngularVelocity) * wc.Radius;
+            n++;
+        }
+        return n == 0 ? 0f : sum / n * 3.6f;
     }
 
     private void UpdateAutomaticClutch()

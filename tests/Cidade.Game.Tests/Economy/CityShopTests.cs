@@ -48,6 +48,60 @@ public sealed class CityShopTests
         Assert.True(Vector3.Dot(player.Forward, toCar) > 0.9f, $"the start looks {player.Forward}, the car is towards {toCar}");
     }
 
+    // Garage → city → (dead) back to the garage → another car → city: the city brings the car
+    // picked last, alone on its spot, as the player's car; in between, Esc in the garage goes
+    // back with the car already chosen, whatever car is on display.
+    [Fact]
+    public void A_car_picked_after_going_back_to_the_garage_is_the_one_waiting_in_the_city()
+    {
+        using var world = new GarageWorld(s =>
+        {
+            s.SetString("salvarcarros1", "ativo");
+            s.SetString("salvarcarros2", "ativo");
+            s.SetInt("IdMotoSelect", 1);
+        });
+
+        void AssertWaiting(string name)
+        {
+            Assert.Equal(CityScene.Name, world.Engine.Scenes.ActiveScene.Name);
+            var layout = CityScene.LayoutOf(world.Engine)!;
+            var car = Assert.Single(CarsNear(world.Engine, layout.ParkingSpots[0].Position, 4f));
+            Assert.Equal(name, car.SceneObject.Name);
+            Assert.Same(car, VDX_SceneManager.Instance.activePlayerVehicle);
+            Assert.Single(world.Engine.FindAll<VDX_CarControllerV3>(), c => c.SceneObject.Name == name);
+        }
+
+        void DieAndGoToTheGarage()
+        {
+            Controle.VidaAtual = 0f;
+            world.Frames(3);
+            Assert.True(world.Shown("Garagem"), "no death screen");
+            world.Tap(Key.Escape);
+            world.Frames(2);
+            Assert.Equal(Cidade.Game.Content.GarageScene.Name, world.Engine.Scenes.ActiveScene.Name);
+        }
+
+        world.Tap(Key.Enter);
+        AssertWaiting("SportsCar_offline");
+
+        DieAndGoToTheGarage();
+        Assert.Equal(1, world.Shop.carroAtual);
+        world.Tap(Key.Right);
+        Assert.Equal(2, world.Shop.carroAtual);
+        world.Tap(Key.Enter);
+        Assert.Equal("Pickup", world.Store.GetString("carrosEscolhida"));
+        AssertWaiting("Pickup_offline");
+
+        // Back again, browse to another owned car but leave with Esc: the chosen car stays.
+        DieAndGoToTheGarage();
+        world.Tap(Key.Left);
+        Assert.Equal(1, world.Shop.carroAtual);
+        world.Tap(Key.Escape);
+        world.Frames(2);
+        AssertWaiting("Pickup_offline");
+        Assert.Equal(0, world.Engine.Log.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(null, "Hatchback_offline", false)]
     [InlineData("Pickup", "Pickup_offline", false)]

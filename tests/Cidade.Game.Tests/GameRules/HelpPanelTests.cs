@@ -128,6 +128,7 @@ public sealed class HelpPanelTests
         { "Aim (held)", "right button", "LT", "AIM" },
         { "Dance: capoeira", "1 / keypad 1", "D-pad left", "CAPOEIRA" },
         { "Get in (at a door)", "V", "Select", "ENTRAR" },
+        { "Eat / heal (at a kiosk)", "E", "X (West)", "EAT / HEAL" },
     };
 
     [Theory]
@@ -136,6 +137,22 @@ public sealed class HelpPanelTests
     {
         var row = ControlsHelp.OnFoot().Single(r => r.What == what);
         Assert.Equal((keyboard, gamepad, touch), (row.Keyboard, row.Gamepad, row.Touch));
+    }
+
+    [Fact]
+    public void The_kiosk_line_names_the_key_and_pad_button_both_kiosk_buttons_answer()
+    {
+        using var city = new City();
+        var row = ControlsHelp.OnFoot().Single(r => r.What == "Eat / heal (at a kiosk)");
+        var kioskShortcuts = city.Engine.FindAll<KeyButtonShortcut>(includeInactive: true)
+            .Where(s => s.target?.Name is "BotaoComer" or "BotaoCurar").ToList();
+        Assert.Equal(2, kioskShortcuts.Count);
+        Assert.All(kioskShortcuts, s =>
+        {
+            Assert.Equal(row.Keyboard, ControlsHelp.KeyName(s.key));
+            Assert.Equal(row.Gamepad, ControlsHelp.PadName(s.padButton!.Value));
+            Assert.Contains($"({row.Keyboard})", s.target!.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+        });
     }
 
     [Fact]

@@ -126,6 +126,41 @@ public sealed class GearboxTests
         }
     }
 
+    // Full throttle from rest in the SportsCar, with and without NOS: the rear tyres spin, so the
+    // engine reaches the red line before the body reaches first gear's shift speed. The gearbox
+    // goes by the driven wheels and takes second before the limiter cuts in, and does not fall
+    // back into first while the foot stays down.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Under_full_throttle_with_spinning_rear_tyres_the_sports_car_leaves_first_before_the_limiter(float nos)
+    {
+        using var t = new CarOnGround("SportsCar");
+        var car = t.Car;
+        float leftFirstAt = -1f, limiterInFirst = 0f, time = 0f, spinAtShift = 0f;
+        int backIntoFirst = 0, lastGear = 0;
+        t.Run(6f, () =>
+        {
+            t.Inputs.throttleInput = 1f;
+            t.Inputs.boostInput = nos;
+            if (car.currentGear == 0 && car.cutGas) limiterInFirst += 1f / 60f;
+            if (leftFirstAt < 0f && car.changingGear && car.currentGear == 0)
+            {
+                leftFirstAt = time;
+                spinAtShift = car.DrivenWheelRoadSpeed() - car.speed;
+            }
+            if (lastGear > 0 && car.currentGear == 0) backIntoFirst++;
+            lastGear = car.currentGear;
+            time += 1f / 60f;
+        });
+        if (nos > 0f) Assert.True(car.NoS < 100f, "NOS was never used");
+        Assert.InRange(leftFirstAt, 0.5f, 3.5f);
+        Assert.True(spinAtShift > 0f, $"the driven wheels ran {spinAtShift:0.0} km/h above the body at the shift");
+        Assert.Equal(0f, limiterInFirst);
+        Assert.Equal(0, backIntoFirst);
+        Assert.True(car.currentGear >= 2, $"still in gear {car.currentGear + 1} after 6 s");
+    }
+
     // autoReverse off: braking a rolling car to a stop must not drop it into reverse until the
     // brake has been let off once; from rest the brake engages reverse at once.
     [Theory]

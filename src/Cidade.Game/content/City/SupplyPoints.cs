@@ -33,6 +33,11 @@ public static class SupplyPoints
     /// </summary>
     public const float ButtonHeight = 570f;
 
+    /// <summary>The key that presses a kiosk's button while it shows (the controls help lists it).</summary>
+    public const Key BuyKey = Key.E;
+    /// <summary>The gamepad button that presses a kiosk's button while it shows.</summary>
+    public const GamepadButton BuyPadButton = GamepadButton.West;
+
     private static readonly Material KioskMaterial = new("Kiosk", Color.White) { Smoothness = 0.3f };
 
     public static (Repositores Food, Repositores Clinic) Place(Engine engine, Spot start, CityHudParts hud)
@@ -76,10 +81,10 @@ public static class SupplyPoints
         var bottomRight = new Vector2(1f, 0f);
         string label = kind == SupplyKind.Clinic ? $"HEAL  ${Repositores.PrecoCurar}" : $"EAT  ${Repositores.PrecoComer}";
         var colour = kind == SupplyKind.Clinic ? new Color(0.85f, 0.2f, 0.25f, 0.92f) : new Color(0.2f, 0.62f, 0.3f, 0.92f);
-        var button = UiBuilder.CreateButton(hud.Canvas, kind == SupplyKind.Clinic ? "BotaoCurar" : "BotaoComer", label + "  (E)", bottomRight,
+        var button = UiBuilder.CreateButton(hud.Canvas, kind == SupplyKind.Clinic ? "BotaoCurar" : "BotaoComer", $"{label}  ({ControlsHelp.KeyName(BuyKey)})", bottomRight,
             new Vector2(-170f, ButtonHeight), new Vector2(240f, 76f), colour, 22f);
         button.OnClick.AddListener(point.Usar);
-        KeyButtonShortcut.Add(hud.ShortcutHost, button, Key.E, GamepadButton.West);
+        KeyButtonShortcut.Add(hud.ShortcutHost, button, BuyKey, BuyPadButton);
         button.SceneObject.SetActive(false);
 
         var sign = UiBuilder.CreateElement(hud.Canvas, kind == SupplyKind.Clinic ? "SemDinheiroClinica" : "SemDinheiroLanche", bottomRight, new Vector2(0.5f),
