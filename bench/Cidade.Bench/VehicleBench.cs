@@ -12,7 +12,8 @@ namespace Cidade.Bench;
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
 /// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
-/// calls, effects, wheel models) are timed apart and reported per car, with the bytes allocated;
+/// calls, effects, wheel models; the interpolation also shown on its own) are timed apart and
+/// reported per car, with the bytes allocated and the cars that touched another or left the ground;
 /// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
 /// machine only ever adds time). Beside them, in the same process and on the same ground, the
 /// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
@@ -25,6 +26,10 @@ public static class VehicleBench
     private const int WarmupFrames = 90;
     private const int Blocks = 10, StepsPerBlock = 50;
     private const float Step = 0.02f;
+    /// <summary>Between neighbours of a block, and between the starts of two blocks (along z), m.</summary>
+    private const float Spacing = 12f, BlockGap = 500f;
+    /// <summary>The blocks' middle across the ground: the steering's weave carries every car some 30 to 100 m toward +x.</summary>
+    private const float StartX = -60f;
 
     public static int Run(string[] args)
     {
@@ -43,14 +48,14 @@ public static class VehicleBench
         // the JIT (otherwise whichever count comes first pays for it).
         Measure(20, floor: false);
         Measure(20, floor: true);
-        Console.WriteLine("cars  step µs/car  frame µs/car  B/car/step  mean km/h");
+        Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step  mean km/h  hit  off ground");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
         {
             var f = Measure(n, floor: false, allocations);
             allocations?.Stop();
             results[n] = f;
-            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2}  {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}");
+            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
             allocations?.Print();
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
@@ -68,7 +73,18 @@ public static class VehicleBench
 
     private static bool threaded;
 
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double BytesPerCarStep, double MeanKmh);
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double MeanKmh, int CarsHit, int OffGround);
+
+    /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
+    private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
+    {
+        public bool Hit;
+
+        public void OnCollisionEnter(Platform.Physics.Collision collision)
+        {
+            if (collision.OtherRigidBody is { } other && !ReferenceEquals(other.Transform.Root, Transform.Root)) Hit = true;
+        }
+    }
 
     private static Figures Measure(int cars, bool floor, AllocationTypes? allocations = null)
     {
@@ -81,13 +97,22 @@ public static class VehicleBench
         world.Physics.MultiThreaded = threaded;
         VehicleContent.Register(engine);
         var templates = VehicleTemplates.All;
-        int side = (int)MathF.Ceiling(MathF.Sqrt(cars));
+        // One block of cars for each model, the blocks far apart along the ground. Every car takes
+        // the same input, so the cars of a block are one car copied side by side: they keep their
+        // distances whatever the steering does, and no two blocks' weaving paths can meet. A
+        // crash would otherwise be measured as driving (a car's first hit sets up its dents), so
+        // the bench counts the cars that touched another and the cars that left the ground.
+        int models = floor ? 1 : templates.Count;
+        int side = (int)MathF.Ceiling(MathF.Sqrt((cars + models - 1) / models));
         var bodies = new List<Platform.Physics.RigidBody>();
+        var hits = new List<HitCounter>();
         for (int i = 0; i < cars; i++)
         {
-            var pos = new Vector3((i % side - side / 2f) * 12f, 0.4f, (i / side) * 12f);
-            var o = floor ? FloorCar.Spawn(engine, pos) : engine.Instantiate(templates[i % templates.Count], pos, Quaternion.Identity);
+            int model = i % models, k = i / models;
+            var pos = new Vector3(StartX + (k % side - (side - 1) / 2f) * Spacing, 0.4f, model * BlockGap + (k / side) * Spacing);
+            var o = floor ? FloorCar.Spawn(engine, pos) : engine.Instantiate(templates[model], pos, Quaternion.Identity);
             bodies.Add(o.GetComponent<Platform.Physics.RigidBody>()!);
+            hits.Add(o.AddComponent<HitCounter>());
         }
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
@@ -96,12 +121,14 @@ public static class VehicleBench
 
         var blockStep = new double[Blocks];
         var blockFrame = new double[Blocks];
+        var blockInterpolate = new double[Blocks];
         long bytes = 0;
         int s = 0;
         for (int b = 0; b < Blocks; b++)
         {
             long frameTicks = 0;
             clock.StepTicks = 0;
+            clock.InterpolateTicks = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int k = 0; k < StepsPerBlock; k++, s++)
             {
@@ -117,9 +144,11 @@ public static class VehicleBench
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             blockStep[b] = Us(clock.StepTicks) / StepsPerBlock / cars;
             blockFrame[b] = Us(frameTicks - clock.StepTicks) / StepsPerBlock / cars;
+            blockInterpolate[b] = Us(clock.InterpolateTicks) / StepsPerBlock / cars;
         }
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
-        return new Figures(blockStep.Min(), blockFrame.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh);
+        int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
+        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround);
     }
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
@@ -142,6 +171,13 @@ public static class VehicleBench
             StepTicks += Stopwatch.GetTimestamp() - start;
         }
 
-        public void Interpolate(float alpha) => Inner.Interpolate(alpha);
+        public long InterpolateTicks;
+
+        public void Interpolate(float alpha)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Inner.Interpolate(alpha);
+            InterpolateTicks += Stopwatch.GetTimestamp() - t0;
+        }
     }
 }

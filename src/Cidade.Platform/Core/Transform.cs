@@ -16,16 +16,24 @@ public sealed class Transform : Component
     private Transform? parent;
     private readonly List<Transform> children = new();
 
-    // Cached world pose; valid while !dirty. Dirty always propagates to the whole subtree.
-    private bool dirty = true;
+    // Cached world pose, valid while no transform on the way to the root changed since it was
+    // worked out. A change stamps only the transform itself (a car's move would otherwise touch
+    // every part under it); a read compares the newest stamp of its chain with the one the cache
+    // was built at. Stamps come from one counter for every engine, so they only ever grow; while
+    // that counter stands (no transform anywhere changed since the last look) a read takes the
+    // cache without looking up the chain.
+    private static long clock;
+    private long stamp;
+    private long builtAt = -1;
+    private long checkedAt = -1;
     private Matrix4x4 localToWorld;
     private Matrix4x4 worldToLocal;
     private bool inverseStale = true;
     private Quaternion worldRotation;
     private Vector3 worldPosition;
 
-    /// <summary>Bumped on every change of this transform's world pose (readers cache against it).</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform's world pose (readers cache against it).</summary>
+    public int Version => unchecked((int)WorldStamp());
 
     internal Transform() { }
 
@@ -259,19 +267,33 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
-    private void Invalidate() => MarkDirty();
+    private void Invalidate() => stamp = Interlocked.Increment(ref clock);
 
-    private void MarkDirty()
+    /// <summary>The newest change stamp of this transform and its ancestors.</summary>
+    private long WorldStamp()
     {
-        Version++;
-        if (dirty) return; // the subtree is already dirty
-        dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        if (Volatile.Read(ref clock) == Volatile.Read(ref checkedAt)) return builtAt;
+        long s = stamp;
+        for (var t = parent; t is not null; t = t.parent)
+            if (t.stamp > s) s = t.stamp;
+        return s;
     }
 
-    private void Refresh()
+    private void Refresh() => RefreshChain();
+
+    // Brings the chain's caches up to date from the root down; returns this one's world stamp.
+    private long RefreshChain()
     {
-        if (!dirty) return;
+        long now = Volatile.Read(ref clock);
+        if (now == Volatile.Read(ref checkedAt)) return builtAt;
+        long world = parent is null ? stamp : Math.Max(stamp, parent.RefreshChain());
+        if (world != builtAt) Build(world);
+        Volatile.Write(ref checkedAt, now);
+        return world;
+    }
+
+    private void Build(long world)
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
@@ -280,12 +302,12 @@ public sealed class Transform : Component
         }
         else
         {
-            localToWorld = local * parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
         }
         worldPosition = localToWorld.Translation;
         inverseStale = true;
-        dirty = false;
+        builtAt = world;
     }
 
     // Most moved transforms are only read forwards (drawn, followed): the inverse is worked out

@@ -119,6 +119,45 @@ public class TransformTests
         Near.Equal(new Vector3(4f, 0f, 0f), leaf.Transform.Position);
     }
 
+    // What each step does between two looks at the leaf's version; the leaf's pose is never read,
+    // so nothing down the chain is refreshed in between (a car moved several times before drawing).
+    [Theory]
+    [InlineData("root twice")]
+    [InlineData("mid then root")]
+    [InlineData("root then mid")]
+    [InlineData("reparent")]
+    public void A_leafs_version_changes_on_every_move_above_it_even_unread(string moves)
+    {
+        using var engine = TestEngine.Create();
+        var root = new SceneObject(engine, "root");
+        var other = new SceneObject(engine, "other");
+        other.Transform.Position = new Vector3(0f, 7f, 0f);
+        var mid = root.CreateChild("mid", new Vector3(0f, 0f, 1f));
+        var leaf = mid.CreateChild("leaf", new Vector3(0f, 0f, 1f));
+        _ = leaf.Transform.Position;
+        int[] seen = [leaf.Transform.Version, 0, 0];
+        Action first, second;
+        switch (moves)
+        {
+            case "root twice": first = () => root.Transform.Position = new Vector3(1f, 0f, 0f); second = () => root.Transform.Position = new Vector3(2f, 0f, 0f); break;
+            case "mid then root": first = () => mid.Transform.LocalRotation = Euler.FromDegrees(0f, 90f, 0f); second = () => root.Transform.Position = new Vector3(2f, 0f, 0f); break;
+            case "root then mid": first = () => root.Transform.Position = new Vector3(2f, 0f, 0f); second = () => mid.Transform.LocalRotation = Euler.FromDegrees(0f, 90f, 0f); break;
+            default: first = () => root.Transform.Position = new Vector3(2f, 0f, 0f); second = () => mid.Transform.SetParent(other.Transform, false); break;
+        }
+        first();
+        seen[1] = leaf.Transform.Version;
+        second();
+        seen[2] = leaf.Transform.Version;
+        Assert.Equal(3, seen.Distinct().Count());
+
+        // The pose read once at the end matches one worked out from scratch.
+        var expected = mid.Transform.Parent!.LocalToWorld;
+        var fromScratch = Vector3.Transform(Vector3.Transform(new Vector3(0f, 0f, 1f), mid.Transform.LocalRotation) + mid.Transform.LocalPosition, expected);
+        Near.Equal(fromScratch, leaf.Transform.Position);
+        // Reading again without a change keeps the version.
+        Assert.Equal(seen[2], leaf.Transform.Version);
+    }
+
     [Theory]
     [InlineData(0f, -10f, -90f, 0f, 350f, 270f, 0f)]
     [InlineData(90f, 10f, 45f, -20f, 10f, 135f, 340f)]
