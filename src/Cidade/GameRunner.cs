@@ -100,6 +100,9 @@ public static class GameRunner
                 return 2;
             }
         }
+        // Stored like a choice made in the options panel, so the scene picks it up as it starts.
+        if (options.Quality is { } q)
+            store.SetString(Game.GameRules.GameOptionsStore.QualityKey, Enum.Parse<Game.GameRules.QualityChoice>(q, ignoreCase: true).ToString());
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle, options.AiCars);
         // The clock reads its time from the store when the city starts: that is where it begins.
         if (options.ClockStart is { } clock)
@@ -167,6 +170,8 @@ public static class GameRunner
         if (o.RandomInput is not null && o.InputScript is not null) return "--random-input and --input-script cannot be used together";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
+        if (o.Quality is { } q && !(Enum.TryParse<Game.GameRules.QualityChoice>(q, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(q, out _)))
+            return $"--quality must be LOW, MED or HIGH, not '{q}'";
         return null;
     }
 

@@ -41,6 +41,7 @@ public static class Program
         var adLoadDelay = new Option<float?>("--ad-load-delay") { HelpName = "S", Description = "Seconds an ad takes to load; default 1.", CustomParser = r => Number(r, "of seconds") };
         var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit (in the city: --hour 22:00)." };
         var hour = new Option<string?>("--hour") { HelpName = "H[:MM]", Description = "Start the day-night clock at H or H:MM (0..23, 00..59); it is stored like the running clock." };
+        var quality = new Option<string?>("--quality") { HelpName = "LEVEL", Description = "Set the stored quality option to LOW, MED or HIGH before the game starts (draw distance, particles, lights per draw, sun shadows)." };
         var aiCars = new Option<int>("--ai-cars") { HelpName = "N", Description = "How many AI cars drive the city (0 for none).", DefaultValueFactory = _ => Game.Content.Traffic.CityTraffic.DefaultCarCount, CustomParser = r => Whole(r, "") ?? Game.Content.Traffic.CityTraffic.DefaultCarCount };
         var randomInput = new Option<int?>("--random-input") { HelpName = "SEED", Description = "Play random player input (walking, driving, every key, the pad, taps) for a soak run; the same SEED plays the same input. Not with --input-script.", CustomParser = r => Whole(r, "") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
@@ -49,7 +50,7 @@ public static class Program
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night, hour, aiCars, randomInput,
+            adFillRate, adLoadDelay, night, hour, quality, aiCars, randomInput,
         };
         root.SetAction(result =>
         {
@@ -91,6 +92,7 @@ public static class Program
                 AdLoadDelay = result.GetValue(adLoadDelay),
                 Night = result.GetValue(night),
                 Hour = result.GetValue(hour),
+                Quality = result.GetValue(quality),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

@@ -37,6 +37,9 @@ public sealed record RunOptions
     /// <summary>"H" or "H:MM": the time the day-night clock starts at (it is stored, as the clock itself does).</summary>
     public string? Hour { get; init; }
 
+    /// <summary>"LOW", "MED" or "HIGH": written to the stored quality option before the game starts.</summary>
+    public string? Quality { get; init; }
+
     /// <summary>The hour the night option means.</summary>
     public const int NightHour = 22;
 

@@ -113,6 +113,7 @@ public sealed class Ciclo : Component
         if (sky is not null) sky.ApplyTo(RenderWorld.Of(Engine).Settings);
         if (!luz.IsAlive()) return;
         if (luz.Color != lightColor) luz.Color = lightColor;
+        luz.CastsShadows = !IsNightHour(h);
         if (sky is not null && luz.Intensity != sky.LightIntensity) luz.Intensity = sky.LightIntensity;
         var direction = LightDirection(h, MinutoAtual);
         if (Vector3.Dot(luz.Transform.Forward, direction) < 0.99999f) luz.Transform.Rotation = QuaternionX.LookRotation(direction);

@@ -31,6 +31,8 @@ internal sealed class FrameLighting
     public Vector3 CameraForward;
     public Vector3 SunDirection;
     public Vector3 SunColor;
+    /// <summary>Whether the sun throws shadows this frame: it shines and is not the night's moon.</summary>
+    public bool SunCastsShadows;
     public Vector3 Ambient;
     public Vector3 SkyLight;
     public Vector3 GroundLight;
@@ -98,11 +100,13 @@ internal sealed class FrameLighting
         {
             SunDirection = SafeDirection(sun.Transform.Forward, s.DefaultSunDirection);
             SunColor = sun.IsActiveAndEnabled ? Rgb(sun.Color) * Math.Max(0f, Finite(sun.Intensity)) : Vector3.Zero;
+            SunCastsShadows = sun.CastsShadows && SunColor != Vector3.Zero;
         }
         else
         {
             SunDirection = SafeDirection(s.DefaultSunDirection, new Vector3(-0.4f, -1f, 0.3f));
             SunColor = DefaultSunColor;
+            SunCastsShadows = true;
         }
 
         candidates.Clear();

@@ -21,6 +21,30 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>
+    /// glDrawBuffer/glReadBuffer(GL_NONE) on the bound framebuffer, which then has a depth
+    /// attachment only (a GL 3.3 context counts such a target incomplete otherwise).
+    /// </summary>
+    public static void NoColorBuffer()
+    {
+        if (unavailable) return;
+        try
+        {
+            glDrawBuffer(0);
+            glReadBuffer(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
     [LibraryImport("libGL.so.1")]
     private static partial void glFlush();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDrawBuffer(uint mode);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glReadBuffer(uint mode);
 }

@@ -9,7 +9,8 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// The one lighting shader of the 3D pass: sun (Lambert and a small highlight), flat ambient
 /// plus a little sky/ground hemisphere light, up to <see cref="MaxLights"/> point, spot or
 /// extra directional lights per draw shaded per pixel and up to <see cref="MaxVertexLights"/>
-/// more shaded per vertex, emission, an unlit switch and linear fog by view depth.
+/// more shaded per vertex, emission, an unlit switch, linear fog by view depth and, where the
+/// frame has a <see cref="ShadowMap"/>, the sun held back where the map says something stands in its way.
 /// Lighting is done in our world frame; only the projection knows OpenGL's.
 /// </summary>
 /// <remarks>
@@ -26,7 +27,7 @@ internal sealed class LightingShader : IDisposable
     public const int MaxVertexLights = 4;
     public const uint PositionLocation = 0, NormalLocation = 1, ColorLocation = 2, EmissionLocation = 3, SurfaceLocation = 4;
 
-    // VLIGHTS is defined in front of this per variant.
+    // VLIGHTS and SHADOWS are defined in front of this per variant.
     private const string VertexSource = """
         layout(location = 0) in vec3 a_position;
         layout(location = 1) in vec3 a_normal;
@@ -46,6 +47,13 @@ internal sealed class LightingShader : IDisposable
         uniform vec3 u_ambient;
         uniform vec3 u_skyLight;
         uniform vec3 u_groundLight;
+        #if SHADOWS
+        uniform mat4 u_shadowMatrix;
+        uniform vec2 u_shadowBias;
+        out vec3 v_shadow;
+        out vec3 v_sun;
+        out vec3 v_sunAdd;
+        #endif
         #if VLIGHTS > 0
         uniform vec4 u_vlightPos[VLIGHTS];
         uniform vec4 u_vlightColor[VLIGHTS];
@@ -67,7 +75,10 @@ internal sealed class LightingShader : IDisposable
             vec3 h = normalize(normalize(toEye) - u_sunDir);
             float power = mix(8.0, 256.0, surface.y * surface.y);
             vec3 highlight = u_sunColor * (pow(max(dot(n, h), 0.0), power) * surface.y * 0.6 * ndl);
-            vec3 light = u_ambient + mix(u_groundLight, u_skyLight, n.y * 0.5 + 0.5) + u_sunColor * ndl;
+            vec3 light = u_ambient + mix(u_groundLight, u_skyLight, n.y * 0.5 + 0.5);
+        #if !SHADOWS
+            light += u_sunColor * ndl;
+        #endif
         #if VLIGHTS > 0
             // The coarse lights: the same falloff and cone as per pixel, once per vertex.
             for (int i = 0; i < VLIGHTS; i++)
@@ -85,7 +96,16 @@ internal sealed class LightingShader : IDisposable
             // Unlit surfaces show their colour as it is, with no light added.
             float lit = 1.0 - step(0.5, surface.x);
             v_light = mix(vec3(1.0), light, lit);
+        #if SHADOWS
+            // The sun's share is kept apart for the fragment to hold back in shadow. The point
+            // looked up is pushed off the surface along its normal so a face does not shade itself.
+            v_add = u_emission + a_emission;
+            v_sun = u_sunColor * (ndl * lit);
+            v_sunAdd = highlight * lit;
+            v_shadow = (u_shadowMatrix * vec4(world.xyz + n * u_shadowBias.x, 1.0)).xyz;
+        #else
             v_add = u_emission + a_emission + highlight * lit;
+        #endif
             v_world = world.xyz;
             v_normal = n * lit;
             v_color = u_color * a_color;
@@ -94,7 +114,7 @@ internal sealed class LightingShader : IDisposable
         }
         """;
 
-    // LIGHTS is defined in front of this per variant.
+    // LIGHTS and SHADOWS are defined in front of this per variant.
     private const string FragmentSource = """
         in vec3 v_world;
         in vec3 v_normal;
@@ -109,10 +129,32 @@ internal sealed class LightingShader : IDisposable
         uniform vec4 u_lightColor[LIGHTS];
         uniform vec4 u_lightDir[LIGHTS];
         #endif
+        #if SHADOWS
+        in vec3 v_shadow;
+        in vec3 v_sun;
+        in vec3 v_sunAdd;
+        uniform sampler2D u_shadowMap;
+        uniform vec3 u_shadowTexel;
+        #endif
         out vec4 fragColor;
         void main()
         {
             vec3 light = v_light;
+            vec3 add = v_add;
+        #if SHADOWS
+            // Four looks half a texel apart soften the edge; toward the square's rim the
+            // shadow fades out so its border never shows.
+            float depthRef = v_shadow.z - u_shadowTexel.z;
+            vec2 h = u_shadowTexel.xy;
+            float sun = step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(-h.x, -h.y)).r)
+                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(h.x, -h.y)).r)
+                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(-h.x, h.y)).r)
+                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(h.x, h.y)).r);
+            vec2 rim = abs(v_shadow.xy - 0.5) * 2.0;
+            sun = mix(sun * 0.25, 1.0, smoothstep(0.8, 1.0, max(rim.x, rim.y)));
+            light += v_sun * sun;
+            add += v_sunAdd * sun;
+        #endif
         #if LIGHTS > 0
             vec3 n = v_normal;
             for (int i = 0; i < LIGHTS; i++)
@@ -129,7 +171,7 @@ internal sealed class LightingShader : IDisposable
                 light += u_lightColor[i].rgb * (att * max(dot(n, l), 0.0));
             }
         #endif
-            vec3 rgb = v_color.rgb * light + v_add;
+            vec3 rgb = v_color.rgb * light + add;
             float fog = clamp((v_depth - u_fog.x) * u_fog.y, 0.0, 1.0);
             fragColor = vec4(mix(rgb, u_fogColor, fog), v_color.a);
         }
@@ -139,30 +181,52 @@ internal sealed class LightingShader : IDisposable
     {
         public uint Id;
         public int ViewProj, Model, NormalMatrix, Color, Emission, Surface, CameraPos, CameraForward, SunDir, SunColor,
-            Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir, VLightPos, VLightColor, VLightDir;
+            Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir, VLightPos, VLightColor, VLightDir,
+            ShadowMatrix, ShadowMap, ShadowBias, ShadowTexel;
         public int FrameStamp = -1;
         public uint Lights, VertexLights;
     }
 
-    private const int Variants = (MaxLights + 1) * (MaxVertexLights + 1);
+    private const int Variants = (MaxLights + 1) * (MaxVertexLights + 1) * 2;
+
+    /// <summary>The texture unit the shadow map is bound to while the lighting shader draws.</summary>
+    private const int ShadowUnit = 1;
+
+    /// <summary>Shadow depth is compared this far (metres) short of the surface, against acne on faces lit at a slant.</summary>
+    private const float ShadowDepthBias = 0.08f;
+
+    /// <summary>Texels the looked-up point is pushed out along the surface normal.</summary>
+    private const float ShadowNormalTexels = 1.5f;
     private readonly Variant?[] variants = new Variant?[Variants];
     private readonly bool[] failed = new bool[Variants];
     private readonly Vector4[] drawPos = new Vector4[MaxLights], drawColor = new Vector4[MaxLights], drawDir = new Vector4[MaxLights];
     private readonly Vector4[] vertexPos = new Vector4[MaxVertexLights], vertexColor = new Vector4[MaxVertexLights], vertexDir = new Vector4[MaxVertexLights];
     private Variant? current;
     private FrameLighting? frame;
+    private ShadowMap? shadows;
     private Matrix4x4 viewProjection;
     private int frameStamp;
 
     public LightingShader()
     {
         // Compile the plain variant now so a broken driver shows at start, not mid-game.
-        if (Get(0, 0) is null) throw new InvalidOperationException("the lighting shader did not compile; see the log above");
+        if (Get(0, 0, false) is null) throw new InvalidOperationException("the lighting shader did not compile; see the log above");
     }
 
-    public void BeginFrame(FrameLighting lighting, Matrix4x4 viewProj)
+    /// <summary>
+    /// Starts a frame's draws with its lights and, when <paramref name="shadowMap"/> is given, the
+    /// sun's shadow map just drawn (bound until <see cref="EndFrame"/>).
+    /// </summary>
+    public void BeginFrame(FrameLighting lighting, Matrix4x4 viewProj, ShadowMap? shadowMap = null)
     {
         frame = lighting;
+        shadows = shadowMap is { Texture: not 0 } ? shadowMap : null;
+        if (shadows is not null)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(shadows.Texture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         viewProjection = viewProj;
         frameStamp++;
         current = null;
@@ -181,7 +245,7 @@ internal sealed class LightingShader : IDisposable
             if ((lightMask & (1u << i)) != 0) n++;
         for (int i = 0; i < f.VertexLightCount && nv < MaxVertexLights; i++)
             if ((vertexMask & (1u << i)) != 0) nv++;
-        var v = Get(n, nv);
+        var v = Get(n, nv, shadows is not null) ?? Get(n, nv, false);
         if (v is null)
         {
             // That variant would not compile: draw without point lights rather than not at all.
@@ -209,6 +273,7 @@ internal sealed class LightingShader : IDisposable
             Vec3(v.GroundLight, f.GroundLight);
             Vec3(v.FogColor, f.FogColor);
             Vec2(v.Fog, new Vector2(f.FogStart, f.FogInverseRange));
+            if (shadows is not null && v.ShadowMap >= 0) LoadShadowUniforms(v, shadows);
         }
         if (nv > 0 && v.VertexLights != vertexMask)
         {
@@ -242,6 +307,18 @@ internal sealed class LightingShader : IDisposable
         fixed (Vector4* p = drawDir) Rlgl.SetUniform(v.LightDir, p, (int)ShaderUniformDataType.Vec4, n);
     }
 
+    private static unsafe void LoadShadowUniforms(Variant v, ShadowMap map)
+    {
+        // Shadow clip space to texture space: x, y and depth from −1..1 to 0..1.
+        var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        Rlgl.SetUniformMatrix(v.ShadowMatrix, Matrix4x4.Transpose(map.ViewProjection * toTexture));
+        int unit = ShadowUnit;
+        Rlgl.SetUniform(v.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        Vec2(v.ShadowBias, new Vector2(map.TexelSize * ShadowNormalTexels, 0f));
+        float half = 0.5f / Math.Max(1, map.Size);
+        Vec3(v.ShadowTexel, new Vector3(half, half, ShadowDepthBias / map.DepthRange));
+    }
+
     /// <summary>Pose of what is drawn next (row-vector matrix) and its normal matrix.</summary>
     public void SetModel(in Matrix4x4 localToWorld)
     {
@@ -273,6 +350,17 @@ internal sealed class LightingShader : IDisposable
         current = null;
     }
 
+    /// <summary>Ends the frame's draws: the shadow map leaves its texture unit, free to be drawn into again.</summary>
+    public void EndFrame()
+    {
+        End();
+        if (shadows is null) return;
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        shadows = null;
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < variants.Length; i++)
@@ -282,16 +370,19 @@ internal sealed class LightingShader : IDisposable
         }
     }
 
-    private Variant? Get(int lights, int vertexLights)
+    private Variant? Get(int lights, int vertexLights, bool shadowed)
     {
-        int slot = lights * (MaxVertexLights + 1) + vertexLights;
+        int slot = (lights * (MaxVertexLights + 1) + vertexLights) * 2 + (shadowed ? 1 : 0);
         if (variants[slot] is { } have) return have;
         if (failed[slot]) return null;
-        uint id = Compile($"#version 330\n#define VLIGHTS {vertexLights}\n{VertexSource}", $"#version 330\n#define LIGHTS {lights}\n{FragmentSource}");
+        int s = shadowed ? 1 : 0;
+        uint id = Compile($"#version 330\n#define VLIGHTS {vertexLights}\n#define SHADOWS {s}\n{VertexSource}", $"#version 330\n#define LIGHTS {lights}\n#define SHADOWS {s}\n{FragmentSource}");
         if (id == 0)
         {
             failed[slot] = true;
-            Log.Error($"the lighting shader for {lights} pixel and {vertexLights} vertex lights did not compile; those lights are left out");
+            Log.Error(shadowed
+                ? $"the shadowed lighting shader for {lights} pixel and {vertexLights} vertex lights did not compile; those draws go without shadows"
+                : $"the lighting shader for {lights} pixel and {vertexLights} vertex lights did not compile; those lights are left out");
             return null;
         }
         var v = new Variant
@@ -305,6 +396,8 @@ internal sealed class LightingShader : IDisposable
             FogColor = Loc(id, "u_fogColor"), Fog = Loc(id, "u_fog"),
             LightPos = Loc(id, "u_lightPos[0]"), LightColor = Loc(id, "u_lightColor[0]"), LightDir = Loc(id, "u_lightDir[0]"),
             VLightPos = Loc(id, "u_vlightPos[0]"), VLightColor = Loc(id, "u_vlightColor[0]"), VLightDir = Loc(id, "u_vlightDir[0]"),
+            ShadowMatrix = Loc(id, "u_shadowMatrix"), ShadowMap = Loc(id, "u_shadowMap"),
+            ShadowBias = Loc(id, "u_shadowBias"), ShadowTexel = Loc(id, "u_shadowTexel"),
         };
         variants[slot] = v;
         // Binding a new program drops the caller's; Use binds what it needs right after.

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticBatches statics;
     private readonly DynamicMeshes dynamics;
     private readonly FrameLighting lighting = new();
+    private readonly ShadowMap shadowMap = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
@@ -195,10 +196,11 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Sort(FarFirst);
 
         PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
+        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, width, height, frame);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        shader.BeginFrame(lighting, viewProj);
+        shader.BeginFrame(lighting, viewProj, shadowed ? shadowMap : null);
         foreach (var item in opaque) DrawOne(item);
         shader.End();
 
@@ -212,8 +214,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var item in transparent) DrawOne(item);
             Rlgl.EnableDepthMask();
-            shader.End();
         }
+        shader.EndFrame();
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
 
@@ -221,6 +223,43 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized);
+    }
+
+    /// <summary>
+    /// Draws the sun's shadow map: every opaque lit thing near the camera (cars, the figure,
+    /// props, and the static cells with the buildings) as depth seen along the sun's rays. Casters
+    /// are gathered anew rather than taken from the camera's list, since a building behind the
+    /// camera can still throw its shadow into view. False when the map could not be drawn.
+    /// </summary>
+    private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, int width, int height, int frame)
+    {
+        if (!shadowMap.Begin(mapSize, camPos, camForward, lighting.SunDirection)) return false;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var m = candidates[i];
+            if (m.Mesh is null || !m.IsActiveAndEnabled || StaticBatches.IsBatched(m)) continue;
+            var mat = m.Material;
+            if (mat is not null && (mat.Unlit || mat.Color.A < 0.99f)) continue;
+            var gpu = dynamics.Get(m.Mesh, frame);
+            if (gpu.Chunks.Count == 0) continue;
+            var pose = m.Transform.LocalToWorld;
+            if (!StaticBatches.IsFinite(pose)) continue;
+            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
+            if (!shadowMap.Reaches(box.Center, box.Extents)) continue;
+            shadowMap.SetModel(pose);
+            if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
+            foreach (var c in gpu.Chunks) DrawChunk(c);
+            if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
+        }
+        var chunks = statics.Chunks;
+        shadowMap.SetModel(Matrix4x4.Identity);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i].Chunk;
+            if (shadowMap.Reaches(c.Center, c.Extents)) DrawChunk(c);
+        }
+        shadowMap.End(width, height);
+        return true;
     }
 
     private void DrawOne(in DrawItem item)
@@ -315,6 +354,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
+        shadowMap.Dispose();
         sky.Dispose();
         dynamics.Dispose();
         shader.Dispose();

@@ -26,6 +26,11 @@ public sealed class Light : Core.Component
     /// <summary>Full cone angle in degrees (spot).</summary>
     public float SpotAngle { get; set; } = 30f;
     public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;
+    /// <summary>
+    /// Whether the scene's sun (<see cref="RenderSettings.Sun"/>) throws shadows, where the quality
+    /// level draws them; the moon standing in for the sun at night throws none.
+    /// </summary>
+    public bool CastsShadows { get; set; } = true;
 
     protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
     protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);

@@ -15,8 +15,12 @@ namespace Cidade.Platform.Rendering;
 /// </param>
 /// <param name="ParticleBudget">Particle and flare squares drawn per frame at most (the nearest are kept).</param>
 /// <param name="MaxPixelLights">Point and spot lights one draw is lit by, at most (the most important and nearest first).</param>
-public readonly record struct RenderQuality(int Level, float DrawDistance, int ParticleBudget, int MaxPixelLights)
+/// <param name="ShadowMapSize">Texels along each side of the sun's shadow map; 0 draws no sun shadows.</param>
+public readonly record struct RenderQuality(int Level, float DrawDistance, int ParticleBudget, int MaxPixelLights, int ShadowMapSize)
 {
+    /// <summary>Whether the sun casts shadows at this level.</summary>
+    public bool Shadows => ShadowMapSize > 0;
+
     public const int LowestLevel = 0;
     public const int HighestLevel = 5;
 
@@ -24,15 +28,16 @@ public readonly record struct RenderQuality(int Level, float DrawDistance, int P
     public const int MostPixelLights = 8;
 
     // The two finest levels keep the scene's fog distance (650 m in the city); below them the
-    // view closes in step by step, and each step takes lights from every lit fragment.
+    // view closes in step by step, and each step takes lights from every lit fragment. Sun
+    // shadows start at the middle levels (the dashboard's MED) and get finer at the top.
     private static readonly RenderQuality[] Levels =
     [
-        new(0, 160f, 150, 1),
-        new(1, 240f, 400, 2),
-        new(2, 360f, 1000, 3),
-        new(3, 480f, 2000, 4),
-        new(4, float.PositiveInfinity, 4000, 6),
-        new(5, float.PositiveInfinity, 8000, MostPixelLights),
+        new(0, 160f, 150, 1, 0),
+        new(1, 240f, 400, 2, 0),
+        new(2, 360f, 1000, 3, 1024),
+        new(3, 480f, 2000, 4, 1024),
+        new(4, float.PositiveInfinity, 4000, 6, 2048),
+        new(5, float.PositiveInfinity, 8000, MostPixelLights, 2048),
     ];
 
     /// <summary>The figures of <paramref name="level"/>; a level outside 0..5 takes the nearest one.</summary>

@@ -106,6 +106,36 @@ public sealed class CityRulesRunTests
         }
     }
 
+    [Theory]
+    [InlineData("med", "MED")]
+    [InlineData("LOW", "LOW")]
+    [InlineData("High", "HIGH")]
+    public void The_quality_option_is_stored_as_the_options_choice_and_the_city_runs_at_that_level(string given, string stored)
+    {
+        var dir = Directory.CreateTempSubdirectory("cidade-quality-");
+        try
+        {
+            Assert.Equal(0, GameRunner.Run(new RunOptions { Scene = "3CIDADE", Headless = true, Frames = 2, DataDir = dir.FullName, Quality = given }, new StringWriter(), new StringWriter()));
+            using var store = KeyValueStore.Open(Path.Combine(dir.FullName, "progress.db"));
+            Assert.Equal(stored, store.GetString(GameOptionsStore.QualityKey));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("ULTRA")]
+    [InlineData("2")]
+    [InlineData("")]
+    public void A_quality_that_is_not_LOW_MED_or_HIGH_is_refused_before_the_game_starts(string given)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, GameRunner.Run(new RunOptions { Headless = true, Frames = 1, Quality = given }, new StringWriter(), stderr));
+        Assert.Contains("--quality", stderr.ToString());
+    }
+
     [Fact]
     public void Dying_brings_up_the_death_screen_over_the_HUD_and_Enter_starts_the_city_again_with_full_vitals()
     {

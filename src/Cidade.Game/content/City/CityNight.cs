@@ -50,12 +50,13 @@ public static class CityNight
         {
             s.Sun.Color = MoonColor;
             s.Sun.Intensity = MoonIntensity;
+            s.Sun.CastsShadows = false;
         }
         else
         {
             var moon = new SceneObject(engine, MoonName);
             moon.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.7f, -0.4f)));
-            s.Sun = moon.AddComponent(new Light { Type = LightType.Directional, Color = MoonColor, Intensity = MoonIntensity, RenderMode = LightRenderMode.Important });
+            s.Sun = moon.AddComponent(new Light { Type = LightType.Directional, Color = MoonColor, Intensity = MoonIntensity, RenderMode = LightRenderMode.Important, CastsShadows = false });
         }
 
         // Lit windows: the window glass carries a warm emission that is off by day; at night it

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Cidade.Platform.Core;
+using Cidade.Platform.Mathematics;
+using Cidade.Platform.Raylib;
+using Cidade.Platform.Raylib.Rendering;
+using Cidade.Platform.Rendering;
+using Rlgl = Raylib_cs.Rlgl;
+using Color = Cidade.Platform.Rendering.Color;
+using Material = Cidade.Platform.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Cidade.Window.Tests.Rendering;
+
+/// <summary>A box on a flat grey ground under a slanting sun, drawn in a real window at each quality.</summary>
+[Collection("in-process window")]
+public sealed class SunShadowWindowTests : IDisposable
+{
+    private const int Width = 640, Height = 360;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "cidade-shadow-" + Guid.NewGuid().ToString("N"));
+
+    public SunShadowWindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    // The sun shines down at 45° towards +x, so the 2 m box throws its shadow over x = 1..3 on the
+    // ground beside it; x = −3 is open ground on the sunny side, x = 6 open ground past the shadow.
+    private static readonly Vector3 InShadow = new(2f, 0f, 0f), SunnySide = new(-3f, 0f, 0f), PastShadow = new(6f, 0f, 0f);
+
+    [SkippableFact]
+    public void A_box_darkens_the_ground_on_its_shadow_side_at_the_top_levels_and_not_at_low_nor_under_the_moon()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
+        RaylibLog.Install();
+        RL.SetConfigFlags(0);
+        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade shadow test");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+            var world = RenderWorld.Of(engine);
+            var grey = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+            var ground = new SceneObject(engine, "ground");
+            var groundRenderer = ground.AddComponent<MeshRenderer>();
+            groundRenderer.Mesh = MeshBuilder.Plane(40f, 40f, 8);
+            groundRenderer.Material = grey;
+            var box = new SceneObject(engine, "box");
+            box.Transform.Position = new Vector3(0f, 1f, 0f);
+            var boxRenderer = box.AddComponent<MeshRenderer>();
+            boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+            boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
+            var sunObject = new SceneObject(engine, "sun");
+            sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
+            var sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+            world.Settings.Sun = sun;
+            world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+            world.Settings.FogStart = 500f;
+            world.Settings.FogEnd = 600f;
+            var eye = new SceneObject(engine, "eye");
+            eye.Transform.Position = new Vector3(1f, 10f, -12f);
+            eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, 0f, 0f) - eye.Transform.Position));
+            var camera = eye.AddComponent<Camera>();
+            engine.Frame(1f / 60f);
+
+            using var renderer = new SceneRenderer();
+            var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+            var shots = new Dictionary<string, PngImage>();
+            // The last is the night: the same light standing in as the moon, which throws no shadow.
+            foreach (var (name, level, sunCasts) in new[]
+            {
+                ("high", GameLevel.High, true), ("med", GameLevel.Med, true), ("low", GameLevel.Low, true), ("moon", GameLevel.High, false),
+            })
+            {
+                sun.CastsShadows = sunCasts;
+                shots[name] = Capture(renderer, world, RenderQuality.ForLevel(level), name);
+            }
+
+            foreach (var name in new[] { "high", "med" })
+            {
+                var png = shots[name];
+                double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide), past = Luma(png, viewProj, PastShadow);
+                Assert.True(shade < sunny * 0.75, $"{name}: ground in the box's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
+                Assert.True(Math.Abs(past - sunny) < 8, $"{name}: ground past the shadow {past:F0} vs sunny ground {sunny:F0}: the shadow spreads too far or the lit ground is shaded");
+            }
+            foreach (var name in new[] { "low", "moon" })
+            {
+                var png = shots[name];
+                double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide);
+                Assert.True(Math.Abs(shade - sunny) < 8, $"{name}: ground beside the box {shade:F0} vs sunny ground {sunny:F0}: a shadow where none belongs");
+            }
+            // The shadowed ground keeps the ambient light: darker, never black.
+            Assert.True(Luma(shots["high"], viewProj, InShadow) > 25, "the shadow is black: it took the ambient light too");
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>The dashboard's LOW, MED and HIGH as engine levels.</summary>
+    private static class GameLevel
+    {
+        public const int Low = 1, Med = 3, High = 5;
+    }
+
+    private PngImage Capture(SceneRenderer renderer, RenderWorld world, RenderQuality quality, string name)
+    {
+        var file = Path.Combine(dir, name + ".png");
+        RL.BeginDrawing();
+        renderer.Draw(world, Width, Height, 1, quality);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        bool written;
+        try { written = RL.ExportImage(image, file); }
+        finally { RL.UnloadImage(image); }
+        RL.EndDrawing();
+        Assert.True(written, "the screenshot could not be written");
+        return PngImage.Load(file);
+    }
+
+    /// <summary>Mean brightness of a 5×5 patch of the frame around where <paramref name="world"/> is seen.</summary>
+    private static double Luma(PngImage png, Matrix4x4 viewProj, Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
+        int cx = (int)((clip.X / clip.W * 0.5f + 0.5f) * png.Width);
+        int cy = (int)((0.5f - clip.Y / clip.W * 0.5f) * png.Height);
+        Assert.InRange(cx, 3, png.Width - 4);
+        Assert.InRange(cy, 3, png.Height - 4);
+        double sum = 0;
+        for (int y = cy - 2; y <= cy + 2; y++)
+        for (int x = cx - 2; x <= cx + 2; x++)
+        {
+            uint p = png.Pixel(x, y);
+            sum += 0.299 * (p & 0xFF) + 0.587 * ((p >> 8) & 0xFF) + 0.114 * ((p >> 16) & 0xFF);
+        }
+        return sum / 25;
+    }
+}
