@@ -25,6 +25,8 @@ public static class GameSetup
     public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null,
         int aiCars = Content.Traffic.CityTraffic.DefaultCarCount)
     {
+        // Every car of either scene needs the synthesised sounds: made meanwhile, off the main thread.
+        Content.Audio.VehicleSoundBank.WarmUp();
         ContentScenes.Register(engine, seed);
         VehicleContent.Register(engine);
         VehicleViewContent.Register(engine);

@@ -59,6 +59,7 @@ public static class GameRunner
 
     private static int Start(RunOptions options, string dataDir, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
     {
+        var startup = new StartupTimes();
         InputScriptPlayer? script = null;
         if (options.InputScript is { } scriptPath)
         {
@@ -82,6 +83,7 @@ public static class GameRunner
         // The engine closes the store after its scene: components still save on their way out.
         var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
+        startup.Mark("log and store");
         engine.SetService(new Game.VehicleExtras.ClipLibrary(Path.Combine(dataDir, Game.VehicleExtras.ClipLibrary.FolderName)));
         var ads = Platform.Ads.AdService.Of(engine);
         ads.Settings = ads.Settings with
@@ -104,6 +106,7 @@ public static class GameRunner
         if (options.Quality is { } q)
             store.SetString(Game.GameRules.GameOptionsStore.QualityKey, Enum.Parse<Game.GameRules.QualityChoice>(q, ignoreCase: true).ToString());
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle, options.AiCars);
+        startup.Mark("game set-up");
         // The clock reads its time from the store when the city starts: that is where it begins.
         if (options.ClockStart is { } clock)
         {
@@ -131,13 +134,14 @@ public static class GameRunner
 
         var wall = Stopwatch.StartNew();
         engine.Scenes.LoadNow(sceneName);
+        startup.Mark("scene");
         RunSummary summary;
         string? screenshotProblem = null;
         try
         {
             summary = options.Headless
                 ? RunHeadless(engine, store, options, script, cancel)
-                : RunWindow(engine, store, options, script, cancel, out screenshotProblem);
+                : RunWindow(engine, store, options, script, startup, cancel, out screenshotProblem);
         }
         catch (Exception e)
         {
@@ -221,9 +225,11 @@ public static class GameRunner
         t.MaxPhysicsStepsPerFrame = Math.Max(t.MaxPhysicsStepsPerFrame, Math.Min(needed, 1000));
     }
 
-    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel, out string? screenshotProblem)
+    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, StartupTimes startup,
+        CancellationToken cancel, out string? screenshotProblem)
     {
         using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
+        startup.Mark("window");
         IFrameHost frameHost = o.RandomInput is { } seed ? new RandomInputHost(seed, window)
             : script is null ? window : new InputScriptHost(script, window);
         var memory = new MemoryWatch();
@@ -241,7 +247,12 @@ public static class GameRunner
             engine.Frame(lastDt, frameHost);
             store.RetryPendingWrites();
             memory.Sample(engine);
-            startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+            if (startToFirstFrame is null)
+            {
+                startup.Mark("first frame");
+                startToFirstFrame = startup.Now;
+                engine.Log.Info(startup.Describe());
+            }
         }
         if (o.Screenshot is not null && !shotRequested && !window.CloseRequested)
         {

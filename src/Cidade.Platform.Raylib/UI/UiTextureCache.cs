@@ -33,8 +33,13 @@ internal sealed unsafe class UiTextureCache : IDisposable
         }
         else if (e.Version != texture.Version)
         {
-            fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
-            if (texture.Filter == UiTextureFilter.Bilinear) RL.GenTextureMipmaps(ref e.Texture);
+            if (e.Texture.Mipmaps > 1)
+            {
+                // Every level changes with the picture: upload the whole chain again.
+                RL.UnloadTexture(e.Texture);
+                e.Texture = Upload(texture);
+            }
+            else fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
             e.Version = texture.Version;
         }
         e.LastUsed = frame;
@@ -57,18 +62,28 @@ internal sealed unsafe class UiTextureCache : IDisposable
     private static Texture2D Upload(UiTexture t)
     {
         Texture2D tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
-        }
         if (t.Filter == UiTextureFilter.Bilinear)
         {
-            // Mipmaps keep a large generated picture smooth when drawn small.
-            RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Mipmaps keep a large generated picture smooth when drawn small. They are made here
+            // rather than by the driver: a software GL builds its mipmap pipeline on first use,
+            // which cost a tenth of a second or more of the first frame.
+            var chain = MipChain.Build(t.Pixels, t.Width, t.Height, out int levels);
+            fixed (byte* p = chain)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(image);
+            }
+            RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
-        else RL.SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(image);
+            }
+            RL.SetTextureFilter(tex, TextureFilter.Point);
+        }
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
