@@ -32,6 +32,9 @@ public static class GameSetup
         VehicleViewContent.Register(engine);
         engine.Scenes.Loaded += scene =>
         {
+            // The scene managers and input managers of the scene before are destroyed: the
+            // static handles to them must not keep that scene's cars (and recordings) alive.
+            Vehicle.VDX_Singletons.ForgetDestroyed();
             if (scene.Name == CityScene.Name)
             {
                 CityDayNight.Install(engine);

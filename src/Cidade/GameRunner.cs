@@ -117,6 +117,7 @@ public static class GameRunner
             engine.Scenes.Loaded += scene =>
             {
                 if (scene.Name == Game.Content.City.CityScene.Name) new SceneObject(engine, "Soak").AddComponent<Game.Debug.SoakDoorHelper>();
+                else if (scene.Name == Game.Content.GarageScene.Name) new SceneObject(engine, "Soak").AddComponent<Game.Debug.SoakGarageHelper>();
             };
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
@@ -133,15 +134,13 @@ public static class GameRunner
         }
 
         var wall = Stopwatch.StartNew();
-        engine.Scenes.LoadNow(sceneName);
-        startup.Mark("scene");
         RunSummary summary;
         string? screenshotProblem = null;
         try
         {
             summary = options.Headless
-                ? RunHeadless(engine, store, options, script, cancel)
-                : RunWindow(engine, store, options, script, startup, cancel, out screenshotProblem);
+                ? RunHeadless(engine, store, options, script, sceneName, cancel)
+                : RunWindow(engine, store, options, script, sceneName, startup, cancel, out screenshotProblem);
         }
         catch (Exception e)
         {
@@ -200,8 +199,9 @@ public static class GameRunner
     /// <summary>Longest frame a headless run may take, s (the engine treats a longer frame as this long).</summary>
     public const float MaxHeadlessFrameTime = 0.25f;
 
-    private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
+    private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, string sceneName, CancellationToken cancel)
     {
+        engine.Scenes.LoadNow(sceneName);
         // Even without a script the input state must start each frame, so one-frame edges end.
         IFrameHost host = o.RandomInput is { } seed ? new RandomInputHost(seed)
             : new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
@@ -225,13 +225,16 @@ public static class GameRunner
         t.MaxPhysicsStepsPerFrame = Math.Max(t.MaxPhysicsStepsPerFrame, Math.Min(needed, 1000));
     }
 
-    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, StartupTimes startup,
-        CancellationToken cancel, out string? screenshotProblem)
+    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, string sceneName,
+        StartupTimes startup, CancellationToken cancel, out string? screenshotProblem)
     {
         using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
         startup.Mark("window");
         IFrameHost frameHost = o.RandomInput is { } seed ? new RandomInputHost(seed, window)
             : script is null ? window : new InputScriptHost(script, window);
+        // The window is up first, so a long first build shows the loading screen, not nothing.
+        engine.Scenes.LoadNow(sceneName, frameHost);
+        startup.Mark("scene");
         var memory = new MemoryWatch();
         double? startToFirstFrame = null;
         bool shotRequested = false;

@@ -64,7 +64,7 @@ public sealed class WindowSmokeTests : IDisposable
         // The log tells where the start's time went, and it adds up to the summary's figure.
         double first = summary.GetProperty("firstFrameSeconds").GetDouble();
         var line = File.ReadAllLines(Path.Combine(dir, "cidade.log")).Single(l => l.Contains("info: first frame "));
-        var match = System.Text.RegularExpressions.Regex.Match(line, @"first frame (\d+\.\d\d) s after start \(runtime [\d.]+, log and store [\d.]+, game set-up [\d.]+, scene [\d.]+, window [\d.]+, first frame [\d.]+\)$");
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"first frame (\d+\.\d\d) s after start \(runtime [\d.]+, log and store [\d.]+, game set-up [\d.]+, window [\d.]+, scene [\d.]+, first frame [\d.]+\)$");
         Assert.True(match.Success, line);
         Assert.Equal(first, double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.011);
     }

@@ -33,13 +33,8 @@ internal sealed unsafe class UiTextureCache : IDisposable
         }
         else if (e.Version != texture.Version)
         {
-            if (e.Texture.Mipmaps > 1)
-            {
-                // Every level changes with the picture: upload the whole chain again.
-                RL.UnloadTexture(e.Texture);
-                e.Texture = Upload(texture);
-            }
-            else fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
+            if (texture.Filter == UiTextureFilter.Bilinear) RL.GenTextureMipmaps(ref e.Texture);
             e.Version = texture.Version;
         }
         e.LastUsed = frame;

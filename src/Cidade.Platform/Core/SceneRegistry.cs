@@ -53,10 +53,19 @@ public sealed class SceneRegistry
     }
 
     /// <summary>Loads at once (start-up and tests); inside a frame prefer <see cref="Load(string)"/>.</summary>
-    public bool LoadNow(string name)
+    public bool LoadNow(string name) => LoadNow(name, null);
+
+    /// <summary>
+    /// Loads at once, outside a frame, showing the loading screen on <paramref name="host"/> while
+    /// the build takes long (the game's first scene, built before its first frame).
+    /// </summary>
+    public bool LoadNow(string name, IFrameHost? host)
     {
         if (!Load(name)) return false;
-        ProcessPending();
+        var before = engine.FrameHost;
+        if (host is not null) engine.FrameHost = host;
+        try { ProcessPending(); }
+        finally { engine.FrameHost = before; }
         return true;
     }
 

@@ -52,6 +52,24 @@ public sealed class LoadingProgressTests
     }
 
     [Fact]
+    public void The_first_scene_built_before_any_frame_shows_its_loading_screen_on_the_window_given()
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        GameSetup.Install(engine, 1);
+        engine.Scenes.LoadingScreenDelaySeconds = 0;
+        var host = new RecordingHost();
+        Assert.True(engine.Scenes.LoadNow(CityScene.Name, host));
+
+        Assert.Equal(CityScene.Name, engine.Scenes.ActiveScene.Name);
+        Assert.Contains(host.Shown, p => p.Stage == "buildings");
+        Assert.Equal(1f, host.Shown[^1].Fraction);
+        // The window was lent for the build only: a later report outside a build shows nothing.
+        int shown = host.Shown.Count;
+        engine.Scenes.ReportProgress(0.5f, "after the build");
+        Assert.Equal(shown, host.Shown.Count);
+    }
+
+    [Fact]
     public void A_quick_build_or_a_report_outside_a_build_shows_nothing()
     {
         using var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
