@@ -124,4 +124,85 @@ public sealed class PauseMenuTests
         Assert.Equal(GameOptions.LevelOf(QualityChoice.LOW), city.Engine.QualityLevel);
         Assert.Equal(0, city.Engine.Log.ErrorCount);
     }
+
+    private static VDX_CarControllerV3 EnterParkedCar(CityByHand city)
+    {
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.GetComponentInParent<Cidade.Game.Ai.VDX_AICarController>() is null && c.GetComponentInChildren<Cidade.Game.Ai.VDX_AICarController>() is null);
+        city.Entrar.carro = car.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(2);
+        Assert.Same(car, city.Entrar.drivenCar);
+        return car;
+    }
+
+    private static bool AssistOf(VDX_CarControllerV3 car, string row) => row switch
+    {
+        "ABS" => car.ABS,
+        "TRACTION CONTROL" => car.TCS,
+        "STABILITY (ESP)" => car.ESP,
+        _ => car.steeringHelper,
+    };
+
+    [Theory]
+    [InlineData("ABS", VDX_UIDashboardButton.ButtonType.ABS)]
+    [InlineData("TRACTION CONTROL", VDX_UIDashboardButton.ButtonType.TCS)]
+    [InlineData("STABILITY (ESP)", VDX_UIDashboardButton.ButtonType.ESP)]
+    [InlineData("STEERING HELPER", VDX_UIDashboardButton.ButtonType.SH)]
+    public void An_assist_changed_while_driving_reaches_the_car_at_once_and_its_dashboard_button_shows_it(string rowName, VDX_UIDashboardButton.ButtonType type)
+    {
+        using var city = new CityByHand();
+        var car = EnterParkedCar(city);
+        bool own = AssistOf(car, rowName);
+        var button = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == type);
+        var image = (Cidade.Platform.UI.Image)button.button!.TargetGraphic!;
+        var lit = image.Color;
+        int row = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == rowName);
+        string[] all = ["ABS", "TRACTION CONTROL", "STABILITY (ESP)", "STEERING HELPER"];
+        string Others() => string.Join(",", all.Where(n => n != rowName).Select(n => AssistOf(car, n)));
+        string others = Others();
+
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        var options = city.Pause.options!;
+        // AS THE CAR COMES → ON → OFF → AS THE CAR COMES.
+        options.Change(row, 1);
+        Assert.True(AssistOf(car, rowName));
+        options.Change(row, 1);
+        Assert.False(AssistOf(car, rowName));
+        Assert.NotEqual(lit, image.Color);
+        options.Change(row, -1);
+        Assert.True(AssistOf(car, rowName));
+        Assert.Equal(lit, image.Color);
+        options.Change(row, 1);
+        options.Change(row, 1);
+        Assert.Equal(own, AssistOf(car, rowName));
+
+        // The other assists were not touched.
+        Assert.Equal(others, Others());
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+        Assert.False(city.Pause.IsOpen);
+        Assert.Equal(own, AssistOf(car, rowName));
+        Assert.Equal(0, city.Engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_assist_chosen_on_foot_is_given_to_the_car_entered_and_the_dashboard_switch_still_works()
+    {
+        using var city = new CityByHand();
+        int abs = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "ABS");
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        city.Pause.options!.Change(abs, -1); // AS THE CAR COMES → OFF
+        Assert.False(GameOptionsApplier.Current(city.Engine).Abs);
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+
+        var car = EnterParkedCar(city);
+        Assert.False(car.ABS);
+        var button = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == VDX_UIDashboardButton.ButtonType.ABS);
+        button.OnPointerClick(null!);
+        Assert.True(car.ABS);
+    }
 }
