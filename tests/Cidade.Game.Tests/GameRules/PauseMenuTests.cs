@@ -205,4 +205,30 @@ public sealed class PauseMenuTests
         button.OnPointerClick(null!);
         Assert.True(car.ABS);
     }
+
+    [Fact]
+    public void The_pause_menu_hides_the_hint_the_map_and_the_repair_note_that_are_drawn_over_every_canvas()
+    {
+        using var city = new CityByHand();
+        var gui = Cidade.Platform.UI.UiWorld.Of(city.Engine).Gui;
+        city.Frames(90);
+        Assert.Contains(gui.Commands, c => c.Text?.StartsWith("Welcome to Cidade!", StringComparison.Ordinal) == true);
+        Assert.True(gui.Commands.Count > 1, "the map draws nothing");
+
+        city.PressKey(Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+        city.Frames(2);
+        Assert.Empty(gui.Commands);
+
+        // At the wheel of a dented car the repair note shows, but not under the menu.
+        city.PressKey(Key.Escape);
+        var car = EnterParkedCar(city);
+        car.damage.Install(car);
+        car.damage.repaired = false;
+        city.Frames(2);
+        Assert.Contains(gui.Commands, c => c.Text == Cidade.Game.VehicleBody.RepairKey.Hint);
+        city.PressKey(Key.Escape);
+        city.Frames(2);
+        Assert.DoesNotContain(gui.Commands, c => c.Text == Cidade.Game.VehicleBody.RepairKey.Hint);
+    }
 }

@@ -81,6 +81,8 @@ public static class CityHud
         // tutorial's own held-button panel would only fight: the tutorial has none here.
         tutorial.coveredBy.Add(death);
         if (rig?.Help.panel is { } help) tutorial.coveredBy.Add(help);
+        // The hint and the map are drawn over every canvas: the pause menu must hide them too.
+        if (rig?.Pause?.panel is { } paused) tutorial.coveredBy.Add(paused);
         // The hint box keeps under the input choice and, at the wheel, SAIR and HELP.
         tutorial.scaleWith = canvas;
         // Two lines of the hint's text and no more: under the touch dashboard's rows it must
@@ -116,6 +118,7 @@ public static class CityHud
         nav.CompassArea = compass;
         nav.coveredBy.Add(death);
         if (rig?.Help.panel is { } helpPanel) nav.coveredBy.Add(helpPanel);
+        if (rig?.Pause?.panel is { } pausePanel) nav.coveredBy.Add(pausePanel);
         var refs = canvas.SceneObject.AddComponent<HudReferencia>();
         refs.hud = nav;
         if (rig is not null)
