@@ -59,6 +59,8 @@ public static class GameOptionsApplier
         holder.Loaded = true;
         GameOptionsStore.Save(ProgressKeys.Store(engine), options);
         Apply(engine, options, displayChanged);
+        // A touch layout picked in the options is shown at once (the touch controls come on with it).
+        if (options.TouchLayout != before.TouchLayout) VehicleTouchCanvas.ApplyChoice((int)options.TouchLayout + 1);
         // The car at the wheel takes a changed assist now, not only when it is next entered.
         if (assistsChanged && RepairKey.DrivenCar(engine) is { } car)
         {

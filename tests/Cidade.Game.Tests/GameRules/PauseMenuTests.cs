@@ -231,4 +231,36 @@ public sealed class PauseMenuTests
         city.Frames(2);
         Assert.DoesNotContain(gui.Commands, c => c.Text == Cidade.Game.VehicleBody.RepairKey.Hint);
     }
+
+    [Fact]
+    public void The_touch_layout_of_the_options_and_the_input_drop_down_are_one_choice()
+    {
+        using var city = new CityByHand();
+        var settings = VDX_Settings.Instance!;
+        var dropdown = city.Engine.FindAll<Cidade.Platform.UI.Dropdown>(includeInactive: true).Single(d => d.Name == VehicleTouchCanvas.InputChoiceName);
+        Assert.False(settings.mobileControllerEnabled);
+        Assert.Equal(0, dropdown.Value);
+
+        // Picking a layout in the options shows it at once, touch controls and drop-down alike.
+        int row = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "TOUCH LAYOUT");
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        city.Pause.options!.Change(row, 2); // ARROWS → WHEEL
+        Assert.True(settings.mobileControllerEnabled);
+        Assert.Equal(VDX_Settings.MobileControllerType.SteeringWheel, settings.mobileController);
+        Assert.Equal(3, dropdown.Value);
+        Assert.Equal(VehicleTouchCanvas.InputChoices[3], dropdown.CaptionText!.Value);
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+
+        // Picking one in the drop-down is saved as the option; keyboard driving keeps the option.
+        dropdown.Value = 4;
+        Assert.Equal(VDX_Settings.MobileControllerType.Joystick, GameOptionsApplier.Current(city.Engine).TouchLayout);
+        Assert.Equal("Joystick", city.Store.GetString(GameOptionsStore.TouchLayoutKey));
+        Assert.Equal(VDX_Settings.MobileControllerType.Joystick, settings.mobileController);
+        dropdown.Value = 0;
+        Assert.False(settings.mobileControllerEnabled);
+        Assert.Equal("Joystick", city.Store.GetString(GameOptionsStore.TouchLayoutKey));
+        Assert.Equal(0, city.Engine.Log.ExceptionCount);
+    }
 }
