@@ -263,4 +263,30 @@ public sealed class PauseMenuTests
         Assert.Equal("Joystick", city.Store.GetString(GameOptionsStore.TouchLayoutKey));
         Assert.Equal(0, city.Engine.Log.ExceptionCount);
     }
+
+    [Fact]
+    public void Invert_look_turns_the_car_cameras_mouse_look_and_screen_drag_the_other_way()
+    {
+        (float Mouse, float Drag) LookUp(bool invert)
+        {
+            using var city = new CityByHand();
+            EnterParkedCar(city);
+            GameOptionsApplier.Change(city.Engine, GameOptionsApplier.Current(city.Engine) with { InvertLook = invert });
+            var camera = city.Engine.FindFirst<Cidade.Game.VehicleView.VDX_Camera>()!;
+            city.Frames(90); // the camera takes no look input in its first moments behind a car
+            float before = camera.orbitY;
+            city.Frames(6, s => { s.SetMouseButton(MouseButton.Right, true); s.AddMouseDelta(new Vector2(0f, -12f)); });
+            float mouse = camera.orbitY - before;
+            city.Frames(1);
+            before = camera.orbitY;
+            city.Engine.FindFirst<VDX_MobileUIDrag>(includeInactive: true)!.OnDrag(new Cidade.Platform.UI.PointerEventData(0) { Delta = new Vector2(0f, -4f) });
+            float drag = camera.orbitY - before;
+            return (mouse, drag);
+        }
+        var normal = LookUp(false);
+        var inverted = LookUp(true);
+        Assert.True(normal.Mouse != 0f && normal.Drag != 0f, $"{normal}");
+        Assert.Equal(-MathF.Sign(normal.Mouse), MathF.Sign(inverted.Mouse));
+        Assert.Equal(-MathF.Sign(normal.Drag), MathF.Sign(inverted.Drag));
+    }
 }
