@@ -37,10 +37,14 @@ public static class GameOptionsApplier
         if (first)
         {
             var store = ProgressKeys.Store(engine);
-            holder.Options = GameOptionsStore.Load(store, engine.Log);
+            var loaded = GameOptionsStore.Load(store, engine.Log);
+            // The window keeps the size it was started with until the player picks one, and
+            // the options tell that size.
+            var mode = DisplayMode.Of(engine);
+            if (!loaded.WindowSizeChosen) loaded = loaded with { WindowWidth = mode.Width, WindowHeight = mode.Height };
+            holder.Options = loaded;
             holder.Loaded = true;
-            // The window keeps the size it was started with until the player picks one.
-            Apply(engine, holder.Options, display: store.HasKey(GameOptionsStore.FullscreenKey) || store.HasKey(GameOptionsStore.WindowSizeKey));
+            Apply(engine, loaded, display: loaded.Fullscreen || loaded.WindowSizeChosen);
         }
         else Apply(engine, holder.Options, display: false);
         return holder.Options;

@@ -33,19 +33,20 @@ public sealed class DisplayOptionWindowTests : IDisposable
     private const string ToFullscreen = "Down,Down,Down,Down,Enter";
     private const string ToWindowSize = "Down,Down,Down,Down,Down";
 
-    public static TheoryData<string, string, int, int, string> Cases => new()
+    // The window opens at 1024×576 on the test's 1280×720 Xvfb screen.
+    public static TheoryData<string, string, int, int, string?> Cases => new()
     {
-        // A smaller window, then a window larger than the screen (1280×720 under the test's Xvfb).
-        { "a smaller window", ToWindowSize + ",Left", 1024, 576, "display: window 1024x576" },
+        { "another option keeps the start size", "Left", 1024, 576, null },
+        { "a larger window", ToWindowSize + ",Right", 1280, 720, "display: window 1280x720" },
         { "a window past the screen", ToWindowSize + ",Right,Right", 1280, 720, "does not fit the 1280x720 screen; the window is 1280x720" },
-        // From a 1024×576 start fullscreen covers the whole screen; switching it off again gives the chosen size back.
         { "fullscreen", ToFullscreen, 1280, 720, "display: fullscreen (1280x720)" },
-        { "fullscreen and back", ToWindowSize + ",Left,Up,Enter,Enter", 1024, 576, "display: fullscreen (1280x720)" },
+        // With no size picked, leaving fullscreen gives back the size the window opened at.
+        { "fullscreen and back", ToFullscreen + ",Enter", 1024, 576, "display: window 1024x576" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void The_display_options_reach_the_window(string what, string keys, int width, int height, string logLine)
+    public void The_display_options_reach_the_window(string what, string keys, int width, int height, string? logLine)
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
         string shot = Path.Combine(dir, "shot.png");
@@ -57,7 +58,9 @@ public sealed class DisplayOptionWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, $"{what}: exit {result.ExitCode}; {result.StdErr}");
         var png = PngImage.Load(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
-        Assert.Contains(logLine, File.ReadAllText(Path.Combine(dir, "cidade.log")));
+        string log = File.ReadAllText(Path.Combine(dir, "cidade.log"));
+        if (logLine is null) Assert.DoesNotContain("display:", log);
+        else Assert.Contains(logLine, log);
     }
 
     [Theory]
