@@ -96,6 +96,11 @@ public static class CityHud
             tutorial.keepBelow.Add(RectTransform.Of(parts.ExitButton.SceneObject));
             tutorial.keepBelow.Add(RectTransform.Of(parts.HelpButton.SceneObject));
             if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
+            // The replay's REC mark, its bar and clip row take the hint's place while they show:
+            // pushed under them the hint would land on the gear lever or the instruments.
+            if (engine.FindFirst<VehicleExtras.ReplayBar>() is { } bar)
+                foreach (var piece in new[] { bar.recordLabel?.Transform.Parent?.SceneObject, bar.panel, bar.clipRow })
+                    if (piece is not null) tutorial.coveredBy.Add(piece);
             // The touch layouts' dashboard rows along the top (not the gear lever's buttons lower down).
             if (parts.Canvas.Transform.Find($"{VehicleInput.VehicleTouchCanvas.TopGroupName}/{VehicleInput.VehicleTouchCanvas.DashboardButtonsName}") is { } rows)
             {
