@@ -37,7 +37,7 @@ public sealed class ReplayBar : Component
         var bar = canvas.SceneObject.AddComponent<ReplayBar>();
         bar.control = control;
 
-        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(220f, 32f));
+        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(300f, 32f));
         rec.AddImage(new Color(0f, 0f, 0f, 0.55f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         bar.recordLabel = UiBuilder.CreateStretched(rec, "Label").AddText("", 20f, new Color(1f, 0.25f, 0.2f), style: FontStyle.Bold);
 
@@ -129,15 +129,52 @@ public sealed class ReplayBar : Component
             if (speedLabel.IsAlive()) speedLabel.Value = FormattableString.Invariant($"{control.Speed:0.##}x");
             if (pauseLabel.IsAlive()) pauseLabel.Value = control.Paused ? "RESUME" : "PAUSE";
         }
+        // A PLAY that found nothing to play says so where the REC mark shows.
+        if (playAskedFrame >= 0 && Time.FrameCount > playAskedFrame)
+        {
+            if (!playingWhenAsked && !playing) nothingToPlayUntil = Time.UnscaledTime + NothingToPlaySeconds;
+            playAskedFrame = -1;
+        }
         if (recordLabel.IsAlive())
         {
             var recorder = RecordingRecorder();
-            string text = recorder is null ? "" : FormattableString.Invariant($"REC {recorder.Inputs.Count * Time.FixedDeltaTime:0.0} s");
+            bool sayNothing = recorder is null && Time.UnscaledTime < nothingToPlayUntil;
+            string text = recorder is not null ? FormattableString.Invariant($"REC {recorder.Inputs.Count * Time.FixedDeltaTime:0.0} s")
+                : sayNothing ? NothingToPlay : "";
             if (recordLabel.Value != text) recordLabel.Value = text;
             var box = recordLabel.Transform.Parent?.SceneObject;
-            if (box is not null && box.ActiveSelf != (recorder is not null)) box.SetActive(recorder is not null);
+            bool show = recorder is not null || sayNothing;
+            if (box is not null && box.ActiveSelf != show) box.SetActive(show);
         }
+        playingBefore = playing;
     }
+
+    /// <summary>What the REC mark's place says for a moment after a PLAY with no clip to play.</summary>
+    public const string NothingToPlay = "NO CLIP YET: R RECORDS";
+    public const float NothingToPlaySeconds = 2.5f;
+
+    private int playAskedFrame = -1;
+    private bool playingWhenAsked;
+    private float nothingToPlayUntil = -1f;
+
+    /// <summary>PLAY was asked for (the key or the dashboard button): the next frame tells whether anything plays.</summary>
+    public void PlayAsked()
+    {
+        playAskedFrame = Time.FrameCount;
+        // The state before this frame's press: the press may already have started or stopped a clip.
+        playingWhenAsked = playingBefore;
+    }
+
+    private bool playingBefore;
+
+    private void OnReplayKey()
+    {
+        if (!IsDestroyed && ReferenceEquals(Engine.CurrentOrNull, Engine)) PlayAsked();
+    }
+
+    protected override void OnEnable() => VehicleInput.VDX_InputManager.OnReplay += OnReplayKey;
+
+    protected override void OnDisable() => VehicleInput.VDX_InputManager.OnReplay -= OnReplayKey;
 
     /// <summary>Saves the clip playing to the replay folder (once per clip).</summary>
     public void SaveClip()

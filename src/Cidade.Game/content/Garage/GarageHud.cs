@@ -46,9 +46,6 @@ public sealed class GarageHud : Component
         noticeUntil = Time.UnscaledTime + NoAdNoticeSeconds;
     }
 
-    /// <summary>What the status line says now.</summary>
-    public string StatusLine => statusText.IsAlive() ? statusText.Value : "";
-
     protected override void OnStart()
     {
         if (!ads.IsAlive()) return;
