@@ -180,6 +180,7 @@ internal sealed class BodyLink
                 for (int i = first; i < PartBuffer.Count; i++) PartBuffer[i] = PartBuffer[i] with { Collider = c };
             }
             c.shapeRelVersion = c.RelativeSignature();
+            c.shapeRelStamp = c.Transform.StampBelow(Body?.Transform);
         }
 
         // Mass of the solid parts at unit density, about the object origin.
