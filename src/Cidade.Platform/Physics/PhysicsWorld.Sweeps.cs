@@ -66,18 +66,17 @@ public sealed partial class PhysicsWorld
     internal bool TravelReachesSomething(BodyLink l, float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt) || !l.J.IsValid) return true;
-        bool any = false;
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        foreach (var sh in l.Shapes)
-        {
-            if (!sh.Solid) continue;
-            Reach(sh.Shape, dt, out var a, out var b);
-            min = JVector.Min(min, a);
-            max = JVector.Max(max, b);
-            any = true;
-        }
-        if (!any) return false;
+        if (!l.SolidBox(out var localMin, out var localMax)) return false;
+        // The body's solid box turned into the world (a box around the turned box: a little
+        // larger than the shapes' own boxes, never smaller), then stretched by the step's motion.
+        ref var d = ref l.J.Data;
+        var turn = JMatrix.CreateFromQuaternion(d.Orientation);
+        JMatrix.Absolute(turn, out var spread);
+        var centre = d.Position + JVector.Transform((localMin + localMax) * 0.5f, turn);
+        var half = JVector.Transform((localMax - localMin) * 0.5f, spread);
+        var min = centre - half;
+        var max = centre + half;
+        Stretch(ref d, dt, ref min, ref max);
         var room = new JVector(ReachRoom);
         min -= room;
         max += room;
@@ -151,6 +150,13 @@ public sealed partial class PhysicsWorld
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var now);
         min = now.Min;
         max = now.Max;
+        Stretch(ref d, dt, ref min, ref max);
+    }
+
+    /// <summary>Stretches a box of a body by its travel along each axis in a step of <paramref name="dt"/> and by what its spin can reach.</summary>
+    private static void Stretch(ref RigidBodyData d, float dt, ref JVector min, ref JVector max)
+    {
+        var now = new JBoundingBox(min, max);
         var w = d.AngularVelocity;
         float spin = w.Length();
         if (spin > 0f)
