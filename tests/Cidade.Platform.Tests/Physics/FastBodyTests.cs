@@ -87,6 +87,31 @@ public class FastBodyTests
     }
 
     [Fact]
+    public void A_fast_body_grown_or_given_a_new_collider_sweeps_against_what_its_new_size_reaches()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+        // A long wall beside the path, 0.8 m from the box's side: out of reach until the box grows
+        // (or gains a part) to within a few centimetres of it.
+        f.StaticBox("Wall", new Vector3(0f, 0f, 1.05f), new Vector3(40f, 3f, 0.1f));
+        var box = f.DynamicBox("Fast", Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f));
+        box.UseGravity = false;
+        box.ContinuousCollisionSpeed = 5f;
+        box.Velocity = new Vector3(40f, 0f, 0f);
+        f.Steps(2);
+        Assert.False(box.SweepsThisStep, "the wall beside is out of reach of the small box");
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(0.4f, 0.4f, 1.9f);
+        f.Steps(2);
+        Assert.True(box.SweepsThisStep, "the grown box reaches the wall");
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        f.Steps(2);
+        Assert.False(box.SweepsThisStep, "shrunk again, it is out of reach");
+        var wing = box.SceneObject.CreateChild("Wing", new Vector3(0f, 0f, 0.68f)).AddComponent<BoxCollider>();
+        wing.Size = new Vector3(0.4f, 0.4f, 0.6f);
+        f.Steps(2);
+        Assert.True(box.SweepsThisStep, "a collider added on the wall's side reaches it");
+    }
+
+    [Fact]
     public void Turning_a_sweeping_bodys_velocity_keeps_exactly_what_was_written()
     {
         using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
