@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
+using Cidade.Game.Vehicle;
 using Cidade.Game.Scenarios;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
@@ -34,6 +35,7 @@ public static class VehicleBench
     public static int Run(string[] args)
     {
         bool json = args.Contains("--json");
+        bool byType = args.Contains("--by-type");
         using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
         threaded = args.Contains("--threaded");
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
@@ -48,6 +50,7 @@ public static class VehicleBench
         // the JIT (otherwise whichever count comes first pays for it).
         Measure(20, floor: false);
         Measure(20, floor: true);
+        FrameSplit.Calibrate();
         Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step  mean km/h  hit  off ground");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
@@ -57,6 +60,7 @@ public static class VehicleBench
             results[n] = f;
             Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
             allocations?.Print();
+            if (f.Split is { } split) PrintSplit(split, byType);
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
         var floor = Measure(floorCars, floor: true);
@@ -66,14 +70,32 @@ public static class VehicleBench
         {
             var c = results[100];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"cars\":100,\"stepUsPerCar\":{c.StepUsPerCar:F2},\"frameUsPerCar\":{c.FrameUsPerCar:F2},\"floorStepUsPerCar\":{floor.StepUsPerCar:F2},\"ratio\":{ratio:F2},\"bytesPerCarStep\":{c.BytesPerCarStep:F1},\"cars300StepUsPerCar\":{results[300].StepUsPerCar:F2}}}"));
+                $"{{\"cars\":100,\"stepUsPerCar\":{c.StepUsPerCar:F2},\"frameUsPerCar\":{c.FrameUsPerCar:F2},\"floorStepUsPerCar\":{floor.StepUsPerCar:F2},\"ratio\":{ratio:F2},\"bytesPerCarStep\":{c.BytesPerCarStep:F1},\"cars300StepUsPerCar\":{results[300].StepUsPerCar:F2},\"frameSplitUsPerCar\":{SplitJson(c.Split!)}}}"));
         }
         return 0;
     }
 
     private static bool threaded;
 
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double MeanKmh, int CarsHit, int OffGround);
+    private static void PrintSplit(Split split, bool byType)
+    {
+        Console.WriteLine("      frame, timed call by call (µs/car): " + string.Join(", ", split.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; in all {split.TotalUsPerCar:F2}");
+        if (!byType) return;
+        foreach (var (type, us, calls) in split.Types.Where(t => t.Us >= 0.005))
+            Console.WriteLine($"        {type.Name,-28} {us,6:F2} µs/car  {calls,6:F2} calls/car  ({FrameSplit.PartOf(type) ?? "rest"})");
+    }
+
+    private static string SplitJson(Split split) => "{" + string.Join(",", split.Parts.Select(p =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{JsonKey(p.Key)}\":{p.Value:F2}"))) + "}";
+
+    /// <summary>"wheel models" → "wheelModels", "driver &amp; dials" → "driverAndDials".</summary>
+    private static string JsonKey(string part)
+    {
+        var words = part.Replace("&", "and").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words[0] + string.Concat(words.Skip(1).Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+    }
+
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split);
 
     /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
     private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
@@ -148,8 +170,58 @@ public static class VehicleBench
         }
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
-        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround);
+        var split = floor ? null : SplitFrame(engine, clock, inputs, cars, ref s);
+        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround, split);
     }
+
+    /// <summary>
+    /// The frame once more in blocks taken in turn: one with every call timed by its type, one
+    /// plain. The probes cost time of their own, inside the spans they time (one clock read,
+    /// taken back out of each call) and around them (a dictionary update, which no figure here
+    /// includes), so the plain blocks give the total and the timed ones its parts, µs per car per
+    /// frame: interpolation, the <see cref="FrameSplit.Parts"/>, each type, and the rest.
+    /// </summary>
+    private static Split SplitFrame(Engine engine, StepClock clock, VDX_Inputs inputs, int cars, ref int s)
+    {
+        var timer = new FrameSplit();
+        double perCar = 1.0 / StepsPerBlock / cars;
+        double bestPlain = double.MaxValue, bestTimed = double.MaxValue, interpolation = double.MaxValue;
+        List<(Type Type, double Us, double CallsPerCar)> types = [];
+        for (int b = 0; b < 2 * Blocks; b++)
+        {
+            bool timed = b % 2 == 0;
+            engine.CallTimer = timed ? timer : null;
+            timer.Clear();
+            long frameTicks = 0;
+            clock.StepTicks = 0;
+            clock.InterpolateTicks = 0;
+            for (int k = 0; k < StepsPerBlock; k++, s++)
+            {
+                inputs.throttleInput = 0.6f;
+                inputs.steerInput = MathF.Sin(s * 0.01f) * 0.2f;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Frame(Step);
+                frameTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            double frame = Us(frameTicks - clock.StepTicks) * perCar;
+            interpolation = Math.Min(interpolation, Us(clock.InterpolateTicks) * perCar);
+            if (!timed)
+            {
+                bestPlain = Math.Min(bestPlain, frame);
+                continue;
+            }
+            if (frame >= bestTimed) continue;
+            bestTimed = frame;
+            types = timer.Types().Select(t => (t.Type, Us: Us((long)t.Ticks) * perCar, CallsPerCar: t.Calls * perCar)).OrderByDescending(t => t.Us).ToList();
+        }
+        engine.CallTimer = null;
+        var parts = new Dictionary<string, double> { ["interpolation"] = interpolation };
+        foreach (var p in FrameSplit.Parts) parts[p] = types.Where(t => FrameSplit.PartOf(t.Type) == p).Sum(t => t.Us);
+        parts["rest"] = Math.Max(0.0, bestPlain - parts.Values.Sum());
+        return new Split(bestPlain, parts, types);
+    }
+
+    private sealed record Split(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us, double CallsPerCar)> Types);
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
