@@ -77,6 +77,36 @@ public static class VehicleBench
 
     private static bool threaded;
 
+    /// <summary>The player's view: a camera with the ears on it, 6.5 m behind and 2.3 m above a car, looking just over it.</summary>
+    private sealed class ChaseCamera : Component
+    {
+        private Transform target = null!;
+
+        public static void Follow(Engine engine, Transform car)
+        {
+            var o = new SceneObject(engine, "Chase Camera");
+            o.AddComponent<Platform.Rendering.Camera>();
+            o.AddComponent<Platform.Audio.AudioListener>();
+            o.AddComponent<ChaseCamera>().target = car;
+            Platform.Audio.AudioMixer.Of(engine).AddSink(new DeviceSink());
+        }
+
+        protected override void OnLateUpdate()
+        {
+            var flat = target.Forward with { Y = 0f };
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            Transform.Position = target.Position - flat * 6.5f + Vector3.UnitY * 2.3f;
+            Transform.LookAt(target.Position + Vector3.UnitY * 1f + flat * 4f);
+        }
+    }
+
+    /// <summary>Stands for the sound device: it takes every block the mixer makes, so the loudest voices are mixed.</summary>
+    private sealed class DeviceSink : Platform.Audio.IAudioSink
+    {
+        public long Frames;
+        public void Write(ReadOnlySpan<float> stereo) => Frames += stereo.Length / 2;
+    }
+
     private static void PrintSplit(Split split, bool byType)
     {
         Console.WriteLine("      frame, timed call by call (µs/car): " + string.Join(", ", split.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; in all {split.TotalUsPerCar:F2}");
@@ -136,6 +166,9 @@ public static class VehicleBench
             bodies.Add(o.GetComponent<Platform.Physics.RigidBody>()!);
             hits.Add(o.AddComponent<HitCounter>());
         }
+        // As in play: a chase camera behind the first car, carrying the ears, and a sound device
+        // taking what the mixer makes. What no camera sees or hears may cost less, as in the game.
+        if (!floor) ChaseCamera.Follow(engine, bodies[0].Transform);
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
         engine.Frames(WarmupFrames, Step);
