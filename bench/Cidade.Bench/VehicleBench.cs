@@ -88,7 +88,6 @@ public static class VehicleBench
             o.AddComponent<Platform.Rendering.Camera>();
             o.AddComponent<Platform.Audio.AudioListener>();
             o.AddComponent<ChaseCamera>().target = car;
-            Platform.Audio.AudioMixer.Of(engine).AddSink(new DeviceSink());
         }
 
         protected override void OnLateUpdate()
@@ -109,14 +108,15 @@ public static class VehicleBench
 
     private static void PrintSplit(Split split, bool byType)
     {
-        Console.WriteLine("      frame, timed call by call (µs/car): " + string.Join(", ", split.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; in all {split.TotalUsPerCar:F2}");
+        Console.WriteLine("      frame, timed call by call (µs/car): " + string.Join(", ", split.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; in all {split.TotalUsPerCar:F2}; a sound device mixing the loudest voices adds {split.MixingUsPerCar:F2}");
         if (!byType) return;
         foreach (var (type, us, calls) in split.Types.Where(t => t.Us >= 0.005))
             Console.WriteLine($"        {type.Name,-28} {us,6:F2} µs/car  {calls,6:F2} calls/car  ({FrameSplit.PartOf(type) ?? "rest"})");
     }
 
     private static string SplitJson(Split split) => "{" + string.Join(",", split.Parts.Select(p =>
-        string.Create(CultureInfo.InvariantCulture, $"\"{JsonKey(p.Key)}\":{p.Value:F2}"))) + "}";
+        string.Create(CultureInfo.InvariantCulture, $"\"{JsonKey(p.Key)}\":{p.Value:F2}"))) + "}"
+        + string.Create(CultureInfo.InvariantCulture, $",\"mixingUsPerCar\":{split.MixingUsPerCar:F2}");
 
     /// <summary>"wheel models" → "wheelModels", "driver &amp; dials" → "driverAndDials".</summary>
     private static string JsonKey(string part)
@@ -166,8 +166,10 @@ public static class VehicleBench
             bodies.Add(o.GetComponent<Platform.Physics.RigidBody>()!);
             hits.Add(o.AddComponent<HitCounter>());
         }
-        // As in play: a chase camera behind the first car, carrying the ears, and a sound device
-        // taking what the mixer makes. What no camera sees or hears may cost less, as in the game.
+        // As in play: a chase camera behind the first car, carrying the ears. What no camera
+        // sees may cost less, as in the game. No sound device takes the mix (as in a headless
+        // run): mixing the loudest voices is a cost of the frame bounded by the voice budget,
+        // not by the cars, and is measured on its own below.
         if (!floor) ChaseCamera.Follow(engine, bodies[0].Transform);
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
@@ -208,22 +210,27 @@ public static class VehicleBench
     }
 
     /// <summary>
-    /// The frame once more in blocks taken in turn: one with every call timed by its type, one
-    /// plain. The probes cost time of their own, inside the spans they time (one clock read,
-    /// taken back out of each call) and around them (a dictionary update, which no figure here
-    /// includes), so the plain blocks give the total and the timed ones its parts, µs per car per
-    /// frame: interpolation, the <see cref="FrameSplit.Parts"/>, each type, and the rest.
+    /// The frame once more, in blocks of three kinds taken in turn: every call timed by its
+    /// type; plain; plain with a sound device taking the mix. The probes cost time of their own,
+    /// inside the spans they time (one clock read, taken back out of each call) and around them
+    /// (a dictionary update, which no figure here includes), so the plain blocks give the total
+    /// and the timed ones its parts, µs per car per frame: interpolation, the
+    /// <see cref="FrameSplit.Parts"/>, each type, and the rest. The device's blocks less the
+    /// plain ones are the mixing of the loudest voices.
     /// </summary>
     private static Split SplitFrame(Engine engine, StepClock clock, VDX_Inputs inputs, int cars, ref int s)
     {
         var timer = new FrameSplit();
+        var mixer = Platform.Audio.AudioMixer.Of(engine);
+        var device = new DeviceSink();
         double perCar = 1.0 / StepsPerBlock / cars;
-        double bestPlain = double.MaxValue, bestTimed = double.MaxValue, interpolation = double.MaxValue;
+        double bestPlain = double.MaxValue, bestTimed = double.MaxValue, bestHeard = double.MaxValue, interpolation = double.MaxValue;
         List<(Type Type, double Us, double CallsPerCar)> types = [];
-        for (int b = 0; b < 2 * Blocks; b++)
+        for (int b = 0; b < 3 * Blocks; b++)
         {
-            bool timed = b % 2 == 0;
-            engine.CallTimer = timed ? timer : null;
+            int kind = b % 3;
+            engine.CallTimer = kind == 0 ? timer : null;
+            if (kind == 2) mixer.AddSink(device);
             timer.Clear();
             long frameTicks = 0;
             clock.StepTicks = 0;
@@ -236,14 +243,12 @@ public static class VehicleBench
                 engine.Frame(Step);
                 frameTicks += Stopwatch.GetTimestamp() - t0;
             }
+            mixer.RemoveSink(device);
             double frame = Us(frameTicks - clock.StepTicks) * perCar;
             interpolation = Math.Min(interpolation, Us(clock.InterpolateTicks) * perCar);
-            if (!timed)
-            {
-                bestPlain = Math.Min(bestPlain, frame);
-                continue;
-            }
-            if (frame >= bestTimed) continue;
+            if (kind == 1) bestPlain = Math.Min(bestPlain, frame);
+            if (kind == 2) bestHeard = Math.Min(bestHeard, frame);
+            if (kind != 0 || frame >= bestTimed) continue;
             bestTimed = frame;
             types = timer.Types().Select(t => (t.Type, Us: Us((long)t.Ticks) * perCar, CallsPerCar: t.Calls * perCar)).OrderByDescending(t => t.Us).ToList();
         }
@@ -251,10 +256,10 @@ public static class VehicleBench
         var parts = new Dictionary<string, double> { ["interpolation"] = interpolation };
         foreach (var p in FrameSplit.Parts) parts[p] = types.Where(t => FrameSplit.PartOf(t.Type) == p).Sum(t => t.Us);
         parts["rest"] = Math.Max(0.0, bestPlain - parts.Values.Sum());
-        return new Split(bestPlain, parts, types);
+        return new Split(bestPlain, parts, types, Math.Max(0.0, bestHeard - bestPlain));
     }
 
-    private sealed record Split(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us, double CallsPerCar)> Types);
+    private sealed record Split(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us, double CallsPerCar)> Types, double MixingUsPerCar);
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
