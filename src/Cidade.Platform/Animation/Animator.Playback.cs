@@ -2,6 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
+using Cidade.Platform.Rendering;
 
 namespace Cidade.Platform.Animation;
 
@@ -19,7 +20,7 @@ namespace Cidade.Platform.Animation;
 // Root motion: on a dynamic rigid body the horizontal velocity is set from the root motion
 // (the vertical too while the body has no gravity); on a kinematic body the move goes through
 // MovePosition; with no rigid body the transform itself is moved.
-public sealed partial class Animator
+public sealed partial class Animator : IDeferredViewWork
 {
     private sealed class Bone(Transform transform, string path)
     {
@@ -82,7 +83,32 @@ public sealed partial class Animator
         Step(Time.FixedDeltaTime);
     }
 
+    /// <summary>
+    /// Off (the default): the bones are posed every frame. On: only while a camera can see the
+    /// figure within <see cref="cullDistance"/> (<see cref="CameraViews"/>); the machine, its
+    /// parameters and the root motion run on regardless, so a figure that comes into view is
+    /// posed where it has got to, in the same frame.
+    /// </summary>
+    public bool cullWhenUnseen;
+
+    /// <summary>With <see cref="cullWhenUnseen"/>: beyond this distance from every camera (m, through a 60° lens) the pose is not worked out.</summary>
+    public float cullDistance = float.PositiveInfinity;
+
+    /// <summary>With <see cref="cullWhenUnseen"/>: the radius round the object that counts as the figure, m.</summary>
+    public float cullRadius = 1f;
+
     protected override void OnUpdate()
+    {
+        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, Transform.Position, cullRadius, cullDistance)) return;
+        PoseNow();
+    }
+
+    void IDeferredViewWork.DoDeferredViewWork()
+    {
+        if (IsActiveAndEnabled) PoseNow();
+    }
+
+    private void PoseNow()
     {
         try
         {

@@ -160,6 +160,9 @@ public sealed class Engine : IDisposable
         Phase = LoopPhase.LateUpdate;
         Call(lateList, static c => c.CallLateUpdate(), "OnLateUpdate");
 
+        // Work skipped for what no camera saw, now that the cameras have followed: whatever came into view is done before it is drawn.
+        GetService<Rendering.CameraViews>()?.BeforeDraw();
+
         Phase = LoopPhase.Draw;
         if (host is not null) Guard((host, this), static s => s.host.Draw(s.Item2), "drawing");
         // One-frame lines and labels end here whoever draws (a headless or scripted run has no
