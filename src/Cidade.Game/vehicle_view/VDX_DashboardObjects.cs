@@ -77,7 +77,7 @@ public sealed class VDX_DashboardObjects : VDX_Core, IDeferredViewWork
     {
         var v = CarController;
         if (v is null) return;
-        ShowDials(v, CameraViews.Of(Engine).SeenOrDeferred(this, Transform.Position, 0.3f, DialsSeenWithin));
+        ShowDials(v, CameraViews.Of(Engine).SeenOrDeferred(this, v.Transform.Position, VDX_CarControllerV3.CabinViewRadius, DialsSeenWithin));
         // The cabin light lights what is round it, seen or not.
         foreach (var l in interiorLights)
         {

@@ -94,12 +94,19 @@ public sealed partial class Animator : IDeferredViewWork
     /// <summary>With <see cref="cullWhenUnseen"/>: beyond this distance from every camera (m, through a 60° lens) the pose is not worked out.</summary>
     public float cullDistance = float.PositiveInfinity;
 
-    /// <summary>With <see cref="cullWhenUnseen"/>: the radius round the object that counts as the figure, m.</summary>
+    /// <summary>With <see cref="cullWhenUnseen"/>: the radius round <see cref="cullCentre"/> that holds the figure, m.</summary>
     public float cullRadius = 1f;
+
+    /// <summary>
+    /// With <see cref="cullWhenUnseen"/>: where the figure is judged from (its own object when
+    /// none). A figure carried by something that is placed every frame anyway (a driver in a
+    /// car) is cheaper to judge by its carrier, with a radius that holds it.
+    /// </summary>
+    public Transform? cullCentre;
 
     protected override void OnUpdate()
     {
-        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, Transform.Position, cullRadius, cullDistance)) return;
+        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, (cullCentre.IsAlive() ? cullCentre : Transform).Position, cullRadius, cullDistance)) return;
         PoseNow();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.Character;
+using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
@@ -37,7 +38,8 @@ internal static class CockpitFittings
         // this: the pose is worked out only for the cars a camera can see within it.
         animator.cullWhenUnseen = true;
         animator.cullDistance = DriverPosedWithin;
-        animator.cullRadius = 1f;
+        animator.cullCentre = root.Transform;
+        animator.cullRadius = VDX_CarControllerV3.CabinViewRadius;
         var figure = driver.AddComponent<VDX_CharacterController>();
         figure.animator = animator;
         figure.figure = body;
