@@ -175,6 +175,9 @@ public sealed class AnimationClip : Motion
         }
     }
 
+    /// <summary>Works out this clip's bone table in <paramref name="into"/> ahead of its first pose.</summary>
+    internal void PrepareSlots(PoseAccumulator into) => into.SlotsOf(this, trackPaths);
+
     internal override void CollectBonePaths(HashSet<string> into)
     {
         foreach (var t in tracks) into.Add(t.Path);

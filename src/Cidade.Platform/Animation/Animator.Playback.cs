@@ -106,13 +106,27 @@ public sealed partial class Animator : IDeferredViewWork
 
     protected override void OnUpdate()
     {
-        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, (cullCentre.IsAlive() ? cullCentre : Transform).Position, cullRadius, cullDistance)) return;
+        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, (cullCentre.IsAlive() ? cullCentre : Transform).Position, cullRadius, cullDistance))
+        {
+            TakePoseSnapshot();
+            return;
+        }
         PoseNow();
     }
 
+    // A camera has come round to the figure since its per-frame call: posed now as it would have been then.
     void IDeferredViewWork.DoDeferredViewWork()
     {
-        if (IsActiveAndEnabled) PoseNow();
+        if (!IsActiveAndEnabled) return;
+        readPosedValues = true;
+        try
+        {
+            PoseNow();
+        }
+        finally
+        {
+            readPosedValues = false;
+        }
     }
 
     private void PoseNow()
@@ -271,6 +285,8 @@ public sealed partial class Animator : IDeferredViewWork
             mix.AddSlot(path);
             bones.Add(new Bone(t, path));
         }
+        // Every clip's bone table now, not the first time a blend reaches it in the middle of play.
+        foreach (var clip in controller.Clips) clip.PrepareSlots(mix);
     }
 
     // Puts the bones back as they were built before another controller or binding takes over.

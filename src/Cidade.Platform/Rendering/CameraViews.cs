@@ -97,8 +97,11 @@ public sealed class CameraViews
         views.Clear();
         if (engine.GetService<RenderWorld>() is not { } render) return;
         float referenceTan = MathF.Tan(ReferenceFieldOfView * 0.5f * MathF.PI / 180f);
-        foreach (var c in render.Cameras)
+        // By index: an enumerator taken through the read-only list is boxed, every frame.
+        var cameras = render.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled) continue;
             var t = c.Transform;
             float halfTan = MathF.Tan(Math.Clamp(c.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -115,8 +118,9 @@ public sealed class CameraViews
     {
         if (views.Count == 0) return true;
         radius = MathF.Max(radius, 0f);
-        foreach (var v in views)
+        for (int i = 0; i < views.Count; i++)
         {
+            var v = views[i];
             var d = point - v.Position;
             float dist = d.Length();
             float near = MathF.Max(dist - radius, 0f);
