@@ -13,14 +13,16 @@ namespace Cidade.Bench;
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
 /// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
-/// calls, effects, wheel models; the interpolation also shown on its own) are timed apart and
-/// reported per car, with the bytes allocated and the cars that touched another or left the ground;
+/// calls, effects, wheel models; the interpolation also shown on its own, and the whole split
+/// into its parts call by call, see SplitFrame) are timed apart and reported per car, with the bytes allocated and the cars that touched another or left the ground;
 /// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
 /// machine only ever adds time). Beside them, in the same process and on the same ground, the
 /// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
-/// world itself costs. With --json the last line is one JSON object with the figures at 100 and
-/// 300 cars; with --allocations the types allocated while measuring are listed; --threaded lets
-/// the world use the cores (Jitter2's step and the tyres' ground sensing).
+/// world itself costs. A chase camera follows the first car, as in play; --no-camera leaves it
+/// out, so every car counts as seen. With --json the last line is one JSON object with the
+/// figures at 100 and 300 cars; with --allocations the types allocated while measuring are
+/// listed; with --by-type the frame's parts are listed by the types that spend them; --threaded
+/// lets the world use the cores (Jitter2's step and the tyres' ground sensing).
 /// </summary>
 public static class VehicleBench
 {
@@ -38,6 +40,7 @@ public static class VehicleBench
         bool byType = args.Contains("--by-type");
         using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
         threaded = args.Contains("--threaded");
+        noCamera = args.Contains("--no-camera");
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
         if (counts.Count == 0) counts = [1, 10, 100, 300];
         if (json)
@@ -76,6 +79,8 @@ public static class VehicleBench
     }
 
     private static bool threaded;
+    /// <summary>No camera at all, as a headless run without a view: every car counts as seen and is worked out in full.</summary>
+    private static bool noCamera;
 
     /// <summary>The player's view: a camera with the ears on it, 6.5 m behind and 2.3 m above a car, looking just over it.</summary>
     private sealed class ChaseCamera : Component
@@ -170,7 +175,7 @@ public static class VehicleBench
         // sees may cost less, as in the game. No sound device takes the mix (as in a headless
         // run): mixing the loudest voices is a cost of the frame bounded by the voice budget,
         // not by the cars, and is measured on its own below.
-        if (!floor) ChaseCamera.Follow(engine, bodies[0].Transform);
+        if (!floor && !noCamera) ChaseCamera.Follow(engine, bodies[0].Transform);
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
         engine.Frames(WarmupFrames, Step);
