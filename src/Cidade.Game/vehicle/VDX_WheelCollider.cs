@@ -26,7 +26,25 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
     public int groundIndex;
     public bool alignWheel = true;
     public bool drawSkid = true;
-    public Vector3 wheelPosition;
+    /// <summary>The last world position of the wheel (below its pivot by the suspension's travel).</summary>
+    public Vector3 wheelPosition
+    {
+        get
+        {
+            // A wheel nobody sees works it out only when someone asks (the terrain lookup).
+            if (wheelPositionStale && WheelCollider is { } wc) wheelPositionValue = WheelPositionOf(wc, wc.Transform.Rotation);
+            wheelPositionStale = false;
+            return wheelPositionValue;
+        }
+        set
+        {
+            wheelPositionValue = value;
+            wheelPositionStale = false;
+        }
+    }
+
+    private Vector3 wheelPositionValue;
+    private bool wheelPositionStale;
     public bool canPower;
     public float powerMultiplier = 1f;
     public bool canSteer;
@@ -254,17 +272,25 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
         if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        var wheelTransform = wc.Transform;
-        var wheelRotation = wheelTransform.Rotation;
-        wheelPosition = wheelTransform.Position - Vector3.Transform(Vector3.UnitY, wheelRotation) * wc.SuspensionTravel;
-        if (!CameraViews.Of(Engine).SeenOrDeferred(this, car.Transform.Position, CarViewRadius, ModelSeenWithin)) return;
+        if (!CameraViews.Of(Engine).SeenOrDeferred(this, car.Transform.Position, CarViewRadius, ModelSeenWithin))
+        {
+            wheelPositionStale = true;
+            return;
+        }
+        var wheelRotation = wc.Transform.Rotation;
+        wheelPosition = WheelPositionOf(wc, wheelRotation);
         PlaceModel(wc, wheelRotation);
     }
+
+    private static Vector3 WheelPositionOf(WheelCollider wc, Quaternion wheelRotation) =>
+        wc.Transform.Position - Vector3.Transform(Vector3.UnitY, wheelRotation) * wc.SuspensionTravel;
 
     void IDeferredViewWork.DoDeferredViewWork()
     {
         if (!IsActiveAndEnabled || !wheelModel.IsAlive() || WheelCollider is not { } wc) return;
-        PlaceModel(wc, wc.Transform.Rotation);
+        var wheelRotation = wc.Transform.Rotation;
+        wheelPosition = WheelPositionOf(wc, wheelRotation);
+        PlaceModel(wc, wheelRotation);
     }
 
     /// <summary>Puts the model where the wheel stands, spun by <see cref="RotationValue"/> and steered.</summary>
