@@ -61,6 +61,7 @@ public sealed partial class VDX_AICarController : ICollisionHandler
     {
         trafficBlocker = null;
         yielding = false;
+        others.Clear();
         float now = Time.Time;
         UpdateJunction(now, speed / 3.6f);
         if (!keepTrafficRules || stuckRecovery || car.direction != 1 || now < impatientUntil)
@@ -75,9 +76,10 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         var right = Transform.Right;
         float brakeNeed = 0f, throttleCap = 1f;
         VDX_CarControllerV3? blocker = null;
+        CollectOtherCars();
 
         // The car ahead in this lane.
-        foreach (var other in OtherCars())
+        foreach (var other in others)
         {
             var rel = other.Transform.Position - pos;
             float ahead = Vector3.Dot(rel, fwd);
@@ -186,7 +188,7 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         first = null;
         var reg = AIJunctionRegistry.Of(Engine);
         var pos = Transform.Position;
-        foreach (var other in OtherCars())
+        foreach (var other in others)
         {
             var op = other.Transform.Position;
             float heading = Vector3.Dot(other.Transform.Forward, fwd);
@@ -212,18 +214,26 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         return false;
     }
 
-    // Every other car that drives: the AI cars and the player's.
-    private IEnumerable<VDX_CarControllerV3> OtherCars()
+    // Every other car that drives this step: the AI cars and the player's. Gathered once a step
+    // into a list kept by the driver, so the traffic rules make no garbage however many cars
+    // there are.
+    private readonly List<VDX_CarControllerV3> others = new();
+
+    private void CollectOtherCars()
     {
+        others.Clear();
         var own = CarController;
-        foreach (var d in AIDriverRegistry.Of(Engine).Drivers)
+        var drivers = AIDriverRegistry.Of(Engine).Drivers;
+        for (int i = 0; i < drivers.Count; i++)
         {
+            var d = drivers[i];
             if (ReferenceEquals(d, this) || d.CarController is not { } c || ReferenceEquals(c, own)) continue;
-            yield return c;
+            others.Add(c);
         }
-        foreach (var o in Engine.ObjectsTagged(PlayerCarTag.CarTag))
-            if (o.GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
-                yield return p;
+        var players = Engine.ObjectsTagged(PlayerCarTag.CarTag);
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
+                others.Add(p);
     }
 
     /// <summary>Counts a knock between two AI cars for the traffic figures.</summary>
