@@ -67,6 +67,10 @@ public sealed class NavMeshAgent : Component
         }
     }
 
+    // The same corners for the overlay, which draws every agent's way each frame: no iterator.
+    internal ReadOnlySpan<Vector3> RemainingCornersSpan =>
+        next < corners.Count ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners)[next..] : default;
+
     /// <summary>The next corner of the way (the agent's own position without a way).</summary>
     public Vector3 steeringTarget => hasPath ? corners[next] : Transform.Position;
 

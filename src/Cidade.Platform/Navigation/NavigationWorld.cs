@@ -77,7 +77,7 @@ public sealed class NavigationWorld
         {
             if (!a.IsActiveAndEnabled) continue;
             var prev = a.Transform.Position + up;
-            foreach (var corner in a.RemainingCorners)
+            foreach (var corner in a.RemainingCornersSpan)
             {
                 Line(render, prev, corner + up, PathColor);
                 prev = corner + up;

@@ -57,7 +57,9 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     public static GroupState Above(Transform? start)
     {
         // Collected bottom-up, applied top-down so an ignoring group resets what came above it.
-        var chain = new List<CanvasGroup>();
+        // The list is kept between calls (the UI asks every frame) and emptied after each, so it
+        // holds no group of a scene that is gone.
+        var chain = chainScratch ??= new List<CanvasGroup>();
         for (var t = start; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.Components;
@@ -66,6 +68,9 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
         }
         var s = Open;
         for (int i = chain.Count - 1; i >= 0; i--) s = s.With(chain[i]);
+        chain.Clear();
         return s;
     }
+
+    [ThreadStatic] private static List<CanvasGroup>? chainScratch;
 }

@@ -207,8 +207,12 @@ public sealed class InputActionAsset : IEnumerable<InputAction>
         updating = true;
         try
         {
+            // Every frame: indexed, as a foreach over the read-only list boxes an enumerator.
             foreach (var m in maps)
-                foreach (var a in m.Actions) a.Evaluate(state);
+            {
+                var actions = m.Actions;
+                for (int i = 0; i < actions.Count; i++) actions[i].Evaluate(state);
+            }
         }
         finally
         {
