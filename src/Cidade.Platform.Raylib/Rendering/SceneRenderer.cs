@@ -67,6 +67,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>CPU time of the last frame's culling, batching and light picking, before any draw call.</summary>
     public double PrepareMs { get; private set; }
 
+    /// <summary>CPU time of the last frame's shadow map: submitting its casters (0 without shadows).</summary>
+    public double ShadowMs { get; private set; }
+
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RenderWorld world, int width, int height, int frame) => Draw(world, width, height, frame, RenderQuality.ForLevel(RenderQuality.HighestLevel));
@@ -84,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Counters = default;
             PrepareMs = 0;
+            ShadowMs = 0;
             return;
         }
 
@@ -196,7 +200,10 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Sort(FarFirst);
 
         PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, width, height, frame);
+        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
+        int shadowDraws = drawCalls, shadowTriangles = triangles;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
@@ -222,7 +229,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
 
-        Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized);
+        Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
     }
 
     /// <summary>
@@ -240,12 +247,15 @@ internal sealed class SceneRenderer : IDisposable
             if (m.Mesh is null || !m.IsActiveAndEnabled || StaticBatches.IsBatched(m)) continue;
             var mat = m.Material;
             if (mat is not null && (mat.Unlit || mat.Color.A < 0.99f)) continue;
-            var gpu = dynamics.Get(m.Mesh, frame);
-            if (gpu.Chunks.Count == 0) continue;
+            var full = dynamics.Get(m.Mesh, frame);
+            if (full.Chunks.Count == 0) continue;
             var pose = m.Transform.LocalToWorld;
             if (!StaticBatches.IsFinite(pose)) continue;
-            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
+            var box = new Mathematics.Bounds { Center = full.Center, Extents = full.Extents }.Transform(pose);
             if (!shadowMap.Reaches(box.Center, box.Extents)) continue;
+            // Smaller than a texel across (a dial, a lens): its shadow would not show.
+            if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
+            var gpu = dynamics.GetShadow(m.Mesh, frame, ProxyCell(pose, shadowMap.TexelSize));
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
@@ -260,6 +270,23 @@ internal sealed class SceneRenderer : IDisposable
         }
         shadowMap.End(width, height);
         return true;
+    }
+
+    /// <summary>Texels of the shadow map a caster's proxy may merge across.</summary>
+    private const float ProxyTexels = 1.5f;
+
+    /// <summary>
+    /// The proxy cell in the mesh's own units for a map of <paramref name="texel"/> metres, in
+    /// steps of √2 so that slightly different scales (crates of a few sizes) share one proxy.
+    /// </summary>
+    internal static float ProxyCell(in Matrix4x4 pose, float texel)
+    {
+        float scale = MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(),
+            MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length()));
+        if (!(scale > 1e-6f) || !float.IsFinite(scale)) scale = 1f;
+        float cell = ProxyTexels * texel / scale;
+        float step = MathF.Round(MathF.Log2(cell) * 2f) * 0.5f;
+        return MathF.Pow(2f, step);
     }
 
     private void DrawOne(in DrawItem item)
