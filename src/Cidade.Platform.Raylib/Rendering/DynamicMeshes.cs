@@ -11,24 +11,30 @@ internal sealed class DynamicMeshes : IDisposable
     /// <summary>Frames a mesh may go unused (its renderer switched off) before its GPU copy is freed.</summary>
     public const int GraceFrames = 120;
 
-    /// <summary>Frames a mesh that keeps changing (a body denting in a crash) waits between two new shadow proxies.</summary>
-    public const int ShadowRebuildFrames = 30;
+    /// <summary>Frames a mesh that keeps changing (a body denting in a crash) waits between two new coarse copies.</summary>
+    public const int CoarseRebuildFrames = 30;
+
+    /// <summary>One <see cref="CoarseMesh"/> of a mesh; <see cref="Gpu"/> is null where merging saved too little.</summary>
+    private sealed class Coarse
+    {
+        public float Cell;
+        public bool KeepSurface;
+        public GpuMesh? Gpu;
+        public int Version = int.MinValue, Built = int.MinValue;
+    }
 
     private sealed class Entry
     {
         public readonly GpuMesh Gpu = new();
         public int Version = int.MinValue;
         public int LastUsed;
-        /// <summary>The coarse copy for the shadow map; null until made, or when the mesh is already coarse.</summary>
-        public GpuMesh? Shadow;
-        public int ShadowVersion = int.MinValue, ShadowBuilt = int.MinValue;
-        public float ShadowCell;
-        public bool ShadowIsFull;
+        public readonly List<Coarse> Coarse = new();
 
         public void Dispose()
         {
             Gpu.Dispose();
-            Shadow?.Dispose();
+            foreach (var c in Coarse) c.Gpu?.Dispose();
+            Coarse.Clear();
         }
     }
 
@@ -58,39 +64,51 @@ internal sealed class DynamicMeshes : IDisposable
     }
 
     /// <summary>
-    /// What to draw of <paramref name="mesh"/> into the shadow map: its <see cref="ShadowProxy"/>
-    /// for <paramref name="cell"/> metres, or the mesh itself when merging saves little. A mesh
-    /// that changed gets a new proxy at most every <see cref="ShadowRebuildFrames"/> frames; the
+    /// <paramref name="mesh"/> merged on a grid of <paramref name="cell"/> (its own units; see
+    /// <see cref="CoarseMesh.Merge"/>), or the mesh itself when merging saves little. A mesh that
+    /// changed gets a new coarse copy at most every <see cref="CoarseRebuildFrames"/> frames; the
     /// old one stands in meanwhile, so a denting body costs no merge per frame.
     /// </summary>
-    public GpuMesh GetShadow(Mesh mesh, int frame, float cell)
+    public GpuMesh GetCoarse(Mesh mesh, int frame, float cell, bool keepSurface)
     {
         var full = Get(mesh, frame);
         var e = entries[mesh];
-        bool stale = e.ShadowVersion != mesh.Version || e.ShadowCell != cell;
-        bool due = (uint)(frame - e.ShadowBuilt) >= ShadowRebuildFrames || e.ShadowCell != cell || e.ShadowBuilt == int.MinValue;
-        if (stale && due)
+        Coarse? c = null;
+        foreach (var k in e.Coarse)
+            if (k.Cell == cell && k.KeepSurface == keepSurface) { c = k; break; }
+        if (c is null)
         {
-            e.ShadowVersion = mesh.Version;
-            e.ShadowCell = cell;
-            e.ShadowBuilt = frame;
-            var proxy = ShadowProxy.Simplify(mesh, cell);
-            e.ShadowIsFull = proxy is null;
-            if (proxy is null)
+            // A handful of levels per mesh at most: a new one beyond that replaces the oldest.
+            if (e.Coarse.Count >= MaxCoarseLevels)
             {
-                e.Shadow?.Dispose();
-                e.Shadow = null;
+                e.Coarse[0].Gpu?.Dispose();
+                e.Coarse.RemoveAt(0);
+            }
+            e.Coarse.Add(c = new Coarse { Cell = cell, KeepSurface = keepSurface });
+        }
+        if (c.Version != mesh.Version && (c.Built == int.MinValue || (uint)(frame - c.Built) >= CoarseRebuildFrames))
+        {
+            c.Version = mesh.Version;
+            c.Built = frame;
+            var merged = CoarseMesh.Merge(mesh, cell, keepSurface);
+            if (merged is null)
+            {
+                c.Gpu?.Dispose();
+                c.Gpu = null;
             }
             else
             {
-                e.Shadow ??= new GpuMesh();
-                writer.Begin(e.Shadow, dynamicBuffers: false);
-                writer.Add(proxy, System.Numerics.Matrix4x4.Identity, SurfaceStyle.Neutral);
+                c.Gpu ??= new GpuMesh();
+                writer.Begin(c.Gpu, dynamicBuffers: false);
+                writer.Add(merged, System.Numerics.Matrix4x4.Identity, SurfaceStyle.Neutral);
                 writer.End();
             }
         }
-        return e.ShadowIsFull || e.Shadow is null ? full : e.Shadow;
+        return c.Gpu ?? full;
     }
+
+    /// <summary>Coarse copies kept per mesh (the shadow map's and a few distances').</summary>
+    public const int MaxCoarseLevels = 6;
 
     public void Sweep(int frame)
     {

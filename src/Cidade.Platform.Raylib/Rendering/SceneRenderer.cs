@@ -108,6 +108,8 @@ internal sealed class SceneRenderer : IDisposable
 
         opaque.Clear();
         transparent.Clear();
+        // Metres one pixel covers a metre away (none for a flat view, which is drawn in full).
+        float pixelAngle = camera.Orthographic ? 0f : 2f * MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f) / height;
         RefreshCandidates(world, frame);
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -126,6 +128,9 @@ internal sealed class SceneRenderer : IDisposable
             if (!frustum.Intersects(box.Center, box.Extents)) continue;
             float d = BoxDistance(camPos, box.Center, box.Extents);
             if (d > fogEnd) continue;
+            // Far away, a coarse copy looks the same and costs a fraction of the vertices.
+            float far = FarCell(d, pixelAngle);
+            if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
             var mat = m.Material;
             var color = mat?.Color ?? StaticBatches.DefaultColor;
             var item = new DrawItem
@@ -255,7 +260,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!shadowMap.Reaches(box.Center, box.Extents)) continue;
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
-            var gpu = dynamics.GetShadow(m.Mesh, frame, ProxyCell(pose, shadowMap.TexelSize));
+            var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
@@ -272,21 +277,37 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Texels of the shadow map a caster's proxy may merge across.</summary>
-    private const float ProxyTexels = 1.5f;
+    /// <summary>Texels of the shadow map a caster's vertices may merge across.</summary>
+    private const float ShadowMergeTexels = 1.5f;
+
+    /// <summary>Pixels on screen a distant mesh's vertices may merge across.</summary>
+    private const float FarMergePixels = 1.5f;
+
+    /// <summary>The merge cells (metres) of distant meshes, finest first: each level halves the detail.</summary>
+    private static readonly float[] FarCells = [0.05f, 0.1f, 0.2f, 0.4f];
 
     /// <summary>
-    /// The proxy cell in the mesh's own units for a map of <paramref name="texel"/> metres, in
-    /// steps of √2 so that slightly different scales (crates of a few sizes) share one proxy.
+    /// A merge cell of <paramref name="worldCell"/> metres in the units of a mesh carried by
+    /// <paramref name="pose"/>, in steps of √2 so that slightly different scales (crates of a
+    /// few sizes) share one coarse copy.
     /// </summary>
-    internal static float ProxyCell(in Matrix4x4 pose, float texel)
+    internal static float LocalCell(in Matrix4x4 pose, float worldCell)
     {
         float scale = MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(),
             MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length()));
         if (!(scale > 1e-6f) || !float.IsFinite(scale)) scale = 1f;
-        float cell = ProxyTexels * texel / scale;
-        float step = MathF.Round(MathF.Log2(cell) * 2f) * 0.5f;
+        float step = MathF.Round(MathF.Log2(worldCell / scale) * 2f) * 0.5f;
         return MathF.Pow(2f, step);
+    }
+
+    /// <summary>The coarsest of <see cref="FarCells"/> that stays within <see cref="FarMergePixels"/> at <paramref name="distance"/>; 0 for the full mesh.</summary>
+    internal static float FarCell(float distance, float metresPerPixelAtOneMetre)
+    {
+        float allowed = FarMergePixels * distance * metresPerPixelAtOneMetre;
+        float cell = 0f;
+        foreach (var c in FarCells)
+            if (c <= allowed) cell = c;
+        return cell;
     }
 
     private void DrawOne(in DrawItem item)
