@@ -206,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
 
         PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
         long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, width, height, frame);
+        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
         ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
         int shadowDraws = drawCalls, shadowTriangles = triangles;
         Rlgl.DrawRenderBatchActive();
@@ -243,9 +243,10 @@ internal sealed class SceneRenderer : IDisposable
     /// are gathered anew rather than taken from the camera's list, since a building behind the
     /// camera can still throw its shadow into view. False when the map could not be drawn.
     /// </summary>
-    private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, int width, int height, int frame)
+    private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
-        if (!shadowMap.Begin(mapSize, camPos, camForward, lighting.SunDirection)) return false;
+        var sun = lighting.SunDirection;
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -257,7 +258,7 @@ internal sealed class SceneRenderer : IDisposable
             var pose = m.Transform.LocalToWorld;
             if (!StaticBatches.IsFinite(pose)) continue;
             var box = new Mathematics.Bounds { Center = full.Center, Extents = full.Extents }.Transform(pose);
-            if (!shadowMap.Reaches(box.Center, box.Extents)) continue;
+            if (!shadowMap.Reaches(box.Center, box.Extents) || !ShadowSeen(box.Center, box.Extents, view, sun, camPos)) continue;
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
             var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
@@ -271,10 +272,33 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents)) DrawChunk(c);
+            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
         }
         shadowMap.End(width, height);
         return true;
+    }
+
+    /// <summary>How far below the camera a shadow may still fall and be seen (a street down a hill), in metres.</summary>
+    private const float ShadowDrop = 30f;
+
+    /// <summary>The longest shadow followed, in metres (a low sun).</summary>
+    private const float LongestShadow = 300f;
+
+    /// <summary>
+    /// Whether the shadow of a box can fall where the camera looks: the box swept along the sun's
+    /// rays down to <see cref="ShadowDrop"/> below the camera meets the view. Half the square lies
+    /// beside and behind the camera, and what stands there throws its shadow out of sight.
+    /// </summary>
+    internal static bool ShadowSeen(Vector3 center, Vector3 extents, in Frustum view, Vector3 sunDirection, Vector3 cameraPosition)
+    {
+        float down = -sunDirection.Y;
+        float length = down > 1e-3f
+            ? Math.Clamp((center.Y + extents.Y - (cameraPosition.Y - ShadowDrop)) / down, 0f, LongestShadow)
+            : LongestShadow;
+        var end = center + sunDirection * length;
+        var min = Vector3.Min(center - extents, end - extents);
+        var max = Vector3.Max(center + extents, end + extents);
+        return view.Intersects((min + max) * 0.5f, (max - min) * 0.5f);
     }
 
     /// <summary>Texels of the shadow map a caster's vertices may merge across.</summary>
