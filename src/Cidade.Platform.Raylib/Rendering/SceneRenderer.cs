@@ -291,6 +291,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     internal static bool ShadowSeen(Vector3 center, Vector3 extents, in Frustum view, Vector3 sunDirection, Vector3 cameraPosition)
     {
+        if (!float.IsFinite(sunDirection.X + sunDirection.Y + sunDirection.Z)) return true;
         float down = -sunDirection.Y;
         float length = down > 1e-3f
             ? Math.Clamp((center.Y + extents.Y - (cameraPosition.Y - ShadowDrop)) / down, 0f, LongestShadow)

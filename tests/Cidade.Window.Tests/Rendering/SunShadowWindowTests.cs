@@ -100,6 +100,60 @@ public sealed class SunShadowWindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void A_finely_built_ball_throws_its_round_shadow_through_a_coarse_copy()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
+        RaylibLog.Install();
+        RL.SetConfigFlags(0);
+        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade shadow test");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+            var world = RenderWorld.Of(engine);
+            var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
+            ground.Mesh = MeshBuilder.Plane(40f, 40f, 8);
+            ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+            // A ball of 3,000 triangles 1.5 m up: under a 45° sun its shadow lies on x = 0.8..2.2.
+            var ball = new SceneObject(engine, "ball");
+            ball.Transform.Position = new Vector3(0f, 1.5f, 0f);
+            var ballRenderer = ball.AddComponent<MeshRenderer>();
+            ballRenderer.Mesh = MeshBuilder.Sphere(0.5f, 48, 32);
+            ballRenderer.Material = new Material("ball", new Color(0.8f, 0.3f, 0.2f));
+            var sunObject = new SceneObject(engine, "sun");
+            sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
+            world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+            world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+            world.Settings.FogStart = 500f;
+            world.Settings.FogEnd = 600f;
+            var eye = new SceneObject(engine, "eye");
+            eye.Transform.Position = new Vector3(1.5f, 6f, -7f);
+            eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1.5f, 0f, 0f) - eye.Transform.Position));
+            var camera = eye.AddComponent<Camera>();
+            engine.Frame(1f / 60f);
+
+            using var renderer = new SceneRenderer();
+            var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+            int ballTriangles = ballRenderer.Mesh.Triangles.Length / 3;
+            foreach (var (name, level) in new[] { ("high", GameLevel.High), ("med", GameLevel.Med) })
+            {
+                var png = Capture(renderer, world, RenderQuality.ForLevel(level), "ball-" + name);
+                double shade = Luma(png, viewProj, new Vector3(1.5f, 0f, 0f)), sunny = Luma(png, viewProj, new Vector3(-2.5f, 0f, 0f));
+                double beside = Luma(png, viewProj, new Vector3(1.5f, 0f, 1.1f)), past = Luma(png, viewProj, new Vector3(3.2f, 0f, 0f));
+                Assert.True(shade < sunny * 0.75, $"{name}: ground under the ball's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
+                Assert.True(Math.Abs(beside - sunny) < 8 && Math.Abs(past - sunny) < 8,
+                    $"{name}: ground beside ({beside:F0}) and past ({past:F0}) the round shadow vs sunny {sunny:F0}: the shadow is the wrong shape");
+                int drawn = renderer.Counters.ShadowTriangles;
+                Assert.True(drawn > 0 && drawn < ballTriangles * CoarseMesh.WorthwhileShare, $"{name}: {drawn} triangles went into the shadow map for a ball of {ballTriangles}");
+            }
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
     /// <summary>The dashboard's LOW, MED and HIGH as engine levels.</summary>
     private static class GameLevel
     {
