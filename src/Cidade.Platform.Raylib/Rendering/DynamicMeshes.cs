@@ -66,8 +66,9 @@ internal sealed class DynamicMeshes : IDisposable
     /// <summary>
     /// <paramref name="mesh"/> merged on a grid of <paramref name="cell"/> (its own units; see
     /// <see cref="CoarseMesh.Merge"/>), or the mesh itself when merging saves little. A mesh that
-    /// changed gets a new coarse copy at most every <see cref="CoarseRebuildFrames"/> frames; the
-    /// old one stands in meanwhile, so a denting body costs no merge per frame.
+    /// changed gets a new coarse copy at most every <see cref="CoarseRebuildFrames"/> frames and is
+    /// drawn in full meanwhile, so a body denting in a crash or a growing skid strip costs no merge
+    /// per frame and never shows an outdated shape.
     /// </summary>
     public GpuMesh GetCoarse(Mesh mesh, int frame, float cell, bool keepSurface)
     {
@@ -104,7 +105,7 @@ internal sealed class DynamicMeshes : IDisposable
                 writer.End();
             }
         }
-        return c.Gpu ?? full;
+        return c.Version == mesh.Version && c.Gpu is { } coarse ? coarse : full;
     }
 
     /// <summary>Coarse copies kept per mesh (the shadow map's and a few distances').</summary>
