@@ -65,37 +65,6 @@ internal static partial class Gl
         }
     }
 
-    /// <summary>
-    /// Copies the whole depth of one framebuffer (<paramref name="size"/> texels square) into
-    /// another of the same size and format, leaving the second bound. False where the GL library
-    /// cannot be found by this name.
-    /// </summary>
-    public static bool CopyDepth(uint from, uint to, int size)
-    {
-        if (unavailable) return false;
-        try
-        {
-            glBindFramebuffer(ReadFramebuffer, from);
-            glBindFramebuffer(DrawFramebuffer, to);
-            glBlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
-            glBindFramebuffer(ReadFramebuffer, to);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            unavailable = true;
-            return false;
-        }
-    }
-
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glBindFramebuffer(int target, uint framebuffer);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
-
     private const int Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Linear = 0x2601,
         TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
 

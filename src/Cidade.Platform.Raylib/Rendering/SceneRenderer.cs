@@ -246,18 +246,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
         var sun = lighting.SunDirection;
-        var chunks = statics.Chunks;
-        if (!shadowMap.Begin(mapSize, camPos, camForward, sun, statics.RebuildCount * 1_000_003L + chunks.Count)) return false;
-        // The buildings and props stand still: their depth is drawn once per sun, square and
-        // batch change, whatever the camera looks at, and copied in below the moving casters.
-        if (shadowMap.StaticCached && shadowMap.StaticStale)
-        {
-            shadowMap.BeginStatic();
-            DrawStaticCasters(chunks, view, everywhere: true);
-            shadowMap.EndStatic();
-        }
-        shadowMap.BeginFrame();
-        if (!shadowMap.StaticCached) DrawStaticCasters(chunks, view, everywhere: false);
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -278,24 +267,15 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
         }
-        shadowMap.End(width, height);
-        return true;
-    }
-
-    /// <summary>
-    /// The static batches that reach the square; with <paramref name="everywhere"/> also those
-    /// whose shadow falls out of the present view (the cached map serves every view).
-    /// </summary>
-    private void DrawStaticCasters(List<StaticChunk> chunks, in Frustum view, bool everywhere)
-    {
+        var chunks = statics.Chunks;
         shadowMap.SetModel(Matrix4x4.Identity);
-        var sun = lighting.SunDirection;
-        var camPos = lighting.CameraPosition;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents) && (everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) DrawChunk(c);
+            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
         }
+        shadowMap.End(width, height);
+        return true;
     }
 
     /// <summary>How far below the camera a shadow may still fall and be seen (a street down a hill), in metres.</summary>
