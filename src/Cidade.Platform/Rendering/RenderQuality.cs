@@ -30,8 +30,8 @@ public readonly record struct RenderQuality(int Level, float DrawDistance, int P
     // The two finest levels keep the scene's fog distance (650 m in the city); below them the
     // view closes in step by step, and each step takes lights from every lit fragment. Sun
     // shadows start at the middle levels (the dashboard's MED). Their map stays at 1024 texels
-    // a side at the top too: on software GL a 2048 map cost the frame about 12 ms against 1024
-    // (1536: about 3), and with filtered looks a 1024 map's edges are smooth already.
+    // a side at the top too: on software GL a 2048 map cost the frame 12–20 ms against 1024
+    // (1536: 3–14), and with filtered looks a 1024 map's edges are smooth already.
     private static readonly RenderQuality[] Levels =
     [
         new(0, 160f, 150, 1, 0),
