@@ -158,6 +158,17 @@ public sealed class ReplayBarTests
         Assert.Equal(expected, VDX_Recorder.NextPlayerClipNumber(clips));
     }
 
+    [Fact]
+    public void The_players_numbers_never_go_back_when_old_clips_are_let_go()
+    {
+        var run = new VDX_Records();
+        run.Add(new VDX_Recorder.RecordedClip([], [], [], "7_Hatchback") { byPlayer = true });
+        run.Add(new VDX_Recorder.RecordedClip([], [], [], "30_AI_2_Van"));
+        run.records.RemoveAll(c => c.byPlayer);
+        Assert.Equal(7, run.HighestPlayerClip);
+        Assert.Equal(8, VDX_Recorder.NextPlayerClipNumber(run.records, run.HighestPlayerClip));
+    }
+
     [Theory]
     [InlineData("14_AI_3_Pickup", true)]
     [InlineData("2_AI_0_Hatchback_Chaser", true)]
