@@ -58,7 +58,13 @@ public sealed partial class PhysicsWorld
         sweepStep = stepTime;
         try
         {
-            J.Step(stepTime, MultiThreaded);
+            // Jitter2 itself always steps on this thread. Its threaded step gives other results
+            // than its single-threaded one as soon as bodies sweep their motion (cars above the
+            // continuous-collision speed running into each other), even in the deterministic
+            // solve mode, and which result depends on how the worker threads happen to be
+            // scheduled. Our own per-body passes and the tyres' ground sensing are what spread
+            // over the cores (see MultiThreaded).
+            J.Step(stepTime, multiThread: false);
         }
         finally
         {
@@ -89,6 +95,8 @@ public sealed partial class PhysicsWorld
         }
 
         WriteBackBodies();
+        // The worker threads wait between steps instead of spinning through the rest of the frame.
+        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         CheckJoints(stepTime);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();

@@ -5,6 +5,7 @@ using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
+using Cidade.Platform.Physics.Wheels;
 
 namespace Cidade.Game.Tests.Vehicle;
 
@@ -50,57 +51,113 @@ public sealed class VehicleStepTests
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 
-    // On a loaded machine the physics step on several threads has been seen to drive the cars
-    // differently from one thread (car 0 ending anywhere from x = -2 to 17 m), though it passes on a
-    // quiet one. The game steps on one thread; until the race is found this check stays off so the
-    // suite does not fail by chance.
-    [Fact(Skip = "several threads are not yet bit-identical to one under load")]
+    [Fact]
     public void Sensing_the_ground_on_several_threads_drives_every_car_the_same_bit_for_bit()
     {
         var one = Drive(threaded: false);
-        var many = Drive(threaded: true);
-        Assert.Equal(one.Length, many.Length);
-        for (int i = 0; i < one.Length; i++)
-            Assert.True(one[i] == many[i], $"car {i / 2}: {one[i]} one thread, {many[i]} several");
+        // The race this guards against showed only now and then (which thread took which share
+        // of the work), so the threaded drive is played three times.
+        for (int run = 0; run < 3; run++)
+        {
+            var many = Drive(threaded: true);
+            Assert.True(one.Swept > 0 && one.CarHits > 0, $"the drive must sweep ({one.Swept} car steps) and bump cars together ({one.CarHits} hits)");
+            Assert.Equal(one.Swept, many.Swept);
+            Assert.Equal(one.CarHits, many.CarHits);
+            Assert.Equal(one.Steps.Count, many.Steps.Count);
+            for (int s = 0; s < one.Steps.Count; s++)
+            {
+                var a = one.Steps[s];
+                var b = many.Steps[s];
+                for (int k = 0; k < a.Length; k++)
+                {
+                    // Compared as bits: the same numbers, not merely close ones.
+                    if (BitConverter.SingleToInt32Bits(a[k]) == BitConverter.SingleToInt32Bits(b[k])) continue;
+                    Assert.Fail($"run {run}, step {s}: {one.Labels[k]} {a[k]} on one thread, {b[k]} on several");
+                }
+            }
+        }
     }
 
-    /// <summary>20 cars of every template, 1,000 steps of throttle and weaving; each car's pose, velocity and wheel travels.</summary>
-    private static Vector4[] Drive(bool threaded)
+    private static readonly string[] BodyValues = ["x", "y", "z", "qx", "qy", "qz", "qw", "vx", "vy", "vz", "wx", "wy", "wz"];
+    private static readonly string[] WheelValues = ["contact height", "load", "spin", "travel", "slip"];
+
+    private sealed record DriveTrace(List<float[]> Steps, List<string> Labels, int Swept, int CarHits);
+
+    /// <summary>Counts the contacts its car starts with another car.</summary>
+    private sealed class CarHitCounter : Component, ICollisionHandler
+    {
+        public int Hits;
+
+        public void OnCollisionEnter(Collision c)
+        {
+            if (c.OtherRigidBody is { } other && other.SceneObject.GetComponent<VDX_CarControllerV3>() is not null) Hits++;
+        }
+    }
+
+    /// <summary>
+    /// 20 cars of every template, close enough that some run into each other, 1,000 steps of
+    /// throttle, weaving and braking: every step, each car's pose, velocities and wheels.
+    /// Threaded, every pass that may use the worker threads does so, however few the bodies.
+    /// </summary>
+    private static DriveTrace Drive(bool threaded)
     {
         using var world = new DrivingWorld();
         var engine = world.Engine;
         VehicleContent.Register(engine);
         world.Physics.MultiThreaded = threaded;
+        world.Physics.ParallelThreshold = 1;
         var inputs = VDX_InputManager.TakeOverRecord();
         var cars = new List<VDX_CarControllerV3>();
+        var counters = new List<CarHitCounter>();
         for (int i = 0; i < 20; i++)
         {
             var template = VehicleTemplates.All[i % VehicleTemplates.All.Count];
-            // Close enough that some run into each other: contacts between cars count too.
             var pos = new Vector3((i % 5 - 2) * 4.5f, 0.4f, (i / 5) * 7f);
-            cars.Add(engine.Instantiate(template, pos, Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!);
+            var car = engine.Instantiate(template, pos, Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
+            cars.Add(car);
+            counters.Add(car.SceneObject.AddComponent<CarHitCounter>());
         }
+        WheelSystem.Of(engine).ParallelThreshold = 1;
         engine.Time.FixedDeltaTime = 0.02f;
+        var steps = new List<float[]>();
+        var labels = new List<string>();
+        for (int c = 0; c < cars.Count; c++)
+        {
+            foreach (var value in BodyValues) labels.Add($"car {c} ({cars[c].Name}) {value}");
+            for (int wi = 0; wi < cars[c].AllWheelColliders.Length; wi++)
+                foreach (var value in WheelValues) labels.Add($"car {c} ({cars[c].Name}) wheel {wi} {value}");
+        }
+        int swept = 0;
         for (int s = 0; s < 1000; s++)
         {
             inputs.throttleInput = s < 600 ? 0.8f : 0f;
             inputs.brakeInput = s >= 800 ? 0.6f : 0f;
             inputs.steerInput = MathF.Sin(s * 0.03f) * 0.5f;
             engine.Frame(0.02f);
-        }
-        var state = new List<Vector4>();
-        foreach (var car in cars)
-        {
-            var body = car.Rigid!;
-            var p = body.Position;
-            var v = body.Velocity;
-            var q = body.Rotation;
-            state.Add(new Vector4(p, v.X + v.Y * 3f + v.Z * 7f));
-            float travels = 0f;
-            foreach (var w in car.AllWheelColliders) travels = travels * 3f + w.wheelHit.Point.Y + w.wheelSlipAmountForward;
-            state.Add(new Vector4(q.X, q.Y, q.Z, q.W + travels));
+            var state = new float[labels.Count];
+            int k = 0;
+            foreach (var car in cars)
+            {
+                var body = car.Rigid!;
+                if (body.IsSweeping) swept++;
+                var p = body.Position;
+                var q = body.Rotation;
+                var v = body.Velocity;
+                var w = body.AngularVelocity;
+                foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z]) state[k++] = f;
+                foreach (var wheel in car.AllWheelColliders)
+                {
+                    var hit = wheel.wheelHit;
+                    var physics = wheel.wheelComponentCache!;
+                    foreach (float f in (ReadOnlySpan<float>)[hit.Point.Y, hit.Force, physics.AngularVelocity, physics.SuspensionTravel, wheel.wheelSlipAmountForward])
+                        state[k++] = f;
+                }
+            }
+            steps.Add(state);
         }
         Assert.Equal(0, engine.Log.ExceptionCount);
-        return state.ToArray();
+        int hits = 0;
+        foreach (var c in counters) hits += c.Hits;
+        return new DriveTrace(steps, labels, swept, hits);
     }
 }
