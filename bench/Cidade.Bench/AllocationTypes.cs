@@ -32,9 +32,11 @@ internal sealed class AllocationTypes : EventListener
         bytes.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
 
+    /// <summary>Lists what was recorded since the last listing, most first.</summary>
     public void Print()
     {
         foreach (var (type, b) in bytes.OrderByDescending(kv => kv.Value).Take(15))
             Console.WriteLine($"  ~{b / 1024,8} KB  {type}");
+        bytes.Clear();
     }
 }

@@ -53,7 +53,6 @@ public static class VehicleBench
         foreach (int n in counts)
         {
             var f = Measure(n, floor: false, allocations);
-            allocations?.Stop();
             results[n] = f;
             Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
             allocations?.Print();
@@ -146,6 +145,8 @@ public static class VehicleBench
             blockFrame[b] = Us(frameTicks - clock.StepTicks) / StepsPerBlock / cars;
             blockInterpolate[b] = Us(clock.InterpolateTicks) / StepsPerBlock / cars;
         }
+        // Only the measured steps: not the figures below, nor the world's teardown.
+        allocations?.Stop();
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
         return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround);

@@ -4,6 +4,7 @@ using Cidade.Game.Scenarios;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
+using Cidade.Platform.Animation;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
 
@@ -49,6 +50,109 @@ public sealed class VehicleStepTests
         Assert.True(car.speed > 25f, $"speed {car.speed} km/h");
         Assert.Equal(gear, car.currentGear);
         Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Pulling_away_shifting_and_stopping_again_allocate_nothing_the_second_time()
+    {
+        // What happens now and then while driving: the exhaust smokes as the car pulls away, the
+        // gearbox shifts up (a routine, a click, the driver's hand on the lever), the body starts
+        // sweeping its motion above the continuous-collision speed and stops again below it, the
+        // brakes bring it to a halt. The first time may make what is needed; the second may not.
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        PhysicsWorld.Of(engine);
+        var ground = new SceneObject(engine, "Slab").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(400f, 2f, 800f);
+        ground.Center = new Vector3(0f, -1f, 0f);
+        VehicleContent.Register(engine);
+        var inputs = VDX_InputManager.TakeOverRecord();
+        var car = engine.Instantiate(VehicleTemplates.All[0], new Vector3(0f, 0.4f, -350f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
+        engine.Time.FixedDeltaTime = 0.02f;
+        inputs.throttleInput = 0f;
+        engine.Frames(100, 0.02f); // the engine starts
+        var smoke = car.SceneObject.GetComponentInChildren<VDX_Exhaust>()!.smokeParticles!;
+        var driver = car.SceneObject.GetComponentInChildren<Animator>();
+
+        RunLeg(); // the first time
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = RunLeg();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(second.Shifts >= 2, $"{second.Shifts} gear changes in {second.Steps} steps, top speed {second.TopKmh} km/h");
+        Assert.True(second.SweepStarts >= 1 && second.SweepStops >= 1, $"sweeping started {second.SweepStarts}, stopped {second.SweepStops} times");
+        Assert.True(second.MostSmoke > 0, "the exhaust never smoked");
+        Assert.True(driver is null || second.DriverStates >= 2, $"the driver went through {second.DriverStates} states");
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over the second leg ({second.Steps} steps)");
+        Assert.Equal(0, engine.Log.ExceptionCount);
+
+        // Full throttle from a standstill to 70 km/h, then braking to a halt and a second's wait.
+        Leg RunLeg()
+        {
+            var leg = new Leg();
+            int gear = car.currentGear;
+            bool sweeping = car.Rigid!.IsSweeping;
+            string state = driver?.CurrentStateName ?? "";
+            bool braking = false;
+            int stopped = 0;
+            for (int i = 0; i < 3000 && stopped < 50; i++)
+            {
+                if (car.speed >= 70f) braking = true;
+                inputs.throttleInput = braking ? 0f : 1f;
+                // Short of a full press: held at a standstill, that asks for reverse.
+                inputs.brakeInput = braking ? 0.8f : 0f;
+                engine.Frame(0.02f);
+                leg.Steps++;
+                if (braking && car.speed < 0.5f) stopped++;
+                if (car.currentGear != gear) { leg.Shifts++; gear = car.currentGear; }
+                bool sw = car.Rigid!.IsSweeping;
+                if (sw && !sweeping) leg.SweepStarts++;
+                if (!sw && sweeping) leg.SweepStops++;
+                sweeping = sw;
+                leg.TopKmh = Math.Max(leg.TopKmh, car.speed);
+                leg.MostSmoke = Math.Max(leg.MostSmoke, smoke.ParticleCount);
+                if (driver is not null && driver.CurrentStateName != state) { leg.DriverStates++; state = driver.CurrentStateName; }
+            }
+            inputs.brakeInput = 0f;
+            return leg;
+        }
+    }
+
+    [Fact]
+    public void The_exhaust_smokes_its_thickest_cloud_without_growing_its_store()
+    {
+        // A fresh car pulling away for the first time: the pipe's cloud builds up while the car
+        // is slow, in a store held from the start.
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        PhysicsWorld.Of(engine);
+        var ground = new SceneObject(engine, "Slab").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(400f, 2f, 400f);
+        ground.Center = new Vector3(0f, -1f, 0f);
+        VehicleContent.Register(engine);
+        var inputs = VDX_InputManager.TakeOverRecord();
+        var car = engine.Instantiate(VehicleTemplates.All[0], new Vector3(0f, 0.4f, 0f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
+        engine.Time.FixedDeltaTime = 0.02f;
+        inputs.throttleInput = 0f;
+        engine.Frames(100, 0.02f);
+        var smoke = car.SceneObject.GetComponentInChildren<VDX_Exhaust>()!.smokeParticles!;
+        int most = 0;
+        inputs.throttleInput = 1f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500 && car.speed < 20f; i++)
+        {
+            engine.Frame(0.02f);
+            most = Math.Max(most, smoke.ParticleCount);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(most > 16, $"at most {most} puffs at once");
+        Assert.True(bytes == 0, $"{bytes} bytes allocated while pulling away (at most {most} puffs)");
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    // A struct, so that counting allocates nothing itself.
+    private struct Leg
+    {
+        public int Steps, Shifts, SweepStarts, SweepStops, MostSmoke, DriverStates;
+        public float TopKmh;
     }
 
     [Fact]
