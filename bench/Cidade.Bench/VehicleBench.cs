@@ -13,18 +13,22 @@ namespace Cidade.Bench;
 /// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
 /// calls, effects, wheel models; the interpolation also shown on its own) are timed apart and
-/// reported per car, with the bytes allocated and the cars that touched another or left the ground;
-/// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
-/// machine only ever adds time). Beside them, in the same process and on the same ground, the
+/// reported per car, with the cars that touched another or left the ground; 500 steps are
+/// measured in ten blocks and the fastest block counts (other work on a shared machine only ever
+/// adds time). The bytes allocated are counted over those steps and over 500 more of steady
+/// driving after them: the first include what each car makes once (its first gear change's click
+/// and routine) and what the world grows once (Jitter2's lists of sweeping bodies). Beside them, in the same process and on the same ground, the
 /// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
 /// world itself costs. With --json the last line is one JSON object with the figures at 100 and
-/// 300 cars; with --allocations the types allocated while measuring are listed; --threaded lets
-/// the world use the cores (Jitter2's step and the tyres' ground sensing).
+/// 300 cars; with --allocations the types allocated in both stretches are listed; --threaded lets
+/// the world use the cores (the per-body passes and the tyres' ground sensing; Jitter2 steps on one thread).
 /// </summary>
 public static class VehicleBench
 {
     private const int WarmupFrames = 90;
     private const int Blocks = 10, StepsPerBlock = 50;
+    /// <summary>Steps of steady driving after the timed ones, over which the bytes per step are counted.</summary>
+    private const int SteadySteps = 500;
     private const float Step = 0.02f;
     /// <summary>Between neighbours of a block, and between the starts of two blocks (along z), m.</summary>
     private const float Spacing = 12f, BlockGap = 500f;
@@ -48,14 +52,20 @@ public static class VehicleBench
         // the JIT (otherwise whichever count comes first pays for it).
         Measure(20, floor: false);
         Measure(20, floor: true);
-        Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step  mean km/h  hit  off ground");
+        Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step (timed)  mean km/h  hit  off ground");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
         {
             var f = Measure(n, floor: false, allocations);
             results[n] = f;
-            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
-            allocations?.Print();
+            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1} ({f.TimedBytesPerCarStep,5:F1})  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
+            if (allocations is not null)
+            {
+                Console.WriteLine("  allocated while timed:");
+                foreach (var line in timedAllocations) Console.WriteLine(line);
+                Console.WriteLine("  allocated in steady driving:");
+                foreach (var line in steadyAllocations) Console.WriteLine(line);
+            }
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
         var floor = Measure(floorCars, floor: true);
@@ -71,8 +81,10 @@ public static class VehicleBench
     }
 
     private static bool threaded;
+    private static List<string> timedAllocations = [], steadyAllocations = [];
 
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double MeanKmh, int CarsHit, int OffGround);
+    /// <summary>The figures of one count; <see cref="BytesPerCarStep"/> is steady driving's, <see cref="TimedBytesPerCarStep"/> the timed steps'.</summary>
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround);
 
     /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
     private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
@@ -147,9 +159,28 @@ public static class VehicleBench
         }
         // Only the measured steps: not the figures below, nor the world's teardown.
         allocations?.Stop();
+        timedAllocations = allocations?.Take() ?? [];
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
-        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround);
+        int hitCount = hits.Count(h => h.Hit);
+
+        // Steady driving: the same input carried on, every car long past its first gear change.
+        allocations?.Start();
+        long steadyBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < SteadySteps; k++, s++)
+        {
+            float throttle = 0.6f, steer = MathF.Sin(s * 0.01f) * 0.2f;
+            inputs.throttleInput = throttle;
+            inputs.steerInput = steer;
+            FloorCar.Throttle = throttle;
+            FloorCar.Steer = steer;
+            engine.Frame(Step);
+        }
+        long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBefore;
+        allocations?.Stop();
+        steadyAllocations = allocations?.Take() ?? [];
+        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), steadyBytes / (double)SteadySteps / cars,
+            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround);
     }
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
