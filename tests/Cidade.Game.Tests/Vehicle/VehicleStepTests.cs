@@ -3,8 +3,8 @@ using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Scenarios;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
-using Cidade.Platform.Core;
 using Cidade.Platform.Animation;
+using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
 
@@ -60,16 +60,7 @@ public sealed class VehicleStepTests
         // sweeping its motion above the continuous-collision speed and stops again below it, the
         // brakes bring it to a halt. The first time may make what is needed; the second may not.
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-        PhysicsWorld.Of(engine);
-        var ground = new SceneObject(engine, "Slab").AddComponent<BoxCollider>();
-        ground.Size = new Vector3(400f, 2f, 800f);
-        ground.Center = new Vector3(0f, -1f, 0f);
-        VehicleContent.Register(engine);
-        var inputs = VDX_InputManager.TakeOverRecord();
-        var car = engine.Instantiate(VehicleTemplates.All[0], new Vector3(0f, 0.4f, -350f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
-        engine.Time.FixedDeltaTime = 0.02f;
-        inputs.throttleInput = 0f;
-        engine.Frames(100, 0.02f); // the engine starts
+        var (car, inputs) = StartedCarOnSlab(engine, -350f);
         var smoke = car.SceneObject.GetComponentInChildren<VDX_Exhaust>()!.smokeParticles!;
         var driver = car.SceneObject.GetComponentInChildren<Animator>();
 
@@ -123,16 +114,7 @@ public sealed class VehicleStepTests
         // A fresh car pulling away for the first time: the pipe's cloud builds up while the car
         // is slow, in a store held from the start.
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-        PhysicsWorld.Of(engine);
-        var ground = new SceneObject(engine, "Slab").AddComponent<BoxCollider>();
-        ground.Size = new Vector3(400f, 2f, 400f);
-        ground.Center = new Vector3(0f, -1f, 0f);
-        VehicleContent.Register(engine);
-        var inputs = VDX_InputManager.TakeOverRecord();
-        var car = engine.Instantiate(VehicleTemplates.All[0], new Vector3(0f, 0.4f, 0f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
-        engine.Time.FixedDeltaTime = 0.02f;
-        inputs.throttleInput = 0f;
-        engine.Frames(100, 0.02f);
+        var (car, inputs) = StartedCarOnSlab(engine, 0f);
         var smoke = car.SceneObject.GetComponentInChildren<VDX_Exhaust>()!.smokeParticles!;
         int most = 0;
         inputs.throttleInput = 1f;
@@ -146,6 +128,22 @@ public sealed class VehicleStepTests
         Assert.True(most > 16, $"at most {most} puffs at once");
         Assert.True(bytes == 0, $"{bytes} bytes allocated while pulling away (at most {most} puffs)");
         Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    /// <summary>The first car on an 800 m slab at <paramref name="z"/>, standing with its engine started (2 s).</summary>
+    private static (VDX_CarControllerV3 Car, VDX_Inputs Inputs) StartedCarOnSlab(Engine engine, float z)
+    {
+        PhysicsWorld.Of(engine);
+        var ground = new SceneObject(engine, "Slab").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(400f, 2f, 800f);
+        ground.Center = new Vector3(0f, -1f, 0f);
+        VehicleContent.Register(engine);
+        var inputs = VDX_InputManager.TakeOverRecord();
+        var car = engine.Instantiate(VehicleTemplates.All[0], new Vector3(0f, 0.4f, z), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
+        engine.Time.FixedDeltaTime = 0.02f;
+        inputs.throttleInput = 0f;
+        engine.Frames(100, 0.02f);
+        return (car, inputs);
     }
 
     // A struct, so that counting allocates nothing itself.
