@@ -7,6 +7,7 @@ using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
+using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Tests.Vehicle;
 
@@ -153,15 +154,17 @@ public sealed class VehicleStepTests
         public float TopKmh;
     }
 
-    [Fact]
-    public void Sensing_the_ground_on_several_threads_drives_every_car_the_same_bit_for_bit()
+    [Theory]
+    [InlineData(false)] // box tiles: the faces and seams of shapes in the tree
+    [InlineData(true)]  // one wavy triangle mesh: the cells loaded near the cars, triangles gathered per car
+    public void Sensing_the_ground_on_several_threads_drives_every_car_the_same_bit_for_bit(bool meshGround)
     {
-        var one = Drive(threaded: false);
+        var one = Drive(threaded: false, meshGround);
         // The race this guards against showed only now and then (which thread took which share
         // of the work), so the threaded drive is played three times.
         for (int run = 0; run < 3; run++)
         {
-            var many = Drive(threaded: true);
+            var many = Drive(threaded: true, meshGround);
             Assert.True(one.Swept > 0 && one.CarHits > 0, $"the drive must sweep ({one.Swept} car steps) and bump cars together ({one.CarHits} hits)");
             Assert.Equal(one.Swept, many.Swept);
             Assert.Equal(one.CarHits, many.CarHits);
@@ -178,6 +181,30 @@ public sealed class VehicleStepTests
                 }
             }
         }
+    }
+
+    /// <summary>A mesh of 2 m squares, 240 m across and 560 m along, rising and falling by up to 0.15 m.</summary>
+    private static void WavyGround(Engine engine)
+    {
+        const int across = 120, along = 280;
+        const float cell = 2f;
+        var v = new Vector3[(across + 1) * (along + 1)];
+        for (int z = 0; z <= along; z++)
+            for (int x = 0; x <= across; x++)
+            {
+                float px = x * cell - 120f, pz = z * cell - 80f;
+                v[z * (across + 1) + x] = new Vector3(px, 0.15f * MathF.Sin(px * 0.21f) * MathF.Cos(pz * 0.17f), pz);
+            }
+        var t = new int[across * along * 6];
+        int k = 0;
+        for (int z = 0; z < along; z++)
+            for (int x = 0; x < across; x++)
+            {
+                int a = z * (across + 1) + x, b = a + 1, c = a + across + 1, d = c + 1;
+                t[k++] = a; t[k++] = c; t[k++] = b;
+                t[k++] = b; t[k++] = c; t[k++] = d;
+            }
+        new SceneObject(engine, "Wavy Ground").AddComponent<MeshCollider>().Mesh = new Mesh("wavy ground") { Vertices = v, Triangles = t };
     }
 
     private static readonly string[] BodyValues = ["x", "y", "z", "qx", "qy", "qz", "qw", "vx", "vy", "vz", "wx", "wy", "wz"];
@@ -201,13 +228,16 @@ public sealed class VehicleStepTests
     /// throttle, weaving and braking: every step, each car's pose, velocities and wheels.
     /// Threaded, every pass that may use the worker threads does so, however few the bodies.
     /// </summary>
-    private static DriveTrace Drive(bool threaded)
+    private static DriveTrace Drive(bool threaded, bool meshGround)
     {
-        using var world = new DrivingWorld();
-        var engine = world.Engine;
+        using var tiles = meshGround ? null : new DrivingWorld();
+        using var bare = meshGround ? new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null }) : null;
+        var engine = tiles?.Engine ?? bare!;
+        if (meshGround) WavyGround(engine);
+        var world = PhysicsWorld.Of(engine);
         VehicleContent.Register(engine);
-        world.Physics.MultiThreaded = threaded;
-        world.Physics.ParallelThreshold = 1;
+        world.MultiThreaded = threaded;
+        world.ParallelThreshold = 1;
         var inputs = VDX_InputManager.TakeOverRecord();
         var cars = new List<VDX_CarControllerV3>();
         var counters = new List<CarHitCounter>();
