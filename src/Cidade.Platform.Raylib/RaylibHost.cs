@@ -192,15 +192,46 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         RL.PollInputEvents();
     }
 
-    // The options' fullscreen and window size, applied once per change.
+    // The options' fullscreen and window size, applied once per change. Fullscreen covers the
+    // monitor at the resolution it already runs: switching the monitor's mode to the window's
+    // size would leave a small picture in a corner where the mode cannot change (and flicker
+    // the desktop where it can), and the game draws at any size anyway.
     private void ApplyDisplayMode(Engine engine)
     {
         if (engine.GetService<DisplayMode>() is not { } mode || mode.Version == displayVersion) return;
         displayVersion = mode.Version;
-        if (mode.Fullscreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
-        if (!mode.Fullscreen && (RL.GetScreenWidth() != mode.Width || RL.GetScreenHeight() != mode.Height))
-            RL.SetWindowSize(mode.Width, mode.Height);
-        Log.Info($"display: {(mode.Fullscreen ? "fullscreen" : $"window {mode.Width}x{mode.Height}")}");
+        bool covering = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (mode.Fullscreen != covering) RL.ToggleBorderlessWindowed();
+        int monitor = RL.GetCurrentMonitor();
+        int screenW = RL.GetMonitorWidth(monitor), screenH = RL.GetMonitorHeight(monitor);
+        if (mode.Fullscreen)
+        {
+            Log.Info($"display: fullscreen ({screenW}x{screenH})");
+            return;
+        }
+        var (w, h) = FitWindow(mode.Width, mode.Height, screenW, screenH);
+        if (RL.GetScreenWidth() != w || RL.GetScreenHeight() != h)
+        {
+            RL.SetWindowSize(w, h);
+            // A window grown past the screen's edge would hide the corners of the screen's controls.
+            var at = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)at.X + Math.Max(0, (screenW - w) / 2), (int)at.Y + Math.Max(0, (screenH - h) / 2));
+        }
+        Log.Info(w == mode.Width && h == mode.Height
+            ? $"display: window {w}x{h}"
+            : $"display: a {mode.Width}x{mode.Height} window does not fit the {screenW}x{screenH} screen; the window is {w}x{h}");
+    }
+
+    /// <summary>
+    /// The window size asked for, made smaller in its own proportions when it is larger than the
+    /// screen (a screen of unknown size, 0, takes any window).
+    /// </summary>
+    internal static (int Width, int Height) FitWindow(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        float k = MathF.Min((float)screenWidth / width, (float)screenHeight / height);
+        return (Math.Max(320, (int)(width * k)), Math.Max(240, (int)(height * k)));
     }
 
     public void Draw(Engine engine)

@@ -82,6 +82,7 @@ public static class GameRunner
         // The engine closes the store after its scene: components still save on their way out.
         var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
+        Platform.Rendering.DisplayMode.Of(engine).StartAt(options.Width, options.Height);
         engine.SetService(new Game.VehicleExtras.ClipLibrary(Path.Combine(dataDir, Game.VehicleExtras.ClipLibrary.FolderName)));
         var ads = Platform.Ads.AdService.Of(engine);
         ads.Settings = ads.Settings with

@@ -69,6 +69,7 @@ public static class ControlsHelp
         }
         rows.Add(new ControlsHelpRow("Get out", KeyName(OnFootTouchCanvas.EnterExitKey), PadName(OnFootTouchCanvas.EnterExitPadButton), "SAIR"));
         rows.Add(new ControlsHelpRow("Repair the car (when damaged)", KeyName(VehicleBody.RepairKey.DefaultKey), "", ""));
+        rows.Add(new ControlsHelpRow("Clip playing: pause, speed, save", "O, [ / ], F6", "", "the clip bar's buttons"));
         rows.AddRange(Common());
         return rows;
     }

@@ -22,6 +22,11 @@ public sealed record GameOptions
     /// <summary>The window's size when not fullscreen, one of <see cref="Platform.Rendering.DisplayMode.WindowSizes"/>.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>
+    /// The player picked the window size; until then the window keeps the size it was started
+    /// with (and the two fields above tell that size), and no size is stored.
+    /// </summary>
+    public bool WindowSizeChosen { get; init; }
     /// <summary>How the touch dashboard steers.</summary>
     public VDX_Settings.MobileControllerType TouchLayout { get; init; } = VDX_Settings.MobileControllerType.TouchScreen;
     public VDX_Settings.SpeedUnit SpeedUnit { get; init; } = VDX_Settings.SpeedUnit.KMH;

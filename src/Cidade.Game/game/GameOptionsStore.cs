@@ -50,6 +50,7 @@ public static class GameOptionsStore
             Fullscreen = reader.Flag(FullscreenKey, d.Fullscreen),
             WindowWidth = w,
             WindowHeight = h,
+            WindowSizeChosen = store.HasKey(WindowSizeKey),
             TouchLayout = reader.Choice(TouchLayoutKey, d.TouchLayout),
             SpeedUnit = reader.Choice(SpeedUnitKey, d.SpeedUnit),
             InvertLook = reader.Flag(InvertLookKey, d.InvertLook),
@@ -68,7 +69,7 @@ public static class GameOptionsStore
         store.SetFloat(EffectsVolumeKey, o.EffectsVolume);
         store.SetString(QualityKey, o.Quality.ToString());
         store.SetInt(FullscreenKey, o.Fullscreen ? 1 : 0);
-        store.SetString(WindowSizeKey, SizeText(o.WindowWidth, o.WindowHeight));
+        if (o.WindowSizeChosen) store.SetString(WindowSizeKey, SizeText(o.WindowWidth, o.WindowHeight));
         store.SetString(TouchLayoutKey, o.TouchLayout.ToString());
         store.SetString(SpeedUnitKey, o.SpeedUnit.ToString());
         store.SetInt(InvertLookKey, o.InvertLook ? 1 : 0);
@@ -139,7 +140,8 @@ public static class GameOptionsStore
             foreach (var size in DisplayMode.WindowSizes)
                 if (text == SizeText(size.Width, size.Height)) return size;
             Replace(key, Quote(text), shown);
-            store.SetString(key, shown);
+            // No size is chosen now: the window keeps the size it starts at.
+            store.DeleteKey(key);
             return fallback;
         }
 

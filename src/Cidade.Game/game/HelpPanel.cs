@@ -21,6 +21,13 @@ public sealed class HelpPanel : Component
     /// <summary>Above both touch canvases and the input choice.</summary>
     public const int SortingOrder = 40;
 
+    /// <summary>The panel's size on the 1280×720 reference, the top of its columns and the band its closing hint takes at the bottom.</summary>
+    public static readonly Vector2 PanelSize = new(1060f, 640f);
+    public const float ColumnsTop = 66f, HintBand = 40f, FontSize = 16f, LineSpacing = 1.1f;
+
+    /// <summary>Lines a column holds above the closing hint (its heading included).</summary>
+    public static int LinesThatFit => (int)((PanelSize.Y - ColumnsTop - HintBand) / (FontSize * LineSpacing));
+
     /// <summary>The player; its <see cref="EntrarNoCarro.IsDriving"/> picks the lines shown.</summary>
     public EntrarNoCarro? entrar;
     public SceneObject? panel;
@@ -99,8 +106,9 @@ public sealed class HelpPanel : Component
         var help = canvas.SceneObject.AddComponent<HelpPanel>();
         help.entrar = entrar;
 
-        var rt = UiBuilder.CreateElement(canvas, "Help Panel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(1060f, 600f));
-        rt.AddImage(new Color(0.04f, 0.05f, 0.07f, 0.93f), ShapeSprites.RoundedRectangle(18), ImageType.Sliced);
+        var rt = UiBuilder.CreateElement(canvas, "Help Panel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -10f), PanelSize);
+        // Nearly opaque: opened from the pause menu, the menu's words must not read through it.
+        rt.AddImage(new Color(0.04f, 0.05f, 0.07f, 0.98f), ShapeSprites.RoundedRectangle(18), ImageType.Sliced);
         // A tap anywhere on the panel closes it, for players with only a touch screen.
         rt.SceneObject.AddComponent<Button>().OnClick.AddListener(help.Close);
         help.panel = rt.SceneObject;
@@ -119,10 +127,11 @@ public sealed class HelpPanel : Component
 
     private static Text Column(RectTransform panel, string name, float left, float width, Color color)
     {
-        var rt = UiBuilder.CreateElement(panel, name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -66f), new Vector2(width, 500f));
-        var text = rt.AddText("", 16f, color, TextAnchor.UpperLeft);
+        var rt = UiBuilder.CreateElement(panel, name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -ColumnsTop),
+            new Vector2(width, PanelSize.Y - ColumnsTop - HintBand));
+        var text = rt.AddText("", FontSize, color, TextAnchor.UpperLeft);
         text.WordWrap = false;
-        text.LineSpacing = 1.18f;
+        text.LineSpacing = LineSpacing;
         return text;
     }
 }

@@ -116,9 +116,15 @@ public sealed class OptionsPanel : Component
     {
         var sizes = DisplayMode.WindowSizes;
         int i = Array.IndexOf(sizes, (o.WindowWidth, o.WindowHeight));
-        if (i < 0) i = 1;
+        // A window started at a size of its own steps to the next listed size up or down.
+        if (i < 0)
+        {
+            int area = o.WindowWidth * o.WindowHeight;
+            i = d > 0 ? Array.FindLastIndex(sizes, s => s.Width * s.Height < area) : Array.FindIndex(sizes, s => s.Width * s.Height > area);
+            if (i < 0) i = d > 0 ? -1 : sizes.Length;
+        }
         var (w, h) = sizes[((i + d) % sizes.Length + sizes.Length) % sizes.Length];
-        return o with { WindowWidth = w, WindowHeight = h };
+        return o with { WindowWidth = w, WindowHeight = h, WindowSizeChosen = true };
     }
 
     private static string LayoutName(VDX_Settings.MobileControllerType t) => t switch

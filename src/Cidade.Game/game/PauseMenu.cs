@@ -159,7 +159,7 @@ public sealed class PauseMenu : Component
     /// <summary>Builds the menu (closed) and its options panel on their own canvas.</summary>
     public static PauseMenu Build(Engine engine, HelpPanel? help)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, SortingOrder);
+        var canvas = GameCanvas.Create(engine, CanvasName, SortingOrder);
         EventSystem.Ensure(engine);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
         menu.help = help;

@@ -43,12 +43,18 @@ public sealed class RepairKey : Component
             }
             return;
         }
-        if (!NeedsRepair(car)) return;
-        // Just above the dashboard, on a dark strip so it reads over a bright street.
+        // Not over the pause menu, which holds the game's keys while it is up.
+        if (!NeedsRepair(car) || Engine.Input.GameplayHeld) return;
+        // Just above the dashboard, on a dark strip so it reads over a bright street; sized on
+        // the 1280×720 reference like the rest of the screen, so it keeps its place in any window.
         var screen = UiWorld.Of(Engine).ScreenSize;
-        var rect = new UiRect(screen.X * 0.5f - 120f, screen.Y - HintRaise, 240f, 30f);
+        float scale = MathF.Min(screen.X / 1280f, screen.Y / 720f);
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        var rect = new UiRect(screen.X * 0.5f - 120f * scale, screen.Y - HintRaise * scale, 240f * scale, 30f * scale);
         var gui = UiWorld.Of(Engine).Gui;
         gui.DrawRect(rect, new Color(0f, 0f, 0f, 0.55f));
-        gui.Label(rect, Hint, HintStyle);
+        var style = HintStyle.Clone();
+        style.FontSize = HintStyle.FontSize * scale;
+        gui.Label(rect, Hint, style);
     }
 }

@@ -18,6 +18,10 @@ public static class ClipFile
     /// <summary>Most frames a clip may hold (an hour at 50 steps a second): a larger count is damage.</summary>
     public const int MaxFrames = 180_000;
     public const int MaxNameBytes = 256;
+    /// <summary>Farthest a recorded pose may lie from the origin, m: far beyond any ground the game builds.</summary>
+    public const float MaxCoordinate = 100_000f;
+    /// <summary>Fastest recorded motion, m/s and rad/s: several times anything a car reaches, even thrown by a crash.</summary>
+    public const float MaxSpeed = 1_000f;
     /// <summary>Largest file read, bytes.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
@@ -172,7 +176,7 @@ public static class ClipFile
             var p = ReadVector(r);
             var q = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             float ql = q.Length();
-            if (!Finite(p.X, p.Y, p.Z) || !float.IsFinite(ql) || MathF.Abs(ql - 1f) > 0.01f)
+            if (!Finite(p.X, p.Y, p.Z) || !float.IsFinite(ql) || MathF.Abs(ql - 1f) > 0.01f || MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) > MaxCoordinate)
             {
                 problem = $"damaged (pose frame {k} is not a pose)";
                 return null;
@@ -184,9 +188,9 @@ public static class ClipFile
         {
             var v = ReadVector(r);
             var a = ReadVector(r);
-            if (!Finite(v.X, v.Y, v.Z, a.X, a.Y, a.Z))
+            if (!Finite(v.X, v.Y, v.Z, a.X, a.Y, a.Z) || !(v.Length() <= MaxSpeed) || !(a.Length() <= MaxSpeed))
             {
-                problem = $"damaged (velocity frame {k} is not a number)";
+                problem = $"damaged (velocity frame {k} is not a number or beyond any car's)";
                 return null;
             }
             rigids[k] = new VDX_Recorder.PlayerRigidBody(v, a);

@@ -51,40 +51,71 @@ public sealed class ClipLibrary
     public List<VDX_Recorder.RecordedClip> LoadAll()
     {
         var clips = new List<VDX_Recorder.RecordedClip>();
+        if (File.Exists(Folder))
+        {
+            Log.Warning($"replay clips: {Folder} is a file, not a folder; no saved clips loaded");
+            return clips;
+        }
         if (!Directory.Exists(Folder)) return clips;
-        string[] files;
+        string[] entries;
         try
         {
-            files = Directory.GetFiles(Folder, "*" + ClipFile.Extension);
+            entries = Directory.GetFileSystemEntries(Folder, "*" + ClipFile.Extension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"replay clips in {Folder} could not be listed: {e.Message}");
             return clips;
         }
-        foreach (var file in files.OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal))
+        foreach (var entry in entries.OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal))
         {
             try
             {
-                var info = new FileInfo(file);
-                if (info.Length > ClipFile.MaxFileBytes)
+                if (Directory.Exists(entry))
                 {
-                    Log.Warning($"replay clip {file} is too large ({info.Length} bytes); skipped");
+                    Log.Warning($"replay clip {entry} is a folder, not a clip file; skipped");
                     continue;
                 }
-                if (ClipFile.TryRead(File.ReadAllBytes(file), out var clip, out var problem))
+                long length = new FileInfo(entry).Length;
+                if (length > ClipFile.MaxFileBytes)
+                {
+                    Log.Warning($"replay clip {entry} is too large ({length} bytes); skipped");
+                    continue;
+                }
+                if (ReadBounded(entry) is not { } bytes)
+                {
+                    Log.Warning($"replay clip {entry} is not a regular file (it reads on past {ClipFile.MaxFileBytes} bytes); skipped");
+                    continue;
+                }
+                if (ClipFile.TryRead(bytes, out var clip, out var problem))
                 {
                     clips.Add(clip!);
                     Stored.Add(clip!);
                 }
-                else Log.Warning($"replay clip {file} is {problem}; skipped");
+                else Log.Warning($"replay clip {entry} is {problem}; skipped");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"replay clip {file} could not be read: {e.Message}; skipped");
+                Log.Warning($"replay clip {entry} could not be read: {e.Message}; skipped");
             }
         }
         return clips;
+    }
+
+    // At most the largest clip and one byte more: a device or a link to one says it is empty
+    // and then never ends, so its stated length is not trusted.
+    private static byte[]? ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > ClipFile.MaxFileBytes) return null;
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>A file name from a clip name: letters, digits, '-' and '_' only, never empty.</summary>

@@ -27,28 +27,31 @@ public sealed class ReplayBar : Component
 
     private float lastSought = -1f;
 
+    /// <summary>The bar's width on the 1280×720 reference: it stays clear of the HUD corner at either side (and, a little higher than the clip row, of the touch gear lever).</summary>
+    public const float PanelWidth = 760f;
+
     public static ReplayBar Build(Engine engine, ReplayControl control)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, 20);
+        var canvas = GameCanvas.Create(engine, CanvasName, 20);
         EventSystem.Ensure(engine);
         var bar = canvas.SceneObject.AddComponent<ReplayBar>();
         bar.control = control;
 
-        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(220f, 32f));
+        var rec = UiBuilder.CreateElement(canvas, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(300f, 32f));
         rec.AddImage(new Color(0f, 0f, 0f, 0.55f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         bar.recordLabel = UiBuilder.CreateStretched(rec, "Label").AddText("", 20f, new Color(1f, 0.25f, 0.2f), style: FontStyle.Bold);
 
-        var rt = UiBuilder.CreateElement(canvas, "Replay Panel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -192f), new Vector2(900f, 64f));
+        var rt = UiBuilder.CreateElement(canvas, "Replay Panel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -186f), new Vector2(PanelWidth, 64f));
         rt.AddImage(new Color(0.06f, 0.07f, 0.09f, 0.85f), ShapeSprites.RoundedRectangle(14), ImageType.Sliced);
         bar.panel = rt.SceneObject;
-        var mark = UiBuilder.CreateElement(rt, "Playing", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 40f));
-        mark.AddText("REPLAY", 18f, new Color(0.3f, 1f, 0.45f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var mark = UiBuilder.CreateElement(rt, "Playing", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(72f, 40f));
+        mark.AddText("REPLAY", 16f, new Color(0.3f, 1f, 0.45f), TextAnchor.MiddleLeft, FontStyle.Bold);
 
-        var pause = UiBuilder.CreateButton(rt, "Pause", "PAUSE", new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(110f, 44f), new Color(0.25f, 0.45f, 0.85f), 18f);
+        var pause = UiBuilder.CreateButton(rt, "Pause", "PAUSE", new Vector2(0f, 0.5f), new Vector2(134f, 0f), new Vector2(88f, 44f), new Color(0.25f, 0.45f, 0.85f), 18f);
         pause.OnClick.AddListener(control.TogglePause);
         bar.pauseLabel = pause.GetComponentInChildren<Text>();
 
-        var track = UiBuilder.CreateElement(rt, "Timeline", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(230f, 0f), new Vector2(330f, 24f));
+        var track = UiBuilder.CreateElement(rt, "Timeline", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(200f, 24f));
         track.AddImage(new Color(1f, 1f, 1f, 0.2f), ShapeSprites.RoundedRectangle(8), ImageType.Sliced);
         var fillArea = UiBuilder.CreateStretched(track, "Fill Area");
         var fill = UiBuilder.CreateStretched(fillArea, "Fill");
@@ -61,15 +64,15 @@ public sealed class ReplayBar : Component
         slider.HandleRect = handle;
         bar.timeline = slider;
 
-        var time = UiBuilder.CreateElement(rt, "Time", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(572f, 0f), new Vector2(120f, 40f));
-        bar.timeLabel = time.AddText("0.0 / 0.0 s", 18f, Color.White, TextAnchor.MiddleLeft);
-        var slower = UiBuilder.CreateButton(rt, "Slower", "-", new Vector2(0f, 0.5f), new Vector2(690f, 0f), new Vector2(40f, 40f), new Color(0.3f, 0.3f, 0.34f), 24f);
+        var time = UiBuilder.CreateElement(rt, "Time", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(402f, 0f), new Vector2(128f, 40f));
+        bar.timeLabel = time.AddText("0.0 / 0.0 s", 16f, Color.White, TextAnchor.MiddleLeft);
+        var slower = UiBuilder.CreateButton(rt, "Slower", "-", new Vector2(0f, 0.5f), new Vector2(556f, 0f), new Vector2(40f, 40f), new Color(0.3f, 0.3f, 0.34f), 24f);
         slower.OnClick.AddListener(() => control.StepSpeed(-1));
-        var speed = UiBuilder.CreateElement(rt, "Speed", new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(740f, 0f), new Vector2(60f, 40f));
+        var speed = UiBuilder.CreateElement(rt, "Speed", new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(604f, 0f), new Vector2(52f, 40f));
         bar.speedLabel = speed.AddText("1x", 20f, Color.White, style: FontStyle.Bold);
-        var faster = UiBuilder.CreateButton(rt, "Faster", "+", new Vector2(0f, 0.5f), new Vector2(790f, 0f), new Vector2(40f, 40f), new Color(0.3f, 0.3f, 0.34f), 24f);
+        var faster = UiBuilder.CreateButton(rt, "Faster", "+", new Vector2(0f, 0.5f), new Vector2(652f, 0f), new Vector2(40f, 40f), new Color(0.3f, 0.3f, 0.34f), 24f);
         faster.OnClick.AddListener(() => control.StepSpeed(1));
-        var stop = UiBuilder.CreateButton(rt, "Stop", "STOP", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(70f, 44f), new Color(0.72f, 0.2f, 0.16f), 16f);
+        var stop = UiBuilder.CreateButton(rt, "Stop", "STOP", new Vector2(1f, 0.5f), new Vector2(-43f, 0f), new Vector2(66f, 44f), new Color(0.72f, 0.2f, 0.16f), 16f);
         stop.OnClick.AddListener(VDX_Api.StopAll);
 
         // Under the bar: which clip plays (a click plays the next one) and saving it to the replay folder.
@@ -126,15 +129,52 @@ public sealed class ReplayBar : Component
             if (speedLabel.IsAlive()) speedLabel.Value = FormattableString.Invariant($"{control.Speed:0.##}x");
             if (pauseLabel.IsAlive()) pauseLabel.Value = control.Paused ? "RESUME" : "PAUSE";
         }
+        // A PLAY that found nothing to play says so where the REC mark shows.
+        if (playAskedFrame >= 0 && Time.FrameCount > playAskedFrame)
+        {
+            if (!playingWhenAsked && !playing) nothingToPlayUntil = Time.UnscaledTime + NothingToPlaySeconds;
+            playAskedFrame = -1;
+        }
         if (recordLabel.IsAlive())
         {
             var recorder = RecordingRecorder();
-            string text = recorder is null ? "" : FormattableString.Invariant($"REC {recorder.Inputs.Count * Time.FixedDeltaTime:0.0} s");
+            bool sayNothing = recorder is null && Time.UnscaledTime < nothingToPlayUntil;
+            string text = recorder is not null ? FormattableString.Invariant($"REC {recorder.Inputs.Count * Time.FixedDeltaTime:0.0} s")
+                : sayNothing ? NothingToPlay : "";
             if (recordLabel.Value != text) recordLabel.Value = text;
             var box = recordLabel.Transform.Parent?.SceneObject;
-            if (box is not null && box.ActiveSelf != (recorder is not null)) box.SetActive(recorder is not null);
+            bool show = recorder is not null || sayNothing;
+            if (box is not null && box.ActiveSelf != show) box.SetActive(show);
         }
+        playingBefore = playing;
     }
+
+    /// <summary>What the REC mark's place says for a moment after a PLAY with no clip to play.</summary>
+    public const string NothingToPlay = "NO CLIP YET: R RECORDS";
+    public const float NothingToPlaySeconds = 2.5f;
+
+    private int playAskedFrame = -1;
+    private bool playingWhenAsked;
+    private float nothingToPlayUntil = -1f;
+
+    /// <summary>PLAY was asked for (the key or the dashboard button): the next frame tells whether anything plays.</summary>
+    public void PlayAsked()
+    {
+        playAskedFrame = Time.FrameCount;
+        // The state before this frame's press: the press may already have started or stopped a clip.
+        playingWhenAsked = playingBefore;
+    }
+
+    private bool playingBefore;
+
+    private void OnReplayKey()
+    {
+        if (!IsDestroyed && ReferenceEquals(Engine.CurrentOrNull, Engine)) PlayAsked();
+    }
+
+    protected override void OnEnable() => VehicleInput.VDX_InputManager.OnReplay += OnReplayKey;
+
+    protected override void OnDisable() => VehicleInput.VDX_InputManager.OnReplay -= OnReplayKey;
 
     /// <summary>Saves the clip playing to the replay folder (once per clip).</summary>
     public void SaveClip()

@@ -75,7 +75,8 @@ public sealed partial class VDX_InputManager
         inputs.gearInput = logitechGear;
         var orbit = ReadVector(actions, "Camera/Orbit");
         inputs.orbitX = orbit.X;
-        inputs.orbitY = orbit.Y;
+        // INVERT LOOK turns the car's camera as it turns the one on foot.
+        inputs.orbitY = GameRules.GameOptionsApplier.Current(Engine).InvertLook ? -orbit.Y : orbit.Y;
         inputs.scroll = ReadVector(actions, "Camera/Zoom");
     }
 

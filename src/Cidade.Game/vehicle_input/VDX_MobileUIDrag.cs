@@ -13,7 +13,10 @@ public sealed class VDX_MobileUIDrag : Component, IDragHandler, IEndDragHandler
 {
     public void OnDrag(PointerEventData e)
     {
-        if (VDX_SceneManager.Existing?.activePlayerCamera is { } camera && camera.IsAlive()) camera.OnPointerDrag(e.Delta);
+        if (VDX_SceneManager.Existing?.activePlayerCamera is not { } camera || !camera.IsAlive()) return;
+        // INVERT LOOK turns a drag up into a look down here too, as on foot.
+        var delta = GameRules.GameOptionsApplier.Current(Engine).InvertLook ? e.Delta with { Y = -e.Delta.Y } : e.Delta;
+        camera.OnPointerDrag(delta);
     }
 
     public void OnEndDrag(PointerEventData e) { }

@@ -85,7 +85,10 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
             case ButtonType.High: SetQuality(GameRules.QualityChoice.HIGH); break;
             case ButtonType.SlowMo: Time.TimeScale = Time.TimeScale != VDX_SceneManager.SlowMotionTimeScale ? VDX_SceneManager.SlowMotionTimeScale : 1f; break;
             case ButtonType.Record: VDX_Api.RecordAll(); break;
-            case ButtonType.Replay: VDX_Api.PlayAll(); break;
+            case ButtonType.Replay:
+                Engine.FindFirst<VehicleExtras.ReplayBar>()?.PlayAsked();
+                VDX_Api.PlayAll();
+                break;
             case ButtonType.Neutral: VDX_Api.StopAll(); break;
             case ButtonType.ChangeCamera: VDX_Api.ChangePlayerCamera(); break;
         }

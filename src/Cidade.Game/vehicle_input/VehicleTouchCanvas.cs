@@ -84,6 +84,26 @@ public static class VehicleTouchCanvas
     public static int CurrentChoice(VDX_Settings? settings) =>
         settings is { mobileControllerEnabled: true } s ? Math.Clamp((int)s.mobileController + 1, 1, InputChoices.Length - 1) : 0;
 
+    /// <summary>Name of the input choice's drop-down.</summary>
+    public const string InputChoiceName = "Input Choice";
+
+    // A layout picked in the drop-down is the options' TOUCH LAYOUT too, so the two never disagree.
+    private static void ChooseInput(int index)
+    {
+        if (index > 0 && index < InputChoices.Length && Engine.CurrentOrNull is { } engine)
+        {
+            var layout = (VDX_Settings.MobileControllerType)(index - 1);
+            var options = GameRules.GameOptionsApplier.Current(engine);
+            // The options put the layout in force themselves.
+            if (options.TouchLayout != layout)
+            {
+                GameRules.GameOptionsApplier.Change(engine, options with { TouchLayout = layout });
+                return;
+            }
+        }
+        ApplyChoice(index);
+    }
+
     /// <summary>Switches between keyboard / gamepad driving (0) and the touch layouts (1..4).</summary>
     public static void ApplyChoice(int index)
     {
@@ -100,7 +120,16 @@ public static class VehicleTouchCanvas
         settings.mobileControllerEnabled = index > 0;
         if (index > 0) VDX_Api.SelectMobileController((VDX_Settings.MobileControllerType)(index - 1));
         if (Engine.CurrentOrNull is { } engine)
+        {
             foreach (var b in engine.FindAll<VDX_MobileButtons>(includeInactive: true)) b.RefreshControls();
+            // The drop-down shows the choice however it was made (the options can make it too).
+            foreach (var d in engine.FindAll<Dropdown>(includeInactive: true))
+                if (d.Name == InputChoiceName && d.Value != index)
+                {
+                    d.SetValueWithoutNotify(index);
+                    d.RefreshShownValue();
+                }
+        }
         // Whatever the touch side held must not leak into keyboard driving or the next layout.
         VDX_MobileButtons.ZeroRecord();
     }
@@ -156,7 +185,7 @@ public static class VehicleTouchCanvas
     private static (Canvas, Dropdown) InputChoice(Engine engine)
     {
         var canvas = GameCanvas.Create(engine, ChoiceCanvasName, SortingOrder + 1);
-        var rt = UiBuilder.CreateElement(canvas, "Input Choice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(300f, 40f));
+        var rt = UiBuilder.CreateElement(canvas, InputChoiceName, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(300f, 40f));
         rt.AddImage(new Color(0.15f, 0.15f, 0.18f, 0.85f), ShapeSprites.RoundedRectangle(10), ImageType.Sliced);
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
         var caption = UiBuilder.CreateStretched(rt, "Caption").AddText("", 20f, Color.White);
@@ -166,7 +195,7 @@ public static class VehicleTouchCanvas
         dropdown.AddOptions(InputChoices);
         dropdown.SetValueWithoutNotify(CurrentChoice(VDX_Settings.Instance));
         dropdown.RefreshShownValue();
-        dropdown.OnValueChanged.AddListener(ApplyChoice);
+        dropdown.OnValueChanged.AddListener(ChooseInput);
         return (canvas, dropdown);
     }
 

@@ -42,6 +42,9 @@ internal sealed class AdOverlay
         EventSystem.Ensure(engine);
 
         screen = UiBuilder.CreateCanvas(engine, FullScreenName, FullScreenSortingOrder);
+        // Scaled so the whole layout fits any window, as the game's own screens are: matched to
+        // the width alone, a 21:9 window would push the card down onto the countdown.
+        screen.ScreenMatchMode = ScreenMatchMode.Expand;
         engine.Scenes.DontDestroyOnLoad(screen.SceneObject);
         UiBuilder.CreateStretched(screen, "Backdrop").AddImage(Backdrop); // takes every pointer
 
@@ -75,6 +78,7 @@ internal sealed class AdOverlay
         screen.SceneObject.SetActive(false);
 
         banner = UiBuilder.CreateCanvas(engine, BannerName, BannerSortingOrder);
+        banner.ScreenMatchMode = ScreenMatchMode.Expand;
         engine.Scenes.DontDestroyOnLoad(banner.SceneObject);
         strip = UiBuilder.CreateElement(banner, "Strip", top, top, new Vector2(0f, -6f), new Vector2(AdSize.Banner.Width, AdSize.Banner.Height));
         bannerImage = strip.AddImage(Color.White, ShapeSprites.RoundedRectangle(6), ImageType.Sliced);

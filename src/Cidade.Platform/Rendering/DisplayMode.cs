@@ -22,6 +22,17 @@ public sealed class DisplayMode
     /// <summary>The engine's wish, made on first use; until something writes it the window keeps its start size.</summary>
     public static DisplayMode Of(Engine engine) => engine.Service(static _ => new DisplayMode());
 
+    /// <summary>
+    /// The size the window opens at, told by the runner before anything asks for a change: the
+    /// options show it, and leaving fullscreen goes back to it until the player picks a size.
+    /// </summary>
+    public void StartAt(int width, int height)
+    {
+        if (Version > 0) return;
+        Width = Math.Clamp(width, 320, 8192);
+        Height = Math.Clamp(height, 240, 8192);
+    }
+
     /// <summary>Asks for <paramref name="fullscreen"/> or a window of <paramref name="width"/>×<paramref name="height"/> (kept between 320×240 and 8192×8192).</summary>
     public void Set(bool fullscreen, int width, int height)
     {

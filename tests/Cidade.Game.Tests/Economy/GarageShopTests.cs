@@ -148,6 +148,33 @@ public sealed class GarageShopTests
         Assert.Equal("Pickup", world.Shop.carroatualobj!.Name);
     }
 
+    [Theory]
+    [InlineData(0, 10, 50)]
+    [InlineData(9, 10, 50)]
+    public void A_diamond_button_the_wallet_cannot_pay_says_so_on_screen_and_changes_nothing(int diamonds, int exchange, int skins)
+    {
+        using var world = new GarageWorld(s => s.SetInt("diamantes", diamonds));
+        world.Tap(Key.X);
+        Assert.Equal(GarageShop.TooFewDiamonds(exchange, diamonds), world.Hud.statusText!.Value);
+        Assert.Equal((diamonds, 0), (world.Wallet.diamantes, world.Wallet.money));
+
+        world.Seconds(GarageHud.NoAdNoticeSeconds + 0.1f);
+        Assert.NotEqual(GarageShop.TooFewDiamonds(exchange, diamonds), world.Hud.statusText!.Value);
+        world.Engine.FindAll<Platform.UI.Button>().Single(b => b.Name == GarageShop.Skins).OnClick.Invoke();
+        world.Frames(1);
+        Assert.Equal(GarageShop.TooFewDiamonds(skins, diamonds), world.Hud.statusText!.Value);
+        Assert.False(world.Wallet.SkinsUnlocked);
+    }
+
+    [Fact]
+    public void With_enough_diamonds_the_exchange_pays_without_a_refusal()
+    {
+        using var world = new GarageWorld(s => s.SetInt("diamantes", 25));
+        world.Tap(Key.X);
+        Assert.Equal((15, 100), (world.Wallet.diamantes, world.Wallet.money));
+        Assert.DoesNotContain("Not enough diamonds", world.Hud.statusText!.Value);
+    }
+
     [Fact]
     public void With_no_ad_to_be_had_buy_changes_nothing_and_the_garage_says_so()
     {

@@ -51,7 +51,9 @@ public sealed class CityScreenLayoutTests
         var choice = engine.FindAll<Dropdown>(includeInactive: true).Single();
         List<(string, UiRect)> Common()
         {
-            var items = new List<(string, UiRect)> { ("hint box", HintBounds(tutorial, height)) };
+            var items = new List<(string, UiRect)>();
+            // A screen covering the hint (the replay's pieces among them) keeps it from being drawn.
+            if (!tutorial.coveredBy.Any(c => c.IsAlive() && c.ActiveInHierarchy)) items.Add(("hint box", HintBounds(tutorial, height)));
             foreach (var name in new[] { "Vitals", "Bussola", "Minimapa", "FPS" })
                 Add(items, hud.Find($"{CityHud.CornerName}/{name}")?.SceneObject, name);
             foreach (var name in new[] { "BotaoComer", "SemDinheiroLanche" })
@@ -74,7 +76,7 @@ public sealed class CityScreenLayoutTests
         entrar.EntrarnoCarro();
         food.Botão.SetActive(false);
         food.SemDinheiro.SetActive(false);
-        for (int layout = 0; layout < VehicleTouchCanvas.InputChoices.Length; layout++)
+        List<(string, UiRect)> Driving(int layout)
         {
             VehicleTouchCanvas.ApplyChoice(layout);
             engine.RunFor(0.2f);
@@ -91,6 +93,11 @@ public sealed class CityScreenLayoutTests
             var display = engine.FindFirst<VDX_UIDashboardDisplay>()!;
             Add(driving, display.gauges, "instruments");
             foreach (var button in touch.SceneObject.GetComponentsInChildren<Button>().Where(x => x.Name is "Sair" or "Help")) Add(driving, button.SceneObject, button.Name);
+            // The replay's own pieces while they show: the REC mark, the playing bar and its clip row.
+            var bar = engine.FindFirst<Cidade.Game.VehicleExtras.ReplayBar>()!;
+            Add(driving, bar.recordLabel?.Transform.Parent?.SceneObject, "REC mark");
+            Add(driving, bar.panel, "replay bar");
+            Add(driving, bar.clipRow, "clip row");
             Assert.Contains(driving, i => i.Item1 == "Sair");
             // In the touch layouts the dashboard rows take the top-left corner: the vitals column
             // must have moved out of their way, and the vitals and minimap still show.
@@ -99,9 +106,58 @@ public sealed class CityScreenLayoutTests
                 Assert.Contains(driving, i => i.Item1 == "Vitals");
                 Assert.Contains(driving, i => i.Item1 == "Minimapa");
             }
-            AssertLaidOut($"driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height);
+            return driving;
+        }
+        // At the wheel of the car ahead, in each input choice the drop-down offers: while
+        // recording, then while the clip plays.
+        Cidade.Game.VehicleView.VDX_Api.RecordAll();
+        for (int layout = 0; layout < VehicleTouchCanvas.InputChoices.Length; layout++)
+        {
+            var driving = Driving(layout);
+            Assert.Contains(driving, i => i.Item1 == "REC mark");
+            AssertLaidOut($"recording, driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height);
+        }
+        Cidade.Game.VehicleView.VDX_Api.RecordAll();
+        Cidade.Game.VehicleView.VDX_Api.PlayAll();
+        for (int layout = 0; layout < VehicleTouchCanvas.InputChoices.Length; layout++)
+        {
+            var driving = Driving(layout);
+            Assert.Contains(driving, i => i.Item1 == "replay bar");
+            AssertLaidOut($"playing a clip, driving with {VehicleTouchCanvas.InputChoices[layout]}", driving, width, height);
         }
         Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 576)]
+    public void The_pause_menu_the_options_and_the_help_lie_whole_on_any_window(int width, int height)
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        using var _ = engine;
+        engine.MakeCurrent();
+        engine.SetService(store);
+        engine.Input.ScreenWidth = width;
+        engine.Input.ScreenHeight = height;
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 1, aiCars: 0);
+        engine.Scenes.LoadNow(CityScene.Name);
+        engine.RunFor(0.2f);
+        var pause = engine.FindFirst<PauseMenu>(includeInactive: true)!;
+        pause.Open();
+        engine.RunFor(0.1f);
+        var box = pause.panel!.Transform.Find("Pause Panel")!.SceneObject;
+        AssertLaidOut("the pause menu", [("pause panel", RectTransform.Of(box).ScreenBounds)], width, height);
+        pause.Choose(PauseMenu.Options);
+        engine.RunFor(0.1f);
+        AssertLaidOut("the options", [("options panel", RectTransform.Of(pause.options!.panel!).ScreenBounds)], width, height);
+        pause.options.Close();
+        pause.Choose(PauseMenu.Controls);
+        engine.RunFor(0.1f);
+        AssertLaidOut("the controls help", [("help panel", RectTransform.Of(pause.help!.panel!).ScreenBounds)], width, height);
     }
 
     private static void Add(List<(string, UiRect)> items, SceneObject? o, string name)

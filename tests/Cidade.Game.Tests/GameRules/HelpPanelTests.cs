@@ -156,4 +156,13 @@ public sealed class HelpPanelTests
         var high = RenderQuality.ForLevel(5);
         if (level < 5) Assert.True(q.DrawDistance < high.DrawDistance && q.MaxPixelLights < high.MaxPixelLights && q.ParticleBudget < high.ParticleBudget);
     }
+
+    [Fact]
+    public void Both_lists_of_controls_fit_the_panel_above_its_closing_hint()
+    {
+        // A column is its heading and one line per control.
+        Assert.True(ControlsHelp.Driving().Count + 1 <= HelpPanel.LinesThatFit, $"{ControlsHelp.Driving().Count} driving lines, room for {HelpPanel.LinesThatFit - 1}");
+        Assert.True(ControlsHelp.OnFoot().Count + 1 <= HelpPanel.LinesThatFit, $"{ControlsHelp.OnFoot().Count} on-foot lines, room for {HelpPanel.LinesThatFit - 1}");
+        Assert.Contains(ControlsHelp.Driving(), r => r.Keyboard == "O, [ / ], F6");
+    }
 }

@@ -124,4 +124,169 @@ public sealed class PauseMenuTests
         Assert.Equal(GameOptions.LevelOf(QualityChoice.LOW), city.Engine.QualityLevel);
         Assert.Equal(0, city.Engine.Log.ErrorCount);
     }
+
+    private static VDX_CarControllerV3 EnterParkedCar(CityByHand city)
+    {
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.GetComponentInParent<Cidade.Game.Ai.VDX_AICarController>() is null && c.GetComponentInChildren<Cidade.Game.Ai.VDX_AICarController>() is null);
+        city.Entrar.carro = car.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(2);
+        Assert.Same(car, city.Entrar.drivenCar);
+        return car;
+    }
+
+    private static bool AssistOf(VDX_CarControllerV3 car, string row) => row switch
+    {
+        "ABS" => car.ABS,
+        "TRACTION CONTROL" => car.TCS,
+        "STABILITY (ESP)" => car.ESP,
+        _ => car.steeringHelper,
+    };
+
+    [Theory]
+    [InlineData("ABS", VDX_UIDashboardButton.ButtonType.ABS)]
+    [InlineData("TRACTION CONTROL", VDX_UIDashboardButton.ButtonType.TCS)]
+    [InlineData("STABILITY (ESP)", VDX_UIDashboardButton.ButtonType.ESP)]
+    [InlineData("STEERING HELPER", VDX_UIDashboardButton.ButtonType.SH)]
+    public void An_assist_changed_while_driving_reaches_the_car_at_once_and_its_dashboard_button_shows_it(string rowName, VDX_UIDashboardButton.ButtonType type)
+    {
+        using var city = new CityByHand();
+        var car = EnterParkedCar(city);
+        bool own = AssistOf(car, rowName);
+        var button = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == type);
+        var image = (Cidade.Platform.UI.Image)button.button!.TargetGraphic!;
+        var lit = image.Color;
+        int row = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == rowName);
+        string[] all = ["ABS", "TRACTION CONTROL", "STABILITY (ESP)", "STEERING HELPER"];
+        string Others() => string.Join(",", all.Where(n => n != rowName).Select(n => AssistOf(car, n)));
+        string others = Others();
+
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        var options = city.Pause.options!;
+        // AS THE CAR COMES → ON → OFF → AS THE CAR COMES.
+        options.Change(row, 1);
+        Assert.True(AssistOf(car, rowName));
+        options.Change(row, 1);
+        Assert.False(AssistOf(car, rowName));
+        Assert.NotEqual(lit, image.Color);
+        options.Change(row, -1);
+        Assert.True(AssistOf(car, rowName));
+        Assert.Equal(lit, image.Color);
+        options.Change(row, 1);
+        options.Change(row, 1);
+        Assert.Equal(own, AssistOf(car, rowName));
+
+        // The other assists were not touched.
+        Assert.Equal(others, Others());
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+        Assert.False(city.Pause.IsOpen);
+        Assert.Equal(own, AssistOf(car, rowName));
+        Assert.Equal(0, city.Engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_assist_chosen_on_foot_is_given_to_the_car_entered_and_the_dashboard_switch_still_works()
+    {
+        using var city = new CityByHand();
+        int abs = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "ABS");
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        city.Pause.options!.Change(abs, -1); // AS THE CAR COMES → OFF
+        Assert.False(GameOptionsApplier.Current(city.Engine).Abs);
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+
+        var car = EnterParkedCar(city);
+        Assert.False(car.ABS);
+        var button = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == VDX_UIDashboardButton.ButtonType.ABS);
+        button.OnPointerClick(null!);
+        Assert.True(car.ABS);
+    }
+
+    [Fact]
+    public void The_pause_menu_hides_the_hint_the_map_and_the_repair_note_that_are_drawn_over_every_canvas()
+    {
+        using var city = new CityByHand();
+        var gui = Cidade.Platform.UI.UiWorld.Of(city.Engine).Gui;
+        city.Frames(90);
+        Assert.Contains(gui.Commands, c => c.Text?.StartsWith("Welcome to Cidade!", StringComparison.Ordinal) == true);
+        Assert.True(gui.Commands.Count > 1, "the map draws nothing");
+
+        city.PressKey(Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+        city.Frames(2);
+        Assert.Empty(gui.Commands);
+
+        // At the wheel of a dented car the repair note shows, but not under the menu.
+        city.PressKey(Key.Escape);
+        var car = EnterParkedCar(city);
+        car.damage.Install(car);
+        car.damage.repaired = false;
+        city.Frames(2);
+        Assert.Contains(gui.Commands, c => c.Text == Cidade.Game.VehicleBody.RepairKey.Hint);
+        city.PressKey(Key.Escape);
+        city.Frames(2);
+        Assert.DoesNotContain(gui.Commands, c => c.Text == Cidade.Game.VehicleBody.RepairKey.Hint);
+    }
+
+    [Fact]
+    public void The_touch_layout_of_the_options_and_the_input_drop_down_are_one_choice()
+    {
+        using var city = new CityByHand();
+        var settings = VDX_Settings.Instance!;
+        var dropdown = city.Engine.FindAll<Cidade.Platform.UI.Dropdown>(includeInactive: true).Single(d => d.Name == VehicleTouchCanvas.InputChoiceName);
+        Assert.False(settings.mobileControllerEnabled);
+        Assert.Equal(0, dropdown.Value);
+
+        // Picking a layout in the options shows it at once, touch controls and drop-down alike.
+        int row = OptionsPanel.Rows.ToList().FindIndex(r => r.Name == "TOUCH LAYOUT");
+        city.PressKey(Key.Escape);
+        city.Pause.Choose(PauseMenu.Options);
+        city.Pause.options!.Change(row, 2); // ARROWS → WHEEL
+        Assert.True(settings.mobileControllerEnabled);
+        Assert.Equal(VDX_Settings.MobileControllerType.SteeringWheel, settings.mobileController);
+        Assert.Equal(3, dropdown.Value);
+        Assert.Equal(VehicleTouchCanvas.InputChoices[3], dropdown.CaptionText!.Value);
+        city.PressKey(Key.Escape);
+        city.PressKey(Key.Escape);
+
+        // Picking one in the drop-down is saved as the option; keyboard driving keeps the option.
+        dropdown.Value = 4;
+        Assert.Equal(VDX_Settings.MobileControllerType.Joystick, GameOptionsApplier.Current(city.Engine).TouchLayout);
+        Assert.Equal("Joystick", city.Store.GetString(GameOptionsStore.TouchLayoutKey));
+        Assert.Equal(VDX_Settings.MobileControllerType.Joystick, settings.mobileController);
+        dropdown.Value = 0;
+        Assert.False(settings.mobileControllerEnabled);
+        Assert.Equal("Joystick", city.Store.GetString(GameOptionsStore.TouchLayoutKey));
+        Assert.Equal(0, city.Engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Invert_look_turns_the_car_cameras_mouse_look_and_screen_drag_the_other_way()
+    {
+        (float Mouse, float Drag) LookUp(bool invert)
+        {
+            using var city = new CityByHand();
+            EnterParkedCar(city);
+            GameOptionsApplier.Change(city.Engine, GameOptionsApplier.Current(city.Engine) with { InvertLook = invert });
+            var camera = city.Engine.FindFirst<Cidade.Game.VehicleView.VDX_Camera>()!;
+            city.Frames(90); // the camera takes no look input in its first moments behind a car
+            float before = camera.orbitY;
+            city.Frames(6, s => { s.SetMouseButton(MouseButton.Right, true); s.AddMouseDelta(new Vector2(0f, -12f)); });
+            float mouse = camera.orbitY - before;
+            city.Frames(1);
+            before = camera.orbitY;
+            city.Engine.FindFirst<VDX_MobileUIDrag>(includeInactive: true)!.OnDrag(new Cidade.Platform.UI.PointerEventData(0) { Delta = new Vector2(0f, -4f) });
+            float drag = camera.orbitY - before;
+            return (mouse, drag);
+        }
+        var normal = LookUp(false);
+        var inverted = LookUp(true);
+        Assert.True(normal.Mouse != 0f && normal.Drag != 0f, $"{normal}");
+        Assert.Equal(-MathF.Sign(normal.Mouse), MathF.Sign(inverted.Mouse));
+        Assert.Equal(-MathF.Sign(normal.Drag), MathF.Sign(inverted.Drag));
+    }
 }

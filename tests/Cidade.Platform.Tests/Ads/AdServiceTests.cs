@@ -244,4 +244,30 @@ public sealed class AdServiceTests
         Assert.Equal(expected, world.Service.Settings.FillRate);
         Assert.Equal(0f, world.Service.Settings.LoadDelaySeconds);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_advertisement_lies_whole_on_any_window_its_card_clear_of_the_countdown_and_the_skip_button(int width, int height)
+    {
+        using var world = new AdWorld();
+        world.Engine.Input.ScreenWidth = width;
+        world.Engine.Input.ScreenHeight = height;
+        var ad = world.Rewarded();
+        ad.Load(new AdRequest());
+        world.Seconds(0.6f);
+        ad.Show();
+        world.Frames(2);
+        UiRect Bounds(string name) => RectTransform.Of(world.Engine.Find(name)!).ScreenBounds;
+        var parts = new[] { "Badge", "Card", "Countdown Bar", "Countdown", AdOverlay.CloseButtonName }.Select(n => (n, Bounds(n))).ToList();
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{name} at {r} is off the {width}×{height} screen");
+        for (int a = 0; a < parts.Count; a++)
+            for (int b = a + 1; b < parts.Count; b++)
+            {
+                var (p, q) = (parts[a].Item2, parts[b].Item2);
+                Assert.False(p.X < q.XMax && q.X < p.XMax && p.Y < q.YMax && q.Y < p.YMax, $"{parts[a].n} {p} overlaps {parts[b].n} {q} at {width}×{height}");
+            }
+    }
 }

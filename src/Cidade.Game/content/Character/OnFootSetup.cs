@@ -19,7 +19,8 @@ public sealed record OnFootRig(
     OnFootCanvasParts OnFootCanvas,
     TouchCanvasParts VehicleCanvas,
     VDX_Camera VehicleCamera,
-    HelpPanel Help);
+    HelpPanel Help,
+    PauseMenu? Pause = null);
 
 /// <summary>
 /// The walking player and everything entering and leaving a car switches: the figure with its
@@ -69,9 +70,9 @@ public static class OnFootSetup
 
         var help = HelpPanel.Build(engine, entrar);
         vehicleCanvas.HelpButton.OnClick.AddListener(help.Toggle);
-        PauseMenu.Build(engine, help);
+        var pause = PauseMenu.Build(engine, help);
 
-        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig, help);
+        return new OnFootRig(player, entrar, orbit, onFootCanvas, vehicleCanvas, rig, help, pause);
     }
 
     /// <summary>

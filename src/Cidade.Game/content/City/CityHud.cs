@@ -81,6 +81,8 @@ public static class CityHud
         // tutorial's own held-button panel would only fight: the tutorial has none here.
         tutorial.coveredBy.Add(death);
         if (rig?.Help.panel is { } help) tutorial.coveredBy.Add(help);
+        // The hint and the map are drawn over every canvas: the pause menu must hide them too.
+        if (rig?.Pause?.panel is { } paused) tutorial.coveredBy.Add(paused);
         // The hint box keeps under the input choice and, at the wheel, SAIR and HELP.
         tutorial.scaleWith = canvas;
         // Two lines of the hint's text and no more: under the touch dashboard's rows it must
@@ -94,6 +96,11 @@ public static class CityHud
             tutorial.keepBelow.Add(RectTransform.Of(parts.ExitButton.SceneObject));
             tutorial.keepBelow.Add(RectTransform.Of(parts.HelpButton.SceneObject));
             if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
+            // The replay's REC mark, its bar and clip row take the hint's place while they show:
+            // pushed under them the hint would land on the gear lever or the instruments.
+            if (engine.FindFirst<VehicleExtras.ReplayBar>() is { } bar)
+                foreach (var piece in new[] { bar.recordLabel?.Transform.Parent?.SceneObject, bar.panel, bar.clipRow })
+                    if (piece is not null) tutorial.coveredBy.Add(piece);
             // The touch layouts' dashboard rows along the top (not the gear lever's buttons lower down).
             if (parts.Canvas.Transform.Find($"{VehicleInput.VehicleTouchCanvas.TopGroupName}/{VehicleInput.VehicleTouchCanvas.DashboardButtonsName}") is { } rows)
             {
@@ -116,6 +123,7 @@ public static class CityHud
         nav.CompassArea = compass;
         nav.coveredBy.Add(death);
         if (rig?.Help.panel is { } helpPanel) nav.coveredBy.Add(helpPanel);
+        if (rig?.Pause?.panel is { } pausePanel) nav.coveredBy.Add(pausePanel);
         var refs = canvas.SceneObject.AddComponent<HudReferencia>();
         refs.hud = nav;
         if (rig is not null)

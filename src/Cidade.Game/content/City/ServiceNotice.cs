@@ -26,7 +26,7 @@ internal sealed class ServiceNotice : Component
 
     public static ServiceNotice Build(Engine engine)
     {
-        var canvas = UiBuilder.CreateCanvas(engine, CanvasName, 19);
+        var canvas = GameCanvas.Create(engine, CanvasName, 19);
         var rt = UiBuilder.CreateElement(canvas, "Notice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 272f), new Vector2(340f, 40f));
         rt.AddImage(new Color(0.05f, 0.06f, 0.08f, 0.8f), ShapeSprites.RoundedRectangle(12), ImageType.Sliced).RaycastTarget = false;
         var notice = canvas.SceneObject.AddComponent<ServiceNotice>();

@@ -35,6 +35,17 @@ public sealed class GarageHud : Component
     /// <summary>How long the status tells of an ad that did not come.</summary>
     public const float NoAdNoticeSeconds = 3f;
 
+    // A refusal a button met (too few diamonds), told in the status line for a moment.
+    private string notice = "";
+    private float noticeUntil = -1f;
+
+    /// <summary>Shows <paramref name="text"/> in the status line for <see cref="NoAdNoticeSeconds"/>.</summary>
+    public void Notice(string text)
+    {
+        notice = text;
+        noticeUntil = Time.UnscaledTime + NoAdNoticeSeconds;
+    }
+
     protected override void OnStart()
     {
         if (!ads.IsAlive()) return;
@@ -97,6 +108,7 @@ public sealed class GarageHud : Component
 
     private string Status(bool owned, int money, int price)
     {
+        if (Time.UnscaledTime < noticeUntil) return notice;
         if (owned) return "Yours! Press Enter to drive it in the city.";
         if (Time.UnscaledTime < noAdUntil) return "No ad available right now: try again in a moment.";
         if (AdService.Of(Engine).PendingLoads > 0 && money < price) return "Loading an ad…";

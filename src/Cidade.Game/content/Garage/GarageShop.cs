@@ -185,8 +185,17 @@ public static class GarageShop
         controls[RandomPaint].OnClick.AddListener(() => paint.TradeColor(true));
         controls[Body].OnClick.AddListener(() => hud.SelectPart(GarageCars.BodySlot));
         controls[Trim].OnClick.AddListener(() => hud.SelectPart(GarageCars.TrimSlot));
-        controls[Exchange].OnClick.AddListener(() => wallet.trocadiamantes(DiamondsPerExchange));
-        controls[Skins].OnClick.AddListener(() => wallet.LiberarSkin(SkinPrice));
+        // Too few diamonds is said on screen, not only in the log.
+        controls[Exchange].OnClick.AddListener(() =>
+        {
+            if (wallet.diamantes < DiamondsPerExchange) hud.Notice(TooFewDiamonds(DiamondsPerExchange, wallet.diamantes));
+            wallet.trocadiamantes(DiamondsPerExchange);
+        });
+        controls[Skins].OnClick.AddListener(() =>
+        {
+            if (!wallet.SkinsUnlocked && wallet.diamantes < SkinPrice) hud.Notice(TooFewDiamonds(SkinPrice, wallet.diamantes));
+            wallet.LiberarSkin(SkinPrice);
+        });
         controls[City].OnClick.AddListener(hud.ToCity);
 
         var keys = new SceneObject(engine, "GarageShortcuts");
@@ -210,4 +219,8 @@ public static class GarageShop
 
     private static Text Label(Button button, float fontSize) =>
         UiBuilder.CreateStretched(button, "Text").AddText("", fontSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+
+    /// <summary>The status line's words for a diamond purchase the wallet cannot pay.</summary>
+    public static string TooFewDiamonds(int needed, int have) =>
+        $"Not enough diamonds: {needed} needed, you have {Math.Max(0, have)}.";
 }

@@ -99,7 +99,8 @@ public sealed class InputScript
     {
         var events = new List<InputScriptEvent>();
         var parser = new LineParser();
-        var lines = (text ?? "").Split('\n');
+        // Editors on some systems start a text file with a byte-order mark: it is not part of the first time.
+        var lines = (text ?? "").TrimStart('\uFEFF').Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];

@@ -203,6 +203,83 @@ public class InputScriptTests
         }
     }
 
+    private static byte[] FuzzBytes(string kind)
+    {
+        var random = new Random(kind.Length * 7919);
+        byte[] Random(int n) { var b = new byte[n]; random.NextBytes(b); return b; }
+        return kind switch
+        {
+            "random bytes" => Random(20_000),
+            "random bytes after a good line" => [.. "0 key down W\n"u8.ToArray(), .. Random(5000)],
+            "NUL bytes" => new byte[64],
+            "broken UTF-8" => [0x30, 0x20, 0xC3, 0x28, 0xA0, 0xA1, 0x0A],
+            "UTF-16 text" => System.Text.Encoding.Unicode.GetBytes("0 key down W\n"),
+            "escape sequences" => "0 key down \u001b[2J\u001b]0;x\u0007\n"u8.ToArray(),
+            "a huge line" => System.Text.Encoding.ASCII.GetBytes(new string('9', 900_000)),
+            "a huge run of blanks" => System.Text.Encoding.ASCII.GetBytes(new string(' ', 5000) + "0 key down W\n"),
+            "a huge time" => "1e39 key down W\n"u8.ToArray(),
+            "an unknown key" => "0 key down Hyper\n"u8.ToArray(),
+            "a key joined with another" => "0 key down ctrl+c\n"u8.ToArray(),
+            "a key in another script" => "0 key down \u00e9\n"u8.ToArray(),
+            "an unknown event" => "0 explode\n"u8.ToArray(),
+            "old line ends" => "0 key down W\r1 key up W\r"u8.ToArray(),
+            _ => throw new ArgumentException(kind),
+        };
+    }
+
+    // Binary garbage, huge lines and names the game does not know: refused with a line number
+    // and a short, printable reason, never an exception and never the raw bytes echoed back.
+    [Theory]
+    [InlineData("random bytes", 1, null)]
+    [InlineData("random bytes after a good line", 2, null)]
+    [InlineData("NUL bytes", 1, "'????????????????????????????????????????…' is not a time in seconds")]
+    [InlineData("broken UTF-8", 1, "unknown event '?(??' (expected key, pointer, mouse, axis or button)")]
+    [InlineData("UTF-16 text", 1, null)]
+    [InlineData("escape sequences", 1, "unknown key '?[2J?]0;x?'")]
+    [InlineData("a huge line", 1, "the line is longer than 1000 characters")]
+    [InlineData("a huge run of blanks", 1, "the line is longer than 1000 characters")]
+    [InlineData("a huge time", 1, "'1e39' is not a time in seconds")]
+    [InlineData("an unknown key", 1, "unknown key 'Hyper'")]
+    [InlineData("a key joined with another", 1, "unknown key 'ctrl+c'")]
+    [InlineData("a key in another script", 1, "unknown key 'é'")]
+    [InlineData("an unknown event", 1, "unknown event 'explode' (expected key, pointer, mouse, axis or button)")]
+    [InlineData("old line ends", 1, "unexpected '1' after the event")]
+    public void Garbage_files_are_refused_with_a_line_and_a_printable_reason(string kind, int line, string? reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cidade-fuzz-{Guid.NewGuid():N}.txt");
+        File.WriteAllBytes(path, FuzzBytes(kind));
+        try
+        {
+            var r = InputScript.Load(path);
+            Assert.False(r.Succeeded);
+            Assert.Equal(line, r.Error!.Line);
+            if (reason is not null) Assert.Equal(reason, r.Error.Reason);
+            Assert.DoesNotContain(r.Error.Reason, c => char.IsControl(c) || c == '\uFFFD');
+            Assert.True(r.Error.Reason.Length < 200, r.Error.Reason);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_is_not_part_of_the_first_time()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cidade-bom-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "0.5 key down W\n1 key up W\n", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        try
+        {
+            var r = InputScript.Load(path);
+            Assert.True(r.Succeeded, r.Error?.ToString());
+            Assert.Equal(0.5f, r.Script!.Events[0].Time);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Load_reads_a_file()
     {
