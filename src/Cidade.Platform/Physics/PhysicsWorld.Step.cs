@@ -53,6 +53,9 @@ public sealed partial class PhysicsWorld
 
         subIndex = -1;
         impulseCount = 0;
+        // The passes above may have woken the worker threads; left awake they would spin beside
+        // the Jitter2 step, which runs on this thread.
+        RestWorkers();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         inJitterStep = true;
         sweepStep = stepTime;
@@ -96,7 +99,7 @@ public sealed partial class PhysicsWorld
 
         WriteBackBodies();
         // The worker threads wait between steps instead of spinning through the rest of the frame.
-        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        RestWorkers();
         CheckJoints(stepTime);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
@@ -109,6 +112,12 @@ public sealed partial class PhysicsWorld
             try { post(stepTime); }
             catch (Exception e) { engine.Log.Exception(e, "physics post-step listener"); }
         }
+    }
+
+    /// <summary>Sends Jitter2's worker threads to wait (each parallel pass wakes them and leaves them spinning).</summary>
+    private void RestWorkers()
+    {
+        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
     internal void TrackKeepAwake(BodyLink l)
