@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Cidade.Game.Content.Vehicles;
+using Cidade.Game.Vehicle;
 using Cidade.Game.Scenarios;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Core;
@@ -12,16 +13,20 @@ namespace Cidade.Bench;
 /// Cost of driving: N cars with wheels, controller, gearbox and assists on the flat test ground,
 /// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
-/// calls, effects, wheel models; the interpolation also shown on its own) are timed apart and
-/// reported per car, with the cars that touched another or left the ground; 500 steps are
-/// measured in ten blocks and the fastest block counts (other work on a shared machine only ever
-/// adds time). The bytes allocated are counted over those steps and over 500 more of steady
-/// driving after them: the first include what each car makes once (its first gear change's click
-/// and routine) and what the world grows once (Jitter2's lists of sweeping bodies). Beside them, in the same process and on the same ground, the
-/// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
-/// world itself costs. With --json the last line is one JSON object with the figures at 100 and
-/// 300 cars; with --allocations the types allocated in both stretches are listed; --threaded lets
-/// the world use the cores (the per-body passes and the tyres' ground sensing; Jitter2 steps on one thread).
+/// calls, effects, wheel models; the interpolation also shown on its own, and the whole split
+/// into its parts call by call, see SplitFrame) are timed apart and reported per car, with the
+/// cars that touched another or left the ground; 500 steps are measured in ten blocks and the
+/// fastest block counts (other work on a shared machine only ever adds time). The bytes
+/// allocated are counted over those steps and over 500 of steady driving after the split: the
+/// first include what each car makes once (its first gear change's click and routine) and what
+/// the world grows once (Jitter2's lists of sweeping bodies). Beside them, in the same process
+/// and on the same ground, the floor: <see cref="FloorCar"/>, the least a car can be, which
+/// tells how much of the figure the world itself costs. A chase camera follows the first car, as
+/// in play; --no-camera leaves it out, so every car counts as seen. With --json the last line is
+/// one JSON object with the figures at 100 and 300 cars; with --allocations the types allocated
+/// in the timed steps and in steady driving are listed; with --by-type the frame's parts are
+/// listed by the types that spend them; --threaded lets the world use the cores (the per-body
+/// passes and the tyres' ground sensing; Jitter2 steps on one thread).
 /// </summary>
 public static class VehicleBench
 {
@@ -38,8 +43,10 @@ public static class VehicleBench
     public static int Run(string[] args)
     {
         bool json = args.Contains("--json");
+        bool byType = args.Contains("--by-type");
         using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
         threaded = args.Contains("--threaded");
+        noCamera = args.Contains("--no-camera");
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
         if (counts.Count == 0) counts = [1, 10, 100, 300];
         if (json)
@@ -52,6 +59,7 @@ public static class VehicleBench
         // the JIT (otherwise whichever count comes first pays for it).
         Measure(20, floor: false);
         Measure(20, floor: true);
+        FrameSplit.Calibrate();
         Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step (timed)  mean km/h  hit  off ground");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
@@ -66,6 +74,7 @@ public static class VehicleBench
                 Console.WriteLine("  allocated in steady driving:");
                 foreach (var line in steadyAllocations) Console.WriteLine(line);
             }
+            if (f.Split is { } split) PrintSplit(split, byType);
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
         var floor = Measure(floorCars, floor: true);
@@ -75,16 +84,66 @@ public static class VehicleBench
         {
             var c = results[100];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"cars\":100,\"stepUsPerCar\":{c.StepUsPerCar:F2},\"frameUsPerCar\":{c.FrameUsPerCar:F2},\"floorStepUsPerCar\":{floor.StepUsPerCar:F2},\"ratio\":{ratio:F2},\"bytesPerCarStep\":{c.BytesPerCarStep:F1},\"cars300StepUsPerCar\":{results[300].StepUsPerCar:F2}}}"));
+                $"{{\"cars\":100,\"stepUsPerCar\":{c.StepUsPerCar:F2},\"frameUsPerCar\":{c.FrameUsPerCar:F2},\"floorStepUsPerCar\":{floor.StepUsPerCar:F2},\"ratio\":{ratio:F2},\"bytesPerCarStep\":{c.BytesPerCarStep:F1},\"cars300StepUsPerCar\":{results[300].StepUsPerCar:F2},\"frameSplitUsPerCar\":{SplitJson(c.Split!)}}}"));
         }
         return 0;
     }
 
     private static bool threaded;
     private static List<string> timedAllocations = [], steadyAllocations = [];
+    /// <summary>No camera at all, as a headless run without a view: every car counts as seen and is worked out in full.</summary>
+    private static bool noCamera;
+
+    /// <summary>The player's view: a camera with the ears on it, 6.5 m behind and 2.3 m above a car, looking just over it.</summary>
+    private sealed class ChaseCamera : Component
+    {
+        private Transform target = null!;
+
+        public static void Follow(Engine engine, Transform car)
+        {
+            var o = new SceneObject(engine, "Chase Camera");
+            o.AddComponent<Platform.Rendering.Camera>();
+            o.AddComponent<Platform.Audio.AudioListener>();
+            o.AddComponent<ChaseCamera>().target = car;
+        }
+
+        protected override void OnLateUpdate()
+        {
+            var flat = target.Forward with { Y = 0f };
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            Transform.Position = target.Position - flat * 6.5f + Vector3.UnitY * 2.3f;
+            Transform.LookAt(target.Position + Vector3.UnitY * 1f + flat * 4f);
+        }
+    }
+
+    /// <summary>Stands for the sound device: it takes every block the mixer makes, so the loudest voices are mixed.</summary>
+    private sealed class DeviceSink : Platform.Audio.IAudioSink
+    {
+        public long Frames;
+        public void Write(ReadOnlySpan<float> stereo) => Frames += stereo.Length / 2;
+    }
+
+    private static void PrintSplit(Split split, bool byType)
+    {
+        Console.WriteLine("      frame, timed call by call (µs/car): " + string.Join(", ", split.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; in all {split.TotalUsPerCar:F2}; a sound device mixing the loudest voices adds {split.MixingUsPerCar:F2}");
+        if (!byType) return;
+        foreach (var (type, us, calls) in split.Types.Where(t => t.Us >= 0.005))
+            Console.WriteLine($"        {type.Name,-28} {us,6:F2} µs/car  {calls,6:F2} calls/car  ({FrameSplit.PartOf(type) ?? "rest"})");
+    }
+
+    private static string SplitJson(Split split) => "{" + string.Join(",", split.Parts.Select(p =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{JsonKey(p.Key)}\":{p.Value:F2}"))) + "}"
+        + string.Create(CultureInfo.InvariantCulture, $",\"mixingUsPerCar\":{split.MixingUsPerCar:F2}");
+
+    /// <summary>"wheel models" → "wheelModels", "driver &amp; dials" → "driverAndDials".</summary>
+    private static string JsonKey(string part)
+    {
+        var words = part.Replace("&", "and").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words[0] + string.Concat(words.Skip(1).Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+    }
 
     /// <summary>The figures of one count; <see cref="BytesPerCarStep"/> is steady driving's, <see cref="TimedBytesPerCarStep"/> the timed steps'.</summary>
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround);
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split);
 
     /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
     private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
@@ -125,6 +184,11 @@ public static class VehicleBench
             bodies.Add(o.GetComponent<Platform.Physics.RigidBody>()!);
             hits.Add(o.AddComponent<HitCounter>());
         }
+        // As in play: a chase camera behind the first car, carrying the ears. What no camera
+        // sees may cost less, as in the game. No sound device takes the mix (as in a headless
+        // run): mixing the loudest voices is a cost of the frame bounded by the voice budget,
+        // not by the cars, and is measured on its own below.
+        if (!floor && !noCamera) ChaseCamera.Follow(engine, bodies[0].Transform);
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
         engine.Frames(WarmupFrames, Step);
@@ -163,6 +227,7 @@ public static class VehicleBench
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
         int hitCount = hits.Count(h => h.Hit);
+        var split = floor ? null : SplitFrame(engine, clock, inputs, cars, ref s);
 
         // Steady driving: the same input carried on, every car long past its first gear change.
         allocations?.Start();
@@ -180,8 +245,60 @@ public static class VehicleBench
         allocations?.Stop();
         steadyAllocations = allocations?.Take() ?? [];
         return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), steadyBytes / (double)SteadySteps / cars,
-            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround);
+            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround, split);
     }
+
+    /// <summary>
+    /// The frame once more, in blocks of three kinds taken in turn: every call timed by its
+    /// type; plain; plain with a sound device taking the mix. The probes cost time of their own,
+    /// inside the spans they time (one clock read, taken back out of each call) and around them
+    /// (a dictionary update, which no figure here includes), so the plain blocks give the total
+    /// and the timed ones its parts, µs per car per frame: interpolation, the
+    /// <see cref="FrameSplit.Parts"/>, each type, and the rest. The device's blocks less the
+    /// plain ones are the mixing of the loudest voices.
+    /// </summary>
+    private static Split SplitFrame(Engine engine, StepClock clock, VDX_Inputs inputs, int cars, ref int s)
+    {
+        var timer = new FrameSplit();
+        var mixer = Platform.Audio.AudioMixer.Of(engine);
+        var device = new DeviceSink();
+        double perCar = 1.0 / StepsPerBlock / cars;
+        double bestPlain = double.MaxValue, bestTimed = double.MaxValue, bestHeard = double.MaxValue, interpolation = double.MaxValue;
+        List<(Type Type, double Us, double CallsPerCar)> types = [];
+        for (int b = 0; b < 3 * Blocks; b++)
+        {
+            int kind = b % 3;
+            engine.CallTimer = kind == 0 ? timer : null;
+            if (kind == 2) mixer.AddSink(device);
+            timer.Clear();
+            long frameTicks = 0;
+            clock.StepTicks = 0;
+            clock.InterpolateTicks = 0;
+            for (int k = 0; k < StepsPerBlock; k++, s++)
+            {
+                inputs.throttleInput = 0.6f;
+                inputs.steerInput = MathF.Sin(s * 0.01f) * 0.2f;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Frame(Step);
+                frameTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            mixer.RemoveSink(device);
+            double frame = Us(frameTicks - clock.StepTicks) * perCar;
+            interpolation = Math.Min(interpolation, Us(clock.InterpolateTicks) * perCar);
+            if (kind == 1) bestPlain = Math.Min(bestPlain, frame);
+            if (kind == 2) bestHeard = Math.Min(bestHeard, frame);
+            if (kind != 0 || frame >= bestTimed) continue;
+            bestTimed = frame;
+            types = timer.Types().Select(t => (t.Type, Us: Us((long)t.Ticks) * perCar, CallsPerCar: t.Calls * perCar)).OrderByDescending(t => t.Us).ToList();
+        }
+        engine.CallTimer = null;
+        var parts = new Dictionary<string, double> { ["interpolation"] = interpolation };
+        foreach (var p in FrameSplit.Parts) parts[p] = types.Where(t => FrameSplit.PartOf(t.Type) == p).Sum(t => t.Us);
+        parts["rest"] = Math.Max(0.0, bestPlain - parts.Values.Sum());
+        return new Split(bestPlain, parts, types, Math.Max(0.0, bestHeard - bestPlain));
+    }
+
+    private sealed record Split(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us, double CallsPerCar)> Types, double MixingUsPerCar);
 
     private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 

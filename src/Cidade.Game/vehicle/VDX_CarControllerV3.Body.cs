@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cidade.Game.VehicleBody;
 using Cidade.Platform.Core;
+using Cidade.Platform.Rendering;
 using Cidade.Platform.Mathematics;
 
 namespace Cidade.Game.Vehicle;
@@ -64,11 +65,38 @@ public sealed partial class VDX_CarControllerV3
         overturnTimer = 0f;
     }
 
+    /// <summary>
+    /// How far off (m, through a 60° lens) a camera still sees the steering wheel turn behind the
+    /// glass: past it, or out of every view, it is not turned (its angle follows from the steering
+    /// alone, so it is right the first frame a camera sees it again).
+    /// </summary>
+    public const float SteeringWheelSeenWithin = 25f;
+
+    /// <summary>The sphere round the car's origin its cabin stands in, m: its parts are judged by the car's own pose, which is placed anyway.</summary>
+    public const float CabinViewRadius = 3f;
+
     partial void RotateSteeringWheelModel()
     {
         if (!SteeringWheel.IsAlive()) return;
+        if (!CameraViews.Of(Engine).SeenOrDeferred(steeringWheelView ??= new SteeringWheelView(this), Transform.Position, CabinViewRadius, SteeringWheelSeenWithin)) return;
+        TurnSteeringWheel();
+    }
+
+    private SteeringWheelView? steeringWheelView;
+
+    /// <summary>Turns the steering wheel before drawing when a camera that has just moved sees it.</summary>
+    private sealed class SteeringWheelView(VDX_CarControllerV3 car) : IDeferredViewWork
+    {
+        public void DoDeferredViewWork()
+        {
+            if (car.IsActiveAndEnabled && car.SteeringWheel.IsAlive()) car.TurnSteeringWheel();
+        }
+    }
+
+    private void TurnSteeringWheel()
+    {
         if (steeringWheelRestRotation == default || Euler.ToDegrees(steeringWheelRestRotation) == Vector3.Zero)
-            steeringWheelRestRotation = SteeringWheel.LocalRotation;
+            steeringWheelRestRotation = SteeringWheel!.LocalRotation;
         var axis = steeringWheelRotateAround switch
         {
             SteeringWheelAxis.YAxis => Vector3.UnitY,
@@ -76,6 +104,6 @@ public sealed partial class VDX_CarControllerV3
             _ => Vector3.UnitX,
         };
         float degrees = -(steeringWheelAngleMultiplier * steerInput * steerAngle);
-        SteeringWheel.LocalRotation = steeringWheelRestRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        SteeringWheel!.LocalRotation = steeringWheelRestRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
     }
 }

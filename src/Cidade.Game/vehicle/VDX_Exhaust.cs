@@ -140,6 +140,9 @@ public sealed class VDX_Exhaust : VDX_Core
     private void UpdateFlare()
     {
         if (!lensFlare.IsAlive()) return;
+        // With the flame out the flare is dark whatever the camera does: its factor is worked out
+        // again the first frame the flame is lit, before it counts.
+        if (flameLight.IsAlive() && flameLight.Intensity == 0f && lensFlare.Brightness == 0f && lensFlare.Color == flameLight.Color) return;
         var camera = Camera.Main;
         if (camera is null) return;
         var toCamera = camera.Transform.Position - Transform.Position;

@@ -4,6 +4,7 @@ using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
+using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.Vehicle;
 
@@ -14,7 +15,7 @@ namespace Cidade.Game.Vehicle;
 /// visible wheel model, and the per-wheel effects (skid and bump sounds, particles, skidmarks,
 /// flat tyres).
 /// </summary>
-public sealed partial class VDX_WheelCollider : VDX_Core
+public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
 {
     public VDX_CarControllerV3? carControllerCache;
     public WheelCollider? wheelComponentCache;
@@ -25,7 +26,25 @@ public sealed partial class VDX_WheelCollider : VDX_Core
     public int groundIndex;
     public bool alignWheel = true;
     public bool drawSkid = true;
-    public Vector3 wheelPosition;
+    /// <summary>The last world position of the wheel (below its pivot by the suspension's travel).</summary>
+    public Vector3 wheelPosition
+    {
+        get
+        {
+            // A wheel nobody sees works it out only when someone asks (the terrain lookup).
+            if (wheelPositionStale && WheelCollider is { } wc) wheelPositionValue = WheelPositionOf(wc, wc.Transform.Rotation);
+            wheelPositionStale = false;
+            return wheelPositionValue;
+        }
+        set
+        {
+            wheelPositionValue = value;
+            wheelPositionStale = false;
+        }
+    }
+
+    private Vector3 wheelPositionValue;
+    private bool wheelPositionStale;
     public bool canPower;
     public float powerMultiplier = 1f;
     public bool canSteer;
@@ -220,13 +239,23 @@ public sealed partial class VDX_WheelCollider : VDX_Core
 
     // ------------------------------------------------------------------ per frame
 
+    /// <summary>
+    /// Past this distance from every camera (m, through a 60° lens), or out of every view, the
+    /// wheel model is not placed: its spin, steer and travel are a pixel or less there. The spin
+    /// angle runs on, so the first frame a camera sees the wheel again it is where it would be.
+    /// </summary>
+    public const float ModelSeenWithin = 150f;
+
+    /// <summary>The sphere round the car's origin its wheels stand in, m (the longest car is about 5.5 m).</summary>
+    private const float CarViewRadius = 3.5f;
+
     protected override void OnUpdate()
     {
         var car = CarController;
-        if (car is not null && car.IsActiveAndEnabled && alignWheel) AlignWheelModel();
+        if (car is not null && car.IsActiveAndEnabled && alignWheel) AlignWheelModel(car);
     }
 
-    private void AlignWheelModel()
+    private void AlignWheelModel(VDX_CarControllerV3 car)
     {
         if (!wheelModel.IsAlive())
         {
@@ -241,18 +270,42 @@ public sealed partial class VDX_WheelCollider : VDX_Core
         if (wc is null) return;
         // A parked car asleep does not move its wheels: they stay where they were last put.
         if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
-        wc.GetWorldPose(out var pos, out _);
-        wheelPosition = pos;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        var wheelTransform = wc.Transform;
-        var rotation = wheelTransform.Rotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
+        if (!CameraViews.Of(Engine).SeenOrDeferred(this, car.Transform.Position, CarViewRadius, ModelSeenWithin))
+        {
+            wheelPositionStale = true;
+            return;
+        }
+        var wheelRotation = wc.Transform.Rotation;
+        wheelPosition = WheelPositionOf(wc, wheelRotation);
+        PlaceModel(wc, wheelRotation);
+    }
+
+    private static Vector3 WheelPositionOf(WheelCollider wc, Quaternion wheelRotation) =>
+        wc.Transform.Position - Vector3.Transform(Vector3.UnitY, wheelRotation) * wc.SuspensionTravel;
+
+    void IDeferredViewWork.DoDeferredViewWork()
+    {
+        if (!IsActiveAndEnabled || !wheelModel.IsAlive() || WheelCollider is not { } wc) return;
+        var wheelRotation = wc.Transform.Rotation;
+        wheelPosition = WheelPositionOf(wc, wheelRotation);
+        PlaceModel(wc, wheelRotation);
+    }
+
+    /// <summary>Puts the model where the wheel stands, spun by <see cref="RotationValue"/> and steered.</summary>
+    private void PlaceModel(WheelCollider wc, Quaternion wheelRotation)
+    {
+        var rotation = wheelRotation * Euler.FromDegrees(RotationValue, wc.SteerAngle, 0f);
         // Camber and caster turn the model about its own centre: only its rotation changes.
-        bool left = IsLeft;
-        if (camber != 0f) rotation = AboutAxis(wheelTransform.Forward, left ? -camber : camber) * rotation;
-        if (caster != 0f) rotation = AboutAxis(wheelTransform.Right, left ? -caster : caster) * rotation;
+        if (camber != 0f || caster != 0f)
+        {
+            bool left = IsLeft;
+            if (camber != 0f) rotation = AboutAxis(Vector3.Transform(Vector3.UnitZ, wheelRotation), left ? -camber : camber) * rotation;
+            if (caster != 0f) rotation = AboutAxis(Vector3.Transform(Vector3.UnitX, wheelRotation), left ? -caster : caster) * rotation;
+        }
         // Placed in one write, under its parent: the model and what hangs on it are marked moved once.
-        var parent = wheelModel.Parent;
+        var parent = wheelModel!.Parent;
         if (parent is null) wheelModel.SetLocalPositionAndRotation(wheelPosition, rotation);
         else wheelModel.SetLocalPositionAndRotation(parent.InverseTransformPoint(wheelPosition), Quaternion.Inverse(parent.Rotation) * rotation);
         alignedAsleep = rigid is { IsSleeping: true };

@@ -169,12 +169,85 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
         if (source.RenderMode != mode) source.RenderMode = mode;
     }
 
+    // A dark lamp that stays dark (most of a car's lamps by day) has nothing to ease, light up
+    // or glow: once a whole update has left its light, flare, trail and lens dark, the next
+    // updates only keep the flare's refresh clock and the indicators' timer going, until the
+    // car asks for light or someone else lights the lamp.
+    private bool darkSettled;
+
     protected override void OnUpdate()
     {
         var car = CarController;
         if (car is null || !initialized) return;
         var source = LightSource;
+        if (darkSettled && source is not null && StaysDark(car, source))
+        {
+            KeepDark(car, source);
+            return;
+        }
+        float before = source?.Intensity ?? -1f;
+        FullUpdate(car, source);
+        darkSettled = before == 0f && source is not null && SettledDark(source);
+    }
 
+    /// <summary>Whether this frame's update would leave the (dark) light at 0: the car asks nothing of it.</summary>
+    private bool StaysDark(VDX_CarControllerV3 car, Light source)
+    {
+        if (source.Intensity != 0f) return false;
+        if (broken) return true;
+        bool low = car.lowBeamHeadLightsOn, high = car.highBeamHeadLightsOn;
+        float d = defaultIntensity;
+        float target = lightType switch
+        {
+            LightType.HeadLight when vehicleHasHighBeam => low ? d : 0f,
+            // Without high beams the head lamps are also re-aimed whenever either beam is on.
+            LightType.HeadLight => low || high ? float.PositiveInfinity : 0f,
+            LightType.BrakeLight => car.brakeInput >= 0.1f ? d : !vehicleHasParkLight && low ? TailLightIntensity : 0f,
+            LightType.ReverseLight => car.direction == -1 ? d : 0f,
+            LightType.Indicator => car.indicatorsOn == IndicatorMode.Off ? 0f : float.PositiveInfinity,
+            LightType.ParkLight => low ? d : 0f,
+            LightType.HighBeamHeadLight => high ? d : 0f,
+            _ => float.PositiveInfinity, // driven from outside
+        };
+        return target < OffThreshold;
+    }
+
+    /// <summary>What a full update of a dark lamp staying dark still changes.</summary>
+    private void KeepDark(VDX_CarControllerV3 car, Light source)
+    {
+        if (lensFlare.IsAlive()) TickDarkFlare();
+        KeepRenderModeFor(car, source);
+        if (lightType == LightType.Indicator && !broken)
+        {
+            indicatorState = IndicatorMode.Off;
+            car.indicatorTimer = 0f;
+        }
+    }
+
+    // The refresh clock runs as in UpdateFlare; a refresh would set the brightness to 0 × its factor.
+    private void TickDarkFlare()
+    {
+        if (flareTimer > 1f / Math.Max(refreshRate, 1))
+        {
+            flareTimer = 0f;
+            if (Camera.Main is null) return;
+        }
+        flareTimer += Time.DeltaTime;
+    }
+
+    private bool SettledDark(Light source)
+    {
+        if (source.Intensity != 0f) return false;
+        if (lensFlare.IsAlive() && lensFlare.Brightness != 0f) return false;
+        if (trail.IsAlive() && (trail.Emitting || trail.StartColor != source.Color)) return false;
+        if (useEmissionTexture)
+            foreach (var e in emission)
+                if (e is not null && !e.initialized) return false;
+        return true;
+    }
+
+    private void FullUpdate(VDX_CarControllerV3 car, Light? source)
+    {
         if (lensFlare.IsAlive()) UpdateFlare();
         if (trail.IsAlive()) UpdateTrail();
         if (useEmissionTexture && source is not null)

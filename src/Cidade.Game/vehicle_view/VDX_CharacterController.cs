@@ -72,10 +72,19 @@ public sealed class VDX_CharacterController : VDX_Core
         gearInput = v.changingGear ? 1f : MathX.Clamp01(gearInput - dt * 5f);
 
         if (!animator.IsAlive()) return;
-        if (driverReversingParameter.Length > 0) animator.SetBool(driverReversingParameter, reversing);
-        if (driverDangerParameter.Length > 0) animator.SetBool(driverDangerParameter, impactInput > 0.5f);
-        if (driverShiftingGearParameter.Length > 0) animator.SetBool(driverShiftingGearParameter, gearInput > 0.5f);
-        if (driverSteeringParameter.Length > 0) animator.SetFloat(driverSteeringParameter, steerInput);
+        if (driverReversingParameter.Length > 0) animator.SetBool(Id(ref reversingId, driverReversingParameter), reversing);
+        if (driverDangerParameter.Length > 0) animator.SetBool(Id(ref dangerId, driverDangerParameter), impactInput > 0.5f);
+        if (driverShiftingGearParameter.Length > 0) animator.SetBool(Id(ref shiftingId, driverShiftingGearParameter), gearInput > 0.5f);
+        if (driverSteeringParameter.Length > 0) animator.SetFloat(Id(ref steeringId, driverSteeringParameter), steerInput);
+    }
+
+    // The parameters' ids, worked out again only when a name is changed.
+    private (string Name, int Id) reversingId, dangerId, shiftingId, steeringId;
+
+    private static int Id(ref (string Name, int Id) cached, string name)
+    {
+        if (!ReferenceEquals(cached.Name, name)) cached = (name, Animator.StringToHash(name));
+        return cached.Id;
     }
 
     /// <summary>Sits on the car's body and hands its collisions to the drivers inside.</summary>

@@ -10,7 +10,7 @@ namespace Cidade.Game.VehicleView;
 /// Inside a vehicle model: turns the dials of the car's own dashboard (engine speed, speed,
 /// fuel, heat) from their rest and switches the interior lights with the low beams.
 /// </summary>
-public sealed class VDX_DashboardObjects : VDX_Core
+public sealed class VDX_DashboardObjects : VDX_Core, IDeferredViewWork
 {
     public enum RotateAround { X, Y, Z }
 
@@ -28,10 +28,11 @@ public sealed class VDX_DashboardObjects : VDX_Core
             if (dial.IsAlive()) dialOrgRotation = dial.Transform.LocalRotation;
         }
 
-        internal void Show(float value)
+        /// <summary>Turns the needle (when <paramref name="needle"/>) and writes the text, if the dial has them.</summary>
+        internal void Show(float value, bool needle = true)
         {
             if (!float.IsFinite(value)) value = 0f;
-            if (dial.IsAlive())
+            if (needle && dial.IsAlive())
             {
                 var axis = rotateAround switch { RotateAround.X => Vector3.UnitX, RotateAround.Y => Vector3.UnitY, _ => Vector3.UnitZ };
                 dial.Transform.LocalRotation = dialOrgRotation * Quaternion.CreateFromAxisAngle(axis, -(multiplier * value) * (MathF.PI / 180f));
@@ -65,14 +66,19 @@ public sealed class VDX_DashboardObjects : VDX_Core
         heatDial.TakeRest();
     }
 
+    /// <summary>
+    /// How far off (m, through a 60° lens) a camera still makes out a needle: past it, or out of
+    /// every view, the dials are not turned (they show only the car's present values, so the
+    /// first frame a camera sees them again they are right).
+    /// </summary>
+    public const float DialsSeenWithin = 15f;
+
     protected override void OnUpdate()
     {
         var v = CarController;
         if (v is null) return;
-        rPMDial.Show(v.engineRPM);
-        speedDial.Show(v.speed);
-        fuelDial.Show(v.fuelTank);
-        heatDial.Show(v.engineHeat);
+        ShowDials(v, CameraViews.Of(Engine).SeenOrDeferred(this, v.Transform.Position, VDX_CarControllerV3.CabinViewRadius, DialsSeenWithin));
+        // The cabin light lights what is round it, seen or not.
         foreach (var l in interiorLights)
         {
             if (l?.light is not { } light || !light.IsAlive()) continue;
@@ -80,5 +86,23 @@ public sealed class VDX_DashboardObjects : VDX_Core
             light.RenderMode = l.renderMode;
             light.Intensity = v.lowBeamHeadLightsOn ? l.intensity : 0f;
         }
+    }
+
+    // A dial's text is on a screen, not in the cabin: it is written whether or not the needles are seen.
+    private void ShowDials(VDX_CarControllerV3 v, bool needles)
+    {
+        rPMDial.Show(v.engineRPM, needles);
+        speedDial.Show(v.speed, needles);
+        fuelDial.Show(v.fuelTank, needles);
+        heatDial.Show(v.engineHeat, needles);
+    }
+
+    void IDeferredViewWork.DoDeferredViewWork()
+    {
+        if (!IsActiveAndEnabled || CarController is not { } v) return;
+        rPMDial.Show(v.engineRPM);
+        speedDial.Show(v.speed);
+        fuelDial.Show(v.fuelTank);
+        heatDial.Show(v.engineHeat);
     }
 }

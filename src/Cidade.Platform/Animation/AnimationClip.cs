@@ -14,14 +14,17 @@ namespace Cidade.Platform.Animation;
 public sealed class AnimationClip : Motion
 {
     private readonly List<Track> tracks = new();
+    private readonly List<string> trackPaths = new();
     private Vector3 rootVelocity;
     private float rootYawRate;
 
-    private sealed class Track(string path, Func<float, Quaternion>? rotation, Func<float, Vector3>? offset)
+    private sealed class Track(string path, Func<float, Quaternion>? rotation, Func<float, Vector3>? offset, Quaternion? held = null)
     {
         public readonly string Path = path;
         public readonly Func<float, Quaternion>? Rotation = rotation;
         public readonly Func<float, Vector3>? Offset = offset;
+        /// <summary>A rotation that does not change with time, normalised once.</summary>
+        public readonly Quaternion? Held = held;
         // One line per track and fault: a broken curve is sampled every frame.
         public bool Warned;
     }
@@ -79,6 +82,24 @@ public sealed class AnimationClip : Motion
     /// <summary>Turns a bone by <paramref name="rotation"/>(clip seconds), on top of its rest rotation.</summary>
     public AnimationClip Rotate(string bone, Func<float, Quaternion> rotation) => Add(bone, rotation, null);
 
+    /// <summary>Holds a bone turned by <paramref name="rotation"/> from its rest rotation for the whole clip.</summary>
+    public AnimationClip Rotate(string bone, Quaternion rotation)
+    {
+        if (!IsFinite(rotation) || rotation.LengthSquared() <= 1e-12f)
+        {
+            Log.Warning($"Animation clip {Name}: bone {bone} was given a non-finite or zero rotation; the track was ignored");
+            return this;
+        }
+        if (string.IsNullOrWhiteSpace(bone))
+        {
+            Log.Warning($"Animation clip {Name}: a track without a bone path or a function was ignored");
+            return this;
+        }
+        tracks.Add(new Track(bone, null, null, Quaternion.Normalize(rotation)));
+        trackPaths.Add(bone);
+        return this;
+    }
+
     /// <summary>Turns a bone by Euler angles in degrees (z, then x, then y) given by <paramref name="degrees"/>(clip seconds).</summary>
     public AnimationClip RotateEuler(string bone, Func<float, Vector3> degrees) =>
         Add(bone, degrees is null ? null : t => Euler.FromDegrees(degrees(t)), null);
@@ -98,6 +119,7 @@ public sealed class AnimationClip : Motion
             return this;
         }
         tracks.Add(new Track(bone, rotation, offset));
+        trackPaths.Add(bone);
         return this;
     }
 
@@ -120,10 +142,17 @@ public sealed class AnimationClip : Motion
         into.AddRoot(rootVelocity * weight, rootYawRate * weight);
         if (!into.WantsPose) return;
         float t = TimeAt(normalizedTime);
-        foreach (var track in tracks)
+        var slots = into.SlotsOf(this, trackPaths);
+        for (int i = 0; i < tracks.Count; i++)
         {
-            int slot = into.SlotOf(track.Path);
+            int slot = slots[i];
             if (slot < 0) continue;
+            var track = tracks[i];
+            if (track.Held is { } held)
+            {
+                into.AddRotation(slot, held, weight);
+                continue;
+            }
             try
             {
                 if (track.Rotation is not null)
@@ -145,6 +174,9 @@ public sealed class AnimationClip : Motion
             }
         }
     }
+
+    /// <summary>Works out this clip's bone table in <paramref name="into"/> ahead of its first pose.</summary>
+    internal void PrepareSlots(PoseAccumulator into) => into.SlotsOf(this, trackPaths);
 
     internal override void CollectBonePaths(HashSet<string> into)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Mathematics;
 using Cidade.Platform.Physics;
+using Cidade.Platform.Rendering;
 
 namespace Cidade.Platform.Animation;
 
@@ -19,7 +20,7 @@ namespace Cidade.Platform.Animation;
 // Root motion: on a dynamic rigid body the horizontal velocity is set from the root motion
 // (the vertical too while the body has no gravity); on a kinematic body the move goes through
 // MovePosition; with no rigid body the transform itself is moved.
-public sealed partial class Animator
+public sealed partial class Animator : IDeferredViewWork
 {
     private sealed class Bone(Transform transform, string path)
     {
@@ -82,7 +83,53 @@ public sealed partial class Animator
         Step(Time.FixedDeltaTime);
     }
 
+    /// <summary>
+    /// Off (the default): the bones are posed every frame. On: only while a camera can see the
+    /// figure within <see cref="cullDistance"/> (<see cref="CameraViews"/>); the machine, its
+    /// parameters and the root motion run on regardless, so a figure that comes into view is
+    /// posed where it has got to, in the same frame.
+    /// </summary>
+    public bool cullWhenUnseen;
+
+    /// <summary>With <see cref="cullWhenUnseen"/>: beyond this distance from every camera (m, through a 60° lens) the pose is not worked out.</summary>
+    public float cullDistance = float.PositiveInfinity;
+
+    /// <summary>With <see cref="cullWhenUnseen"/>: the radius round <see cref="cullCentre"/> that holds the figure, m.</summary>
+    public float cullRadius = 1f;
+
+    /// <summary>
+    /// With <see cref="cullWhenUnseen"/>: where the figure is judged from (its own object when
+    /// none). A figure carried by something that is placed every frame anyway (a driver in a
+    /// car) is cheaper to judge by its carrier, with a radius that holds it.
+    /// </summary>
+    public Transform? cullCentre;
+
     protected override void OnUpdate()
+    {
+        if (cullWhenUnseen && !CameraViews.Of(Engine).SeenOrDeferred(this, (cullCentre.IsAlive() ? cullCentre : Transform).Position, cullRadius, cullDistance))
+        {
+            TakePoseSnapshot();
+            return;
+        }
+        PoseNow();
+    }
+
+    // A camera has come round to the figure since its per-frame call: posed now as it would have been then.
+    void IDeferredViewWork.DoDeferredViewWork()
+    {
+        if (!IsActiveAndEnabled) return;
+        readPosedValues = true;
+        try
+        {
+            PoseNow();
+        }
+        finally
+        {
+            readPosedValues = false;
+        }
+    }
+
+    private void PoseNow()
     {
         try
         {
@@ -238,6 +285,8 @@ public sealed partial class Animator
             mix.AddSlot(path);
             bones.Add(new Bone(t, path));
         }
+        // Every clip's bone table now, not the first time a blend reaches it in the middle of play.
+        foreach (var clip in controller.Clips) clip.PrepareSlots(mix);
     }
 
     // Puts the bones back as they were built before another controller or binding takes over.

@@ -23,6 +23,17 @@ public sealed partial class Animator : Component
         public readonly AnimatorParameterType Type = type;
         public float Value;
         public float DampVelocity;
+        /// <summary>The value when a pose was skipped for want of a camera (see <see cref="TakePoseSnapshot"/>).</summary>
+        public float Posed;
+    }
+
+    // While a skipped pose is made up before drawing, the parameters read are those it would have
+    // seen in its own per-frame call, not what later calls of the frame wrote since.
+    private bool readPosedValues;
+
+    private void TakePoseSnapshot()
+    {
+        foreach (var p in parameters.Values) p.Posed = p.Value;
     }
 
     /// <summary>The id of a parameter name: the same name always gives the same id.</summary>
@@ -110,7 +121,7 @@ public sealed partial class Animator : Component
     public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 0f; }
 
     // The state machine reads and consumes parameters through these.
-    internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? p.Value : 0f;
+    internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? readPosedValues ? p.Posed : p.Value : 0f;
     internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f; }
 
     private Parameter? Find(int id, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)

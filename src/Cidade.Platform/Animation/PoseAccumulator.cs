@@ -23,11 +23,30 @@ internal sealed class PoseAccumulator
     /// <summary>The slot of a bone path, or −1 when the path has none (it did not resolve).</summary>
     public int SlotOf(string path) => slots.TryGetValue(path, out int s) ? s : -1;
 
-    public void ClearSlots() => slots.Clear();
+    public void ClearSlots()
+    {
+        slots.Clear();
+        trackSlots.Clear();
+    }
+
+    // Each clip's track → slot table, worked out once per clip: a figure is posed every frame,
+    // and looking its bone paths up by name each time was most of the cost of posing it.
+    private readonly Dictionary<AnimationClip, int[]> trackSlots = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The slot of each of <paramref name="clip"/>'s tracks (−1 for a bone that did not resolve), in track order.</summary>
+    public int[] SlotsOf(AnimationClip clip, IReadOnlyList<string> trackPaths)
+    {
+        if (trackSlots.TryGetValue(clip, out var table) && table.Length == trackPaths.Count) return table;
+        table = new int[trackPaths.Count];
+        for (int i = 0; i < table.Length; i++) table[i] = SlotOf(trackPaths[i]);
+        trackSlots[clip] = table;
+        return table;
+    }
 
     public int AddSlot(string path)
     {
         if (slots.TryGetValue(path, out int s)) return s;
+        trackSlots.Clear();
         s = slots.Count;
         slots.Add(path, s);
         if (s >= rotation.Length)

@@ -65,6 +65,9 @@ public sealed class Engine : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>Times every component call and routine of the loop while set (benchmarks only).</summary>
+    public ICallTimer? CallTimer { get; set; }
+
     /// <summary>The backend running the current frame (null in a bare test frame or between frames).</summary>
     internal IFrameHost? FrameHost { get; private set; }
 
@@ -156,6 +159,9 @@ public sealed class Engine : IDisposable
 
         Phase = LoopPhase.LateUpdate;
         Call(lateList, static c => c.CallLateUpdate(), "OnLateUpdate");
+
+        // Work skipped for what no camera saw, now that the cameras have followed: whatever came into view is done before it is drawn.
+        GetService<Rendering.CameraViews>()?.BeforeDraw();
 
         Phase = LoopPhase.Draw;
         if (host is not null) Guard((host, this), static s => s.host.Draw(s.Item2), "drawing");
@@ -263,11 +269,28 @@ public sealed class Engine : IDisposable
     private void Call(HookList list, Action<Component> hook, string what)
     {
         int n = list.Count;
+        if (CallTimer is { } timer)
+        {
+            CallTimed(list, n, hook, what, timer);
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c is null || !c.started) continue;
             Invoke(c, hook, what);
+        }
+    }
+
+    private void CallTimed(HookList list, int n, Action<Component> hook, string what, ICallTimer timer)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Invoke(c, hook, what);
+            timer.Record(c, Phase, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
 

@@ -63,7 +63,14 @@ internal sealed class RoutineScheduler(Engine engine)
             var owner = r.Owner;
             if (owner.IsDestroyed) { r.Stop(); continue; }
             if (!owner.SceneObject.ActiveInHierarchy) continue; // paused while switched off
-            if (Due(r, phase, time)) Advance(r);
+            if (!Due(r, phase, time)) continue;
+            if (engine.CallTimer is { } timer)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Advance(r);
+                timer.Record(owner, phase, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            }
+            else Advance(r);
         }
     }
 

@@ -92,6 +92,40 @@ public sealed class VehicleLightTests
     }
 
     [Fact]
+    public void A_lamp_that_has_rested_dark_for_a_while_answers_in_the_very_frame_it_is_asked_to_light()
+    {
+        using var c = new CarOnGround(VehicleTemplates.SportsCarName);
+        c.Run(2f);
+        var brake = Lamps(c, Kind.BrakeLight)[0];
+        var indicators = Lamps(c, Kind.Indicator);
+        Assert.Equal(0f, Intensity(brake));
+        Assert.Equal(0f, brake.lensFlare!.Brightness);
+        // Resting with the indicators off still holds the blink timer at the start of a period.
+        Assert.True(c.Car.indicatorTimer < 1f / 30f, $"timer {c.Car.indicatorTimer}");
+
+        c.Inputs.brakeInput = 0.5f;
+        c.Inputs.handbrakeInput = 1f;
+        c.Car.indicatorsOn = IndicatorMode.Left;
+        c.Engine.Frame(1f / 60f);
+        // The first frame's share of the easing (frame time × inertia × 20) from dark, and the
+        // indicator lit at the start of its period.
+        float share = 1f / 60f * brake.inertia * 20f;
+        Assert.Equal(brake.defaultIntensity * share, Intensity(brake), 4);
+        Assert.All(indicators.Where(l => LeftSide(c, l)), l => Assert.Equal(l.defaultIntensity * share, Intensity(l), 4));
+        Assert.All(indicators.Where(l => !LeftSide(c, l)), l => Assert.Equal(0f, Intensity(l)));
+
+        // Dark again, then lit by someone else: the resting lamp notices and its own update
+        // (the car asks for no brake light) puts it out, as it always did.
+        c.Inputs.brakeInput = 0f;
+        c.Car.indicatorsOn = IndicatorMode.Off;
+        c.Run(1f);
+        Assert.Equal(0f, Intensity(brake));
+        brake.LightSource!.Intensity = 0.7f;
+        c.Engine.Frame(1f / 60f);
+        Assert.Equal(0f, Intensity(brake));
+    }
+
+    [Fact]
     public void Brake_lamps_glow_as_tail_lamps_without_park_lamps_and_light_fully_from_a_tenth_of_pedal()
     {
         using var hatch = new CarOnGround(VehicleTemplates.HatchbackName);

@@ -80,14 +80,14 @@ public static class DriverAnimation
         }
     }
 
-    /// <summary>A held seated pose: leaning back a little, hands on the rim turned by <paramref name="steer"/>; the legs are fitted to the seat (<see cref="FitLegs"/>).</summary>
+    /// <summary>A held seated pose (every bone held, nothing worked out per frame): leaning back a little, hands on the rim turned by <paramref name="steer"/>; the legs are fitted to the seat (<see cref="FitLegs"/>).</summary>
     private static AnimationClip Seated(string name, float steer, bool lookBack = false, bool flinch = false, bool shifting = false)
     {
         var clip = new AnimationClip(name, 1f);
-        clip.Rotate(B.Hips, _ => E(-HipsLean));
-        clip.Rotate(B.Spine, _ => E(4f, lookBack ? 12f : 0f));
-        clip.Rotate(B.Spine2, _ => E(flinch ? -12f : 2f, lookBack ? 25f : 0f));
-        clip.Rotate(B.Head, _ => E(flinch ? -18f : 4f, lookBack ? 55f : steer * 8f));
+        clip.Rotate(B.Hips, E(-HipsLean));
+        clip.Rotate(B.Spine, E(4f, lookBack ? 12f : 0f));
+        clip.Rotate(B.Spine2, E(flinch ? -12f : 2f, lookBack ? 25f : 0f));
+        clip.Rotate(B.Head, E(flinch ? -18f : 4f, lookBack ? 55f : steer * 8f));
         foreach (int side in new[] { -1, 1 })
         {
             bool gearHand = side > 0 && shifting;
@@ -96,9 +96,9 @@ public static class DriverAnimation
             float turn = steer * side * 16f;
             float armPitch = flinch ? -68f : gearHand ? -25f : backHand ? -70f : -58f - turn;
             float armRoll = flinch ? side * 20f : gearHand ? -8f : backHand ? 60f : side * (8f + steer * side * 6f);
-            clip.Rotate(B.Arm(side), _ => E(armPitch, 0f, armRoll));
-            clip.Rotate(B.ForeArm(side), _ => E(flinch ? -58f : gearHand ? -40f : -38f + turn * 0.5f));
-            clip.Rotate(B.Hand(side), _ => E(-10f));
+            clip.Rotate(B.Arm(side), E(armPitch, 0f, armRoll));
+            clip.Rotate(B.ForeArm(side), E(flinch ? -58f : gearHand ? -40f : -38f + turn * 0.5f));
+            clip.Rotate(B.Hand(side), E(-10f));
         }
         return clip;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.Character;
+using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Animation;
 using Cidade.Platform.Core;
@@ -16,6 +17,9 @@ internal static class CockpitFittings
     public const string DriverName = "Driver";
     public const string InstrumentsName = "Instruments";
 
+    /// <summary>How far off (m, through a 60° lens) a camera still sees the driver's arms and head move.</summary>
+    public const float DriverPosedWithin = 60f;
+
     public static void Fit(SceneObject root, SceneObject interior, CarBody car)
     {
         // The driver: hips on the seat, facing forward behind the wheel, sized and seated for
@@ -30,6 +34,12 @@ internal static class CockpitFittings
         DriverAnimation.FitLegs(driver, (seatTopY - car.CabinFloor) / scale);
         var animator = driver.AddComponent<Animator>();
         animator.Controller = DriverAnimation.CreateController();
+        // Seen through tinted glass, the figure's arms are a pixel or two from further off than
+        // this: the pose is worked out only for the cars a camera can see within it.
+        animator.cullWhenUnseen = true;
+        animator.cullDistance = DriverPosedWithin;
+        animator.cullCentre = root.Transform;
+        animator.cullRadius = VDX_CarControllerV3.CabinViewRadius;
         var figure = driver.AddComponent<VDX_CharacterController>();
         figure.animator = animator;
         figure.figure = body;
