@@ -4,6 +4,7 @@ using Cidade.Game.Scenarios;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Animation;
+using Cidade.Platform.Audio;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
@@ -62,6 +63,10 @@ public sealed class VehicleStepTests
         // brakes bring it to a halt. The first time may make what is needed; the second may not.
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
         var (car, inputs) = StartedCarOnSlab(engine, -350f);
+        // Watched, as in play: what is drawn asks where the cameras look every frame.
+        var view = car.SceneObject.CreateChild("Chase Camera", new Vector3(0f, 2.3f, -6.5f));
+        view.AddComponent<Camera>();
+        view.AddComponent<AudioListener>();
         var smoke = car.SceneObject.GetComponentInChildren<VDX_Exhaust>()!.smokeParticles!;
         var driver = car.SceneObject.GetComponentInChildren<Animator>();
 
