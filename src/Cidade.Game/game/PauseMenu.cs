@@ -128,9 +128,6 @@ public sealed class PauseMenu : Component
             if (back && !helpOpen && !helpJustClosed && !AdService.Of(Engine).IsBlockingInput && Engine.FindFirst<TelaMorte>() is null) Open();
             return;
         }
-        // The menu is on screen over a world that stands still: a collection now is not seen,
-        // and it clears what the play since the last one left behind.
-        if (Time.FrameCount == openedFrame + 1) Engine.RequestCollection();
         if (openedFrame == Time.FrameCount || helpOpen || helpJustClosed) return;
         if (options is { IsOpen: true })
         {

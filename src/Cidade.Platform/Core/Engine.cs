@@ -88,18 +88,6 @@ public sealed class Engine : IDisposable
         Log.Info($"quit requested: {reason}");
     }
 
-    private bool collectionRequested;
-
-    /// <summary>
-    /// Asks for a full, compacting garbage collection at the end of this frame, for a moment the
-    /// player will not see a pause in (a menu over a frozen world). Several asks in a frame make
-    /// one collection.
-    /// </summary>
-    public void RequestCollection() => collectionRequested = true;
-
-    /// <summary>How many collections the engine made at loads and quiet moments so far.</summary>
-    public int QuietCollections { get; private set; }
-
     /// <summary>Registers a service object (one per type).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -252,15 +240,10 @@ public sealed class Engine : IDisposable
         // The old scene is garbage now, most of it old enough to sit in the last generation, which
         // the runtime collects only when it must: memory would climb with each trip between
         // scenes. A load is the moment a pause does not show, so the heap is compacted here.
-        // Play between loads leaves garbage there too (recordings, clips, effects that lived a
-        // while); a paused game asks for the same at its quiet moment.
-        bool collect = (loaded && Scenes.CollectAfterLoad) || collectionRequested;
-        collectionRequested = false;
-        if (collect)
+        if (loaded && Scenes.CollectAfterLoad)
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            QuietCollections++;
         }
     }
 

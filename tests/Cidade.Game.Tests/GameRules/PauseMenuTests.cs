@@ -289,29 +289,4 @@ public sealed class PauseMenuTests
         Assert.Equal(-MathF.Sign(normal.Mouse), MathF.Sign(inverted.Mouse));
         Assert.Equal(-MathF.Sign(normal.Drag), MathF.Sign(inverted.Drag));
     }
-
-    [Fact]
-    public void The_open_menu_compacts_the_heap_once_while_the_world_stands_still_and_not_again_until_the_next_pause()
-    {
-        using var city = new CityByHand();
-        city.Frames(3);
-        int before = city.Engine.QuietCollections;
-        int fullBefore = GC.CollectionCount(GC.MaxGeneration);
-        city.Frames(1, s => s.SetKey(Key.Escape, true));
-        Assert.True(city.Pause.IsOpen);
-        // Not in the frame the menu opens: the player sees it first.
-        Assert.Equal(before, city.Engine.QuietCollections);
-        city.Frames(30);
-        Assert.Equal(before + 1, city.Engine.QuietCollections);
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullBefore);
-
-        city.PressKey(Key.Escape);
-        Assert.False(city.Pause.IsOpen);
-        city.Frames(30);
-        Assert.Equal(before + 1, city.Engine.QuietCollections);
-        city.PressKey(Key.Escape);
-        city.Frames(5);
-        Assert.Equal(before + 2, city.Engine.QuietCollections);
-        Assert.Equal(0, city.Engine.Log.ExceptionCount);
-    }
 }
