@@ -207,6 +207,10 @@ public sealed class Engine : IDisposable
         RunStarts();
     }
 
+    /// <summary>Seconds between the background sweeps of the last generation during play.</summary>
+    public const double SweepEverySeconds = 60.0;
+    private double nextSweep = SweepEverySeconds;
+
     private void EndOfFrame()
     {
         double now = Time.frameTime;
@@ -244,6 +248,15 @@ public sealed class Engine : IDisposable
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            nextSweep = Time.unscaledTime + SweepEverySeconds;
+        }
+        else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)
+        {
+            // Play makes little garbage, so the runtime seldom looks at the last generation, and
+            // what dies there (recordings, clips, effects that lived a while) piles up between
+            // loads. A background sweep once a minute keeps it down without a pause.
+            nextSweep = Time.unscaledTime + SweepEverySeconds;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
         }
     }
 

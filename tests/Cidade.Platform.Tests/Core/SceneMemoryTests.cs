@@ -68,4 +68,29 @@ public class SceneMemoryTests
         for (int i = 0; i < 20; i++) Assert.NotNull(engine.FindFirst<Payload>());
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference OldGarbage()
+    {
+        var junk = new byte[1 << 16];
+        // Old enough to sit in the last generation, where only a full collection finds it.
+        GC.Collect();
+        GC.Collect();
+        return new WeakReference(junk);
+    }
+
+    [Fact]
+    public void Play_sweeps_the_last_generation_about_once_a_minute_without_a_load()
+    {
+        using var e = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        e.Frames(10, 1f / 60f);
+        var old = OldGarbage();
+        Assert.Equal(2, GC.GetGeneration(old.Target!));
+        int before = GC.CollectionCount(GC.MaxGeneration);
+        e.Frames((int)(Engine.SweepEverySeconds * 60) + 30, 1f / 60f);
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before, "no full collection in a minute of play");
+        // The sweep runs in the background: give it a moment to finish.
+        for (int i = 0; i < 200 && old.IsAlive; i++) Thread.Sleep(10);
+        Assert.False(old.IsAlive, "the old garbage was never swept");
+    }
 }
