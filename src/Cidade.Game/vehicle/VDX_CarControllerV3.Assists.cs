@@ -125,18 +125,24 @@ public sealed partial class VDX_CarControllerV3
         if (first.WheelCollider is not { } a || second.WheelCollider is not { } b) return;
         var body = Rigid;
         if (body is null) return;
-        float force = (Travel(first, a) - Travel(second, b)) * stiffness;
-        if (first.isGrounded) body.AddForceAtPosition(-force * a.Transform.Up, a.Transform.Position, ForceMode.Force);
-        if (second.isGrounded) body.AddForceAtPosition(force * b.Transform.Up, b.Transform.Position, ForceMode.Force);
+        // Both wheels in the body's physics pose: the drawn transforms lag it under interpolation,
+        // and reading them in the step would have their world matrices worked out again.
+        a.GetPhysicsPose(out var aTop, out var aRot);
+        b.GetPhysicsPose(out var bTop, out var bRot);
+        var aUp = Vector3.Transform(Vector3.UnitY, aRot);
+        var bUp = Vector3.Transform(Vector3.UnitY, bRot);
+        float force = (Travel(first, a, aTop, aUp) - Travel(second, b, bTop, bUp)) * stiffness;
+        if (first.isGrounded) body.AddForceAtPosition(-force * aUp, aTop, ForceMode.Force);
+        if (second.isGrounded) body.AddForceAtPosition(force * bUp, bTop, ForceMode.Force);
     }
 
     /// <summary>0 fully compressed .. 1 fully extended (also when airborne).</summary>
-    private static float Travel(VDX_WheelCollider w, Cidade.Platform.Physics.Wheels.WheelCollider wc)
+    private static float Travel(VDX_WheelCollider w, Cidade.Platform.Physics.Wheels.WheelCollider wc, Vector3 top, Vector3 up)
     {
         if (!w.isGrounded) return 1f;
         // A suspension with no travel is taken as fully extended: there is nothing to roll.
         if (wc.SuspensionDistance <= 0f) return 1f;
-        float h = wc.Transform.InverseTransformPoint(w.wheelHit.Point).Y;
+        float h = Vector3.Dot(w.wheelHit.Point - top, up);
         return (-h - wc.Radius) / wc.SuspensionDistance;
     }
 }

@@ -171,6 +171,7 @@ public sealed partial class PhysicsWorld
         AttachCollider(c);
         if (c.link is { } l) RefreshLink(l);
         if (c.IsTrigger) AddTrigger(c);
+        StaticListenersChanged();
     }
 
     internal void RemoveCollider(Collider c)
@@ -188,6 +189,7 @@ public sealed partial class PhysicsWorld
         UseMaterial(c.Material, -1);
         DetachCollider(c);
         RemoveTrigger(c);
+        StaticListenersChanged();
         EndPairsOf(c);
     }
 

@@ -2,6 +2,7 @@ using Cidade.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Cidade.Platform.Physics;
 
@@ -9,6 +10,42 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int stampCounter;
+
+    // The colliders that hear trigger calls themselves (the walking player's capsule, say),
+    // gathered once a step for the moving triggers nobody on their own side hears: such a
+    // trigger (the door zone every car carries) only matters where it touches one of these, so
+    // it tests them instead of asking the tree what it passes over. Triggers that hear are not
+    // in the list: they ask the tree from their own side and find the quiet trigger there.
+    private readonly List<Collider> listeners = new();
+    private readonly List<Collider> staticListeners = new();
+    private bool staticListenersDirty = true;
+    private long listenersStep = -1;
+
+    /// <summary>Marks the static colliders that hear triggers to be looked over again (a collider came or went).</summary>
+    private void StaticListenersChanged() => staticListenersDirty = true;
+
+    private void GatherListeners(long step)
+    {
+        if (listenersStep == step) return;
+        listenersStep = step;
+        listeners.Clear();
+        if (staticListenersDirty)
+        {
+            staticListenersDirty = false;
+            staticListeners.Clear();
+            foreach (var l in statics)
+                foreach (var c in l.Colliders)
+                    if (!c.IsTrigger && Heard(c)) staticListeners.Add(c);
+        }
+        foreach (var c in staticListeners)
+            if (c.link is not null && !c.IsDestroyed) listeners.Add(c);
+        foreach (var l in bodies)
+        {
+            var cs = l.Colliders;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is { IsTrigger: false } c && Heard(c)) listeners.Add(c);
+        }
+    }
 
     internal int NextStamp()
     {
@@ -50,13 +87,19 @@ public sealed partial class PhysicsWorld
             t.handlers.Refresh(t);
             bool tHeard = t.handlers.Trigger.Length > 0;
             int stamp = NextStamp();
+            bool quiet = !tHeard && !tStatic;
+            if (quiet) GatherListeners(step);
             foreach (var s in t.shapes)
             {
                 if (s.RigidBody is not { } tb) continue;
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
-                var sink = new ProxySink(candidates);
-                J.DynamicTree.Query(ref sink, box);
+                if (quiet) ListenersNear(box);
+                else
+                {
+                    var sink = new ProxySink(candidates);
+                    J.DynamicTree.Query(ref sink, box);
+                }
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape rs || proxy is not IColliderShape os) continue;
@@ -105,6 +148,21 @@ public sealed partial class PhysicsWorld
             p.A.pairCount--;
             p.B.pairCount--;
             events.Add(new PhysicsEvent(EventKind.Exit, null, p));
+        }
+    }
+
+    // The listeners' shapes whose boxes reach into the box, as the tree would have handed them.
+    private void ListenersNear(in JBoundingBox box)
+    {
+        foreach (var c in listeners)
+        {
+            var shapes = c.shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var sh = shapes[i];
+                if (JBoundingBox.Disjoint(box, sh.WorldBoundingBox)) continue;
+                candidates.Add(sh);
+            }
         }
     }
 }
