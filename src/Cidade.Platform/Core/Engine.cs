@@ -321,6 +321,11 @@ public sealed class Engine : IDisposable
         ObjectCount++;
     }
 
+    /// <summary>Moves on whenever a component is added to or removed from any object (readers keep lists of components by kind).</summary>
+    internal long ComponentListVersion { get; private set; }
+
+    internal void ComponentListChanged() => ComponentListVersion++;
+
     internal void OnComponentAdded(Component c)
     {
         var obj = c.SceneObject;
@@ -500,6 +505,7 @@ public sealed class Engine : IDisposable
         if (c.created) Invoke(c, static x => x.CallDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponentEntry(c);
+        ComponentListChanged();
     }
 
     private void DestroyTree(SceneObject root)

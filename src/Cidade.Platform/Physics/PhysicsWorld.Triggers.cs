@@ -19,7 +19,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> listeners = new();
     private readonly List<Collider> staticListeners = new();
     private bool staticListenersDirty = true;
+    private long staticListenersComponents = -1;
     private long listenersStep = -1;
+
+    /// <summary>Trigger pairs overlapping now, both sides counted once.</summary>
+    internal int TriggerPairCount => triggerPairs.Count;
 
     /// <summary>Marks the static colliders that hear triggers to be looked over again (a collider came or went).</summary>
     private void StaticListenersChanged() => staticListenersDirty = true;
@@ -29,9 +33,13 @@ public sealed partial class PhysicsWorld
         if (listenersStep == step) return;
         listenersStep = step;
         listeners.Clear();
-        if (staticListenersDirty)
+        // A handler may be added to a standing wall at any time: the static colliders are looked
+        // over again whenever a collider came or went or any object's components changed.
+        long components = engine.ComponentListVersion;
+        if (staticListenersDirty || components != staticListenersComponents)
         {
             staticListenersDirty = false;
+            staticListenersComponents = components;
             staticListeners.Clear();
             foreach (var l in statics)
                 foreach (var c in l.Colliders)
