@@ -276,7 +276,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
-            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
+            renderer.ShadowMs);
         recorder.Add(busyMs);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();

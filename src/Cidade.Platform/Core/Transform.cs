@@ -346,4 +346,15 @@ public sealed class Transform : Component
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    /// <summary>
+    /// Drops the links to parent and children of a transform whose scene was unloaded (it is
+    /// destroyed already), so a stray reference to one old object keeps that object alive, not
+    /// its whole scene through the tree.
+    /// </summary>
+    internal void SeverForUnload()
+    {
+        parent = null;
+        children.Clear();
+    }
 }
