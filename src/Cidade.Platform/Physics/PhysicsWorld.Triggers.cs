@@ -26,7 +26,12 @@ public sealed partial class PhysicsWorld
     internal int TriggerPairCount => triggerPairs.Count;
 
     /// <summary>Marks the static colliders that hear triggers to be looked over again (a collider came or went).</summary>
-    private void StaticListenersChanged() => staticListenersDirty = true;
+    private void StaticListenersChanged()
+    {
+        staticListenersDirty = true;
+        // Held until the next look would keep a collider just removed (and its scene) alive.
+        staticListeners.Clear();
+    }
 
     private void GatherListeners(long step)
     {
@@ -147,6 +152,8 @@ public sealed partial class PhysicsWorld
         // The scratch list would otherwise hold the last shapes it met, and through them whole
         // scenes already unloaded.
         candidates.Clear();
+        listeners.Clear();
+        listenersStep = -1;
         if (triggerPairs.Count == 0) return;
         exitKeys.Clear();
         foreach (var (k, p) in triggerPairs)
