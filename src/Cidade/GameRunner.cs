@@ -114,6 +114,19 @@ public static class GameRunner
             store.SetInt(Game.Economy.ProgressKeys.Hour, clock.Hour);
             store.SetInt(Game.Economy.ProgressKeys.Minute, clock.Minute);
         }
+        if (options.Health is not null || options.Hunger is not null)
+        {
+            // The first city visit only: TRY AGAIN and a later visit start with full bars, as for a player.
+            bool applied = false;
+            engine.Scenes.Loaded += scene =>
+            {
+                if (applied || scene.Name != Game.Content.City.CityScene.Name) return;
+                if (engine.FindFirst<Game.GameRules.Controle>(includeInactive: true) is not { } vitals) return;
+                applied = true;
+                vitals.StartWith((options.Health ?? 100f) / 100f, (options.Hunger ?? 100f) / 100f);
+                engine.Log.Info($"vitals start at health {options.Health ?? 100f:0.#} %, hunger bar {options.Hunger ?? 100f:0.#} % (--health / --hunger)");
+            };
+        }
         if (options.RandomInput is not null)
             engine.Scenes.Loaded += scene =>
             {
@@ -172,6 +185,8 @@ public static class GameRunner
         if (o.AiCars is < 0 or > 500) return "--ai-cars must be between 0 and 500";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
         if (o.RandomInput is not null && o.InputScript is not null) return "--random-input and --input-script cannot be used together";
+        if (o.Health is { } hp && !(hp >= 0f && hp <= 100f)) return "--health must be between 0 and 100 (percent of full health)";
+        if (o.Hunger is { } food && !(food >= 0f && food <= 100f)) return "--hunger must be between 0 and 100 (percent of a full stomach)";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
         if (o.Quality is { } q && !(Enum.TryParse<Game.GameRules.QualityChoice>(q, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(q, out _)))

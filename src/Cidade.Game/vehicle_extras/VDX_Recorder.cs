@@ -151,15 +151,24 @@ public sealed partial class VDX_Recorder : Component
         Drivetrain.Clear();
     }
 
-    /// <summary>Turns the frames recorded so far into a clip named "N_Vehicle", plays it next, and adds it to the run's clips.</summary>
+    /// <summary>
+    /// Turns the frames recorded so far into a clip named "N_Vehicle", plays it next, and adds it
+    /// to the run's clips. Every car records at once, so the player's clips are numbered among
+    /// themselves (1, 2, … after the highest number of the player's clips known, saved ones
+    /// included): the first drive the player keeps is "1_Hatchback", not the number of AI clips
+    /// before it. Other cars' clips are numbered by all the clips before them.
+    /// </summary>
     public void SaveRecord()
     {
         Log.Info("Record saved!");
         var records = VDX_Records.Instance;
         string vehicleName = carController.IsAlive() ? carController.SceneObject.Name : SceneObject.Name;
-        var clip = new RecordedClip(Inputs.ToArray(), Transforms.ToArray(), Rigidbodies.ToArray(), $"{records?.NextNumber ?? 0}_{vehicleName}")
+        bool byPlayer = carController.IsAlive() && IsPlayerCar();
+        int number = byPlayer ? NextPlayerClipNumber(records?.records, records?.HighestPlayerClip ?? 0) : records?.NextNumber ?? 0;
+        var clip = new RecordedClip(Inputs.ToArray(), Transforms.ToArray(), Rigidbodies.ToArray(), $"{number}_{vehicleName}")
         {
             drivetrain = Drivetrain.ToArray(),
+            byPlayer = byPlayer,
         };
         // The clip has its own copy: the lists let go of their storage until the next recording.
         Inputs = new List<PlayerInput>();
@@ -169,6 +178,36 @@ public sealed partial class VDX_Recorder : Component
         recorded = clip;
         if (records is null) Log.Warning($"the clip list is missing: {clip.recordName} is kept only on this recorder");
         else records.Add(clip);
+    }
+
+    /// <summary>
+    /// One more than the highest leading number of the player's clips in <paramref name="clips"/>
+    /// (names of any age, "15_Hatchback" too) and <paramref name="highestSoFar"/> (clips of the run
+    /// since let go); 1 when there is none.
+    /// </summary>
+    public static int NextPlayerClipNumber(IEnumerable<RecordedClip>? clips, int highestSoFar = 0)
+    {
+        int highest = Math.Max(0, highestSoFar);
+        if (clips is not null)
+            foreach (var c in clips)
+                if (c.byPlayer && LeadingNumber(c.recordName) is { } n && n > highest) highest = n;
+        return highest == int.MaxValue ? highest : highest + 1;
+    }
+
+    /// <summary>Whether a clip name is an AI car's ("3_AI_4_Pickup").</summary>
+    public static bool IsAiClipName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        int cut = name.IndexOf('_');
+        return cut >= 0 && name.AsSpan(cut + 1).StartsWith("AI_", StringComparison.Ordinal);
+    }
+
+    internal static int? LeadingNumber(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        int end = 0;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return end > 0 && int.TryParse(name.AsSpan(0, end), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 
     /// <summary>Starts playing <see cref="recorded"/> from its first frame, or stops it when it plays.</summary>

@@ -27,6 +27,7 @@ public sealed class VDX_Records
     public void Add(VDX_Recorder.RecordedClip clip)
     {
         Added = Math.Max(Added, records.Count) + 1;
+        if (clip.byPlayer && VDX_Recorder.LeadingNumber(clip.recordName) is { } n && n > HighestPlayerClip) HighestPlayerClip = n;
         records.Add(clip);
         long steps = 0;
         foreach (var c in records) steps += c.inputs.Length;
@@ -40,6 +41,9 @@ public sealed class VDX_Records
         if (dropped > 0)
             Platform.Core.Log.Info($"replay: {dropped} older clip(s) of this run let go to keep memory ({records.Count} kept; saved clips stay in the replay folder)");
     }
+
+    /// <summary>The highest number of a player's clip added this run (the player's numbers never go back, even when old clips are let go).</summary>
+    public int HighestPlayerClip { get; private set; }
 
     /// <summary>The number the next clip's name starts with.</summary>
     public int NextNumber => Math.Max(Added, records.Count);

@@ -32,7 +32,7 @@ public sealed class RecorderTests
         "test");
 
     [Fact]
-    public void clips_are_named_by_the_count_before_them_and_the_car_and_play_without_a_clip_does_nothing()
+    public void the_players_clips_are_numbered_among_themselves_with_the_car_and_play_without_a_clip_does_nothing()
     {
         var (f, _, recorder) = Recorded();
         using (f)
@@ -40,7 +40,7 @@ public sealed class RecorderTests
             recorder.Play();
             Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
             Assert.False(f.Car.externalController);
-            foreach (var expected in new[] { "0_Car", "1_Car" })
+            foreach (var expected in new[] { "1_Car", "2_Car" })
             {
                 recorder.Record();
                 f.Run(0.5f);
@@ -49,7 +49,7 @@ public sealed class RecorderTests
                 Assert.Equal(recorder.recorded.inputs.Length, recorder.recorded.rigids.Length);
                 Assert.True(recorder.recorded.inputs.Length >= 24);
             }
-            Assert.Equal(["0_Car", "1_Car"], VDX_Records.Instance!.records.Select(c => c.recordName));
+            Assert.Equal(["1_Car", "2_Car"], VDX_Records.Instance!.records.Select(c => c.recordName));
             Assert.True(f.Engine.Log.Contains(Cidade.Platform.Core.LogLevel.Info, "Record saved!"));
         }
     }
