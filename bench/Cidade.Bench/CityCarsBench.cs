@@ -38,6 +38,7 @@ public static class CityCarsBench
             FrameSplit.Calibrate();
             var alone = Measure(cars);
             Console.WriteLine($"city with {cars} AI cars: {alone[Part.Step]:F1} µs per physics step, {alone.FrameUs:F1} µs per frame besides");
+            Console.WriteLine($"where the AI cars ended (a change that keeps the driving keeps this line): {alone.Ending}");
             return 0;
         }
         if (cars <= 0) { Console.WriteLine("the number of cars must be above 0"); return 2; }
@@ -92,6 +93,8 @@ public static class CityCarsBench
         public double FrameUs;
         public Dictionary<string, double> StepTypes = new(), FrameTypes = new();
         public int Moving, Collisions;
+        /// <summary>Every AI car's final position, waypoint and lap, in the order they were enabled.</summary>
+        public string Ending = "";
 
         public double this[Part p] => Us.GetValueOrDefault(p);
 
@@ -164,6 +167,8 @@ public static class CityCarsBench
         }
         engine.CallTimer = null;
         probe.Dispose();
+        best.Ending = string.Join(" ", Cidade.Game.Ai.AIDriverRegistry.Of(engine).Drivers.Select(d =>
+            string.Create(CultureInfo.InvariantCulture, $"({d.Transform.Position.X:F3},{d.Transform.Position.Z:F3} w{d.currentWaypointIndex} l{d.lap})")));
         if (engine.FindFirst<Cidade.Game.Ai.AITrafficStats>() is { } stats)
         {
             best.Moving = stats.Moving;
