@@ -24,14 +24,24 @@ public static class CityCarsBench
 {
     private const float FrameTime = 1f / 60f;
     private const float WarmupSeconds = 8f;
+    /// <summary>The throwaway run's length, s: long enough for the runtime to have optimised the code.</summary>
+    private const float ThrowawaySeconds = 30f;
     private const int Blocks = 8;
     private const float BlockSeconds = 2.5f;
+    /// <summary>The first stretch of a fresh process's city, s: the code not yet optimised, the cars settling.</summary>
+    private const float ColdSeconds = 10f;
 
     public static int Run(string[] args)
     {
         bool json = args.Contains("--json");
         bool byType = args.Contains("--by-type");
         int cars = args.Where(a => !a.StartsWith("--")).Select(int.Parse).DefaultIfEmpty(20).First();
+        if (args.Contains("--cold-child"))
+        {
+            var (stepUs, frameUs) = Cold(cars);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {stepUs:R} {frameUs:R}"));
+            return 0;
+        }
         if (args.Contains("--only"))
         {
             // One city alone (0: the empty one), for a profiler to look at.
@@ -43,16 +53,33 @@ public static class CityCarsBench
         }
         if (cars <= 0) { Console.WriteLine("the number of cars must be above 0"); return 2; }
 
+        // The first seconds of a fresh process, each city in its own, before anything here has run.
+        var coldEmpty = ColdInChild(0);
+        var coldTraffic = ColdInChild(cars);
+        double coldStep = (coldTraffic.StepUs - coldEmpty.StepUs) / cars, coldFrame = (coldTraffic.FrameUs - coldEmpty.FrameUs) / cars;
+
+        // A throwaway run of the traffic first: the runtime optimises the code in the background
+        // over the first tens of seconds (longer on a loaded machine), and whichever city came
+        // first would pay for it.
+        Measure(cars, warmupSeconds: ThrowawaySeconds, blocks: 1);
         FrameSplit.Calibrate();
         var empty = Measure(0);
         var traffic = Measure(cars);
         var perCar = traffic.Minus(empty, cars);
+        // The same stretches of game time in the two cities, block by block.
+        var paired = empty.BlockSteps.Zip(traffic.BlockSteps, (e, t) => (t - e) / cars).Order().ToList();
+        double medianStep = paired.Count == 0 ? double.NaN : paired[paired.Count / 2];
 
         Console.WriteLine($"city with {cars} AI cars against the empty city, {Blocks} blocks of {BlockSeconds} s after {WarmupSeconds} s, fastest block");
         Console.WriteLine("part                                 empty µs/step   traffic µs/step   µs per car per step");
         foreach (var part in Part.All)
             Console.WriteLine($"{part.Name,-36} {empty[part],13:F1} {traffic[part],17:F1} {perCar[part],21:F2}");
         Console.WriteLine($"{"frame, per frame",-36} {empty.FrameUs,13:F1} {traffic.FrameUs,17:F1} {perCar.FrameUs,21:F2}");
+        Console.WriteLine($"median block: {medianStep:F2} µs per car per step (blocks at the same game time in the two cities)");
+        Console.WriteLine("each block, µs per step, empty / traffic: " + string.Join("  ", empty.BlockSteps.Zip(traffic.BlockSteps, (e, t) => $"{e:F0}/{t:F0}")));
+        Console.WriteLine($"cold, the first {ColdSeconds} s of a fresh process: {coldStep:F2} µs per car per step, {coldFrame:F2} µs per car per frame besides"
+            + $" (empty city {coldEmpty.StepUs:F1} µs per step, with the traffic {coldTraffic.StepUs:F1})");
+        Console.WriteLine($"allocated: {(traffic.BytesPerStep - empty.BytesPerStep) / cars:F0} B per car per step (empty city {empty.BytesPerStep:F0} B per step); full collections while timed: {empty.FullCollections} / {traffic.FullCollections}");
         Console.WriteLine($"AI cars moving at the end: {traffic.Moving} of {cars}; collisions among them {traffic.Collisions}");
         if (byType)
         {
@@ -68,7 +95,7 @@ public static class CityCarsBench
             var parts = string.Join(",", Part.All.Where(p => p != Part.Step).Select(p =>
                 string.Create(CultureInfo.InvariantCulture, $"\"{p.Key}\":{perCar[p]:F2}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"cars\":{cars},\"stepUsPerCar\":{perCar[Part.Step]:F2},\"frameUsPerCar\":{perCar.FrameUs:F2},\"emptyStepUs\":{empty[Part.Step]:F1},\"trafficStepUs\":{traffic[Part.Step]:F1},\"stepSplitUsPerCar\":{{{parts}}}}}"));
+                $"{{\"cars\":{cars},\"stepUsPerCar\":{perCar[Part.Step]:F2},\"medianStepUsPerCar\":{medianStep:F2},\"frameUsPerCar\":{perCar.FrameUs:F2},\"coldStepUsPerCar\":{coldStep:F2},\"coldFrameUsPerCar\":{coldFrame:F2},\"bytesPerCarStep\":{(traffic.BytesPerStep - empty.BytesPerStep) / cars:F0},\"emptyStepUs\":{empty[Part.Step]:F1},\"trafficStepUs\":{traffic[Part.Step]:F1},\"stepSplitUsPerCar\":{{{parts}}}}}"));
         }
         return 0;
     }
@@ -93,6 +120,11 @@ public static class CityCarsBench
         public double FrameUs;
         public Dictionary<string, double> StepTypes = new(), FrameTypes = new();
         public int Moving, Collisions;
+        /// <summary>The whole step of each plain block, µs per step, in order.</summary>
+        public readonly List<double> BlockSteps = new();
+        /// <summary>Bytes allocated per physics step (the fewest of the plain blocks), and the full collections during them.</summary>
+        public double BytesPerStep = double.MaxValue;
+        public int FullCollections;
         /// <summary>Every AI car's final position, waypoint and lap, in the order they were enabled.</summary>
         public string Ending = "";
 
@@ -107,18 +139,18 @@ public static class CityCarsBench
     }
 
     /// <summary>Builds the city with <paramref name="cars"/> AI cars, runs it past its start, then times it.</summary>
-    private static Figures Measure(int cars)
+    private static Figures Measure(int cars, float warmupSeconds = WarmupSeconds, int blocks = Blocks)
     {
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
         GameSetup.Install(engine, seed: 1, aiCars: cars);
         engine.Scenes.LoadNow(CityScene.Name);
-        engine.RunFor(WarmupSeconds, FrameTime);
-        return TimeBlocks(engine);
+        engine.RunFor(warmupSeconds, FrameTime);
+        return TimeBlocks(engine, blocks);
     }
 
     // Apart from the build and the warm-up, so a profiler can tell the timed frames from the rest.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static Figures TimeBlocks(Engine engine)
+    private static Figures TimeBlocks(Engine engine, int blocks)
     {
         var physics = PhysicsWorld.Of(engine);
         var timer = new StepTimer();
@@ -130,7 +162,7 @@ public static class CityCarsBench
         int frames = (int)MathF.Round(BlockSeconds / FrameTime);
         // Plain blocks and blocks with every call timed by its type, taken in turn: the probes
         // cost something per call, so the whole step and the frame come from the plain ones.
-        for (int b = 0; b < 2 * Blocks; b++)
+        for (int b = 0; b < 2 * blocks; b++)
         {
             bool split = b % 2 == 1;
             engine.CallTimer = split ? timer : null;
@@ -138,8 +170,11 @@ public static class CityCarsBench
             probe.Clear();
             long steps0 = engine.Time.PhysicsStepCount;
             long stepTicks0 = engine.PhysicsStepTicks;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            int gen2 = GC.CollectionCount(2);
             long wall0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) engine.Frame(FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             double wallUs = Us(Stopwatch.GetTimestamp() - wall0);
             long steps = engine.Time.PhysicsStepCount - steps0;
             double stepsUs = Us(engine.PhysicsStepTicks - stepTicks0);
@@ -147,6 +182,9 @@ public static class CityCarsBench
             if (!split)
             {
                 Min(best, Part.Step, Per(stepsUs));
+                best.BlockSteps.Add(Per(stepsUs));
+                best.BytesPerStep = Math.Min(best.BytesPerStep, bytes / (double)steps);
+                best.FullCollections += GC.CollectionCount(2) - gen2;
                 Min(best, Part.Prepare, Per(probe.PrepareUs));
                 Min(best, Part.Simulate, Per(probe.SimulateUs));
                 Min(best, Part.WriteBack, Per(probe.WriteBackUs));
@@ -175,6 +213,37 @@ public static class CityCarsBench
             best.Collisions = stats.Collisions;
         }
         return best;
+    }
+
+    /// <summary>The city from its load on, <see cref="ColdSeconds"/> of it: µs per physics step and per frame besides.</summary>
+    private static (double StepUs, double FrameUs) Cold(int cars)
+    {
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        GameSetup.Install(engine, seed: 1, aiCars: cars);
+        engine.Scenes.LoadNow(CityScene.Name);
+        long steps0 = engine.Time.PhysicsStepCount, ticks0 = engine.PhysicsStepTicks, frames0 = engine.Time.FrameCount;
+        long wall0 = Stopwatch.GetTimestamp();
+        engine.RunFor(ColdSeconds, FrameTime);
+        double wallUs = Us(Stopwatch.GetTimestamp() - wall0), stepsUs = Us(engine.PhysicsStepTicks - ticks0);
+        long steps = engine.Time.PhysicsStepCount - steps0, frames = engine.Time.FrameCount - frames0;
+        return (stepsUs / Math.Max(steps, 1), (wallUs - stepsUs) / Math.Max(frames, 1));
+    }
+
+    /// <summary>Runs <see cref="Cold"/> in a new process of this benchmark, so nothing is compiled or cached yet.</summary>
+    private static (double StepUs, double FrameUs) ColdInChild(int cars)
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as `dotnet Cidade.Bench.dll`, the child needs the assembly named again.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(CityCarsBench).Assembly.Location);
+        foreach (var a in new[] { "city-cars", cars.ToString(CultureInfo.InvariantCulture), "--cold-child" }) info.ArgumentList.Add(a);
+        using var child = Process.Start(info) ?? throw new InvalidOperationException($"could not start {exe}");
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("cold ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"the cold run of {cars} cars printed no figures (exit {child.ExitCode})");
+        var f = line.Split(' ');
+        return (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture));
     }
 
     private static void Min(Figures f, Part p, double us) => f.Us[p] = Math.Min(f.Us[p], us);
