@@ -18,7 +18,8 @@ namespace Cidade.Bench;
 /// wheels' ground sensing and forces (the world's pre-step listeners), Jitter2's step, the
 /// write-back, contacts and triggers, and the frame. The fastest block of each part counts
 /// (other work on a shared machine only ever adds time). With --json the last line is one JSON
-/// object.
+/// object; `CARS --only` times that one city alone (0: the empty one), for a profiler, and with
+/// --allocations lists what it allocates by type.
 /// </summary>
 public static class CityCarsBench
 {
@@ -46,7 +47,14 @@ public static class CityCarsBench
         {
             // One city alone (0: the empty one), for a profiler to look at.
             FrameSplit.Calibrate();
+            using var sampled = args.Contains("--allocations") ? new AllocationTypes() : null;
+            allocations = sampled;
             var alone = Measure(cars);
+            if (sampled is not null)
+            {
+                Console.WriteLine("allocated while timed, by type (sampled):");
+                sampled.Print();
+            }
             Console.WriteLine($"city with {cars} AI cars: {alone[Part.Step]:F1} µs per physics step, {alone.FrameUs:F1} µs per frame besides");
             Console.WriteLine($"where the AI cars ended (a change that keeps the driving keeps this line): {alone.Ending}");
             return 0;
@@ -173,7 +181,9 @@ public static class CityCarsBench
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             int gen2 = GC.CollectionCount(2);
             long wall0 = Stopwatch.GetTimestamp();
+            allocations?.Start();
             for (int i = 0; i < frames; i++) engine.Frame(FrameTime);
+            allocations?.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             double wallUs = Us(Stopwatch.GetTimestamp() - wall0);
             long steps = engine.Time.PhysicsStepCount - steps0;
@@ -245,6 +255,8 @@ public static class CityCarsBench
         var f = line.Split(' ');
         return (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture));
     }
+
+    private static AllocationTypes? allocations;
 
     private static void Min(Figures f, Part p, double us) => f.Us[p] = Math.Min(f.Us[p], us);
 

@@ -230,8 +230,9 @@ public sealed partial class VDX_AICarController : ICollisionHandler
             if (ReferenceEquals(d, this) || d.CarController is not { } c || ReferenceEquals(c, own)) continue;
             otherCars.Add(c);
         }
-        foreach (var o in Engine.ObjectsTagged(PlayerCarTag.CarTag))
-            if (o.GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
+        var tagged = Engine.ObjectsTagged(PlayerCarTag.CarTag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i].GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
                 otherCars.Add(p);
     }
 
