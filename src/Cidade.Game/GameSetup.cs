@@ -25,11 +25,16 @@ public static class GameSetup
     public static void Install(Engine engine, int seed, bool freeCamera = false, Template? startVehicle = null,
         int aiCars = Content.Traffic.CityTraffic.DefaultCarCount)
     {
+        // Every car of either scene needs the synthesised sounds: made meanwhile, off the main thread.
+        Content.Audio.VehicleSoundBank.WarmUp();
         ContentScenes.Register(engine, seed);
         VehicleContent.Register(engine);
         VehicleViewContent.Register(engine);
         engine.Scenes.Loaded += scene =>
         {
+            // The scene managers and input managers of the scene before are destroyed: the
+            // static handles to them must not keep that scene's cars (and recordings) alive.
+            Vehicle.VDX_Singletons.ForgetDestroyed();
             if (scene.Name == CityScene.Name)
             {
                 CityDayNight.Install(engine);

@@ -15,8 +15,6 @@ namespace Cidade.Platform.Raylib;
 /// </summary>
 public sealed class RaylibHost : IFrameHost, IDisposable
 {
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => KeyMap.ToRaylib(k) != KeyboardKey.Null).ToArray();
-    private static readonly KeyboardKey[] RaylibKeys = AllKeys.Select(KeyMap.ToRaylib).ToArray();
     private static readonly Platform.Input.GamepadAxis[] Axes = Enum.GetValues<Platform.Input.GamepadAxis>();
     private static readonly Platform.Input.GamepadButton[] Buttons = Enum.GetValues<Platform.Input.GamepadButton>();
     private static readonly Platform.Input.MouseButton[] MouseButtons = Enum.GetValues<Platform.Input.MouseButton>();
@@ -27,6 +25,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private readonly UI.UiRenderer ui = new();
     private readonly Audio.AudioDeviceOutput audioOut = new();
     private readonly Effects.ParticleDrawer particles;
+    private readonly KeyPoll keyPoll = new();
     private readonly long startTicks = Stopwatch.GetTimestamp();
     private long frameStart;
     private float frameTime = 1f / 60f;
@@ -131,7 +130,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         firstPoll = false;
         input.BeginFrame();
 
-        for (int i = 0; i < AllKeys.Length; i++) input.SetKey(AllKeys[i], RL.IsKeyDown(RaylibKeys[i]));
+        keyPoll.Read(input, static k => RL.IsKeyDown(k), static () => (KeyboardKey)RL.GetKeyPressed());
         foreach (var b in MouseButtons) input.SetMouseButton(b, RL.IsMouseButtonDown(KeyMap.ToRaylib(b)));
         input.SetMousePosition(mouse);
         var wheel = RL.GetMouseWheelMoveV();
@@ -276,7 +275,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
-            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
+            renderer.ShadowMs);
         recorder.Add(busyMs);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();

@@ -59,6 +59,7 @@ public static class GameRunner
 
     private static int Start(RunOptions options, string dataDir, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
     {
+        var startup = new StartupTimes();
         InputScriptPlayer? script = null;
         if (options.InputScript is { } scriptPath)
         {
@@ -83,6 +84,7 @@ public static class GameRunner
         var store = KeyValueStore.Open(Path.Combine(dataDir, "progress.db"), new EngineStoreLog(engine.Log));
         engine.SetService(store);
         Platform.Rendering.DisplayMode.Of(engine).StartAt(options.Width, options.Height);
+        startup.Mark("log and store");
         engine.SetService(new Game.VehicleExtras.ClipLibrary(Path.Combine(dataDir, Game.VehicleExtras.ClipLibrary.FolderName)));
         var ads = Platform.Ads.AdService.Of(engine);
         ads.Settings = ads.Settings with
@@ -105,16 +107,31 @@ public static class GameRunner
         if (options.Quality is { } q)
             store.SetString(Game.GameRules.GameOptionsStore.QualityKey, Enum.Parse<Game.GameRules.QualityChoice>(q, ignoreCase: true).ToString());
         GameSetup.Install(engine, options.Seed, options.FreeCamera, startVehicle, options.AiCars);
+        startup.Mark("game set-up");
         // The clock reads its time from the store when the city starts: that is where it begins.
         if (options.ClockStart is { } clock)
         {
             store.SetInt(Game.Economy.ProgressKeys.Hour, clock.Hour);
             store.SetInt(Game.Economy.ProgressKeys.Minute, clock.Minute);
         }
+        if (options.Health is not null || options.Hunger is not null)
+        {
+            // The first city visit only: TRY AGAIN and a later visit start with full bars, as for a player.
+            bool applied = false;
+            engine.Scenes.Loaded += scene =>
+            {
+                if (applied || scene.Name != Game.Content.City.CityScene.Name) return;
+                if (engine.FindFirst<Game.GameRules.Controle>(includeInactive: true) is not { } vitals) return;
+                applied = true;
+                vitals.StartWith((options.Health ?? 100f) / 100f, (options.Hunger ?? 100f) / 100f);
+                engine.Log.Info($"vitals start at health {options.Health ?? 100f:0.#} %, hunger bar {options.Hunger ?? 100f:0.#} % (--health / --hunger)");
+            };
+        }
         if (options.RandomInput is not null)
             engine.Scenes.Loaded += scene =>
             {
                 if (scene.Name == Game.Content.City.CityScene.Name) new SceneObject(engine, "Soak").AddComponent<Game.Debug.SoakDoorHelper>();
+                else if (scene.Name == Game.Content.GarageScene.Name) new SceneObject(engine, "Soak").AddComponent<Game.Debug.SoakGarageHelper>();
             };
         if (options.RecordAudio is { } wav && !Platform.Audio.AudioMixer.Of(engine).StartRecording(wav))
         {
@@ -131,14 +148,13 @@ public static class GameRunner
         }
 
         var wall = Stopwatch.StartNew();
-        engine.Scenes.LoadNow(sceneName);
         RunSummary summary;
         string? screenshotProblem = null;
         try
         {
             summary = options.Headless
-                ? RunHeadless(engine, store, options, script, cancel)
-                : RunWindow(engine, store, options, script, cancel, out screenshotProblem);
+                ? RunHeadless(engine, store, options, script, sceneName, cancel)
+                : RunWindow(engine, store, options, script, sceneName, startup, cancel, out screenshotProblem);
         }
         catch (Exception e)
         {
@@ -169,6 +185,8 @@ public static class GameRunner
         if (o.AiCars is < 0 or > 500) return "--ai-cars must be between 0 and 500";
         if (o.AdFillRate is { } fill && !(fill >= 0f && fill <= 1f)) return "--ad-fill-rate must be between 0 and 1";
         if (o.RandomInput is not null && o.InputScript is not null) return "--random-input and --input-script cannot be used together";
+        if (o.Health is { } hp && !(hp >= 0f && hp <= 100f)) return "--health must be between 0 and 100 (percent of full health)";
+        if (o.Hunger is { } food && !(food >= 0f && food <= 100f)) return "--hunger must be between 0 and 100 (percent of a full stomach)";
         if (o.AdLoadDelay is { } delay && !(delay >= 0f && delay <= 60f)) return "--ad-load-delay must be between 0 and 60 seconds";
         if (o.Hour is not null && !RunOptions.TryParseHour(o.Hour, out _, out _)) return $"--hour must be H or H:MM (0..23, 00..59), not '{o.Hour}'";
         if (o.Quality is { } q && !(Enum.TryParse<Game.GameRules.QualityChoice>(q, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(q, out _)))
@@ -197,8 +215,9 @@ public static class GameRunner
     /// <summary>Longest frame a headless run may take, s (the engine treats a longer frame as this long).</summary>
     public const float MaxHeadlessFrameTime = 0.25f;
 
-    private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel)
+    private static RunSummary RunHeadless(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, string sceneName, CancellationToken cancel)
     {
+        engine.Scenes.LoadNow(sceneName);
         // Even without a script the input state must start each frame, so one-frame edges end.
         IFrameHost host = o.RandomInput is { } seed ? new RandomInputHost(seed)
             : new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
@@ -222,11 +241,16 @@ public static class GameRunner
         t.MaxPhysicsStepsPerFrame = Math.Max(t.MaxPhysicsStepsPerFrame, Math.Min(needed, 1000));
     }
 
-    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, CancellationToken cancel, out string? screenshotProblem)
+    private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, string sceneName,
+        StartupTimes startup, CancellationToken cancel, out string? screenshotProblem)
     {
         using var window = new RaylibHost(new WindowSettings("Cidade", o.Width, o.Height));
+        startup.Mark("window");
         IFrameHost frameHost = o.RandomInput is { } seed ? new RandomInputHost(seed, window)
             : script is null ? window : new InputScriptHost(script, window);
+        // The window is up first, so a long first build shows the loading screen, not nothing.
+        engine.Scenes.LoadNow(sceneName, frameHost);
+        startup.Mark("scene");
         var memory = new MemoryWatch();
         double? startToFirstFrame = null;
         bool shotRequested = false;
@@ -242,7 +266,12 @@ public static class GameRunner
             engine.Frame(lastDt, frameHost);
             store.RetryPendingWrites();
             memory.Sample(engine);
-            startToFirstFrame ??= (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+            if (startToFirstFrame is null)
+            {
+                startup.Mark("first frame");
+                startToFirstFrame = startup.Now;
+                engine.Log.Info(startup.Describe());
+            }
         }
         if (o.Screenshot is not null && !shotRequested && !window.CloseRequested)
         {

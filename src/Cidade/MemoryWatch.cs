@@ -30,7 +30,8 @@ public sealed class MemoryWatch
         settledMB ??= resident;
         // A long run says where its memory is going: the managed heap or outside it.
         var gc = GC.GetGCMemoryInfo();
-        engine.Log.Info($"memory: resident {resident:F1} MB, managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB");
+        engine.Log.Info($"memory: resident {resident:F1} MB, managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB, " +
+            $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0):F0} MB");
     }
 
     public MemoryFigures End()

@@ -42,6 +42,8 @@ public static class Program
         var night = new Option<bool>("--night") { Description = "Show the city or a --scenario at night: dark sky, low ambient light, street lamps lit (in the city: --hour 22:00)." };
         var hour = new Option<string?>("--hour") { HelpName = "H[:MM]", Description = "Start the day-night clock at H or H:MM (0..23, 00..59); it is stored like the running clock." };
         var quality = new Option<string?>("--quality") { HelpName = "LEVEL", Description = "Set the stored quality option to LOW, MED or HIGH before the game starts (draw distance, particles, lights per draw, sun shadows)." };
+        var health = new Option<float?>("--health") { HelpName = "P", Description = "Start the first city visit with health at P percent (0 to 100; 0 shows the death screen at once); TRY AGAIN starts full.", CustomParser = r => Number(r, "from 0 to 100") };
+        var hunger = new Option<float?>("--hunger") { HelpName = "P", Description = "Start the first city visit with the hunger bar (FOME) at P percent of a full stomach (0 to 100; 0 starves at once).", CustomParser = r => Number(r, "from 0 to 100") };
         var aiCars = new Option<int>("--ai-cars") { HelpName = "N", Description = "How many AI cars drive the city (0 for none).", DefaultValueFactory = _ => Game.Content.Traffic.CityTraffic.DefaultCarCount, CustomParser = r => Whole(r, "") ?? Game.Content.Traffic.CityTraffic.DefaultCarCount };
         var randomInput = new Option<int?>("--random-input") { HelpName = "SEED", Description = "Play random player input (walking, driving, every key, the pad, taps) for a soak run; the same SEED plays the same input. Not with --input-script.", CustomParser = r => Whole(r, "") };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay timed input from FILE (key, pointer, gamepad events at game seconds; see the README)." };
@@ -50,7 +52,7 @@ public static class Program
         {
             scene, headless, frames, seconds, screenshot, dataDir, seed, width, height, frameTime,
             scenario, vehicle, preset, surface, speed, plot, listVehicles, inputScript, freeCamera, cameraMode, startInVehicle, recordAudio,
-            adFillRate, adLoadDelay, night, hour, quality, aiCars, randomInput,
+            adFillRate, adLoadDelay, night, hour, quality, aiCars, randomInput, health, hunger,
         };
         root.SetAction(result =>
         {
@@ -93,6 +95,8 @@ public static class Program
                 Night = result.GetValue(night),
                 Hour = result.GetValue(hour),
                 Quality = result.GetValue(quality),
+                Health = result.GetValue(health),
+                Hunger = result.GetValue(hunger),
                 StartVehicle = result.GetResult(startInVehicle) is null ? null
                     : result.GetValue(startInVehicle) ?? Game.Content.Vehicles.VehicleTemplates.All[0].Name,
             };

@@ -40,6 +40,12 @@ public sealed record RunOptions
     /// <summary>"LOW", "MED" or "HIGH": written to the stored quality option before the game starts.</summary>
     public string? Quality { get; init; }
 
+    /// <summary>Health at the first city start, in percent of full (null: full).</summary>
+    public float? Health { get; init; }
+
+    /// <summary>The hunger bar (FOME) at the first city start, in percent of a full stomach (null: full; 0: starving).</summary>
+    public float? Hunger { get; init; }
+
     /// <summary>The hour the night option means.</summary>
     public const int NightHour = 22;
 

@@ -61,6 +61,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(90, summary.GetProperty("frames").GetInt32());
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
         Assert.Equal(0, summary.GetProperty("exceptions").GetInt32());
+        // The log tells where the start's time went, and it adds up to the summary's figure.
+        double first = summary.GetProperty("firstFrameSeconds").GetDouble();
+        var line = File.ReadAllLines(Path.Combine(dir, "cidade.log")).Single(l => l.Contains("info: first frame "));
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"first frame (\d+\.\d\d) s after start \(runtime [\d.]+, log and store [\d.]+, game set-up [\d.]+, window [\d.]+, scene [\d.]+, first frame [\d.]+\)$");
+        Assert.True(match.Success, line);
+        Assert.Equal(first, double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.011);
     }
 
     [SkippableFact]

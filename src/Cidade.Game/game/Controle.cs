@@ -60,6 +60,22 @@ public sealed class Controle : Component
         SedeAtual = SedeCheia;
     }
 
+    /// <summary>
+    /// Starts this life with the bars at the given shares of full (0..1; outside is clamped, not a
+    /// number means full), instead of full: a tester's way to the hungry and dying screens
+    /// without waiting twenty minutes. Health at zero brings the death screen at the next step.
+    /// </summary>
+    public void StartWith(float healthShare, float hungerShare)
+    {
+        enabledOnce = true;
+        Reset();
+        VidaAtual = VidaCheia * Share(healthShare);
+        FomeAtual = FomeCheia * Share(hungerShare);
+        starvationTimer = 0f;
+    }
+
+    private static float Share(float share) => float.IsFinite(share) ? Math.Clamp(share, 0f, 1f) : 1f;
+
     protected override void OnEnable()
     {
         if (enabledOnce) return;

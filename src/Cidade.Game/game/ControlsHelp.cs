@@ -227,7 +227,7 @@ public static class ControlsHelp
                     "start" => "Start",
                     "select" => "Select",
                     _ when lower.StartsWith("dpad/", StringComparison.Ordinal) => "D-pad " + lower[5..],
-                    _ when lower.StartsWith("leftstick", StringComparison.Ordinal) => lower == "leftstick/down" ? "left stick down" : "left stick",
+                    _ when lower.StartsWith("leftstick", StringComparison.Ordinal) => "left stick",
                     _ when lower.StartsWith("rightstick", StringComparison.Ordinal) => "right stick",
                     _ => control,
                 };

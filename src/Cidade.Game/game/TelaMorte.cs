@@ -6,8 +6,9 @@ namespace Cidade.Game.GameRules;
 /// The death screen: its buttons start the city again with full vitals or go back to the garage.
 /// While it is up the player is held still: the on-foot controls (the sticks, the buttons and the
 /// keys, which live on the on-foot canvas) are off, and a car being driven loses its driver's
-/// pedals and comes to rest. Entering a car, leaving it and buying at a supply point refuse on
-/// their own while the player is dead.
+/// pedals and comes to rest, and its driving canvas (gauges, SAIR, the dashboard) is put away.
+/// Entering a car, leaving it and buying at a supply point refuse on their own while the player
+/// is dead.
 /// </summary>
 public sealed class TelaMorte : Component
 {
@@ -23,10 +24,26 @@ public sealed class TelaMorte : Component
 
     public void Garagem() => Engine.Scenes.Load(garageSceneName);
 
+    // The driving canvas this screen put away, to give back should the player live again without a new scene.
+    private SceneObject? hiddenDrivingCanvas;
+
     protected override void OnUpdate()
     {
-        if (!Controle.Morto) return;
+        if (!Controle.Morto)
+        {
+            if (hiddenDrivingCanvas.IsAlive() && !hiddenDrivingCanvas.ActiveSelf && entrar.IsAlive() && entrar.IsDriving) hiddenDrivingCanvas.SetActive(true);
+            hiddenDrivingCanvas = null;
+            return;
+        }
         if (CanvasPersonagem.IsAlive() && CanvasPersonagem.ActiveSelf) CanvasPersonagem.SetActive(false);
         if (entrar.IsAlive() && entrar.drivenCar is { } car && car.IsAlive() && car.canControl) car.canControl = false;
+        // At the wheel the gauges stop reading a car nobody drives, so under this screen they would
+        // hold the speed of the moment of death while the car rolls to rest; SAIR cannot be used
+        // either. The driving canvas goes while the screen is up.
+        if (entrar.IsAlive() && entrar.IsDriving && entrar.CanvasVDX is { } canvas && canvas.IsAlive() && canvas.ActiveSelf)
+        {
+            canvas.SetActive(false);
+            hiddenDrivingCanvas = canvas;
+        }
     }
 }

@@ -12,8 +12,9 @@ public sealed partial class VDX_CarControllerV3
         var body = Rigid;
         if (body is null) return;
 
-        // Centre of mass, shifted sideways with the yaw rate by the assist.
-        float yaw = Transform.InverseTransformDirection(body.AngularVelocity).Y;
+        // Centre of mass, shifted sideways with the yaw rate by the assist (the yaw rate in the
+        // car's frame is only worked out when the assist is on: it needs the inverse pose).
+        float yaw = COMAssister == COMAssistMode.Off ? 0f : Transform.InverseTransformDirection(body.AngularVelocity).Y;
         float shift = COMAssister switch
         {
             COMAssistMode.Slight => yaw / 10f,

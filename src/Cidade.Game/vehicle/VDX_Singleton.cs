@@ -11,6 +11,17 @@ public static class VDX_Singleton<T> where T : Component, new()
     private static readonly object CreationLock = new();
     private static T? instance;
 
+    static VDX_Singleton() => VDX_Singletons.Track(ForgetDestroyed);
+
+    /// <summary>Lets go of a stored instance that was destroyed (its scene unloaded), so it does not keep that scene's cars alive.</summary>
+    public static void ForgetDestroyed()
+    {
+        lock (CreationLock)
+        {
+            if (instance is not null && !instance.IsAlive()) instance = null;
+        }
+    }
+
     public static T Instance
     {
         get
@@ -65,4 +76,23 @@ public static class VDX_Singleton<T> where T : Component, new()
 
     private static Engine? missEngine;
     private static int missFrame = -1;
+}
+
+/// <summary>Every <see cref="VDX_Singleton{T}"/> in use, so a scene load can have them all let go of destroyed instances.</summary>
+public static class VDX_Singletons
+{
+    private static readonly List<Action> Forgets = new();
+
+    internal static void Track(Action forget)
+    {
+        lock (Forgets) Forgets.Add(forget);
+    }
+
+    /// <summary>Called once a scene is loaded: the instances of the scene before are gone.</summary>
+    public static void ForgetDestroyed()
+    {
+        Action[] all;
+        lock (Forgets) all = Forgets.ToArray();
+        foreach (var forget in all) forget();
+    }
 }

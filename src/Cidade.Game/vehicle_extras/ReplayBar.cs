@@ -8,10 +8,11 @@ using Cidade.Platform.UI;
 namespace Cidade.Game.VehicleExtras;
 
 /// <summary>
-/// The bar across the top of the window, under the exit button and the dashboard's recording
-/// label, while a clip plays (the instrument cluster keeps the bottom): pause / resume, a timeline to
-/// drag through the clip, the speed (0.25× to 4×) and stop. While the player's car records, a
-/// red REC mark with the time recorded shows instead. Under the bar, the clip playing (a click
+/// The bar across the top of the window, under the exit button, while a clip plays (the
+/// instrument cluster keeps the bottom): pause / resume, a timeline to drag through the clip,
+/// the speed (0.25× to 4×) and stop. While the player's car records, a red REC mark with the
+/// time recorded shows instead: the game's one sign of recording. A PLAY or STOP that finds
+/// nothing to act on says so for a moment in the REC mark's place. Under the bar, the clip playing (a click
 /// plays the next clip of the run) and SAVE, which keeps it in the replay folder of the data
 /// directory. Keys: O pauses, [ and ] change the speed, F6 saves.
 /// </summary>
@@ -132,15 +133,15 @@ public sealed class ReplayBar : Component
         // A PLAY that found nothing to play says so where the REC mark shows.
         if (playAskedFrame >= 0 && Time.FrameCount > playAskedFrame)
         {
-            if (!playingWhenAsked && !playing) nothingToPlayUntil = Time.UnscaledTime + NothingToPlaySeconds;
+            if (!playingWhenAsked && !playing) Notice(NothingToPlay);
             playAskedFrame = -1;
         }
         if (recordLabel.IsAlive())
         {
             var recorder = RecordingRecorder();
-            bool sayNothing = recorder is null && Time.UnscaledTime < nothingToPlayUntil;
+            bool sayNothing = recorder is null && Time.UnscaledTime < noticeUntil;
             string text = recorder is not null ? FormattableString.Invariant($"REC {recorder.Inputs.Count * Time.FixedDeltaTime:0.0} s")
-                : sayNothing ? NothingToPlay : "";
+                : sayNothing ? notice : "";
             if (recordLabel.Value != text) recordLabel.Value = text;
             var box = recordLabel.Transform.Parent?.SceneObject;
             bool show = recorder is not null || sayNothing;
@@ -151,11 +152,29 @@ public sealed class ReplayBar : Component
 
     /// <summary>What the REC mark's place says for a moment after a PLAY with no clip to play.</summary>
     public const string NothingToPlay = "NO CLIP YET: R RECORDS";
+    /// <summary>What it says after a STOP while nothing plays or records.</summary>
+    public const string NothingToStop = "NOTHING TO STOP: R RECORDS";
+    /// <summary>How long such a notice stays.</summary>
     public const float NothingToPlaySeconds = 2.5f;
 
     private int playAskedFrame = -1;
     private bool playingWhenAsked;
-    private float nothingToPlayUntil = -1f;
+    private string notice = "";
+    private float noticeUntil = -1f;
+
+    private void Notice(string text)
+    {
+        notice = text;
+        noticeUntil = Time.UnscaledTime + NothingToPlaySeconds;
+    }
+
+    /// <summary>STOP was asked for: with nothing playing or recording it would do nothing a player could see, so it says so.</summary>
+    public void StopAsked()
+    {
+        if (control.IsAlive() && control.IsPlaying) return;
+        if (RecordingRecorder() is not null) return;
+        Notice(NothingToStop);
+    }
 
     /// <summary>PLAY was asked for (the key or the dashboard button): the next frame tells whether anything plays.</summary>
     public void PlayAsked()
@@ -218,6 +237,8 @@ public sealed class ReplayBar : Component
         if (ClipLibrary.Of(engine) is not { Loaded: false } library || VDX_Records.Instance is not { } records) return 0;
         library.Loaded = true;
         var clips = library.LoadAll();
+        // The folder holds what the player chose to keep: their clips go on numbering after these.
+        foreach (var c in clips) c.byPlayer = !VDX_Recorder.IsAiClipName(c.recordName);
         records.records.AddRange(clips);
         if (clips.Count > 0) Log.Info($"{clips.Count} replay clip(s) loaded from {library.Folder}");
         return clips.Count;

@@ -135,6 +135,8 @@ public sealed partial class VDX_Recorder
         public PlayerRigidBody[] rigids;
         /// <summary>Engine and wheel spin per frame; may be empty (a clip from elsewhere), then only poses and velocities are put back.</summary>
         public PlayerDrivetrain[] drivetrain = [];
+        /// <summary>Recorded on the player's car (kept for this run; a clip read back from the replay folder counts as the player's).</summary>
+        public bool byPlayer;
 
         public RecordedClip(PlayerInput[] inputs, PlayerTransform[] transforms, PlayerRigidBody[] rigids, string recordName)
         {

@@ -27,6 +27,17 @@ public sealed partial class VDX_Recorder : Component
     /// <summary>Longest recording, in physics steps (10 minutes at 50 steps a second); it is saved there.</summary>
     public const int MaxRecordedSteps = 30_000;
 
+    /// <summary>
+    /// Physics steps the recordings of the cars other than the player's share (about 2 MB): each
+    /// keeps its most recent share (between one and two shares), so twenty or fifty cars recorded
+    /// along with the player cost no more memory than two minutes of one. The player's own car
+    /// keeps up to <see cref="MaxRecordedSteps"/>.
+    /// </summary>
+    public const int SharedRecordedSteps = 15_000;
+
+    /// <summary>The least a car other than the player's keeps, in physics steps (5 s).</summary>
+    public const int MinSharedSteps = 250;
+
     public RecordedClip? recorded;
     public VDX_CarControllerV3? carController;
     public List<PlayerInput> Inputs = new();
@@ -86,7 +97,12 @@ public sealed partial class VDX_Recorder : Component
                 Transforms.Add(body is not null ? new PlayerTransform(body.Position, body.Rotation) : new PlayerTransform(t.Position, t.Rotation));
                 Rigidbodies.Add(new PlayerRigidBody(body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero));
                 Drivetrain.Add(PlayerDrivetrain.From(carController));
-                if (Inputs.Count >= MaxRecordedSteps)
+                if (!IsPlayerCar())
+                {
+                    int share = SharedShare();
+                    if (Inputs.Count >= 2 * share) DropOldest(Inputs.Count - share);
+                }
+                else if (Inputs.Count >= MaxRecordedSteps)
                 {
                     Log.Info($"recording of {carController.Name} reached {MaxRecordedSteps / 50 / 60} minutes; it is saved and stops here");
                     Record();
@@ -96,6 +112,24 @@ public sealed partial class VDX_Recorder : Component
                 carController.externalController = true;
                 break;
         }
+    }
+
+    private bool IsPlayerCar() =>
+        VDX_SceneManager.Existing is { } manager && ReferenceEquals(manager.activePlayerVehicle, carController);
+
+    private static int SharedShare()
+    {
+        int recorders = Math.Max(1, (VDX_SceneManager.Existing?.allRecorders.Count ?? 1) - 1);
+        return Math.Max(MinSharedSteps, SharedRecordedSteps / recorders);
+    }
+
+    // The recording goes on from a later start: playback puts the car at the first pose kept.
+    private void DropOldest(int steps)
+    {
+        Inputs.RemoveRange(0, steps);
+        Transforms.RemoveRange(0, Math.Min(steps, Transforms.Count));
+        Rigidbodies.RemoveRange(0, Math.Min(steps, Rigidbodies.Count));
+        Drivetrain.RemoveRange(0, Math.Min(steps, Drivetrain.Count));
     }
 
     // ------------------------------------------------------------------ operations
@@ -117,19 +151,63 @@ public sealed partial class VDX_Recorder : Component
         Drivetrain.Clear();
     }
 
-    /// <summary>Turns the frames recorded so far into a clip named "N_Vehicle", plays it next, and adds it to the run's clips.</summary>
+    /// <summary>
+    /// Turns the frames recorded so far into a clip named "N_Vehicle", plays it next, and adds it
+    /// to the run's clips. Every car records at once, so the player's clips are numbered among
+    /// themselves (1, 2, … after the highest number of the player's clips known, saved ones
+    /// included): the first drive the player keeps is "1_Hatchback", not the number of AI clips
+    /// before it. Other cars' clips are numbered by all the clips before them.
+    /// </summary>
     public void SaveRecord()
     {
         Log.Info("Record saved!");
         var records = VDX_Records.Instance;
         string vehicleName = carController.IsAlive() ? carController.SceneObject.Name : SceneObject.Name;
-        var clip = new RecordedClip(Inputs.ToArray(), Transforms.ToArray(), Rigidbodies.ToArray(), $"{records?.records.Count ?? 0}_{vehicleName}")
+        bool byPlayer = carController.IsAlive() && IsPlayerCar();
+        int number = byPlayer ? NextPlayerClipNumber(records?.records, records?.HighestPlayerClip ?? 0) : records?.NextNumber ?? 0;
+        var clip = new RecordedClip(Inputs.ToArray(), Transforms.ToArray(), Rigidbodies.ToArray(), $"{number}_{vehicleName}")
         {
             drivetrain = Drivetrain.ToArray(),
+            byPlayer = byPlayer,
         };
+        // The clip has its own copy: the lists let go of their storage until the next recording.
+        Inputs = new List<PlayerInput>();
+        Transforms = new List<PlayerTransform>();
+        Rigidbodies = new List<PlayerRigidBody>();
+        Drivetrain = new List<PlayerDrivetrain>();
         recorded = clip;
         if (records is null) Log.Warning($"the clip list is missing: {clip.recordName} is kept only on this recorder");
-        else records.records.Add(clip);
+        else records.Add(clip);
+    }
+
+    /// <summary>
+    /// One more than the highest leading number of the player's clips in <paramref name="clips"/>
+    /// (names of any age, "15_Hatchback" too) and <paramref name="highestSoFar"/> (clips of the run
+    /// since let go); 1 when there is none.
+    /// </summary>
+    public static int NextPlayerClipNumber(IEnumerable<RecordedClip>? clips, int highestSoFar = 0)
+    {
+        int highest = Math.Max(0, highestSoFar);
+        if (clips is not null)
+            foreach (var c in clips)
+                if (c.byPlayer && LeadingNumber(c.recordName) is { } n && n > highest) highest = n;
+        return highest == int.MaxValue ? highest : highest + 1;
+    }
+
+    /// <summary>Whether a clip name is an AI car's ("3_AI_4_Pickup").</summary>
+    public static bool IsAiClipName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        int cut = name.IndexOf('_');
+        return cut >= 0 && name.AsSpan(cut + 1).StartsWith("AI_", StringComparison.Ordinal);
+    }
+
+    internal static int? LeadingNumber(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        int end = 0;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return end > 0 && int.TryParse(name.AsSpan(0, end), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 
     /// <summary>Starts playing <see cref="recorded"/> from its first frame, or stops it when it plays.</summary>

@@ -298,8 +298,9 @@ public sealed class VDX_MobileButtons : VDX_Core
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is Canvas canvas && !canvas.IsDestroyed && !canvas.Enabled) return false;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas canvas && !canvas.IsDestroyed && !canvas.Enabled) return false;
         }
         return true;
     }

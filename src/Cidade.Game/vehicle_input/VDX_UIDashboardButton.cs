@@ -89,7 +89,10 @@ public sealed class VDX_UIDashboardButton : Component, IPointerClickHandler
                 Engine.FindFirst<VehicleExtras.ReplayBar>()?.PlayAsked();
                 VDX_Api.PlayAll();
                 break;
-            case ButtonType.Neutral: VDX_Api.StopAll(); break;
+            case ButtonType.Neutral:
+                Engine.FindFirst<VehicleExtras.ReplayBar>()?.StopAsked();
+                VDX_Api.StopAll();
+                break;
             case ButtonType.ChangeCamera: VDX_Api.ChangePlayerCamera(); break;
         }
     }

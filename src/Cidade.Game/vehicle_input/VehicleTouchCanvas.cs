@@ -162,9 +162,8 @@ public static class VehicleTouchCanvas
         display.topButtons = top.SceneObject;
         display.controllerButtons = controls.SceneObject;
         DashboardCluster.Build(canvas, inputs, display);
-        var rec = UiBuilder.CreateElement(top, "Recording", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(200f, 30f));
-        display.recordingLabel = rec.AddText("", 22f, Color.White, style: FontStyle.Bold);
-        rec.SceneObject.SetActive(false);
+        // No recording label of its own: the replay bar's REC mark (with the seconds recorded)
+        // and its REPLAY panel say it, and two marks at once read as two different things.
         if (VDX_SceneManager.Existing is { } manager) manager.activePlayerCanvas = display;
         return display;
     }

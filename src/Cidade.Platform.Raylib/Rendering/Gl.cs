@@ -39,6 +39,41 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>
+    /// Makes the depth texture <paramref name="texture"/> answer lookups through a shadow sampler
+    /// with a comparison (lit where the reference is nearer or equal) filtered between its four
+    /// nearest texels, so a shadow's edge fades across a texel instead of stepping. False where the
+    /// GL library cannot be found by this name.
+    /// </summary>
+    public static bool CompareDepthFiltered(uint texture)
+    {
+        if (unavailable) return false;
+        try
+        {
+            glBindTexture(Texture2D, texture);
+            glTexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+            glTexParameteri(Texture2D, TextureCompareFunc, Lequal);
+            glTexParameteri(Texture2D, TextureMinFilter, Linear);
+            glTexParameteri(Texture2D, TextureMagFilter, Linear);
+            glBindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
+    }
+
+    private const int Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Linear = 0x2601,
+        TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glTexParameteri(int target, int name, int value);
+
     [LibraryImport("libGL.so.1")]
     private static partial void glFlush();
 

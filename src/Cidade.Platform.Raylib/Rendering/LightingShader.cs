@@ -133,7 +133,7 @@ internal sealed class LightingShader : IDisposable
         in vec3 v_shadow;
         in vec3 v_sun;
         in vec3 v_sunAdd;
-        uniform sampler2D u_shadowMap;
+        uniform sampler2DShadow u_shadowMap;
         uniform vec3 u_shadowTexel;
         #endif
         out vec4 fragColor;
@@ -142,16 +142,14 @@ internal sealed class LightingShader : IDisposable
             vec3 light = v_light;
             vec3 add = v_add;
         #if SHADOWS
-            // Four looks half a texel apart soften the edge; toward the square's rim the
-            // shadow fades out so its border never shows.
+            // One filtered comparison: the GL blends the four nearest texels' answers, so the
+            // edge fades across a texel instead of stepping, for the price of four plain looks
+            // (more looks cost the software rasteriser a millisecond or two a frame). Toward the
+            // square's rim the shadow fades out so its border never shows.
             float depthRef = v_shadow.z - u_shadowTexel.z;
-            vec2 h = u_shadowTexel.xy;
-            float sun = step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(-h.x, -h.y)).r)
-                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(h.x, -h.y)).r)
-                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(-h.x, h.y)).r)
-                + step(depthRef, texture(u_shadowMap, v_shadow.xy + vec2(h.x, h.y)).r);
+            float sun = texture(u_shadowMap, vec3(v_shadow.xy, depthRef));
             vec2 rim = abs(v_shadow.xy - 0.5) * 2.0;
-            sun = mix(sun * 0.25, 1.0, smoothstep(0.8, 1.0, max(rim.x, rim.y)));
+            sun = mix(sun, 1.0, smoothstep(0.8, 1.0, max(rim.x, rim.y)));
             light += v_sun * sun;
             add += v_sunAdd * sun;
         #endif

@@ -9,5 +9,8 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// <param name="Lights">Point, spot and extra directional lights picked for the frame.</param>
 /// <param name="Occluded">Batches and renderers skipped because big walls hide them.</param>
 /// <param name="OccluderFaces">Faces drawn into the occlusion buffer.</param>
+/// <param name="ShadowDrawCalls">Of <paramref name="DrawCalls"/>, those into the sun's shadow map.</param>
+/// <param name="ShadowTriangles">Of <paramref name="Triangles"/>, those into the sun's shadow map.</param>
 public readonly record struct RenderCounters(
-    int DrawCalls, int Triangles, int StaticChunksDrawn, int StaticChunks, int DynamicDrawn, int Lights, int Occluded, int OccluderFaces);
+    int DrawCalls, int Triangles, int StaticChunksDrawn, int StaticChunks, int DynamicDrawn, int Lights, int Occluded, int OccluderFaces,
+    int ShadowDrawCalls = 0, int ShadowTriangles = 0);

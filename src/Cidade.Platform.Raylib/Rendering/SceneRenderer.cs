@@ -67,6 +67,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>CPU time of the last frame's culling, batching and light picking, before any draw call.</summary>
     public double PrepareMs { get; private set; }
 
+    /// <summary>CPU time of the last frame's shadow map: submitting its casters (0 without shadows).</summary>
+    public double ShadowMs { get; private set; }
+
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RenderWorld world, int width, int height, int frame) => Draw(world, width, height, frame, RenderQuality.ForLevel(RenderQuality.HighestLevel));
@@ -84,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Counters = default;
             PrepareMs = 0;
+            ShadowMs = 0;
             return;
         }
 
@@ -104,6 +108,8 @@ internal sealed class SceneRenderer : IDisposable
 
         opaque.Clear();
         transparent.Clear();
+        // Metres one pixel covers a metre away (none for a flat view, which is drawn in full).
+        float pixelAngle = camera.Orthographic ? 0f : 2f * MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f) / height;
         RefreshCandidates(world, frame);
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -122,6 +128,9 @@ internal sealed class SceneRenderer : IDisposable
             if (!frustum.Intersects(box.Center, box.Extents)) continue;
             float d = BoxDistance(camPos, box.Center, box.Extents);
             if (d > fogEnd) continue;
+            // Far away, a coarse copy looks the same and costs a fraction of the vertices.
+            float far = FarCell(d, pixelAngle);
+            if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
             var mat = m.Material;
             var color = mat?.Color ?? StaticBatches.DefaultColor;
             var item = new DrawItem
@@ -196,7 +205,10 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Sort(FarFirst);
 
         PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
-        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, width, height, frame);
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
+        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
+        int shadowDraws = drawCalls, shadowTriangles = triangles;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
@@ -222,7 +234,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
 
-        Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized);
+        Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
     }
 
     /// <summary>
@@ -231,21 +243,25 @@ internal sealed class SceneRenderer : IDisposable
     /// are gathered anew rather than taken from the camera's list, since a building behind the
     /// camera can still throw its shadow into view. False when the map could not be drawn.
     /// </summary>
-    private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, int width, int height, int frame)
+    private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
-        if (!shadowMap.Begin(mapSize, camPos, camForward, lighting.SunDirection)) return false;
+        var sun = lighting.SunDirection;
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
             if (m.Mesh is null || !m.IsActiveAndEnabled || StaticBatches.IsBatched(m)) continue;
             var mat = m.Material;
             if (mat is not null && (mat.Unlit || mat.Color.A < 0.99f)) continue;
-            var gpu = dynamics.Get(m.Mesh, frame);
-            if (gpu.Chunks.Count == 0) continue;
+            var full = dynamics.Get(m.Mesh, frame);
+            if (full.Chunks.Count == 0) continue;
             var pose = m.Transform.LocalToWorld;
             if (!StaticBatches.IsFinite(pose)) continue;
-            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
-            if (!shadowMap.Reaches(box.Center, box.Extents)) continue;
+            var box = new Mathematics.Bounds { Center = full.Center, Extents = full.Extents }.Transform(pose);
+            if (!shadowMap.Reaches(box.Center, box.Extents) || !ShadowSeen(box.Center, box.Extents, view, sun, camPos)) continue;
+            // Smaller than a texel across (a dial, a lens): its shadow would not show.
+            if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
+            var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
@@ -256,10 +272,67 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents)) DrawChunk(c);
+            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
         }
         shadowMap.End(width, height);
         return true;
+    }
+
+    /// <summary>How far below the camera a shadow may still fall and be seen (a street down a hill), in metres.</summary>
+    private const float ShadowDrop = 30f;
+
+    /// <summary>The longest shadow followed, in metres (a low sun).</summary>
+    private const float LongestShadow = 300f;
+
+    /// <summary>
+    /// Whether the shadow of a box can fall where the camera looks: the box swept along the sun's
+    /// rays down to <see cref="ShadowDrop"/> below the camera meets the view. Half the square lies
+    /// beside and behind the camera, and what stands there throws its shadow out of sight.
+    /// </summary>
+    internal static bool ShadowSeen(Vector3 center, Vector3 extents, in Frustum view, Vector3 sunDirection, Vector3 cameraPosition)
+    {
+        if (!float.IsFinite(sunDirection.X + sunDirection.Y + sunDirection.Z)) return true;
+        float down = -sunDirection.Y;
+        float length = down > 1e-3f
+            ? Math.Clamp((center.Y + extents.Y - (cameraPosition.Y - ShadowDrop)) / down, 0f, LongestShadow)
+            : LongestShadow;
+        var end = center + sunDirection * length;
+        var min = Vector3.Min(center - extents, end - extents);
+        var max = Vector3.Max(center + extents, end + extents);
+        return view.Intersects((min + max) * 0.5f, (max - min) * 0.5f);
+    }
+
+    /// <summary>Texels of the shadow map a caster's vertices may merge across.</summary>
+    private const float ShadowMergeTexels = 1.5f;
+
+    /// <summary>Pixels on screen a distant mesh's vertices may merge across.</summary>
+    private const float FarMergePixels = 1.5f;
+
+    /// <summary>The merge cells (metres) of distant meshes, finest first: each level halves the detail.</summary>
+    private static readonly float[] FarCells = [0.05f, 0.1f, 0.2f, 0.4f];
+
+    /// <summary>
+    /// A merge cell of <paramref name="worldCell"/> metres in the units of a mesh carried by
+    /// <paramref name="pose"/>, in steps of √2 so that slightly different scales (crates of a
+    /// few sizes) share one coarse copy.
+    /// </summary>
+    internal static float LocalCell(in Matrix4x4 pose, float worldCell)
+    {
+        float scale = MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(),
+            MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length()));
+        if (!(scale > 1e-6f) || !float.IsFinite(scale)) scale = 1f;
+        float step = MathF.Round(MathF.Log2(worldCell / scale) * 2f) * 0.5f;
+        return MathF.Pow(2f, step);
+    }
+
+    /// <summary>The coarsest of <see cref="FarCells"/> that stays within <see cref="FarMergePixels"/> at <paramref name="distance"/>; 0 for the full mesh.</summary>
+    internal static float FarCell(float distance, float metresPerPixelAtOneMetre)
+    {
+        float allowed = FarMergePixels * distance * metresPerPixelAtOneMetre;
+        float cell = 0f;
+        foreach (var c in FarCells)
+            if (c <= allowed) cell = c;
+        return cell;
     }
 
     private void DrawOne(in DrawItem item)

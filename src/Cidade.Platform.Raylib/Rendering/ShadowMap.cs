@@ -126,6 +126,7 @@ internal sealed class ShadowMap : IDisposable
         texture = Rlgl.LoadTextureDepth(mapSize, mapSize, false);
         framebuffer = Rlgl.LoadFramebuffer();
         if (texture == 0 || framebuffer == 0) return Fail("the GL gave no depth texture for the shadow map");
+        if (!Gl.CompareDepthFiltered(texture)) return Fail("the GL would not filter the shadow map's depth comparisons");
         Rlgl.EnableFramebuffer(framebuffer);
         Gl.NoColorBuffer();
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);

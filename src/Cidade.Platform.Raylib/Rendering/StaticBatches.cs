@@ -57,7 +57,6 @@ internal sealed class StaticBatches : IDisposable
 
     private readonly TieredWriter writer = new();
     private readonly List<Cell> dirty = new();
-    private readonly List<CpuChunk>[] written = [new(), new(), new()];
     private readonly Dictionary<(int X, int Z), Cell> cells = new();
     private readonly Dictionary<(int X, int Z), List<MeshRenderer>> members = new();
     private readonly Dictionary<(int X, int Z), Dictionary<MeshRenderer, List<int>>> cuts = new();
@@ -252,16 +251,43 @@ internal sealed class StaticBatches : IDisposable
         list.Add(m);
     }
 
+    /// <summary>From this many cells on (the whole city at its first frame) the cells are written on every core.</summary>
+    public const int ParallelCells = 16;
+
+    /// <summary>What writing one cell needs, read from the scene on the main thread, and what it gave.</summary>
+    private sealed class CellJob(Cell cell)
+    {
+        public readonly Cell Cell = cell;
+        public readonly List<(MeshRenderer Renderer, Platform.Rendering.Mesh Mesh, Matrix4x4 Pose, SurfaceStyle Style, int[]? Entries)> Parts = new();
+        public readonly List<CpuChunk>[] Written = [new(), new(), new()];
+        public int[] Dropped = [];
+    }
+
     private void Rebuild(List<Cell> cellsToBuild)
     {
-        foreach (var cell in cellsToBuild) Rebuild(cell);
+        if (cellsToBuild.Count < ParallelCells)
+        {
+            foreach (var cell in cellsToBuild) Rebuild(cell);
+            return;
+        }
+        // Poses and materials are read here; merging the meshes touches no scene state and no
+        // GL, so the cells are written side by side and uploaded here in order afterwards.
+        var jobs = new CellJob[cellsToBuild.Count];
+        for (int i = 0; i < jobs.Length; i++) jobs[i] = Gather(cellsToBuild[i]);
+        Parallel.For(0, jobs.Length, () => new TieredWriter(), (i, _, w) => { Write(jobs[i], w); return w; }, static _ => { });
+        foreach (var job in jobs) Finish(job);
     }
 
     private void Rebuild(Cell cell)
     {
-        foreach (var list in written) list.Clear();
-        cell.Occluders.Clear();
-        writer.Begin(written, cell.Occluders);
+        var job = Gather(cell);
+        Write(job, writer);
+        Finish(job);
+    }
+
+    private static CellJob Gather(Cell cell)
+    {
+        var job = new CellJob(cell);
         foreach (var m in cell.Members)
         {
             // A member that stopped being batchable is drawn on its own until the next regroup.
@@ -272,15 +298,33 @@ internal sealed class StaticBatches : IDisposable
             var style = mat is null
                 ? new SurfaceStyle(DefaultColor, Vector3.Zero, false, 0.2f)
                 : new SurfaceStyle(mat.Color, Rgb(mat.EffectiveEmission), mat.Unlit, mat.Smoothness);
-            var mesh = m.Mesh!;
-            BadMeshes.Report(mesh, writer.Add(mesh, pose, style, cell.Cut.TryGetValue(m, out var entries) ? entries : null));
+            job.Parts.Add((m, m.Mesh!, pose, style, cell.Cut.TryGetValue(m, out var entries) ? entries : null));
         }
-        writer.End();
+        return job;
+    }
+
+    private static void Write(CellJob job, TieredWriter w)
+    {
+        job.Cell.Occluders.Clear();
+        w.Begin(job.Written, job.Cell.Occluders);
+        job.Dropped = new int[job.Parts.Count];
+        for (int i = 0; i < job.Parts.Count; i++)
+        {
+            var (_, mesh, pose, style, entries) = job.Parts[i];
+            job.Dropped[i] = w.Add(mesh, pose, style, entries);
+        }
+        w.End();
+    }
+
+    private void Finish(CellJob job)
+    {
+        var cell = job.Cell;
+        for (int i = 0; i < job.Parts.Count; i++) BadMeshes.Report(job.Parts[i].Mesh, job.Dropped[i]);
         for (int k = 0; k < TieredWriter.TierCount; k++)
         {
             var gpu = cell.Tiers[k];
             gpu.BeginRebuild(dynamicBuffers: false);
-            foreach (var c in written[k]) gpu.Accept(c.Vertices, c.Indices, c.Min, c.Max);
+            foreach (var c in job.Written[k]) gpu.Accept(c.Vertices, c.Indices, c.Min, c.Max);
             gpu.EndRebuild();
         }
         cell.Look = LookOf(cell.Members);

@@ -17,7 +17,13 @@ internal sealed unsafe class UiTextureCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public int LastUsed;
+        public int LastUpdated = int.MinValue / 2;
+        /// <summary>Changed again within <see cref="LiveFrames"/> of its last change: kept without mipmaps from then on.</summary>
+        public bool Live;
     }
+
+    /// <summary>Two changes this few frames apart mark a picture as redrawn all the time.</summary>
+    public const int LiveFrames = 30;
 
     private readonly Dictionary<UiTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiTexture> drop = new();
@@ -28,14 +34,27 @@ internal sealed unsafe class UiTextureCache : IDisposable
     {
         if (!entries.TryGetValue(texture, out var e))
         {
-            e = new Entry { Texture = Upload(texture), Version = texture.Version };
+            e = new Entry { Texture = Upload(texture), Version = texture.Version, LastUpdated = frame };
             entries[texture] = e;
         }
         else if (e.Version != texture.Version)
         {
             fixed (byte* p = texture.Pixels) RL.UpdateTexture(e.Texture, p);
-            if (texture.Filter == UiTextureFilter.Bilinear) RL.GenTextureMipmaps(ref e.Texture);
+            if (texture.Filter == UiTextureFilter.Bilinear)
+            {
+                // A picture redrawn every frame or so (the minimap) goes without mipmaps: on
+                // software GL making them cost 1–2 ms a frame (the GL waits for the 3D frame
+                // drawn so far), and such a picture is drawn at about its own size anyway.
+                bool live = frame - e.LastUpdated <= LiveFrames;
+                if (live && !e.Live)
+                {
+                    e.Live = true;
+                    RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                }
+                if (!e.Live) RL.GenTextureMipmaps(ref e.Texture);
+            }
             e.Version = texture.Version;
+            e.LastUpdated = frame;
         }
         e.LastUsed = frame;
         return e.Texture.Id;
@@ -57,18 +76,28 @@ internal sealed unsafe class UiTextureCache : IDisposable
     private static Texture2D Upload(UiTexture t)
     {
         Texture2D tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
-        }
         if (t.Filter == UiTextureFilter.Bilinear)
         {
-            // Mipmaps keep a large generated picture smooth when drawn small.
-            RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Mipmaps keep a large generated picture smooth when drawn small. They are made here
+            // rather than by the driver: a software GL builds its mipmap pipeline on first use,
+            // which cost a tenth of a second or more of the first frame.
+            var chain = MipChain.Build(t.Pixels, t.Width, t.Height, out int levels);
+            fixed (byte* p = chain)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(image);
+            }
+            RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
-        else RL.SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(image);
+            }
+            RL.SetTextureFilter(tex, TextureFilter.Point);
+        }
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -77,7 +77,7 @@ public sealed class Engine : IDisposable
     public long PhysicsStepTicks { get; private set; }
 
     /// <summary>The backend running the current frame (null in a bare test frame or between frames).</summary>
-    internal IFrameHost? FrameHost { get; private set; }
+    internal IFrameHost? FrameHost { get; set; }
 
     /// <summary>
     /// Set once the game asked to end (the pause menu's quit); the loop that runs the engine
@@ -253,7 +253,7 @@ public sealed class Engine : IDisposable
         if (loaded && Scenes.CollectAfterLoad)
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 
@@ -274,6 +274,8 @@ public sealed class Engine : IDisposable
                 Invoke(c, static x => x.CallStart(), "OnStart");
             }
         }
+        // Not kept till the next start: it would hold the last components started, scene or not.
+        startBuffer.Clear();
     }
 
     private void Call(HookList list, Action<Component> hook, string what)
@@ -552,7 +554,13 @@ public sealed class Engine : IDisposable
         foreach (var o in objects)
             if (o is { IsDestroyed: false } && o.Transform.Parent is null && ReferenceEquals(o.scene, scene))
                 roots.Add(o);
+        var all = new List<SceneObject>();
+        foreach (var r in roots) Collect(r, all);
         foreach (var r in roots) DestroyTree(r);
+        // Every destroy call has run: the old tree is cut apart, so whatever still points at one
+        // of its objects (a cache, a scratch list, a last event) cannot hold the rest of it.
+        foreach (var o in all)
+            if (o.IsDestroyed) o.Transform.SeverForUnload();
         pendingDestroy.RemoveAll(static o => o.IsDestroyed);
         timedDestroy.RemoveAll(static e => e.Target.IsDestroyed);
     }
@@ -606,8 +614,11 @@ public sealed class Engine : IDisposable
         {
             if (o is null || o.IsDestroyed) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            // By index: a foreach over the read-only list would box an enumerator per object.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
             }
         }
@@ -621,8 +632,9 @@ public sealed class Engine : IDisposable
         {
             if (o is null || o.IsDestroyed) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed && (includeInactive || comps[i].Enabled)) list.Add(t);
         }
         return list;
     }

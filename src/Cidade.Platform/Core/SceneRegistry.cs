@@ -53,10 +53,19 @@ public sealed class SceneRegistry
     }
 
     /// <summary>Loads at once (start-up and tests); inside a frame prefer <see cref="Load(string)"/>.</summary>
-    public bool LoadNow(string name)
+    public bool LoadNow(string name) => LoadNow(name, null);
+
+    /// <summary>
+    /// Loads at once, outside a frame, showing the loading screen on <paramref name="host"/> while
+    /// the build takes long (the game's first scene, built before its first frame).
+    /// </summary>
+    public bool LoadNow(string name, IFrameHost? host)
     {
         if (!Load(name)) return false;
-        ProcessPending();
+        var before = engine.FrameHost;
+        if (host is not null) engine.FrameHost = host;
+        try { ProcessPending(); }
+        finally { engine.FrameHost = before; }
         return true;
     }
 
@@ -73,6 +82,8 @@ public sealed class SceneRegistry
 
     private System.Diagnostics.Stopwatch? building;
     private string buildingName = "";
+    // Where a slow build spent its time, stage by stage, for the log line that ends it.
+    private readonly List<(string Stage, double Start)> stages = new();
 
     /// <summary>
     /// Says how far the scene being built has got (0..1, never backwards), so a slow build shows
@@ -82,10 +93,24 @@ public sealed class SceneRegistry
     {
         if (building is null) return;
         double elapsed = building.Elapsed.TotalSeconds;
+        if (stage is not null && (stages.Count == 0 || stages[^1].Stage != stage)) stages.Add((stage, elapsed));
         if (elapsed < LoadingScreenDelaySeconds || engine.FrameHost is not { } host) return;
         var progress = new SceneLoadProgress(buildingName, Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f), stage ?? "", elapsed);
         try { host.ShowLoading(engine, progress); }
         catch (Exception ex) { engine.Log.Exception(ex, "drawing the loading screen"); }
+    }
+
+    // "streets 0.12, buildings 0.40, …": the stages that took a measurable share, in order.
+    private string StageTimes(double total)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < stages.Count; i++)
+        {
+            double end = i + 1 < stages.Count ? stages[i + 1].Start : total;
+            double took = end - stages[i].Start;
+            if (took >= 0.005) parts.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stages[i].Stage} {took:F2}"));
+        }
+        return string.Join(", ", parts);
     }
 
     /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
@@ -107,6 +132,8 @@ public sealed class SceneRegistry
         engine.Time.sceneLoadTime = engine.Time.frameTime;
         building = System.Diagnostics.Stopwatch.StartNew();
         buildingName = e.Name;
+        stages.Clear();
+        stages.Add(("start", 0));
         try
         {
             e.Build(engine);
@@ -124,8 +151,9 @@ public sealed class SceneRegistry
             }
         }
         ReportProgress(1f, "ready");
-        if (building.Elapsed.TotalSeconds >= LoadingScreenDelaySeconds)
-            engine.Log.Info($"scene {e.Name} built in {building.Elapsed.TotalSeconds:F2} s");
+        double total = building.Elapsed.TotalSeconds;
+        if (total >= LoadingScreenDelaySeconds)
+            engine.Log.Info($"scene {e.Name} built in {total:F2} s ({StageTimes(total)})");
         building = null;
         return true;
     }

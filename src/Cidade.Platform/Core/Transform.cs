@@ -269,6 +269,19 @@ public sealed class Transform : Component
 
     private void Invalidate() => stamp = Interlocked.Increment(ref clock);
 
+    /// <summary>
+    /// The newest change stamp of this transform and its ancestors below <paramref name="top"/>
+    /// (all of them when it is not above): it moves whenever the pose relative to
+    /// <paramref name="top"/> may have changed.
+    /// </summary>
+    internal long StampBelow(Transform? top)
+    {
+        long s = stamp;
+        for (var t = parent; t is not null && !ReferenceEquals(t, top); t = t.parent)
+            if (t.stamp > s) s = t.stamp;
+        return s;
+    }
+
     /// <summary>The newest change stamp of this transform and its ancestors.</summary>
     private long WorldStamp()
     {
@@ -333,4 +346,15 @@ public sealed class Transform : Component
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    /// <summary>
+    /// Drops the links to parent and children of a transform whose scene was unloaded (it is
+    /// destroyed already), so a stray reference to one old object keeps that object alive, not
+    /// its whole scene through the tree.
+    /// </summary>
+    internal void SeverForUnload()
+    {
+        parent = null;
+        children.Clear();
+    }
 }

@@ -134,8 +134,38 @@ internal sealed class BodyLink
     private List<RigidBodyShape> ShapeBuffer => World.shapeBuffer;
 
     /// <summary>Removes every shape of this body from the Jitter2 body.</summary>
+    // The solid shapes' box in the body's own axes about its centre of mass, for the sweep
+    // decision each step; worked out when first asked for after the shapes changed.
+    private bool solidBoxKnown;
+    private bool hasSolid;
+    private JVector solidMin, solidMax;
+
+    /// <summary>The box holding every solid shape, in the body's axes about its centre of mass; false when the body has none.</summary>
+    internal bool SolidBox(out JVector min, out JVector max)
+    {
+        if (!solidBoxKnown)
+        {
+            solidBoxKnown = true;
+            hasSolid = false;
+            solidMin = new JVector(float.MaxValue);
+            solidMax = new JVector(float.MinValue);
+            foreach (var sh in Shapes)
+            {
+                if (!sh.Solid) continue;
+                sh.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                solidMin = JVector.Min(solidMin, box.Min);
+                solidMax = JVector.Max(solidMax, box.Max);
+                hasSolid = true;
+            }
+        }
+        min = solidMin;
+        max = solidMax;
+        return hasSolid;
+    }
+
     internal void DetachShapes()
     {
+        solidBoxKnown = false;
         if (Shapes.Count == 0) return;
         ShapeBuffer.Clear();
         foreach (var s in Shapes)
@@ -156,6 +186,7 @@ internal sealed class BodyLink
     internal void RebuildShapes()
     {
         ShapesDirty = false;
+        solidBoxKnown = false;
         DetachShapes();
         Scale = AbsScale(Body is not null ? Body.Transform : Colliders.Count > 0 ? Colliders[0].Transform : null);
 
@@ -180,6 +211,7 @@ internal sealed class BodyLink
                 for (int i = first; i < PartBuffer.Count; i++) PartBuffer[i] = PartBuffer[i] with { Collider = c };
             }
             c.shapeRelVersion = c.RelativeSignature();
+            c.shapeRelStamp = c.Transform.StampBelow(Body?.Transform);
         }
 
         // Mass of the solid parts at unit density, about the object origin.
@@ -265,6 +297,7 @@ internal sealed class BodyLink
         {
             ((TransformedShape)s.Shape).Translation = JitterMath.J(s.BasePos - comBody);
         }
+        solidBoxKnown = false;
         ApplyMass();
         // Keep contacts: shift the simulation data directly instead of teleporting the body.
         ref var d = ref J.Data;

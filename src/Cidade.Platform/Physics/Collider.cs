@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal bool warnedConvex;
     internal int layerSeen = -1;
     internal PoseSignature shapeRelVersion;
+    // The transform stamps below the body when shapeRelVersion was last compared: unchanged
+    // stamps mean an unchanged pose on the body, without working the pose out again.
+    internal long shapeRelStamp = -1;
     internal readonly HandlerCache handlers = new();
 
     /// <summary>Surface properties; null uses the world's default material.</summary>
@@ -107,6 +110,15 @@ public abstract class Collider : Component
     }
 
     /// <summary>Pose of this collider's transform in the frame of its body's object, composed from local values.</summary>
+    /// <summary>Whether the pose on the body may differ from the one the shapes were built with (cheap when nothing under the body moved).</summary>
+    internal bool RelativePoseChanged()
+    {
+        long s = Transform.StampBelow(link?.Body?.Transform);
+        if (s == shapeRelStamp) return false;
+        shapeRelStamp = s;
+        return RelativeSignature() != shapeRelVersion;
+    }
+
     internal PoseSignature RelativeSignature()
     {
         var bodyTransform = link?.Body?.Transform;

@@ -41,8 +41,10 @@ internal sealed class HandlerCache
 
     private static void Collect(SceneObject o, ref List<ICollisionHandler>? col, ref List<ITriggerHandler>? trg)
     {
-        foreach (var comp in o.Components)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is ICollisionHandler h) (col ??= new()).Add(h);
             if (comp is ITriggerHandler t) (trg ??= new()).Add(t);
         }

@@ -467,6 +467,13 @@ public sealed partial class PhysicsWorld
                 engine.Log.Exception(ex, $"{h.GetType().Name}.OnCollision{kind} on {me.Name}");
             }
         }
+        // The record is reused for the next contact: it must not keep these two (and, after a
+        // scene is unloaded, the whole old scene through them) alive until then.
+        c.Collider = null!;
+        c.OtherCollider = null!;
+        c.RigidBody = null;
+        c.OtherRigidBody = null;
+        c.points.Clear();
     }
 
     private void TriggerSide(Collider me, Collider other, EventKind kind)

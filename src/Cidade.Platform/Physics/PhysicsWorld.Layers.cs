@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Cidade.Platform.Physics;
@@ -82,8 +83,29 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return world.PairAllowed(a.Collider, b.Collider) && !world.SweepMisses(proxyA, proxyB);
+            return world.PairAllowed(a.Collider, b.Collider) && !world.SweepMisses(proxyA, proxyB) && !ApartNow(proxyA, proxyB, world);
         }
+    }
+
+    // Jitter2 keeps a pair while the two boxes it keeps in its tree overlap, and those are grown
+    // by a tenth of a second of motion: a car's body boxes stay paired with the ground tiles it
+    // drives over, although they ride well clear of them. Such a pair is tested for contact
+    // every step; two shapes whose own boxes are apart cannot touch, so the test is skipped.
+    private const float ApartRoom = 0.01f;
+
+    /// <summary>True when two shapes' boxes at their bodies' present poses are apart (so the shapes cannot touch now).</summary>
+    private static bool ApartNow(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB, PhysicsWorld world)
+    {
+        // While sweeps are looked for, the sweep's own test decides.
+        if (discoveringSweeps is not null && discoveringSweeps(world.J)) return false;
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody is null || b.RigidBody is null) return false;
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        a.CalculateBoundingBox(da.Orientation, da.Position, out var ba);
+        b.CalculateBoundingBox(db.Orientation, db.Position, out var bb);
+        return ba.Max.X + ApartRoom < bb.Min.X || bb.Max.X + ApartRoom < ba.Min.X
+            || ba.Max.Y + ApartRoom < bb.Min.Y || bb.Max.Y + ApartRoom < ba.Min.Y
+            || ba.Max.Z + ApartRoom < bb.Min.Z || bb.Max.Z + ApartRoom < ba.Min.Z;
     }
 
     /// <summary>

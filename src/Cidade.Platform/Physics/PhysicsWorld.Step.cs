@@ -204,6 +204,8 @@ public sealed partial class PhysicsWorld
         // Cell loads are queued and made in cell order, the same whether bodies were looked at on one thread or many.
         snapMeshes = hasMeshes;
         while (deferredLoads.Count < meshes.Count) deferredLoads.Add((null!, new List<StaticMesh.Cell>()));
+        // Queues of meshes gone (a scene unloaded) would keep those meshes, and their scene, alive.
+        if (deferredLoads.Count > meshes.Count) deferredLoads.RemoveRange(meshes.Count, deferredLoads.Count - meshes.Count);
         for (int m = 0; m < meshes.Count; m++) deferredLoads[m] = (meshes[m], deferredLoads[m].Cells);
         if (MultiThreaded && active.Length >= ParallelThreshold)
         {

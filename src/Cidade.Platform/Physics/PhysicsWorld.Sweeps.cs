@@ -47,6 +47,91 @@ public sealed partial class PhysicsWorld
             || maxA.Z + SweepRoom < minB.Z || maxB.Z + SweepRoom < minA.Z;
     }
 
+    // What a step's motion may differ from the speed it starts with (gravity, tyre and contact
+    // forces over one step), m: a reach test keeps this much room beyond the travel.
+    private const float ReachRoom = 0.05f;
+
+    private readonly List<IDynamicTreeProxy> reachCandidates = new();
+    private long reachStep = -1;
+    private float reachOthers;
+
+    /// <summary>
+    /// Whether a body moving as it enters this step could meet a solid shape of anything else
+    /// before the step is over: its solid shapes' boxes stretched along their travel and spin
+    /// (<see cref="Reach"/>), against every static shape's box and every moving body's own
+    /// stretched box. A fast body with nothing in reach moves as far in one discrete step as a
+    /// sweep would let it, so it need not sweep; one near a wall, the ground it is falling to, a
+    /// kerb or another car does. Main thread, before the step.
+    /// </summary>
+    internal bool TravelReachesSomething(BodyLink l, float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt) || !l.J.IsValid) return true;
+        if (!l.SolidBox(out var localMin, out var localMax)) return false;
+        // The body's solid box turned into the world (a box around the turned box: a little
+        // larger than the shapes' own boxes, never smaller), then stretched by the step's motion.
+        ref var d = ref l.J.Data;
+        var turn = JMatrix.CreateFromQuaternion(d.Orientation);
+        JMatrix.Absolute(turn, out var spread);
+        var centre = d.Position + JVector.Transform((localMin + localMax) * 0.5f, turn);
+        var half = JVector.Transform((localMax - localMin) * 0.5f, spread);
+        var min = centre - half;
+        var max = centre + half;
+        Stretch(ref d, dt, ref min, ref max);
+        var room = new JVector(ReachRoom);
+        min -= room;
+        max += room;
+        if (!JitterMath.IsFinite(JitterMath.N(min)) || !JitterMath.IsFinite(JitterMath.N(max))) return true;
+        // A moving body is found however fast it comes: the query reaches as far as the fastest
+        // body in the world travels in the step, and each moving one is then tested with its own reach.
+        var grow = new JVector(OthersTravel(dt));
+        reachCandidates.Clear();
+        var sink = new ProxySink(reachCandidates);
+        J.DynamicTree.Query(ref sink, new JBoundingBox(min - grow, max + grow));
+        bool reaches = false;
+        foreach (var proxy in reachCandidates)
+        {
+            if (proxy is not RigidBodyShape rs || proxy is not IColliderShape os || rs.RigidBody is not { } other) continue;
+            if (ReferenceEquals(other, l.J) || os.Collider.IsTrigger) continue;
+            JVector omin, omax;
+            if (other.Data.MotionType == MotionType.Static)
+            {
+                var box = rs.WorldBoundingBox;
+                omin = box.Min;
+                omax = box.Max;
+            }
+            else Reach(rs, dt, out omin, out omax);
+            if (omax.X < min.X || max.X < omin.X || omax.Y < min.Y || max.Y < omin.Y || omax.Z < min.Z || max.Z < omin.Z) continue;
+            if (!MayTouch(l, os.Collider)) continue;
+            reaches = true;
+            break;
+        }
+        reachCandidates.Clear();
+        return reaches;
+    }
+
+    /// <summary>Whether any solid collider of the body may collide with <paramref name="other"/>.</summary>
+    private bool MayTouch(BodyLink l, Collider other)
+    {
+        foreach (var sh in l.Shapes)
+            if (sh.Solid && PairAllowed(sh.Collider, other)) return true;
+        return false;
+    }
+
+    /// <summary>The farthest any moving body travels in a step of <paramref name="dt"/>, worked out once per step.</summary>
+    private float OthersTravel(float dt)
+    {
+        if (reachStep == StepCount) return reachOthers;
+        reachStep = StepCount;
+        float fastest2 = 0f;
+        foreach (var b in J.RigidBodies.Active)
+        {
+            var v = b.Data.Velocity;
+            fastest2 = MathF.Max(fastest2, v.X * v.X + v.Y * v.Y + v.Z * v.Z);
+        }
+        reachOthers = float.IsFinite(fastest2) ? MathF.Sqrt(fastest2) * dt + ReachRoom : 0f;
+        return reachOthers;
+    }
+
     /// <summary>
     /// The box a shape can reach during a step of <paramref name="dt"/>: its box now, stretched by
     /// the step's travel along each axis the body moves on, and by the most a point of it can
@@ -65,6 +150,13 @@ public sealed partial class PhysicsWorld
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var now);
         min = now.Min;
         max = now.Max;
+        Stretch(ref d, dt, ref min, ref max);
+    }
+
+    /// <summary>Stretches a box of a body by its travel along each axis in a step of <paramref name="dt"/> and by what its spin can reach.</summary>
+    private static void Stretch(ref RigidBodyData d, float dt, ref JVector min, ref JVector max)
+    {
+        var now = new JBoundingBox(min, max);
         var w = d.AngularVelocity;
         float spin = w.Length();
         if (spin > 0f)

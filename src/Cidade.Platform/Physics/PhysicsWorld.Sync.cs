@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
         {
             var c = cs[k];
             if (ReferenceEquals(c.Transform, t)) continue;
-            if (c.RelativeSignature() != c.shapeRelVersion) l.ReshapePending = true;
+            if (c.RelativePoseChanged()) l.ReshapePending = true;
         }
         return l.TeleportPending || l.ReshapePending;
     }

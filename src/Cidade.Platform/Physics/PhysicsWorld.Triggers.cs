@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        // The scratch list would otherwise hold the last shapes it met, and through them whole
+        // scenes already unloaded.
+        candidates.Clear();
         if (triggerPairs.Count == 0) return;
         exitKeys.Clear();
         foreach (var (k, p) in triggerPairs)

@@ -108,7 +108,7 @@ public sealed class RigidBody : Component
         link.DampSeen = -1;
         jb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = useGravity;
-        jb.EnableCcd = continuous || sweeping;
+        jb.EnableCcd = continuous || reaching;
         jb.AllowedMotion = ToAxes(constraints);
     }
 
@@ -199,7 +199,7 @@ public sealed class RigidBody : Component
         set
         {
             continuous = value;
-            if (link is not null) link.J.EnableCcd = value || sweeping;
+            if (link is not null) link.J.EnableCcd = value || reaching;
         }
     }
 
@@ -207,6 +207,8 @@ public sealed class RigidBody : Component
     private const float SweepOffShare = 0.8f;
     private float sweepSpeed = float.PositiveInfinity;
     private bool sweeping;
+    // Fast, and this step's motion can reach something solid: the Jitter2 body sweeps.
+    private bool reaching;
     private PhysicsWorld? watchedWorld;
     private Action<float>? speedCheck;
 
@@ -214,7 +216,9 @@ public sealed class RigidBody : Component
     /// Speed in m/s above which the body sweeps its motion by itself (as with
     /// <see cref="ContinuousCollisionDetection"/>) until it slows below 80 % of it: a car at top
     /// speed or a falling figure cannot step through a wall or the ground, and a slow body pays
-    /// nothing. Infinity (the default) never sweeps; a value that is not a positive number is refused.
+    /// nothing. While fast it sweeps only the steps in which its motion can reach something solid
+    /// (a car on an open road has nothing to sweep against). Infinity (the default) never sweeps;
+    /// a value that is not a positive number is refused.
     /// </summary>
     public float ContinuousCollisionSpeed
     {
@@ -231,38 +235,45 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>True while the body sweeps its motion because it is fast (see <see cref="ContinuousCollisionSpeed"/>).</summary>
+    /// <summary>True while the body is fast enough to sweep its motion (see <see cref="ContinuousCollisionSpeed"/>), whether or not this step had anything in reach.</summary>
     public bool IsSweeping => sweeping;
+
+    /// <summary>True while the body is fast and the coming step's motion can reach something solid: the step sweeps it.</summary>
+    internal bool SweepsThisStep => reaching;
 
     private void WatchSpeed()
     {
         UnwatchSpeed();
         if (float.IsPositiveInfinity(sweepSpeed) || link is null) return;
         watchedWorld = link.World;
-        speedCheck ??= _ => CheckSpeed();
+        speedCheck ??= CheckSpeed;
         watchedWorld.PreStep += speedCheck;
-        CheckSpeed();
+        CheckSpeed(watchedWorld.StepTime);
     }
 
     private void UnwatchSpeed()
     {
         if (watchedWorld is not null && speedCheck is not null) watchedWorld.PreStep -= speedCheck;
         watchedWorld = null;
-        if (sweeping && link is not null) link.J.EnableCcd = continuous;
+        if (reaching && link is not null) link.J.EnableCcd = continuous;
         sweeping = false;
+        reaching = false;
     }
 
     // Before each step: the decision uses the speed the body enters the step with.
-    private void CheckSpeed()
+    private void CheckSpeed(float stepTime)
     {
         if (link is null || isKinematic) return;
         var v = link.J.Velocity;
         float speed2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
         float limit = sweeping ? sweepSpeed * SweepOffShare : sweepSpeed;
-        bool fast = speed2 > limit * limit;
-        if (fast == sweeping) return;
-        sweeping = fast;
-        link.J.EnableCcd = continuous || fast;
+        sweeping = speed2 > limit * limit;
+        // Sweeping costs a broad-phase box grown by the whole step's travel and a sweep query of
+        // every shape; worth it only while the travel can reach something to stop at.
+        bool reach = sweeping && link.World.TravelReachesSomething(link, stepTime);
+        if (reach == reaching) return;
+        reaching = reach;
+        link.J.EnableCcd = continuous || reach;
     }
 
     public RigidBodyConstraints Constraints

@@ -29,15 +29,17 @@ public readonly record struct RenderQuality(int Level, float DrawDistance, int P
 
     // The two finest levels keep the scene's fog distance (650 m in the city); below them the
     // view closes in step by step, and each step takes lights from every lit fragment. Sun
-    // shadows start at the middle levels (the dashboard's MED) and get finer at the top.
+    // shadows start at the middle levels (the dashboard's MED). Their map stays at 1024 texels
+    // a side at the top too: on software GL a 2048 map cost the frame 12–20 ms against 1024
+    // (1536: 3–14), and with filtered looks a 1024 map's edges are smooth already.
     private static readonly RenderQuality[] Levels =
     [
         new(0, 160f, 150, 1, 0),
         new(1, 240f, 400, 2, 0),
         new(2, 360f, 1000, 3, 1024),
         new(3, 480f, 2000, 4, 1024),
-        new(4, float.PositiveInfinity, 4000, 6, 2048),
-        new(5, float.PositiveInfinity, 8000, MostPixelLights, 2048),
+        new(4, float.PositiveInfinity, 4000, 6, 1024),
+        new(5, float.PositiveInfinity, 8000, MostPixelLights, 1024),
     ];
 
     /// <summary>The figures of <paramref name="level"/>; a level outside 0..5 takes the nearest one.</summary>

@@ -239,6 +239,8 @@ public sealed class CityRulesRunTests
         Assert.False(car.canControl, "a dead driver keeps driving");
         Assert.True(entrar.IsDriving, "V took the dead player out of the car");
         Assert.True(car.throttleInput < 0.01f);
+        // The gauges would hold the speed of the moment of death: the driving canvas is put away under the death screen.
+        Assert.False(entrar.CanvasVDX!.ActiveInHierarchy, "the frozen gauges and SAIR show under the death screen");
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 

@@ -41,6 +41,11 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --frames 1 --input-script /dev/zero", 2, "is not a regular file" },
         { "--headless --frames 1 --speed 100", 2, "--speed belongs to --scenario wall" },
         { "--scenario wall --speed 900", 2, "--speed must be a speed in km/h above 0 and at most 500" },
+        { "--headless --frames 1 --health 120", 2, "--health must be between 0 and 100" },
+        { "--headless --frames 1 --health -5", 2, "--health must be between 0 and 100" },
+        { "--headless --frames 1 --health half", 2, "--health needs a number from 0 to 100, not 'half'" },
+        { "--headless --frames 1 --hunger NaN", 2, "--hunger needs a number from 0 to 100, not 'NaN'" },
+        { "--headless --frames 1 --hunger 100.5", 2, "--hunger must be between 0 and 100" },
         { "--headless --frames 1 --start-in-vehicle --free-camera", 0, "--start-in-vehicle is ignored with --free-camera" },
         { "--headless --frames 1 --scene Garage --start-in-vehicle", 0, "--start-in-vehicle does not start at the wheel" },
     };
@@ -70,6 +75,39 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain('\u001b', err);
     }
 
+    [Theory]
+    // health %, hunger %, seconds run → health and hunger (seconds of food) at the end, dead
+    [InlineData("50", null, 1f, 50.0, 499.0, false)]
+    [InlineData(null, "50", 1f, 100.0, 249.0, false)]
+    [InlineData(null, "0", 3.5f, 99.5, 0.0, false)]
+    [InlineData("1", "0", 7f, 0.0, 0.0, true)]
+    [InlineData("0", null, 0.5f, 0.0, 499.5, true)]
+    [InlineData("100", "100", 1f, 100.0, 499.0, false)]
+    public void Health_and_hunger_set_the_first_city_starts_bars(string? health, string? hunger, float seconds, double endHealth, double endHunger, bool dead)
+    {
+        var args = new List<string> { "--headless", "--scene", "3CIDADE", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (health is not null) args.AddRange(["--health", health]);
+        if (hunger is not null) args.AddRange(["--hunger", hunger]);
+        var (exit, output, _) = Run([.. args]);
+        Assert.Equal(0, exit);
+        var s = Summary(output);
+        Assert.Equal(endHealth, s.GetProperty("health").GetDouble(), 1);
+        Assert.Equal(endHunger, s.GetProperty("hunger").GetDouble(), 0);
+        Assert.Equal(dead, s.GetProperty("dead").GetBoolean());
+    }
+
+    [Fact]
+    public void After_a_start_at_zero_health_TRY_AGAIN_starts_the_city_with_full_bars()
+    {
+        var (exit, output, _) = Run("--headless", "--scene", "3CIDADE", "--seconds", "2", "--health", "0", "--hunger", "0",
+            "--input-script", Script("1.0 key down Enter\n1.1 key up Enter\n"));
+        Assert.Equal(0, exit);
+        var s = Summary(output);
+        Assert.False(s.GetProperty("dead").GetBoolean());
+        Assert.Equal(100.0, s.GetProperty("health").GetDouble());
+        Assert.True(s.GetProperty("hunger").GetDouble() > 490.0);
+    }
+
     [Fact]
     public void Help_says_the_game_starts_on_foot()
     {
@@ -77,6 +115,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, exit);
         Assert.Contains("starts on foot", output);
         Assert.Contains("--scenario", output);
+        Assert.Contains("--health", output);
+        Assert.Contains("--hunger", output);
         Assert.DoesNotContain("instead of starting in a car", output);
         Assert.DoesNotContain("the stored choice is used", output);
     }

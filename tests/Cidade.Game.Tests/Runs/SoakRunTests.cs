@@ -42,6 +42,21 @@ public sealed class SoakRunTests
     }
 
     [Fact]
+    public void The_soak_garage_helper_takes_the_way_to_the_city_after_its_stay_and_only_once()
+    {
+        using var engine = new Platform.Core.Engine(new Platform.Core.EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        GameSetup.Install(engine, 1, aiCars: 0);
+        engine.Scenes.LoadNow(Cidade.Game.Content.GarageScene.Name);
+        var helper = new Platform.Core.SceneObject(engine, "Soak").AddComponent<Debug.SoakGarageHelper>();
+        helper.StaySeconds = 1f;
+        engine.RunFor(0.8f);
+        Assert.Equal(Cidade.Game.Content.GarageScene.Name, engine.Scenes.ActiveScene.Name);
+        engine.RunFor(0.4f);
+        Assert.Equal(Cidade.Game.Content.City.CityScene.Name, engine.Scenes.ActiveScene.Name);
+        Assert.Single(engine.Log.Lines, l => l.Text == "garage: back to the city");
+    }
+
+    [Fact]
     public void The_soak_door_helper_puts_a_player_on_foot_at_the_nearest_car_door_so_the_enter_key_gets_in()
     {
         using var engine = new Platform.Core.Engine(new Platform.Core.EngineOptions { Seed = 1, ConsoleLogLevel = null });

@@ -32,7 +32,7 @@ public sealed class RecorderTests
         "test");
 
     [Fact]
-    public void clips_are_named_by_the_count_before_them_and_the_car_and_play_without_a_clip_does_nothing()
+    public void the_players_clips_are_numbered_among_themselves_with_the_car_and_play_without_a_clip_does_nothing()
     {
         var (f, _, recorder) = Recorded();
         using (f)
@@ -40,7 +40,7 @@ public sealed class RecorderTests
             recorder.Play();
             Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
             Assert.False(f.Car.externalController);
-            foreach (var expected in new[] { "0_Car", "1_Car" })
+            foreach (var expected in new[] { "1_Car", "2_Car" })
             {
                 recorder.Record();
                 f.Run(0.5f);
@@ -49,9 +49,67 @@ public sealed class RecorderTests
                 Assert.Equal(recorder.recorded.inputs.Length, recorder.recorded.rigids.Length);
                 Assert.True(recorder.recorded.inputs.Length >= 24);
             }
-            Assert.Equal(["0_Car", "1_Car"], VDX_Records.Instance!.records.Select(c => c.recordName));
+            Assert.Equal(["1_Car", "2_Car"], VDX_Records.Instance!.records.Select(c => c.recordName));
             Assert.True(f.Engine.Log.Contains(Cidade.Platform.Core.LogLevel.Info, "Record saved!"));
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void a_car_other_than_the_players_keeps_only_its_recent_share_of_a_long_recording(bool playerCar)
+    {
+        var (f, manager, recorder) = Recorded();
+        using (f)
+        {
+            // Sixty other cars recorded at once: each one's share is the least, five seconds.
+            for (int i = 0; i < 60; i++) manager.allRecorders.Add(manager.AddComponent<VDX_Recorder>());
+            manager.activePlayerVehicle = playerCar ? f.Car : null;
+            var start = f.Body.Position;
+            f.Inputs.throttleInput = 1f;
+            recorder.Record();
+            f.Run(12f);
+            recorder.Record();
+            var clip = recorder.recorded!;
+            Assert.Equal(clip.inputs.Length, clip.transforms.Length);
+            Assert.Equal(clip.inputs.Length, clip.rigids.Length);
+            Assert.Equal(clip.inputs.Length, clip.drivetrain.Length);
+            if (playerCar)
+            {
+                // The player's own drive is kept whole, from where it started.
+                Assert.InRange(clip.inputs.Length, 595, 605);
+                Assert.True(Vector3.Distance(clip.transforms[0].position, start) < 0.5f);
+            }
+            else
+            {
+                // Between one and two shares, ending where the car is now: it starts later on the way.
+                Assert.InRange(clip.inputs.Length, VDX_Recorder.MinSharedSteps, 2 * VDX_Recorder.MinSharedSteps);
+                Assert.True(Vector3.Distance(clip.transforms[0].position, start) > 5f, $"the kept part starts at {clip.transforms[0].position}, the drive at {start}");
+                Assert.True(Vector3.Distance(clip.transforms[^1].position, f.Body.Position) < 1f);
+            }
+            // Saving gave the recording's storage to the clip; nothing is left held for the next one.
+            Assert.Equal(0, recorder.Inputs.Capacity);
+        }
+    }
+
+    [Fact]
+    public void the_runs_clip_list_lets_go_of_its_oldest_clips_past_its_budget_and_names_keep_counting()
+    {
+        var list = new VDX_Records();
+        int third = VDX_Records.KeptClipSteps / 3 + 1;
+        for (int i = 0; i < 3; i++)
+        {
+            list.Add(Clip(third, third, Vector3.Zero));
+            Assert.Equal(i + 1, list.NextNumber);
+        }
+        // Three thirds and a bit are over the budget: the first goes.
+        Assert.Equal(2, list.records.Count);
+        Assert.True(list.records.Sum(c => c.inputs.Length) <= VDX_Records.KeptClipSteps);
+        Assert.Equal(3, list.NextNumber);
+        // A single clip over the budget on its own is still kept: the newest always stays.
+        list.Add(Clip(VDX_Records.KeptClipSteps * 2, 1, Vector3.Zero));
+        Assert.Single(list.records);
+        Assert.Equal(4, list.NextNumber);
     }
 
     [Theory]

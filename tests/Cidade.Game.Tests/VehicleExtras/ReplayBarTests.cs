@@ -3,6 +3,7 @@ using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleExtras;
 using Cidade.Game.VehicleInput;
 using Cidade.Platform.Input;
+using Cidade.Platform.UI;
 
 namespace Cidade.Game.Tests.VehicleExtras;
 
@@ -59,4 +60,121 @@ public sealed class ReplayBarTests
         Assert.Equal("", RecMark(bar));
         Assert.Equal(0, city.Engine.Log.ExceptionCount);
     }
+
+    private static VDX_UIDashboardButton DashboardButton(CityByHand city, VDX_UIDashboardButton.ButtonType type) =>
+        city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == type);
+
+    [Fact]
+    public void STOP_with_nothing_playing_or_recording_says_so_for_a_moment()
+    {
+        var (city, bar) = AtTheWheel();
+        using var _ = city;
+        DashboardButton(city, VDX_UIDashboardButton.ButtonType.Neutral).OnPointerClick(null!);
+        city.Frames(1);
+        Assert.Equal(ReplayBar.NothingToStop, RecMark(bar));
+        city.Frames((int)(ReplayBar.NothingToPlaySeconds * 60f) + 5);
+        Assert.Equal("", RecMark(bar));
+    }
+
+    [Fact]
+    public void STOP_that_ends_a_recording_or_a_clip_says_nothing_of_the_kind()
+    {
+        var (city, bar) = AtTheWheel();
+        using var _ = city;
+        var stop = DashboardButton(city, VDX_UIDashboardButton.ButtonType.Neutral);
+        city.PressKey(Key.R);
+        city.Frames(30);
+        stop.OnPointerClick(null!);
+        city.Frames(1);
+        Assert.Equal("", RecMark(bar));
+
+        city.PressKey(Key.R);
+        city.Frames(30);
+        city.PressKey(Key.R);
+        city.PressKey(Key.P);
+        city.Frames(2);
+        Assert.True(bar.panel!.ActiveInHierarchy, "the clip does not play");
+        stop.OnPointerClick(null!);
+        city.Frames(2);
+        Assert.False(bar.panel.ActiveInHierarchy);
+        Assert.Equal("", RecMark(bar));
+    }
+
+    // Any text on screen that tells the player a recording or a playback is going on.
+    private static string[] RecordingSigns(CityByHand city) => city.Engine.FindAll<Text>()
+        .Where(t => t.SceneObject.ActiveInHierarchy && t.Value is { Length: > 0 } v
+            && (v.StartsWith("REC ", StringComparison.Ordinal) || v is "Recording" or "Playing" or "REPLAY"))
+        .Select(t => t.Value).ToArray();
+
+    [Fact]
+    public void One_sign_shows_while_recording_and_one_while_playing()
+    {
+        var (city, _) = AtTheWheel();
+        using var __ = city;
+        city.PressKey(Key.R);
+        city.Frames(30);
+        Assert.StartsWith("REC ", Assert.Single(RecordingSigns(city)));
+        city.PressKey(Key.R);
+        city.PressKey(Key.P);
+        city.Frames(2);
+        Assert.Equal("REPLAY", Assert.Single(RecordingSigns(city)));
+        city.PressKey(Key.P);
+        city.Frames(2);
+        Assert.Empty(RecordingSigns(city));
+    }
+
+    [Fact]
+    public void The_players_first_clip_of_a_run_is_number_1_whatever_the_other_cars_recorded()
+    {
+        var (city, _) = AtTheWheel();
+        using var _c = city;
+        var player = Cidade.Game.VehicleView.VDX_SceneManager.Existing!.activePlayerVehicle!;
+        for (int take = 1; take <= 2; take++)
+        {
+            city.PressKey(Key.R);
+            city.Frames(20);
+            city.PressKey(Key.R);
+            var mine = VDX_Records.Instance!.records.Where(c => c.byPlayer).ToList();
+            Assert.Equal($"{take}_{player.SceneObject.Name}", mine[^1].recordName);
+            Assert.Equal(take, mine.Count);
+        }
+        // Every other car recorded beside the player's: their clips keep counting all clips.
+        var all = VDX_Records.Instance!.records;
+        Assert.True(all.Count(c => !c.byPlayer) > 0, "no other car recorded");
+        for (int i = 0; i < all.Count; i++)
+            if (!all[i].byPlayer) Assert.StartsWith($"{i}_", all[i].recordName);
+    }
+
+    [Theory]
+    [InlineData(new string[0], new bool[0], 1)]
+    [InlineData(new[] { "15_Hatchback" }, new[] { true }, 16)]
+    [InlineData(new[] { "0_Hatchback", "1_Pickup" }, new[] { true, true }, 2)]
+    [InlineData(new[] { "14_AI_3_Pickup", "2_Hatchback" }, new[] { false, true }, 3)]
+    [InlineData(new[] { "clip", "_Hatchback", "x1_Van" }, new[] { true, true, true }, 1)]
+    [InlineData(new[] { "99999999999999999999_Hatchback" }, new[] { true }, 1)]
+    public void The_players_next_clip_number_follows_their_highest(string[] names, bool[] byPlayer, int expected)
+    {
+        var clips = names.Select((n, i) => new VDX_Recorder.RecordedClip([], [], [], n) { byPlayer = byPlayer[i] });
+        Assert.Equal(expected, VDX_Recorder.NextPlayerClipNumber(clips));
+    }
+
+    [Fact]
+    public void The_players_numbers_never_go_back_when_old_clips_are_let_go()
+    {
+        var run = new VDX_Records();
+        run.Add(new VDX_Recorder.RecordedClip([], [], [], "7_Hatchback") { byPlayer = true });
+        run.Add(new VDX_Recorder.RecordedClip([], [], [], "30_AI_2_Van"));
+        run.records.RemoveAll(c => c.byPlayer);
+        Assert.Equal(7, run.HighestPlayerClip);
+        Assert.Equal(8, VDX_Recorder.NextPlayerClipNumber(run.records, run.HighestPlayerClip));
+    }
+
+    [Theory]
+    [InlineData("14_AI_3_Pickup", true)]
+    [InlineData("2_AI_0_Hatchback_Chaser", true)]
+    [InlineData("15_Hatchback", false)]
+    [InlineData("AI_Hatchback", false)]
+    [InlineData("", false)]
+    public void AI_clips_are_told_by_their_name(string name, bool ai) =>
+        Assert.Equal(ai, VDX_Recorder.IsAiClipName(name));
 }

@@ -143,6 +143,39 @@ public sealed class InputManagerKeyTests
     }
 
     [Fact]
+    public void The_pads_high_beam_is_the_right_stick_press_and_no_push_of_the_steering_stick_flashes_it()
+    {
+        using var engine = World();
+        int high = 0;
+        Action count = () => high++;
+        VDX_InputManager.OnHighBeamHeadlights += count;
+        try
+        {
+            void Pad(Action<InputState> set)
+            {
+                engine.Input.BeginFrame();
+                engine.Input.GamepadConnected = true;
+                set(engine.Input);
+                engine.Frame(1f / 60f);
+            }
+            // Full steering pushes, straight and diagonal, down ones too (a pad's stick y reads positive down).
+            foreach (var (x, y) in new[] { (-1f, 0f), (1f, 0f), (0.71f, 0.71f), (-0.71f, 0.71f), (0f, 1f), (0.71f, -0.71f) })
+            {
+                Pad(s => { s.SetAxis(GamepadAxis.LeftX, x); s.SetAxis(GamepadAxis.LeftY, y); });
+                Pad(_ => { });
+            }
+            Assert.Equal(0, high);
+            Pad(s => s.SetButton(GamepadButton.RightStick, true));
+            Pad(_ => { });
+            Assert.Equal(1, high);
+        }
+        finally
+        {
+            VDX_InputManager.OnHighBeamHeadlights -= count;
+        }
+    }
+
+    [Fact]
     public void The_enter_and_leave_controls_move_no_driving_action_and_no_on_foot_button_but_Entrar()
     {
         using var engine = World();

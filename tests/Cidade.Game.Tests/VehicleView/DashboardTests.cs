@@ -286,7 +286,9 @@ public sealed class DashboardTests
     public void The_recording_label_follows_the_scene_managers_record_mode()
     {
         using var d = new Dash();
-        var label = d.Display.recordingLabel!;
+        // The game's touch canvas leaves the label out (the replay bar's REC mark says it); a scene that gives one sees it follow.
+        Assert.Null(d.Display.recordingLabel);
+        var label = d.Display.recordingLabel = UiBuilder.CreateElement(d.Display, "Recording").AddText("", 22f, Color.White);
         d.W.Manager.recordMode = VDX_SceneManager.RecordMode.Record;
         d.W.Frames(1);
         Assert.Equal(("Recording", VDX_UIDashboardDisplay.RecordingColor, true), (label.Value, label.Color, label.SceneObject.ActiveSelf));

@@ -168,6 +168,32 @@ public class WorldSyncTests
         Assert.Same(body, collider.AttachedRigidBody);
     }
 
+    [Theory]
+    [InlineData("the collider itself")]
+    [InlineData("a part between it and the body")]
+    [InlineData("nothing")]
+    public void A_collider_moved_on_its_body_is_found_where_it_now_is(string moved)
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.None);
+        var body = f.DynamicBox("Car", new Vector3(0f, 10f, 0f));
+        body.UseGravity = false;
+        var part = body.SceneObject.CreateChild("Part", Vector3.Zero);
+        var bumper = part.CreateChild("Bumper", new Vector3(0f, 0f, 2f)).AddComponent<BoxCollider>();
+        bumper.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        f.Steps(2);
+        var where = new Vector3(0f, 10f, 2f);
+        switch (moved)
+        {
+            case "the collider itself": bumper.Transform.LocalPosition = new Vector3(3f, 0f, 2f); where = new Vector3(3f, 10f, 2f); break;
+            case "a part between it and the body": part.Transform.LocalPosition = new Vector3(-3f, 0f, 0f); where = new Vector3(-3f, 10f, 2f); break;
+        }
+        f.Steps(1);
+        Assert.True(f.World.Raycast(where + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f), $"nothing found at {where}");
+        Assert.Same(bumper, hit.Collider);
+        if (moved != "nothing")
+            Assert.False(f.World.Raycast(new Vector3(0f, 15f, 2f), -Vector3.UnitY, out hit, 4.9f) && ReferenceEquals(hit.Collider, bumper), "the collider is still found where it was");
+    }
+
     [Fact]
     public void Capsule_axis_can_change_at_run_time()
     {

@@ -15,6 +15,21 @@ public sealed class VehicleSoundBank
 
     public static VehicleSoundBank Shared => shared.Value;
 
+    /// <summary>
+    /// Starts the synthesis on the thread pool, so it is done (or nearly) by the time the first
+    /// car is built instead of holding up the scene's build. A failure is not lost: it surfaces
+    /// where <see cref="Shared"/> is read, as it would without the warm-up.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (shared.IsValueCreated) return;
+        _ = Task.Run(() =>
+        {
+            try { _ = shared.Value; }
+            catch (Exception) { /* read again (and reported) by the first car that needs it */ }
+        });
+    }
+
     /// <summary>Wall-clock time the synthesis took (start-up cost).</summary>
     public TimeSpan BuildTime { get; }
 

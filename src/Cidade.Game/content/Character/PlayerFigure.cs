@@ -50,38 +50,56 @@ public static class PlayerFigure
     {
         var body = new Material("Player Figure", Color.White) { Smoothness = 0.15f };
         var shirt = outfit ?? DefaultOutfit();
+        var m = Pieces.Value;
 
         var skeleton = player.CreateChild("skeleton");
-        var hips = Bone(skeleton, "Hips", new Vector3(0f, HipsHeight, 0f), Pelvis(), body);
+        var hips = Bone(skeleton, "Hips", new Vector3(0f, HipsHeight, 0f), m.Pelvis, body);
 
         foreach (int side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Left" : "Right";
-            var upLeg = Bone(hips, s + "UpLeg", new Vector3(side * 0.095f, -HipJointDrop, 0f), Thigh(side), body);
-            var leg = Bone(upLeg, s + "Leg", new Vector3(0f, -ThighLength, 0f), Shin(), body);
-            var foot = Bone(leg, s + "Foot", new Vector3(0f, -ShinLength, 0f), ShoeBack(side), body);
-            Bone(foot, s + "ToeBase", new Vector3(0f, -0.05f, 0.12f), ShoeFront(), body);
+            int i = side < 0 ? 0 : 1;
+            var upLeg = Bone(hips, s + "UpLeg", new Vector3(side * 0.095f, -HipJointDrop, 0f), m.Thigh[i], body);
+            var leg = Bone(upLeg, s + "Leg", new Vector3(0f, -ThighLength, 0f), m.Shin, body);
+            var foot = Bone(leg, s + "Foot", new Vector3(0f, -ShinLength, 0f), m.ShoeBack[i], body);
+            Bone(foot, s + "ToeBase", new Vector3(0f, -0.05f, 0.12f), m.ShoeFront, body);
         }
 
-        var spine = Bone(hips, "Spine", new Vector3(0f, 0.08f, 0f), Torso(new Vector3(0f, 0.07f, 0f), new Vector3(0.31f, 0.2f, 0.19f)), shirt);
-        var spine1 = Bone(spine, "Spine1", new Vector3(0f, 0.14f, 0f), Torso(new Vector3(0f, 0.07f, 0f), new Vector3(0.335f, 0.2f, 0.2f)), shirt);
-        var spine2 = Bone(spine1, "Spine2", new Vector3(0f, 0.14f, 0f), Chest(), shirt);
-        var neck = Bone(spine2, "Neck", new Vector3(0f, 0.19f, 0f), NeckMesh(), body);
-        var head = Bone(neck, "Head", new Vector3(0f, 0.09f, 0f), HeadMesh(), body);
+        var spine = Bone(hips, "Spine", new Vector3(0f, 0.08f, 0f), m.Waist, shirt);
+        var spine1 = Bone(spine, "Spine1", new Vector3(0f, 0.14f, 0f), m.Belly, shirt);
+        var spine2 = Bone(spine1, "Spine2", new Vector3(0f, 0.14f, 0f), m.Chest, shirt);
+        var neck = Bone(spine2, "Neck", new Vector3(0f, 0.19f, 0f), m.Neck, body);
+        var head = Bone(neck, "Head", new Vector3(0f, 0.09f, 0f), m.Head, body);
         var headEnd = head.CreateChild("Head_end", new Vector3(0f, 0.21f, 0f));
-        var mark = Bone(headEnd, "mark", new Vector3(0f, 0.32f, 0f), MarkMesh(), MarkMaterial());
+        var mark = Bone(headEnd, "mark", new Vector3(0f, 0.32f, 0f), m.Mark, MarkMaterial());
         mark.SetActive(false);
 
         foreach (int side in new[] { -1, 1 })
         {
             string s = side < 0 ? "Left" : "Right";
-            var shoulder = Bone(spine2, s + "Shoulder", new Vector3(side * 0.06f, 0.14f, 0f), ShoulderMesh(side), shirt);
-            var arm = Bone(shoulder, s + "Arm", new Vector3(side * 0.13f, 0f, 0f), Sleeve(), shirt);
-            var foreArm = Bone(arm, s + "ForeArm", new Vector3(0f, -UpperArmLength, 0f), ForeArmMesh(), body);
-            Bone(foreArm, s + "Hand", new Vector3(0f, -ForeArmLength, 0f), HandMesh(side), body);
+            int i = side < 0 ? 0 : 1;
+            var shoulder = Bone(spine2, s + "Shoulder", new Vector3(side * 0.06f, 0.14f, 0f), m.Shoulder[i], shirt);
+            var arm = Bone(shoulder, s + "Arm", new Vector3(side * 0.13f, 0f, 0f), m.Sleeve, shirt);
+            var foreArm = Bone(arm, s + "ForeArm", new Vector3(0f, -UpperArmLength, 0f), m.ForeArm, body);
+            Bone(foreArm, s + "Hand", new Vector3(0f, -ForeArmLength, 0f), m.Hand[i], body);
         }
         return skeleton;
     }
+
+    /// <summary>
+    /// The figure's meshes, built once and shared by every figure (the player and each car's
+    /// driver): a figure is never dented or reshaped, only posed, so one copy serves them all and
+    /// the window uploads it once.
+    /// </summary>
+    private sealed record FigureMeshes(Mesh Pelvis, Mesh[] Thigh, Mesh Shin, Mesh[] ShoeBack, Mesh ShoeFront, Mesh Waist, Mesh Belly,
+        Mesh Chest, Mesh Neck, Mesh Head, Mesh Mark, Mesh[] Shoulder, Mesh Sleeve, Mesh ForeArm, Mesh[] Hand);
+
+    private static readonly Lazy<FigureMeshes> Pieces = new(() => new FigureMeshes(
+        Pelvis(), [Thigh(-1), Thigh(1)], Shin(), [ShoeBack(-1), ShoeBack(1)], ShoeFront(),
+        Torso(new Vector3(0f, 0.07f, 0f), new Vector3(0.31f, 0.2f, 0.19f)),
+        Torso(new Vector3(0f, 0.07f, 0f), new Vector3(0.335f, 0.2f, 0.2f)),
+        Chest(), NeckMesh(), HeadMesh(), MarkMesh(), [ShoulderMesh(-1), ShoulderMesh(1)], Sleeve(), ForeArmMesh(), [HandMesh(-1), HandMesh(1)]),
+        LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static SceneObject Bone(SceneObject parent, string name, Vector3 localPosition, Mesh mesh, Material material)
     {

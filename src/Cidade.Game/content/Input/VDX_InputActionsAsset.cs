@@ -9,8 +9,11 @@ namespace Cidade.Game.Content.Input;
 /// only while its right button is held, as on foot, so reaching for a button does not swing the view.
 /// </summary>
 /// <remarks>
-/// Racing-wheel bindings name the wheel's own device; the input system reads any such device
-/// as its joystick. Every map, action and binding carries a fixed id.
+/// <para>No pad control means two things at the wheel: the high beam sits on the right stick's press
+/// (on the steering stick's "down" a diagonal push flashed the lights), so the trailer release,
+/// which no car of ours has, is left to its key.</para>
+/// <para>Racing-wheel bindings name the wheel's own device; the input system reads any such device
+/// as its joystick. Every map, action and binding carries a fixed id.</para>
 /// </remarks>
 public static class VDX_InputActionsAsset
 {
@@ -100,7 +103,7 @@ public static class VDX_InputActionsAsset
                 {"name": "", "id": "0e482e85-01d1-52a0-908f-af96ffa1b1fe", "path": "<Gamepad>/dpad/up", "interactions": "", "processors": "", "groups": "Gamepad", "action": "Low Beam Lights", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "25ce9baf-3c40-5511-b458-4b293ba44ff0", "path": "<HID::Logitech G920 Driving Force Racing Wheel for Xbox One>/button10", "interactions": "", "processors": "", "groups": "G920", "action": "Low Beam Lights", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "f0cf2755-37c4-53bd-91b0-f400692fc46f", "path": "<Keyboard>/k", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "High Beam Lights", "isComposite": false, "isPartOfComposite": false},
-                {"name": "", "id": "767d5c38-9a44-54cc-8751-66ffb3232c61", "path": "<Gamepad>/leftStick/down", "interactions": "", "processors": "", "groups": "Gamepad", "action": "High Beam Lights", "isComposite": false, "isPartOfComposite": false},
+                {"name": "", "id": "767d5c38-9a44-54cc-8751-66ffb3232c61", "path": "<Gamepad>/rightStickPress", "interactions": "", "processors": "", "groups": "Gamepad", "action": "High Beam Lights", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "fc83c9bb-4422-5bd0-bfe5-c77c9a73cb4a", "path": "<HID::Logitech G920 Driving Force Racing Wheel for Xbox One>/button9", "interactions": "", "processors": "", "groups": "G920", "action": "High Beam Lights", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "29d98ed1-aad4-525a-9178-c550edda6021", "path": "<Keyboard>/e", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "Indicator Right", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "abd89e32-38cb-5821-ad93-94f2098af3ab", "path": "<Gamepad>/dpad/right", "interactions": "", "processors": "", "groups": "Gamepad", "action": "Indicator Right", "isComposite": false, "isPartOfComposite": false},
@@ -130,7 +133,6 @@ public static class VDX_InputActionsAsset
                 {"name": "positive", "id": "96a6c49e-b5b9-5cef-a27c-865dc4ceb26d", "path": "<HID::Logitech G920 Driving Force Racing Wheel for Xbox One>/trigger", "interactions": "", "processors": "", "groups": "G920", "action": "NOS", "isComposite": false, "isPartOfComposite": true},
                 {"name": "", "id": "789164b9-93ad-5371-a95b-d6cd51eb4a1e", "path": "<OculusTouchController>{RightHand}/secondaryButton", "interactions": "", "processors": "", "groups": "Oculus Quest", "action": "NOS", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "a85594a5-e191-5e51-a298-06562c46d0d9", "path": "<Keyboard>/t", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "Trailer Detach", "isComposite": false, "isPartOfComposite": false},
-                {"name": "", "id": "74d4e941-1f4c-57d2-b839-e07c587badc6", "path": "<Gamepad>/rightStickPress", "interactions": "", "processors": "", "groups": "Gamepad", "action": "Trailer Detach", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "8fa827a5-4edd-5816-8099-efaea9f05472", "path": "<Keyboard>/n", "interactions": "", "processors": "", "groups": "Keyboard Mouse", "action": "N Gear", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "6f26a655-b783-57ec-81b4-826c65af54c7", "path": "", "interactions": "", "processors": "", "groups": "G920", "action": "N Gear", "isComposite": false, "isPartOfComposite": false},
                 {"name": "", "id": "a4e6c2b1-b99b-532d-8157-57bf62fb7b6a", "path": "<HID::Logitech G920 Driving Force Racing Wheel for Xbox One>/button13", "interactions": "", "processors": "", "groups": "G920", "action": "1stGear", "isComposite": false, "isPartOfComposite": false},

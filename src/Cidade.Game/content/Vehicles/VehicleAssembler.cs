@@ -34,7 +34,8 @@ internal static class VehicleAssembler
         var body = root.AddComponent<RigidBody>();
         body.Mass = design.Mass;
         body.Interpolate = true;
-        // Above 72 km/h a step carries the car over 0.4 m: it sweeps, so no wall is driven into.
+        // Above 29 km/h a step carries the car 0.16 m or more: it sweeps the steps whose travel
+        // can reach something solid, so no wall, kerb or other car is driven through.
         body.ContinuousCollisionSpeed = 8f;
         body.Drag = design.Drag;
         body.AngularDrag = design.AngularDrag;

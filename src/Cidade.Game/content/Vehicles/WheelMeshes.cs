@@ -16,7 +16,16 @@ internal static class WheelMeshes
     /// A tyre along x around a dark wheel dish with bright spokes and a hub on both faces, so the
     /// spin reads from either side; centred on the origin, <paramref name="radius"/> to the tread.
     /// </summary>
-    public static Mesh RoadWheel(float radius, float width, int spokes)
+    /// <remarks>
+    /// Wheels are spun and steered, never dented or reshaped, so one mesh per size is shared by
+    /// every car and the garage (and the window uploads it once).
+    /// </remarks>
+    public static Mesh RoadWheel(float radius, float width, int spokes) =>
+        roadWheels.GetOrAdd((radius, width, spokes), static k => BuildRoadWheel(k.Radius, k.Width, k.Spokes));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float Radius, float Width, int Spokes), Mesh> roadWheels = new();
+
+    private static Mesh BuildRoadWheel(float radius, float width, int spokes)
     {
         var b = new MeshBuilder();
         b.AddMesh(MeshBuilder.Cylinder(radius, width, 28, MeshAxis.X), Matrix4x4.Identity, Rubber);

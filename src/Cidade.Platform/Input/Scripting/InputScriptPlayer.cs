@@ -13,7 +13,9 @@ namespace Cidade.Platform.Input.Scripting;
 /// <para>What the script holds (keys, buttons, non-zero axes, the mouse once the script moved it,
 /// fingers) is written again every frame, since a window backend polls the real devices over it.
 /// An event that releases or moves something the script pressed earlier in the same frame waits
-/// for the next frame, together with the events after it, so every press is seen.</para>
+/// for the next frame, together with the events after it, so every press is seen; so does a
+/// press of something released earlier in the same frame, so quick taps in one long frame are
+/// each seen going down (otherwise a release and the next press would cancel out).</para>
 /// <para>A pointer without an id is the mouse: its left button and position; the right and
 /// middle buttons are events of their own. Positions are on the
 /// 1280×720 reference screen and scaled to the real screen size each frame.</para>
@@ -26,6 +28,7 @@ public sealed class InputScriptPlayer
     private readonly Dictionary<GamepadAxis, float> axes = new();
     private readonly SortedDictionary<int, Vector2> fingers = new();
     private readonly HashSet<(InputScriptEventKind, int)> pressedThisFrame = new();
+    private readonly HashSet<(InputScriptEventKind, int)> releasedThisFrame = new();
     private bool ownsMouse;
     private bool mouseDown;
     private Vector2 mouse;
@@ -62,14 +65,17 @@ public sealed class InputScriptPlayer
     {
         Hold(input);
         pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
         var events = Script.Events;
         while (next < events.Count && events[next].Time <= time + 1e-4f)
         {
             var e = events[next];
             var control = ControlOf(e);
             if (IsReleaseOrMove(e.Kind) && pressedThisFrame.Contains(control)) break;
+            if (IsPress(e.Kind) && releasedThisFrame.Contains(control)) break;
             Play(input, e);
             if (IsPress(e.Kind)) pressedThisFrame.Add(control);
+            else if (IsRelease(e.Kind)) releasedThisFrame.Add(control);
             next++;
         }
         if (usesGamepad)
@@ -174,6 +180,9 @@ public sealed class InputScriptPlayer
 
     private static bool IsPress(InputScriptEventKind k) =>
         k is InputScriptEventKind.KeyDown or InputScriptEventKind.ButtonDown or InputScriptEventKind.PointerDown or InputScriptEventKind.MouseButtonDown;
+
+    private static bool IsRelease(InputScriptEventKind k) =>
+        k is InputScriptEventKind.KeyUp or InputScriptEventKind.ButtonUp or InputScriptEventKind.PointerUp or InputScriptEventKind.MouseButtonUp;
 
     private static bool IsReleaseOrMove(InputScriptEventKind k) =>
         k is InputScriptEventKind.KeyUp or InputScriptEventKind.ButtonUp or InputScriptEventKind.PointerUp or InputScriptEventKind.PointerMove

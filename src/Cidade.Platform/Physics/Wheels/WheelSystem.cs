@@ -78,7 +78,19 @@ internal sealed class WheelSystem
 
     public void Step(PhysicsWorld world, float dt)
     {
-        if (wheels.Count == 0) return;
+        if (wheels.Count == 0)
+        {
+            // The last wheel gone (its scene unloaded): the groups must not keep naming the old
+            // cars, which would keep that whole scene alive.
+            if (dirty)
+            {
+                Regroup();
+                stepping.Clear();
+                toSleep.Clear();
+                dirty = false;
+            }
+            return;
+        }
         if (dirty) Regroup();
         // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
         stepping.Clear();

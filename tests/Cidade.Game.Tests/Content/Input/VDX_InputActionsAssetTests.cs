@@ -52,7 +52,7 @@ public class VDX_InputActionsAssetTests
             $"{H}/button2@G920", "<OculusTouchController>{RightHand}/primaryButton@Oculus Quest");
         Button("Vehicle", "Start/Stop Engine", $"<Keyboard>/i@{KM}", "<Gamepad>/buttonNorth@Gamepad", $"{H}/button7@G920");
         Button("Vehicle", "Low Beam Lights", $"<Keyboard>/l@{KM}", "<Gamepad>/dpad/up@Gamepad", $"{H}/button10@G920");
-        Button("Vehicle", "High Beam Lights", $"<Keyboard>/k@{KM}", "<Gamepad>/leftStick/down@Gamepad", $"{H}/button9@G920");
+        Button("Vehicle", "High Beam Lights", $"<Keyboard>/k@{KM}", "<Gamepad>/rightStickPress@Gamepad", $"{H}/button9@G920");
         Button("Vehicle", "Indicator Right", $"<Keyboard>/e@{KM}", "<Gamepad>/dpad/right@Gamepad", $"{H}/hat/right@G920");
         Button("Vehicle", "Indicator Left", $"<Keyboard>/q@{KM}", "<Gamepad>/dpad/left@Gamepad", $"{H}/hat/left@G920");
         Button("Vehicle", "Indicator Hazard", $"<Keyboard>/z@{KM}", "<Gamepad>/dpad/down@Gamepad", $"{H}/hat/up@G920");
@@ -63,7 +63,7 @@ public class VDX_InputActionsAssetTests
         Add("Vehicle", "NOS", "Value", "Axis", "Press",
             Min0Composite("keyboard", "<Keyboard>/f", KM), Min0Composite("gamepads", "<Gamepad>/buttonEast", "Gamepad"),
             Min0Composite("1D Axis", $"{H}/trigger", "G920"), "<OculusTouchController>{RightHand}/secondaryButton@Oculus Quest");
-        Button("Vehicle", "Trailer Detach", $"<Keyboard>/t@{KM}", "<Gamepad>/rightStickPress@Gamepad");
+        Button("Vehicle", "Trailer Detach", $"<Keyboard>/t@{KM}");
         Button("Vehicle", "N Gear", $"<Keyboard>/n@{KM}", "@G920");
         string[] gears = ["1stGear", "2ndGear", "3rdGear", "4thGear", "5thGear", "6thGear"];
         for (int i = 0; i < gears.Length; i++) Button("Vehicle", gears[i], $"{H}/button{13 + i}@G920");

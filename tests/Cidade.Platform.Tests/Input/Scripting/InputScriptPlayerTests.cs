@@ -69,6 +69,32 @@ public class InputScriptPlayerTests
         using (engine) Assert.Equal(new[] { "C-", "-B", "-B" }, w.Seen);
     }
 
+    [Theory]
+    // Four taps of C 60 ms apart, each 20 ms long, on frames of 50, 100 and 250 ms: every tap is
+    // seen going down once, however many of them one frame's time covers.
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void Quick_taps_inside_one_long_frame_are_each_seen(float frameTime)
+    {
+        const string taps = "1.0 key down C\n1.02 key up C\n1.06 key down C\n1.08 key up C\n1.12 key down C\n1.14 key up C\n1.18 key down C\n1.20 key up C";
+        var (engine, w, host) = Run(taps, s => s.WasKeyPressed(Key.C) ? "P" : s.IsKeyDown(Key.C) ? "C" : "-", (int)(3f / frameTime), frameTime);
+        using (engine)
+        {
+            Assert.Equal(4, w.Seen.Count(x => x == "P"));
+            Assert.True(host.Player.Finished);
+            Assert.False(engine.Input.IsKeyDown(Key.C));
+        }
+    }
+
+    [Fact]
+    public void A_release_and_the_next_press_in_one_frame_keep_a_frame_up_between_them()
+    {
+        var (engine, w, _) = Run("0.05 key down C\n0.15 key up C\n0.18 key down C\n0.4 key up C",
+            s => s.WasKeyPressed(Key.C) ? "P" : s.IsKeyDown(Key.C) ? "C" : "-", 6);
+        using (engine) Assert.Equal(new[] { "P", "-", "P", "-", "-", "-" }, w.Seen);
+    }
+
     [Fact]
     public void Pointers_are_scaled_from_the_reference_screen_and_move_and_lift()
     {
