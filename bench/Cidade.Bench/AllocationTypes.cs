@@ -32,9 +32,11 @@ internal sealed class AllocationTypes : EventListener
         bytes.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
 
-    public void Print()
+    /// <summary>The lines of what was recorded since the last take, most first; the record starts empty again.</summary>
+    public List<string> Take()
     {
-        foreach (var (type, b) in bytes.OrderByDescending(kv => kv.Value).Take(15))
-            Console.WriteLine($"  ~{b / 1024,8} KB  {type}");
+        var lines = bytes.OrderByDescending(kv => kv.Value).Take(15).Select(kv => $"  ~{kv.Value / 1024,8} KB  {kv.Key}").ToList();
+        bytes.Clear();
+        return lines;
     }
 }

@@ -53,7 +53,7 @@ public static class CityCarsBench
             if (sampled is not null)
             {
                 Console.WriteLine("allocated while timed, by type (sampled):");
-                sampled.Print();
+                foreach (var line in sampled.Take()) Console.WriteLine(line);
             }
             Console.WriteLine($"city with {cars} AI cars: {alone[Part.Step]:F1} µs per physics step, {alone.FrameUs:F1} µs per frame besides");
             Console.WriteLine($"where the AI cars ended (a change that keeps the driving keeps this line): {alone.Ending}");

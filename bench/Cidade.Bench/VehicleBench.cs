@@ -14,20 +14,26 @@ namespace Cidade.Bench;
 /// every frame exactly one 0.02 s physics step, single-threaded. The physics step (every
 /// per-step call, the wheels and Jitter2) and the rest of the frame (interpolation, per-frame
 /// calls, effects, wheel models; the interpolation also shown on its own, and the whole split
-/// into its parts call by call, see SplitFrame) are timed apart and reported per car, with the bytes allocated and the cars that touched another or left the ground;
-/// 500 steps are measured in ten blocks and the fastest block counts (other work on a shared
-/// machine only ever adds time). Beside them, in the same process and on the same ground, the
-/// floor: <see cref="FloorCar"/>, the least a car can be, which tells how much of the figure the
-/// world itself costs. A chase camera follows the first car, as in play; --no-camera leaves it
-/// out, so every car counts as seen. With --json the last line is one JSON object with the
-/// figures at 100 and 300 cars; with --allocations the types allocated while measuring are
-/// listed; with --by-type the frame's parts are listed by the types that spend them; --threaded
-/// lets the world use the cores (Jitter2's step and the tyres' ground sensing).
+/// into its parts call by call, see SplitFrame) are timed apart and reported per car, with the
+/// cars that touched another or left the ground; 500 steps are measured in ten blocks and the
+/// fastest block counts (other work on a shared machine only ever adds time). The bytes
+/// allocated are counted over those steps and over 500 of steady driving after the split: the
+/// first include what each car makes once (its first gear change's click and routine) and what
+/// the world grows once (Jitter2's lists of sweeping bodies). Beside them, in the same process
+/// and on the same ground, the floor: <see cref="FloorCar"/>, the least a car can be, which
+/// tells how much of the figure the world itself costs. A chase camera follows the first car, as
+/// in play; --no-camera leaves it out, so every car counts as seen. With --json the last line is
+/// one JSON object with the figures at 100 and 300 cars; with --allocations the types allocated
+/// in the timed steps and in steady driving are listed; with --by-type the frame's parts are
+/// listed by the types that spend them; --threaded lets the world use the cores (the per-body
+/// passes and the tyres' ground sensing; Jitter2 steps on one thread).
 /// </summary>
 public static class VehicleBench
 {
     private const int WarmupFrames = 90;
     private const int Blocks = 10, StepsPerBlock = 50;
+    /// <summary>Steps of steady driving after the timed ones, over which the bytes per step are counted.</summary>
+    private const int SteadySteps = 500;
     private const float Step = 0.02f;
     /// <summary>Between neighbours of a block, and between the starts of two blocks (along z), m.</summary>
     private const float Spacing = 12f, BlockGap = 500f;
@@ -54,15 +60,20 @@ public static class VehicleBench
         Measure(20, floor: false);
         Measure(20, floor: true);
         FrameSplit.Calibrate();
-        Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step  mean km/h  hit  off ground");
+        Console.WriteLine("cars  step µs/car  frame µs/car (interpolation)  B/car/step (timed)  mean km/h  hit  off ground");
         var results = new Dictionary<int, Figures>();
         foreach (int n in counts)
         {
             var f = Measure(n, floor: false, allocations);
-            allocations?.Stop();
             results[n] = f;
-            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1}  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
-            allocations?.Print();
+            Console.WriteLine($"{n,4}  {f.StepUsPerCar,11:F2}  {f.FrameUsPerCar,12:F2} ({f.InterpolateUsPerCar,5:F2})        {f.BytesPerCarStep,10:F1} ({f.TimedBytesPerCarStep,5:F1})  {f.MeanKmh,9:F0}  {f.CarsHit,3}  {f.OffGround,10}");
+            if (allocations is not null)
+            {
+                Console.WriteLine("  allocated while timed:");
+                foreach (var line in timedAllocations) Console.WriteLine(line);
+                Console.WriteLine("  allocated in steady driving:");
+                foreach (var line in steadyAllocations) Console.WriteLine(line);
+            }
             if (f.Split is { } split) PrintSplit(split, byType);
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
@@ -79,6 +90,7 @@ public static class VehicleBench
     }
 
     private static bool threaded;
+    private static List<string> timedAllocations = [], steadyAllocations = [];
     /// <summary>No camera at all, as a headless run without a view: every car counts as seen and is worked out in full.</summary>
     private static bool noCamera;
 
@@ -130,7 +142,8 @@ public static class VehicleBench
         return words[0] + string.Concat(words.Skip(1).Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
     }
 
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split);
+    /// <summary>The figures of one count; <see cref="BytesPerCarStep"/> is steady driving's, <see cref="TimedBytesPerCarStep"/> the timed steps'.</summary>
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split);
 
     /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
     private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
@@ -208,10 +221,31 @@ public static class VehicleBench
             blockFrame[b] = Us(frameTicks - clock.StepTicks) / StepsPerBlock / cars;
             blockInterpolate[b] = Us(clock.InterpolateTicks) / StepsPerBlock / cars;
         }
+        // Only the measured steps: not the figures below, nor the world's teardown.
+        allocations?.Stop();
+        timedAllocations = allocations?.Take() ?? [];
         double kmh = bodies.Average(rb => rb.Velocity.Length()) * 3.6;
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
+        int hitCount = hits.Count(h => h.Hit);
         var split = floor ? null : SplitFrame(engine, clock, inputs, cars, ref s);
-        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hits.Count(h => h.Hit), offGround, split);
+
+        // Steady driving: the same input carried on, every car long past its first gear change.
+        allocations?.Start();
+        long steadyBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < SteadySteps; k++, s++)
+        {
+            float throttle = 0.6f, steer = MathF.Sin(s * 0.01f) * 0.2f;
+            inputs.throttleInput = throttle;
+            inputs.steerInput = steer;
+            FloorCar.Throttle = throttle;
+            FloorCar.Steer = steer;
+            engine.Frame(Step);
+        }
+        long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBefore;
+        allocations?.Stop();
+        steadyAllocations = allocations?.Take() ?? [];
+        return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), steadyBytes / (double)SteadySteps / cars,
+            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround, split);
     }
 
     /// <summary>

@@ -51,30 +51,109 @@ public sealed partial class VDX_CarControllerV3
     /// <summary>The shift routine to <paramref name="gear"/> (−1 reverse, 0.. forward); start it as a timed routine.</summary>
     public IEnumerator ChangeGear(int gear)
     {
+        BeginShift(gear);
+        yield return ShiftWait();
+        EndShift(gear);
+    }
+
+    private void BeginShift(int gear)
+    {
         changingGear = true;
         if (VDX_Settings.Instance is { useTelemetry: true }) Log.Info("Shifted to: " + gear);
         PlayGearShiftSound();
-        yield return Wait.Seconds(gearShiftingDelay);
+    }
+
+    private void EndShift(int gear)
+    {
         currentGear = gear == -1 ? 0 : gear;
         direction = NGear ? 0 : gear == -1 ? -1 : 1;
         lastShiftWasReverse = gear == -1;
         changingGear = false;
     }
 
+    // A car shifts every few seconds while it drives, so its shifts reuse one routine, one body
+    // and one wait instead of making them anew each time.
+    private Routine? shiftRoutine;
+    private GearShift? shiftBody;
+    private Wait? shiftWait;
+    private float shiftWaitSeconds;
+
+    /// <summary>The wait of a shift, made again only when the shifting delay changed.</summary>
+    private Wait ShiftWait()
+    {
+        if (shiftWait is null || shiftWaitSeconds != gearShiftingDelay)
+        {
+            shiftWait = Wait.Seconds(gearShiftingDelay);
+            shiftWaitSeconds = gearShiftingDelay;
+        }
+        return shiftWait;
+    }
+
+    /// <summary>Starts the shift routine to <paramref name="gear"/>, as <see cref="ChangeGear"/> would run it.</summary>
+    private void StartShift(int gear)
+    {
+        if (shiftRoutine is { IsRunning: true })
+        {
+            // A shift asked for while the last one is still under way runs beside it, as before.
+            StartRoutine(ChangeGear(gear));
+            return;
+        }
+        shiftBody ??= new GearShift(this);
+        shiftBody.Begin(gear);
+        shiftRoutine = StartRoutine(shiftBody, shiftRoutine);
+    }
+
+    /// <summary><see cref="ChangeGear"/> as a body that can be run again: the shift, the wait, the new gear.</summary>
+    private sealed class GearShift(VDX_CarControllerV3 car) : IEnumerator
+    {
+        private int gear;
+        private int state;
+
+        public object? Current { get; private set; }
+
+        public void Begin(int to)
+        {
+            gear = to;
+            state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    car.BeginShift(gear);
+                    Current = car.ShiftWait();
+                    return true;
+                case 1:
+                    state = 2;
+                    Current = null;
+                    car.EndShift(gear);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin(gear);
+    }
+
     public void GearShiftUp()
     {
         if (currentGear < gears.Length - 1 && !changingGear)
-            StartRoutine(ChangeGear(direction == -1 ? 0 : currentGear + 1));
+            StartShift(direction == -1 ? 0 : currentGear + 1);
     }
 
     public void GearShiftDown()
     {
-        if (currentGear >= 0) StartRoutine(ChangeGear(currentGear - 1));
+        if (currentGear >= 0) StartShift(currentGear - 1);
     }
 
     public void GearShiftTo(int gear)
     {
-        if (gear >= -1 && gear < gears.Length && gear != currentGear) StartRoutine(ChangeGear(gear));
+        if (gear >= -1 && gear < gears.Length && gear != currentGear) StartShift(gear);
     }
 
     private void UpdateAutomaticGearbox()
@@ -90,10 +169,10 @@ public sealed partial class VDX_CarControllerV3
             float shaftSpeed = MathF.Max(speed, DrivenWheelRoadSpeed());
             if (g < gears.Length - 1 && !changingGear && direction == 1
                 && shaftSpeed >= gears[g].targetSpeedForNextGear && engineRPM >= gearShiftUpRPM)
-                StartRoutine(ChangeGear(g + 1));
+                StartShift(g + 1);
             if (g > 0 && g - 1 < gears.Length && !changingGear && direction != -1
                 && speed < gears[g - 1].targetSpeedForNextGear && engineRPM <= gearShiftDownRPM)
-                StartRoutine(ChangeGear(g - 1));
+                StartShift(g - 1);
         }
         UpdateReverseSound();
     }

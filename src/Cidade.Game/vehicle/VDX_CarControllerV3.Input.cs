@@ -34,9 +34,9 @@ public sealed partial class VDX_CarControllerV3
         if (!AutomaticGear || gearLeverOverride || changingGear || hShifter) return;
         float forward = ForwardSpeed;
         if (brakeInput > 0.9f && forward < 1f && reverseAllowed && direction != -1)
-            StartRoutine(ChangeGear(-1));
+            StartShift(-1);
         else if (throttleInput < 0.1f && forward > -1f && direction == -1)
-            StartRoutine(ChangeGear(0));
+            StartShift(0);
     }
 
     /// <summary>Turns the driver's record (or, when parked, the parking state) into the effective commands.</summary>

@@ -54,6 +54,14 @@ public sealed class VDX_Exhaust : VDX_Core
         }
         smokeParticles = GetComponent<ParticleSystem>();
         smokeEmission = smokeParticles?.Emission;
+        // The cloud a pipe keeps at its thickest (the highest rate over the longest life, with a
+        // quarter to spare), held from the start instead of grown puff by puff as the car pulls away.
+        if (smokeParticles is not null)
+        {
+            float rate = MathF.Max(MathF.Max(minEmission, maxEmission), 0f);
+            float live = rate * MathF.Max(smokeParticles.StartLifetime.Largest, 0f) * 1.25f;
+            if (float.IsFinite(live)) smokeParticles.Reserve((int)MathF.Ceiling(live) + 1);
+        }
         if (flame.IsAlive())
         {
             flameEmission = flame.Emission;

@@ -10,9 +10,9 @@ public sealed partial class Animator
     // the faintest is dropped.
     private const int MaxPlaying = 4;
 
-    private sealed class Playing(AnimatorState state)
+    private sealed class Playing
     {
-        public readonly AnimatorState State = state;
+        public AnimatorState State = null!;
         public float NormalizedTime;
         // Seconds played at the state's rate, for motions that keep their own clock.
         public float Seconds;
@@ -23,6 +23,25 @@ public sealed partial class Animator
     // The last entry is the current state; the others fade out.
     private readonly List<Playing> playing = new();
     private float fadeElapsed, fadeDuration;
+    // Entries that stopped playing, kept for the next states: a driver's figure changes state at
+    // every gear change and turn, and the machine need not allocate each time.
+    private readonly Stack<Playing> spare = new();
+
+    private Playing Begin(AnimatorState state)
+    {
+        var p = spare.Count > 0 ? spare.Pop() : new Playing();
+        p.State = state;
+        p.NormalizedTime = 0f;
+        p.Seconds = 0f;
+        p.FadeFrom = 0f;
+        return p;
+    }
+
+    private void Drop(int index, int count)
+    {
+        for (int i = index; i < index + count; i++) spare.Push(playing[i]);
+        playing.RemoveRange(index, count);
+    }
 
     /// <summary>Name of the state that plays (the one being faded in during a transition); "" without one.</summary>
     public string CurrentStateName => playing.Count > 0 ? playing[^1].State.Name : "";
@@ -46,21 +65,26 @@ public sealed partial class Animator
             WarnOnce("play:" + stateName, $"Animator on {Name}: no state \"{stateName}\" to play");
             return;
         }
-        playing.Clear();
+        Drop(0, playing.Count);
         float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
-        playing.Add(new Playing(state) { NormalizedTime = nt, Seconds = nt * LengthOf(state) });
+        var entry = Begin(state);
+        entry.NormalizedTime = nt;
+        entry.Seconds = nt * LengthOf(state);
+        playing.Add(entry);
         fadeElapsed = fadeDuration = 0f;
     }
 
     partial void OnControllerChanged()
     {
         ResetBones();
-        playing.Clear();
+        Drop(0, playing.Count);
         fadeElapsed = fadeDuration = 0f;
         rootLocalVelocity = default;
         rootYawRate = 0f;
         if (controller is null) return;
-        if (controller.EntryState is { } entry) playing.Add(new Playing(entry));
+        // Enough entries for the fullest cross-fade, made now rather than at the first transitions.
+        while (spare.Count < MaxPlaying + 1) spare.Push(new Playing());
+        if (controller.EntryState is { } entry) playing.Add(Begin(entry));
         else if (controller.States.Count > 0) Log.Warning($"Animator on {Name}: controller {controller.Name} has no entry state");
         foreach (var p in controller.UsedParameters())
         {
@@ -85,7 +109,7 @@ public sealed partial class Animator
         if (playing.Count > 1)
         {
             fadeElapsed += deltaTime;
-            if (fadeElapsed >= fadeDuration - 1e-5f) playing.RemoveRange(0, playing.Count - 1);
+            if (fadeElapsed >= fadeDuration - 1e-5f) Drop(0, playing.Count - 1);
         }
         EvaluateTransitions();
     }
@@ -122,12 +146,12 @@ public sealed partial class Animator
             if (c.Mode == AnimatorConditionMode.If) ConsumeTrigger(c.ParameterId);
         float f = FadeAt(0f);
         for (int i = 0; i < playing.Count; i++) playing[i].FadeFrom = WeightOf(i, f);
-        playing.Add(new Playing(t.Destination));
+        playing.Add(Begin(t.Destination));
         fadeElapsed = 0f;
         fadeDuration = t.Duration;
         if (fadeDuration <= 0f)
         {
-            playing.RemoveRange(0, playing.Count - 1);
+            Drop(0, playing.Count - 1);
             return;
         }
         while (playing.Count > MaxPlaying)
@@ -135,7 +159,7 @@ public sealed partial class Animator
             int faintest = 0;
             for (int i = 1; i < playing.Count - 1; i++)
                 if (playing[i].FadeFrom < playing[faintest].FadeFrom) faintest = i;
-            playing.RemoveAt(faintest);
+            Drop(faintest, 1);
             float sum = 0f;
             for (int i = 0; i < playing.Count - 1; i++) sum += playing[i].FadeFrom;
             if (sum > 0f)

@@ -90,6 +90,13 @@ public abstract class Component : EngineObject
     // ---- timed routines ----
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => SceneObject.Engine.Routines.Start(this, body);
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, in the handle of
+    /// <paramref name="ended"/> when that is one of this component's routines that has ended
+    /// (a routine started again and again, such as a gear shift, then allocates nothing); a
+    /// running routine, another component's or null gets a new handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, Routine? ended) => SceneObject.Engine.Routines.Start(this, body, ended);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => SceneObject.Engine.Routines.StopAll(this);
 }

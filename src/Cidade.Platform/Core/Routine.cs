@@ -26,6 +26,23 @@ public sealed class Routine
         Stack.Push(body);
     }
 
+    internal bool BelongsTo(RoutineScheduler s) => ReferenceEquals(scheduler, s);
+
+    /// <summary>Makes an ended routine new again with another body (its handle is reused).</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Stack.Clear();
+        Stack.Push(body);
+        Kind = RoutineWaitKind.Frame;
+        WakeTime = 0f;
+        WakeStep = 0;
+        YieldFrame = 0;
+        YieldPhase = LoopPhase.Idle;
+        Awaited = null;
+        Condition = null;
+        IsRunning = true;
+    }
+
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
 

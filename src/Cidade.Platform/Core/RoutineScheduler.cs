@@ -14,9 +14,18 @@ internal sealed class RoutineScheduler(Engine engine)
 
     public int Count => routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body, Routine? ended = null)
     {
-        var r = new Routine(this, owner, body);
+        Routine r;
+        if (ended is { IsRunning: false } old && ReferenceEquals(old.Owner, owner) && old.BelongsTo(this))
+        {
+            old.Restart(body);
+            r = old;
+        }
+        else
+        {
+            r = new Routine(this, owner, body);
+        }
         if (owner.IsDestroyed)
         {
             r.IsRunning = false;

@@ -77,8 +77,11 @@ public sealed partial class PhysicsWorld
     {
         viewCones.Clear();
         if (engine.GetService<Rendering.RenderWorld>() is not { } render) return 0;
-        foreach (var c in render.Cameras)
+        // By index: an enumerator taken through the read-only list is boxed, every frame.
+        var cameras = render.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled) continue;
             var t = c.Transform;
             // The cone round the whole picture (any screen shape up to about 2.2 : 1) and a margin.

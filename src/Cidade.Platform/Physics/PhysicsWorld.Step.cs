@@ -53,12 +53,21 @@ public sealed partial class PhysicsWorld
 
         subIndex = -1;
         impulseCount = 0;
+        // The passes above may have woken the worker threads; left awake they would spin beside
+        // the Jitter2 step, which runs on this thread.
+        RestWorkers();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         inJitterStep = true;
         sweepStep = stepTime;
         try
         {
-            J.Step(stepTime, MultiThreaded);
+            // Jitter2 itself always steps on this thread. Its threaded step gives other results
+            // than its single-threaded one as soon as bodies sweep their motion (cars above the
+            // continuous-collision speed running into each other), even in the deterministic
+            // solve mode, and which result depends on how the worker threads happen to be
+            // scheduled. Our own per-body passes and the tyres' ground sensing are what spread
+            // over the cores (see MultiThreaded).
+            J.Step(stepTime, multiThread: false);
         }
         finally
         {
@@ -89,6 +98,8 @@ public sealed partial class PhysicsWorld
         }
 
         WriteBackBodies();
+        // The worker threads wait between steps instead of spinning through the rest of the frame.
+        RestWorkers();
         CheckJoints(stepTime);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
@@ -101,6 +112,12 @@ public sealed partial class PhysicsWorld
             try { post(stepTime); }
             catch (Exception e) { engine.Log.Exception(e, "physics post-step listener"); }
         }
+    }
+
+    /// <summary>Sends Jitter2's worker threads to wait (each parallel pass wakes them and leaves them spinning).</summary>
+    private void RestWorkers()
+    {
+        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
     internal void TrackKeepAwake(BodyLink l)

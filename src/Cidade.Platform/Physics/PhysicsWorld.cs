@@ -88,7 +88,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Velocity relaxation iterations per substep, kept within 0..64.</summary>
     public int RelaxationIterations { get; set; } = 4;
 
-    /// <summary>Step on the Jitter2 worker threads (results stay the same: the solve mode is deterministic).</summary>
+    /// <summary>
+    /// Spreads the per-body passes around the Jitter2 step (taking in teleports, the pre-step
+    /// snapshot, speed clamps, the pose write-back) and the wheels' ground sensing over the
+    /// worker threads. The results are the same bit for bit as on one thread: each of these
+    /// passes writes only the body or wheel it is given. The Jitter2 step itself stays on the
+    /// calling thread, since its own threading does not keep that promise.
+    /// </summary>
     public bool MultiThreaded { get; set; }
 
     /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> report triggers.</summary>

@@ -255,4 +255,72 @@ public class RoutineTests
             "a.Physics", "routine dt 0.02 in step True", "world.Step",
         ], steps);
     }
+    [Fact]
+    public void An_ended_routine_handle_runs_the_next_body_and_a_running_or_foreign_one_is_left_alone()
+    {
+        using var engine = TestEngine.Create();
+        var a = new SceneObject(engine, "a").AddComponent<Plain>();
+        var b = new SceneObject(engine, "b").AddComponent<Plain>();
+        var done = new List<string>();
+        var first = a.StartRoutine(Once(Wait.Seconds(0.05f), () => done.Add("first")));
+        engine.Frames(10);
+        Assert.False(first.IsRunning);
+
+        // Ended and its own: the same handle runs the new body, from its first wait on.
+        var again = a.StartRoutine(Once(Wait.Seconds(0.05f), () => done.Add("again")), first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        engine.Frames(2);
+        Assert.Equal(["first"], done);
+        engine.Frames(10);
+        Assert.Equal(["first", "again"], done);
+        Assert.False(again.IsRunning);
+
+        // Still running, or another component's: a new handle, and the old one runs on untouched.
+        var running = a.StartRoutine(Once(Wait.Seconds(0.05f), () => done.Add("running")));
+        var beside = a.StartRoutine(Once(Wait.Seconds(0.05f), () => done.Add("beside")), running);
+        var foreign = b.StartRoutine(Once(Wait.Seconds(0.05f), () => done.Add("foreign")), again);
+        Assert.NotSame(running, beside);
+        Assert.NotSame(again, foreign);
+        Assert.False(again.IsRunning);
+        engine.Frames(10);
+        Assert.Equal(["first", "again", "running", "beside", "foreign"], done);
+    }
+
+    [Fact]
+    public void Restarting_an_ended_routine_allocates_nothing()
+    {
+        using var engine = TestEngine.Create();
+        var owner = new SceneObject(engine, "a").AddComponent<Plain>();
+        var body = new Repeatable();
+        var routine = owner.StartRoutine(body);
+        engine.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            body.Rewind();
+            routine = owner.StartRoutine(body, routine);
+            engine.Frames(3);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(101, body.Finished);
+        Assert.True(bytes == 0, $"{bytes} bytes over 100 restarts");
+    }
+
+    /// <summary>A body that waits one frame and can be run again (the shape of a gear shift).</summary>
+    private sealed class Repeatable : IEnumerator
+    {
+        private int state;
+        public int Finished;
+        public object? Current => null;
+        public void Rewind() => state = 0;
+        public void Reset() => Rewind();
+
+        public bool MoveNext()
+        {
+            if (state++ == 0) return true;
+            if (state == 2) Finished++;
+            return false;
+        }
+    }
 }

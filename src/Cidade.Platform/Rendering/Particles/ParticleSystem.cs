@@ -85,6 +85,17 @@ public sealed class ParticleSystem : Renderer
         set => maxParticles = Math.Clamp(value, 0, 100_000);
     }
 
+    /// <summary>
+    /// Makes room now for <paramref name="liveParticles"/> particles at once (at most
+    /// <see cref="MaxParticles"/>), so an emitter known to build up a cloud does not grow its
+    /// store while the game runs; the store never shrinks.
+    /// </summary>
+    public void Reserve(int liveParticles)
+    {
+        int n = Math.Min(liveParticles, maxParticles);
+        if (n > particles.Length) Array.Resize(ref particles, n);
+    }
+
     public bool IsPlaying => playing;
     /// <summary>Playing with emission switched on.</summary>
     public bool IsEmitting => playing && Emission.Enabled;
