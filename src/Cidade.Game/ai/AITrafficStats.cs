@@ -55,8 +55,10 @@ public sealed class AITrafficStats : Component
         var graph = NavigationWorld.Of(Engine).Graph;
         int moving = 0, laps = 0, off = 0, flipped = 0, bad = 0;
         float stuckMax = 0f;
-        foreach (var ai in AIDriverRegistry.Of(Engine).Drivers)
+        var drivers = AIDriverRegistry.Of(Engine).Drivers;
+        for (int i = 0; i < drivers.Count; i++)
         {
+            var ai = drivers[i];
             if (!tracks.TryGetValue(ai, out var t)) tracks[ai] = t = new Track { LastMoving = now, SlowSince = now };
             var car = ai.CarController;
             var pos = ai.Transform.Position;

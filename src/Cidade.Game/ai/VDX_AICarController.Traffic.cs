@@ -77,7 +77,8 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         VDX_CarControllerV3? blocker = null;
 
         // The car ahead in this lane.
-        foreach (var other in OtherCars())
+        GatherOtherCars();
+        foreach (var other in otherCars)
         {
             var rel = other.Transform.Position - pos;
             float ahead = Vector3.Dot(rel, fwd);
@@ -186,7 +187,8 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         first = null;
         var reg = AIJunctionRegistry.Of(Engine);
         var pos = Transform.Position;
-        foreach (var other in OtherCars())
+        // Gathered by the caller this step: the same cars, in the same order.
+        foreach (var other in otherCars)
         {
             var op = other.Transform.Position;
             float heading = Vector3.Dot(other.Transform.Forward, fwd);
@@ -212,18 +214,26 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         return false;
     }
 
-    // Every other car that drives: the AI cars and the player's.
-    private IEnumerable<VDX_CarControllerV3> OtherCars()
+    // Every other car that drives, gathered once a step into a list kept for it (every driver
+    // looks at all the others twice a step, for the car ahead and at junctions).
+    private readonly List<VDX_CarControllerV3> otherCars = new();
+
+    // The AI cars and the player's.
+    private void GatherOtherCars()
     {
+        otherCars.Clear();
         var own = CarController;
-        foreach (var d in AIDriverRegistry.Of(Engine).Drivers)
+        var drivers = AIDriverRegistry.Of(Engine).Drivers;
+        for (int i = 0; i < drivers.Count; i++)
         {
+            var d = drivers[i];
             if (ReferenceEquals(d, this) || d.CarController is not { } c || ReferenceEquals(c, own)) continue;
-            yield return c;
+            otherCars.Add(c);
         }
-        foreach (var o in Engine.ObjectsTagged(PlayerCarTag.CarTag))
-            if (o.GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
-                yield return p;
+        var tagged = Engine.ObjectsTagged(PlayerCarTag.CarTag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i].GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
+                otherCars.Add(p);
     }
 
     /// <summary>Counts a knock between two AI cars for the traffic figures.</summary>

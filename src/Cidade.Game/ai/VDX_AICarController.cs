@@ -145,22 +145,35 @@ public sealed partial class VDX_AICarController : Component
         float r = detectorRadius;
         float r2 = r * r;
         var root = Transform.Root;
-        foreach (var o in Engine.ObjectsTagged(targetTag))
+        // Indexed loops and no lambdas: every car does this every frame, and the lists' boxed
+        // enumerators and captured closures were most of what the traffic allocated.
+        var tagged = Engine.ObjectsTagged(targetTag);
+        for (int i = 0; i < tagged.Count; i++)
         {
+            var o = tagged[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.Transform.Parent is not null) continue;
             if (ReferenceEquals(o.Transform, root)) continue; // never its own car
             if (Vector3.DistanceSquared(o.Transform.Position, pos) > r2) continue;
             if (!targetsInZone.Contains(o.Transform)) targetsInZone.Add(o.Transform);
         }
-        foreach (var zone in AIBrakeZoneRegistry.Of(Engine).Zones)
+        var zones = AIBrakeZoneRegistry.Of(Engine).Zones;
+        for (int i = 0; i < zones.Count; i++)
         {
+            var zone = zones[i];
             if (!zone.IsActiveAndEnabled) continue;
             float d2 = zone.Volume is { } box ? box.Bounds.SqrDistance(pos) : Vector3.DistanceSquared(zone.Transform.Position, pos);
             if (d2 > r2) continue;
             if (!brakeZones.Contains(zone)) brakeZones.Add(zone);
         }
         float keep2 = r * 1.1f * (r * 1.1f);
-        targetsInZone.RemoveAll(t => !t.IsAlive() || !t.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(t.Position, pos) > keep2);
+        int kept = 0;
+        for (int i = 0; i < targetsInZone.Count; i++)
+        {
+            var t = targetsInZone[i];
+            if (!t.IsAlive() || !t.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(t.Position, pos) > keep2) continue;
+            targetsInZone[kept++] = t;
+        }
+        targetsInZone.RemoveRange(kept, targetsInZone.Count - kept);
         targetChase = ClosestTarget(targetsInZone);
     }
 
@@ -169,7 +182,14 @@ public sealed partial class VDX_AICarController : Component
     {
         var pos = Transform.Position;
         float keep = detectorRadius * 1.1f;
-        brakeZones.RemoveAll(z => !z.IsAlive() || !z.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(z.Transform.Position, pos) > keep * keep);
+        int kept = 0;
+        for (int i = 0; i < brakeZones.Count; i++)
+        {
+            var z = brakeZones[i];
+            if (!z.IsAlive() || !z.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(z.Transform.Position, pos) > keep * keep) continue;
+            brakeZones[kept++] = z;
+        }
+        brakeZones.RemoveRange(kept, brakeZones.Count - kept);
         targetBrake = ClosestBrakeZone(brakeZones);
     }
 
