@@ -16,6 +16,7 @@ public static class Program
         ["night"] = ("the city in the window by day and at night with 20 cars' lamps on (needs a display)", NightBench.Run),
         ["micro"] = ("BenchmarkDotNet with allocations: the mixer's render, one car's four-wheel step, a sphere cast", Micro.MicroBench.Run),
         ["ai"] = ("the AI driver's cost per car per frame and per physics step with 50 AI cars in the city [CARS]", AiBench.Run),
+        ["city-cars"] = ("the AI cars' cost per car per physics step in the city, headless, against the empty city [CARS] (--json, --by-type)", CityCarsBench.Run),
         ["damage"] = ("one crash on a 5,000-vertex body: working out and showing the dent; the idle cost", DamageBench.Run),
     };
 

@@ -61,7 +61,6 @@ public sealed partial class VDX_AICarController : ICollisionHandler
     {
         trafficBlocker = null;
         yielding = false;
-        others.Clear();
         float now = Time.Time;
         UpdateJunction(now, speed / 3.6f);
         if (!keepTrafficRules || stuckRecovery || car.direction != 1 || now < impatientUntil)
@@ -76,10 +75,10 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         var right = Transform.Right;
         float brakeNeed = 0f, throttleCap = 1f;
         VDX_CarControllerV3? blocker = null;
-        CollectOtherCars();
 
         // The car ahead in this lane.
-        foreach (var other in others)
+        GatherOtherCars();
+        foreach (var other in otherCars)
         {
             var rel = other.Transform.Position - pos;
             float ahead = Vector3.Dot(rel, fwd);
@@ -188,7 +187,8 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         first = null;
         var reg = AIJunctionRegistry.Of(Engine);
         var pos = Transform.Position;
-        foreach (var other in others)
+        // Gathered by the caller this step: the same cars, in the same order.
+        foreach (var other in otherCars)
         {
             var op = other.Transform.Position;
             float heading = Vector3.Dot(other.Transform.Forward, fwd);
@@ -214,26 +214,26 @@ public sealed partial class VDX_AICarController : ICollisionHandler
         return false;
     }
 
-    // Every other car that drives this step: the AI cars and the player's. Gathered once a step
-    // into a list kept by the driver, so the traffic rules make no garbage however many cars
-    // there are.
-    private readonly List<VDX_CarControllerV3> others = new();
+    // Every other car that drives, gathered once a step into a list kept for it (every driver
+    // looks at all the others twice a step, for the car ahead and at junctions).
+    private readonly List<VDX_CarControllerV3> otherCars = new();
 
-    private void CollectOtherCars()
+    // The AI cars and the player's.
+    private void GatherOtherCars()
     {
-        others.Clear();
+        otherCars.Clear();
         var own = CarController;
         var drivers = AIDriverRegistry.Of(Engine).Drivers;
         for (int i = 0; i < drivers.Count; i++)
         {
             var d = drivers[i];
             if (ReferenceEquals(d, this) || d.CarController is not { } c || ReferenceEquals(c, own)) continue;
-            others.Add(c);
+            otherCars.Add(c);
         }
-        var players = Engine.ObjectsTagged(PlayerCarTag.CarTag);
-        for (int i = 0; i < players.Count; i++)
-            if (players[i].GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
-                others.Add(p);
+        var tagged = Engine.ObjectsTagged(PlayerCarTag.CarTag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i].GetComponent<VDX_CarControllerV3>() is { } p && !ReferenceEquals(p, own) && p.GetComponent<VDX_AICarController>() is null)
+                otherCars.Add(p);
     }
 
     /// <summary>Counts a knock between two AI cars for the traffic figures.</summary>

@@ -145,8 +145,8 @@ public sealed partial class VDX_AICarController : Component
         float r = detectorRadius;
         float r2 = r * r;
         var root = Transform.Root;
-        // Indexed loops here and below: a foreach over the read-only lists would box an
-        // enumerator per call, several times a frame for every car in the city.
+        // Indexed loops and no lambdas: every car does this every frame, and the lists' boxed
+        // enumerators and captured closures were most of what the traffic allocated.
         var tagged = Engine.ObjectsTagged(targetTag);
         for (int i = 0; i < tagged.Count; i++)
         {
@@ -166,11 +166,14 @@ public sealed partial class VDX_AICarController : Component
             if (!brakeZones.Contains(zone)) brakeZones.Add(zone);
         }
         float keep2 = r * 1.1f * (r * 1.1f);
-        for (int i = targetsInZone.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < targetsInZone.Count; i++)
         {
             var t = targetsInZone[i];
-            if (!t.IsAlive() || !t.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(t.Position, pos) > keep2) targetsInZone.RemoveAt(i);
+            if (!t.IsAlive() || !t.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(t.Position, pos) > keep2) continue;
+            targetsInZone[kept++] = t;
         }
+        targetsInZone.RemoveRange(kept, targetsInZone.Count - kept);
         targetChase = ClosestTarget(targetsInZone);
     }
 
@@ -179,11 +182,14 @@ public sealed partial class VDX_AICarController : Component
     {
         var pos = Transform.Position;
         float keep = detectorRadius * 1.1f;
-        for (int i = brakeZones.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < brakeZones.Count; i++)
         {
             var z = brakeZones[i];
-            if (!z.IsAlive() || !z.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(z.Transform.Position, pos) > keep * keep) brakeZones.RemoveAt(i);
+            if (!z.IsAlive() || !z.SceneObject.ActiveInHierarchy || Vector3.DistanceSquared(z.Transform.Position, pos) > keep * keep) continue;
+            brakeZones[kept++] = z;
         }
+        brakeZones.RemoveRange(kept, brakeZones.Count - kept);
         targetBrake = ClosestBrakeZone(brakeZones);
     }
 

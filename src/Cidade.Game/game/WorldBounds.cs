@@ -48,7 +48,9 @@ public sealed class WorldBounds : Component
     private const float CarDropHeight = 0.4f;
     private static readonly float[] SearchRings = [0f, 4f, 8f, 12f, 18f, 26f, 36f, 50f, 70f];
 
-    private readonly List<(RigidBody Body, bool IsCar)> bodies = new();
+    // The bodies in the world at the last look, whether each is a car, and its part if it is one torn off a car.
+    private readonly List<(RigidBody Body, bool IsCar, VehicleBody.VDX_DetachablePart? Part)> bodies = new();
+    private readonly List<RigidBody> found = new();
     private readonly List<Collider> overlaps = new();
     private RigidBody? player;
     private float nextScan;
@@ -64,19 +66,23 @@ public sealed class WorldBounds : Component
         {
             nextScan = Time.FixedTime + ScanInterval;
             bodies.Clear();
-            foreach (var b in Engine.FindAll<RigidBody>()) bodies.Add((b, b.GetComponent<VDX_CarControllerV3>() is not null));
+            // The world's own list: the same bodies a search of the city's thousands of objects finds.
+            found.Clear();
+            PhysicsWorld.Of(Engine).GetRigidBodies(found);
+            foreach (var b in found)
+                bodies.Add((b, b.GetComponent<VDX_CarControllerV3>() is not null, b.GetComponent<VehicleBody.VDX_DetachablePart>()));
         }
-        if (player.IsAlive() && player!.IsActiveAndEnabled) Keep(player, isFigure: true, isCar: false);
-        foreach (var (body, isCar) in bodies)
-            if (!ReferenceEquals(body, player) && body.IsAlive() && body.IsActiveAndEnabled && !body.IsKinematic) Keep(body, isFigure: false, isCar);
+        if (player.IsAlive() && player!.IsActiveAndEnabled) Keep(player, isFigure: true, isCar: false, player.GetComponent<VehicleBody.VDX_DetachablePart>());
+        foreach (var (body, isCar, part) in bodies)
+            if (!ReferenceEquals(body, player) && body.IsAlive() && body.IsActiveAndEnabled && !body.IsKinematic) Keep(body, isFigure: false, isCar, part);
     }
 
-    private void Keep(RigidBody body, bool isFigure, bool isCar)
+    private void Keep(RigidBody body, bool isFigure, bool isCar, VehicleBody.VDX_DetachablePart? part)
     {
         var p = body.Position;
         // A panel torn off a car is debris: one that fell out of the world is cleared away (a
         // repair hangs it back on its car) rather than put back on the road.
-        if (body.GetComponent<VehicleBody.VDX_DetachablePart>() is { broken: true } debris)
+        if (part.IsAlive() && part is { broken: true } debris)
         {
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < FloorY || !Area.Contains(p.X, p.Z, EscapeDistance))
             {

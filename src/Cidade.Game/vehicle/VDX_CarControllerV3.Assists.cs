@@ -113,30 +113,61 @@ public sealed partial class VDX_CarControllerV3
 
     private void ApplyAntiRoll()
     {
-        AntiRollPair(FrontLeftWheelCollider, FrontRightWheelCollider, antiRollFrontHorizontal);
-        AntiRollPair(RearLeftWheelCollider, RearRightWheelCollider, antiRollRearHorizontal);
-        AntiRollPair(FrontLeftWheelCollider, RearLeftWheelCollider, antiRollVertical);
-        AntiRollPair(FrontRightWheelCollider, RearRightWheelCollider, antiRollVertical);
-    }
-
-    private void AntiRollPair(VDX_WheelCollider? first, VDX_WheelCollider? second, float stiffness)
-    {
-        if (!first.IsAlive() || !second.IsAlive() || !first.IsActiveAndEnabled || !second.IsActiveAndEnabled) return;
-        if (first.WheelCollider is not { } a || second.WheelCollider is not { } b) return;
         var body = Rigid;
         if (body is null) return;
-        float force = (Travel(first, a) - Travel(second, b)) * stiffness;
-        if (first.isGrounded) body.AddForceAtPosition(-force * a.Transform.Up, a.Transform.Position, ForceMode.Force);
-        if (second.isGrounded) body.AddForceAtPosition(force * b.Transform.Up, b.Transform.Position, ForceMode.Force);
+        // Each wheel's place in the body's physics pose, once for the four pairs it takes part in:
+        // the drawn transforms lag it under interpolation, and reading them in the step would have
+        // their world matrices worked out again.
+        var fl = RollFrame.Of(FrontLeftWheelCollider);
+        var fr = RollFrame.Of(FrontRightWheelCollider);
+        var rl = RollFrame.Of(RearLeftWheelCollider);
+        var rr = RollFrame.Of(RearRightWheelCollider);
+        AntiRollPair(body, fl, fr, antiRollFrontHorizontal);
+        AntiRollPair(body, rl, rr, antiRollRearHorizontal);
+        AntiRollPair(body, fl, rl, antiRollVertical);
+        AntiRollPair(body, fr, rr, antiRollVertical);
+    }
+
+    /// <summary>A wheel taking part in the anti-roll this step: where its travel starts, its suspension axis, how far it is extended.</summary>
+    private readonly struct RollFrame
+    {
+        public readonly bool Valid, Grounded;
+        public readonly Vector3 Top, Up;
+        public readonly float Travel;
+
+        private RollFrame(Vector3 top, Vector3 up, bool grounded, float travel)
+        {
+            Valid = true;
+            Top = top;
+            Up = up;
+            Grounded = grounded;
+            Travel = travel;
+        }
+
+        public static RollFrame Of(VDX_WheelCollider? w)
+        {
+            if (!w.IsAlive() || !w.IsActiveAndEnabled || w.WheelCollider is not { } wc) return default;
+            wc.GetPhysicsPose(out var top, out var rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            return new RollFrame(top, up, w.isGrounded, TravelOf(w, wc, top, up));
+        }
+    }
+
+    private static void AntiRollPair(RigidBody body, in RollFrame a, in RollFrame b, float stiffness)
+    {
+        if (!a.Valid || !b.Valid) return;
+        float force = (a.Travel - b.Travel) * stiffness;
+        if (a.Grounded) body.AddForceAtPosition(-force * a.Up, a.Top, ForceMode.Force);
+        if (b.Grounded) body.AddForceAtPosition(force * b.Up, b.Top, ForceMode.Force);
     }
 
     /// <summary>0 fully compressed .. 1 fully extended (also when airborne).</summary>
-    private static float Travel(VDX_WheelCollider w, Cidade.Platform.Physics.Wheels.WheelCollider wc)
+    private static float TravelOf(VDX_WheelCollider w, Cidade.Platform.Physics.Wheels.WheelCollider wc, Vector3 top, Vector3 up)
     {
         if (!w.isGrounded) return 1f;
         // A suspension with no travel is taken as fully extended: there is nothing to roll.
         if (wc.SuspensionDistance <= 0f) return 1f;
-        float h = wc.Transform.InverseTransformPoint(w.wheelHit.Point).Y;
+        float h = Vector3.Dot(w.wheelHit.Point - top, up);
         return (-h - wc.Radius) / wc.SuspensionDistance;
     }
 }

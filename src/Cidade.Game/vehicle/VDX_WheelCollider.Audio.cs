@@ -19,6 +19,8 @@ public sealed partial class VDX_WheelCollider
 
     /// <summary>One emitter per ground material, in the table's order (null where a material has none).</summary>
     public List<ParticleSystem?> allWheelParticles = new();
+    // Whether an emitter of this wheel may be on since the last step (they are made switched off).
+    private bool groundParticlesOn;
     public ParticleSystem? deflateParticles;
     public AudioSource? skidSource;
     public AudioSource? flatSource;
@@ -61,6 +63,10 @@ public sealed partial class VDX_WheelCollider
     {
         if (VDX_Settings.Instance is { dontUseAnyParticleEffects: true }) return;
         bool sliding = ground is not null && totalSlip > ground.slip;
+        // Rolling, with every emitter already idle: nothing to switch off or move. The emitters
+        // are spread about the heap, so even looking them over costs each wheel its step's share.
+        if (!sliding && !groundParticlesOn) return;
+        groundParticlesOn = sliding;
         bool onGround = isGrounded && wheelHit.Point != Vector3.Zero;
         for (int i = 0; i < allWheelParticles.Count; i++)
         {

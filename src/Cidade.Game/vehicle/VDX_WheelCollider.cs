@@ -119,6 +119,9 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
             // The wheel's place in its car from the local poses between them: no world matrices,
             // which the steering (every step) and the model (every frame) would otherwise refresh.
             var root = car.Transform;
+            // Its physics wheel keeps that place while nothing between them moves.
+            if (WheelCollider is { } wc && ReferenceEquals(wc.AttachedRigidBody?.Transform, root) && wc.GetLocalFrameInBody(out var local, out _))
+                return local.X < 0f;
             var p = Vector3.Zero;
             var x = Transform;
             while (x is not null && !ReferenceEquals(x, root))

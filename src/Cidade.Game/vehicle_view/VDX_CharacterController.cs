@@ -38,6 +38,8 @@ public sealed class VDX_CharacterController : VDX_Core
     protected override void OnStart()
     {
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+        // A seated driver goes where the car takes him: his clips' root motion would move nothing.
+        if (animator.IsAlive()) animator.computeRootMotion = false;
         // The figure has no collider of its own: the car's body hears the knocks and passes them on.
         if (CarController is { } car && car.GetComponent<ImpactRelay>() is null) car.SceneObject.AddComponent<ImpactRelay>();
         ShowWhenDriven();

@@ -33,6 +33,14 @@ public sealed partial class Animator : IDeferredViewWork
     /// <summary>Whether the clips' root motion moves the character.</summary>
     public bool applyRootMotion = true;
 
+    /// <summary>
+    /// Off: the root motion is not worked out at all (<see cref="Velocity"/>, <see cref="DeltaPosition"/>
+    /// and <see cref="LocalRootVelocity"/> stay zero and <see cref="applyRootMotion"/> has nothing to
+    /// apply). For a figure that never travels on its own legs, such as a driver held in a seat,
+    /// whose steps would otherwise sum the clips' root speeds and place the object again for nothing.
+    /// </summary>
+    public bool computeRootMotion = true;
+
     /// <summary>Playback rate of the whole animator (1 = as authored; 0 freezes it).</summary>
     public float speed = 1f;
 
@@ -169,6 +177,11 @@ public sealed partial class Animator : IDeferredViewWork
         {
             float playback = PlaybackSpeed();
             if (controller is not null) Advance(stepTime * playback);
+            if (!computeRootMotion)
+            {
+                ClearRootMotion();
+                return;
+            }
             GatherRoot(playback);
             ApplyRootMotion(stepTime);
         }
@@ -201,6 +214,15 @@ public sealed partial class Animator : IDeferredViewWork
         }
         rootLocalVelocity = Finite(mix.RootVelocity) ? mix.RootVelocity : default;
         rootYawRate = float.IsFinite(mix.RootYawRate) ? mix.RootYawRate : 0f;
+    }
+
+    private void ClearRootMotion()
+    {
+        rootLocalVelocity = default;
+        rootYawRate = 0f;
+        Velocity = default;
+        DeltaPosition = default;
+        DeltaRotation = Quaternion.Identity;
     }
 
     private void ApplyRootMotion(float stepTime)

@@ -68,6 +68,14 @@ public sealed class Engine : IDisposable
     /// <summary>Times every component call and routine of the loop while set (benchmarks only).</summary>
     public ICallTimer? CallTimer { get; set; }
 
+    /// <summary>
+    /// Wall time spent in physics steps since the engine started, in
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks: the per-step calls, the routines waiting
+    /// for the step and the world's step. Two clock reads a step, so it is always kept; a
+    /// benchmark tells the step's cost from the rest of the frame with it.
+    /// </summary>
+    public long PhysicsStepTicks { get; private set; }
+
     /// <summary>The backend running the current frame (null in a bare test frame or between frames).</summary>
     internal IFrameHost? FrameHost { get; set; }
 
@@ -141,12 +149,14 @@ public sealed class Engine : IDisposable
         float step = t.FixedDeltaTime;
         t.Accumulator += scaled;
         int steps = 0;
+        long stepsFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         while (t.Accumulator >= step - 1e-6f && steps < t.MaxPhysicsStepsPerFrame)
         {
             t.Accumulator -= step;
             steps++;
             PhysicsStep(step);
         }
+        if (steps > 0) PhysicsStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepsFrom;
         if (t.Accumulator >= step) t.Accumulator %= step; // too far behind: drop the lag
         if (t.Accumulator < 0f) t.Accumulator = 0f;
         t.PhysicsInterpolation = Math.Clamp(t.Accumulator / step, 0f, 1f);
@@ -336,6 +346,11 @@ public sealed class Engine : IDisposable
         ObjectCount++;
     }
 
+    /// <summary>Moves on whenever a component is added to or removed from any object (readers keep lists of components by kind).</summary>
+    internal long ComponentListVersion { get; private set; }
+
+    internal void ComponentListChanged() => ComponentListVersion++;
+
     internal void OnComponentAdded(Component c)
     {
         var obj = c.SceneObject;
@@ -516,6 +531,7 @@ public sealed class Engine : IDisposable
         if (c.created) Invoke(c, static x => x.CallDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponentEntry(c);
+        ComponentListChanged();
     }
 
     private void DestroyTree(SceneObject root)

@@ -104,6 +104,7 @@ public sealed class SceneObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         components.Add(component);
+        Engine.ComponentListChanged();
         Engine.OnComponentAdded(component);
         return component;
     }

@@ -20,6 +20,17 @@ public sealed partial class PhysicsWorld
     private readonly Action<Arbiter> beginCollide;
     private int nextLinkId, nextColliderId;
 
+    /// <summary>
+    /// Adds every rigid body in the world (those enabled on active objects), in the order they
+    /// joined it, to <paramref name="into"/>: what a search of the scene for them would find,
+    /// without walking the scene's objects.
+    /// </summary>
+    public void GetRigidBodies(List<RigidBody> into)
+    {
+        foreach (var l in bodies)
+            if (l.Body is { } b) into.Add(b);
+    }
+
     private void EnsureId(Collider c)
     {
         if (c.id == 0) c.id = ++nextColliderId;
@@ -171,6 +182,7 @@ public sealed partial class PhysicsWorld
         AttachCollider(c);
         if (c.link is { } l) RefreshLink(l);
         if (c.IsTrigger) AddTrigger(c);
+        StaticListenersChanged();
     }
 
     internal void RemoveCollider(Collider c)
@@ -188,6 +200,7 @@ public sealed partial class PhysicsWorld
         UseMaterial(c.Material, -1);
         DetachCollider(c);
         RemoveTrigger(c);
+        StaticListenersChanged();
         EndPairsOf(c);
     }
 

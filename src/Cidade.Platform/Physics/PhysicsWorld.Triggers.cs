@@ -2,6 +2,7 @@ using Cidade.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Cidade.Platform.Physics;
 
@@ -9,6 +10,55 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int stampCounter;
+
+    // The colliders that hear trigger calls themselves (the walking player's capsule, say),
+    // gathered once a step for the moving triggers nobody on their own side hears: such a
+    // trigger (the door zone every car carries) only matters where it touches one of these, so
+    // it tests them instead of asking the tree what it passes over. Triggers that hear are not
+    // in the list: they ask the tree from their own side and find the quiet trigger there.
+    private readonly List<Collider> listeners = new();
+    private readonly List<Collider> staticListeners = new();
+    private bool staticListenersDirty = true;
+    private long staticListenersComponents = -1;
+    private long listenersStep = -1;
+
+    /// <summary>Trigger pairs overlapping now, both sides counted once.</summary>
+    internal int TriggerPairCount => triggerPairs.Count;
+
+    /// <summary>Marks the static colliders that hear triggers to be looked over again (a collider came or went).</summary>
+    private void StaticListenersChanged()
+    {
+        staticListenersDirty = true;
+        // Held until the next look would keep a collider just removed (and its scene) alive.
+        staticListeners.Clear();
+    }
+
+    private void GatherListeners(long step)
+    {
+        if (listenersStep == step) return;
+        listenersStep = step;
+        listeners.Clear();
+        // A handler may be added to a standing wall at any time: the static colliders are looked
+        // over again whenever a collider came or went or any object's components changed.
+        long components = engine.ComponentListVersion;
+        if (staticListenersDirty || components != staticListenersComponents)
+        {
+            staticListenersDirty = false;
+            staticListenersComponents = components;
+            staticListeners.Clear();
+            foreach (var l in statics)
+                foreach (var c in l.Colliders)
+                    if (!c.IsTrigger && Heard(c)) staticListeners.Add(c);
+        }
+        foreach (var c in staticListeners)
+            if (c.link is not null && !c.IsDestroyed) listeners.Add(c);
+        foreach (var l in bodies)
+        {
+            var cs = l.Colliders;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is { IsTrigger: false } c && Heard(c)) listeners.Add(c);
+        }
+    }
 
     internal int NextStamp()
     {
@@ -50,13 +100,19 @@ public sealed partial class PhysicsWorld
             t.handlers.Refresh(t);
             bool tHeard = t.handlers.Trigger.Length > 0;
             int stamp = NextStamp();
+            bool quiet = !tHeard && !tStatic;
+            if (quiet) GatherListeners(step);
             foreach (var s in t.shapes)
             {
                 if (s.RigidBody is not { } tb) continue;
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
-                var sink = new ProxySink(candidates);
-                J.DynamicTree.Query(ref sink, box);
+                if (quiet) ListenersNear(box);
+                else
+                {
+                    var sink = new ProxySink(candidates);
+                    J.DynamicTree.Query(ref sink, box);
+                }
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape rs || proxy is not IColliderShape os) continue;
@@ -96,6 +152,8 @@ public sealed partial class PhysicsWorld
         // The scratch list would otherwise hold the last shapes it met, and through them whole
         // scenes already unloaded.
         candidates.Clear();
+        listeners.Clear();
+        listenersStep = -1;
         if (triggerPairs.Count == 0) return;
         exitKeys.Clear();
         foreach (var (k, p) in triggerPairs)
@@ -108,6 +166,21 @@ public sealed partial class PhysicsWorld
             p.A.pairCount--;
             p.B.pairCount--;
             events.Add(new PhysicsEvent(EventKind.Exit, null, p));
+        }
+    }
+
+    // The listeners' shapes whose boxes reach into the box, as the tree would have handed them.
+    private void ListenersNear(in JBoundingBox box)
+    {
+        foreach (var c in listeners)
+        {
+            var shapes = c.shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var sh = shapes[i];
+                if (JBoundingBox.Disjoint(box, sh.WorldBoundingBox)) continue;
+                candidates.Add(sh);
+            }
         }
     }
 }

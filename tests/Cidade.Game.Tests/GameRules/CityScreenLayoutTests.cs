@@ -23,15 +23,7 @@ public sealed class CityScreenLayoutTests
     public void Hint_hud_and_controls_never_overlap_on_foot_or_at_the_wheel(int width, int height)
     {
         using var store = KeyValueStore.CreateInMemory();
-        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
-        using var _ = engine;
-        engine.MakeCurrent();
-        engine.SetService(store);
-        engine.Input.ScreenWidth = width;
-        engine.Input.ScreenHeight = height;
-        Cidade.Game.Character.VirtualInput.Clear();
-        GameSetup.Install(engine, 1, aiCars: 0);
-        engine.Scenes.LoadNow(CityScene.Name);
+        using var engine = CityOnScreen(store, width, height);
         engine.RunFor(0.3f);
 
         // The busiest moment on foot: a two-line hint, the ENTRAR button at a car door and a
@@ -136,15 +128,7 @@ public sealed class CityScreenLayoutTests
     public void The_pause_menu_the_options_and_the_help_lie_whole_on_any_window(int width, int height)
     {
         using var store = KeyValueStore.CreateInMemory();
-        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
-        using var _ = engine;
-        engine.MakeCurrent();
-        engine.SetService(store);
-        engine.Input.ScreenWidth = width;
-        engine.Input.ScreenHeight = height;
-        Cidade.Game.Character.VirtualInput.Clear();
-        GameSetup.Install(engine, 1, aiCars: 0);
-        engine.Scenes.LoadNow(CityScene.Name);
+        using var engine = CityOnScreen(store, width, height);
         engine.RunFor(0.2f);
         var pause = engine.FindFirst<PauseMenu>(includeInactive: true)!;
         pause.Open();
@@ -158,6 +142,20 @@ public sealed class CityScreenLayoutTests
         pause.Choose(PauseMenu.Controls);
         engine.RunFor(0.1f);
         AssertLaidOut("the controls help", [("help panel", RectTransform.Of(pause.help!.panel!).ScreenBounds)], width, height);
+    }
+
+    // The city without traffic on a screen of the given size, its progress in an in-memory store.
+    private static Engine CityOnScreen(KeyValueStore store, int width, int height)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, ConsoleLogLevel = null });
+        engine.MakeCurrent();
+        engine.SetService(store);
+        engine.Input.ScreenWidth = width;
+        engine.Input.ScreenHeight = height;
+        Cidade.Game.Character.VirtualInput.Clear();
+        GameSetup.Install(engine, 1, aiCars: 0);
+        engine.Scenes.LoadNow(CityScene.Name);
+        return engine;
     }
 
     private static void Add(List<(string, UiRect)> items, SceneObject? o, string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cidade.Game.Content.Vehicles;
 using Cidade.Game.GameRules;
 using Cidade.Game.Tests.Vehicle;
 using Cidade.Game.Vehicle;
@@ -101,6 +102,41 @@ public sealed class EntrarNoCarroTests
         Assert.False(w.Entrar.ColidiuComPorta);
         Assert.Null(w.Entrar.carro);
         if (withButton) Assert.False(w.Button!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Walking_up_to_a_car_parked_beside_another_offers_that_car_and_leaving_it_withdraws_the_offer()
+    {
+        using var w = new PlayerAtCar();
+        // A second car with its side in the first one's door zone.
+        var template = VehicleTemplates.Find("Hatchback")!;
+        var other = w.Engine.Instantiate(template, w.Car.Transform.TransformPoint(new Vector3(2.6f, 0.3f, 0f)), w.Car.Transform.Rotation);
+        w.Frames(30);
+        Assert.False(w.Entrar.ColidiuComPorta);
+
+        WalkTo(w, w.AtDoor, 6f);
+        Assert.True(w.Entrar.ColidiuComPorta, $"at {w.PlayerBody.Position}, door {w.AtDoor}");
+        Assert.Same(w.Car.SceneObject, w.Entrar.carro);
+        Assert.NotSame(other, w.Entrar.carro);
+        Assert.True(w.Button!.ActiveSelf);
+
+        WalkTo(w, PlayerAtCar.Away, 6f);
+        Assert.False(w.Entrar.ColidiuComPorta);
+        Assert.Null(w.Entrar.carro);
+        Assert.False(w.Button!.ActiveSelf);
+    }
+
+    // Walks the player's body (gravity on, as on foot) to a point at a walking pace.
+    private static void WalkTo(PlayerAtCar w, Vector3 to, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60f); i++)
+        {
+            var d = to - w.PlayerBody.Position;
+            d.Y = 0f;
+            var v = d.Length() > 0.05f ? Vector3.Normalize(d) * MathF.Min(1.5f, d.Length() * 4f) : Vector3.Zero;
+            w.PlayerBody.Velocity = new Vector3(v.X, w.PlayerBody.Velocity.Y, v.Z);
+            w.Frames(1);
+        }
     }
 
     [Fact]

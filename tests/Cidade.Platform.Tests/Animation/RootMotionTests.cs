@@ -88,6 +88,47 @@ public class RootMotionTests
         Assert.InRange(body.Velocity.X, 100f * 0.45f, 100f * 1.05f); // now it accumulates
     }
 
+    [Fact]
+    public void With_root_motion_not_worked_out_the_figure_stays_put_and_its_machine_still_plays()
+    {
+        using var rig = new AnimationRig();
+        var c = new AnimatorController("Seated");
+        var turn = c.AddState("Turn", new AnimationClip("turn", 1f, loop: false) { RootVelocity = new Vector3(0f, 0f, 1f), RootYawRate = 90f });
+        var held = c.AddState("Held", new AnimationClip("held", 1f) { RootVelocity = new Vector3(0f, 0f, 2f) });
+        turn.AddTransition(held).AfterExitTime(0.5f).WithDuration(0f);
+        rig.Animator.Controller = c;
+        rig.Animator.computeRootMotion = false;
+        rig.Seconds(0.3f);
+        Assert.Equal(0.3f, rig.Animator.NormalizedTime, 2);
+        rig.Seconds(0.4f);
+        Assert.True(rig.Animator.IsInState("Held"));
+        Assert.Equal(Vector3.Zero, rig.Root.Transform.Position);
+        Assert.Equal(Quaternion.Identity, rig.Root.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, rig.Animator.Velocity);
+        Assert.Equal(Vector3.Zero, rig.Animator.DeltaPosition);
+        Assert.Equal(Vector3.Zero, rig.Animator.LocalRootVelocity);
+
+        // Back on, the clip's root motion moves the figure again from the next step.
+        rig.Animator.computeRootMotion = true;
+        rig.Seconds(0.5f);
+        Assert.Equal(2f, rig.Animator.LocalRootVelocity.Z, 3);
+        Assert.Equal(1f, rig.Root.Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
+    public void A_body_whose_figure_skips_root_motion_is_left_to_physics()
+    {
+        using var f = new PhysicsFixture();
+        var (body, animator) = Walker(f, Vector3.Zero, 0f, new Vector3(0f, 0f, 3f));
+        animator.computeRootMotion = false;
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        f.Seconds(0.1f);
+        // Sliding on its own momentum (and the shoes' friction), never set to the clip's speed.
+        Assert.InRange(body.Velocity.X, 0.1f, 1f);
+        Assert.Equal(0f, body.Velocity.Z, 3);
+        Assert.Equal(Vector3.Zero, animator.Velocity);
+    }
+
     private sealed class Pusher : Cidade.Platform.Core.Component
     {
         protected override void OnPhysicsStep() => GetComponent<RigidBody>()!.AddForce(new Vector3(100f, 0f, 0f), ForceMode.Acceleration);

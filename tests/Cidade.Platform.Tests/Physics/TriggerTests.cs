@@ -157,4 +157,73 @@ public class TriggerTests
         var other = listener == "ground" ? (Collider)sphere : f.Ground!.GetComponent<Collider>()!;
         Assert.All(rec.Calls, c => Assert.Same(other, c.Other));
     }
+
+    /// <summary>
+    /// A 4 m long car (dynamic box) carrying a door zone nobody on the car listens to, a second
+    /// car parked with its side inside that zone, and a walker with a listener well away.
+    /// </summary>
+    private static (PhysicsFixture F, BoxCollider Door, RigidBody Walker, TriggerRecorder Heard) CarsAndWalker()
+    {
+        var f = new PhysicsFixture();
+        var car = f.DynamicBox("Car", new Vector3(0f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        var zone = car.SceneObject.CreateChild("Door", new Vector3(0f, 0.35f, 0f));
+        var door = zone.AddComponent<BoxCollider>();
+        door.Size = new Vector3(4.2f, 2.2f, 2.5f);
+        door.IsTrigger = true;
+        f.DynamicBox("Other car", new Vector3(2.4f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f), mass: 1200f);
+        var walker = new SceneObject(f.Engine, "Walker");
+        walker.Transform.Position = new Vector3(-8f, 1f, 0f);
+        var body = walker.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var capsule = walker.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        var heard = walker.AddComponent<TriggerRecorder>();
+        return (f, door, body, heard);
+    }
+
+    [Fact]
+    public void A_quiet_door_zone_on_a_car_tells_the_walker_walking_up_and_pairs_with_no_car_beside_it()
+    {
+        var (f, door, walker, heard) = CarsAndWalker();
+        using var _ = f;
+        f.Steps(10);
+        // The other car's side is inside the zone, but neither side listens: no pair at all.
+        Assert.Equal(0, f.World.TriggerPairCount);
+        Assert.Empty(heard.Calls);
+
+        Walk(f, walker, -1.6f, 40);
+        Assert.Equal(1, heard.Count("enter"));
+        Assert.Same(door, heard.Calls[0].Other);
+        Assert.Equal(1, f.World.TriggerPairCount);
+        f.Steps(5);
+        Assert.Equal("enter", heard.Calls[0].Kind);
+        Assert.True(heard.Count("stay") >= 5);
+        Assert.All(heard.Calls, c => Assert.Same(door, c.Other));
+
+        Walk(f, walker, -8f, 40);
+        Assert.Equal(1, heard.Count("exit"));
+        Assert.Equal("exit", heard.Calls[^1].Kind);
+        Assert.Equal(0, f.World.TriggerPairCount);
+    }
+
+    [Theory]
+    [InlineData("the other car")]
+    [InlineData("a wall")]
+    public void A_quiet_door_zone_is_still_heard_by_whatever_starts_listening_inside_it(string listener)
+    {
+        var (f, door, _, _) = CarsAndWalker();
+        using var _f = f;
+        var wall = f.StaticBox("Wall", new Vector3(-1.5f, 1f, -1f), new Vector3(0.2f, 1f, 0.2f));
+        f.Steps(5);
+        var near = listener == "a wall" ? wall.SceneObject : f.Engine.Find("Other car")!;
+        var rec = near.AddComponent<TriggerRecorder>();
+        f.Steps(3);
+        Assert.Equal(["enter", "stay", "stay"], rec.Calls.Select(c => c.Kind));
+        Assert.All(rec.Calls, c => Assert.Same(door, c.Other));
+        // Taking the listener away ends the pair.
+        f.Engine.Destroy(rec);
+        f.Steps(2);
+        Assert.Equal(0, f.World.TriggerPairCount);
+    }
 }

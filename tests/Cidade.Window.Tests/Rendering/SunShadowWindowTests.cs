@@ -34,123 +34,103 @@ public sealed class SunShadowWindowTests : IDisposable
     public void A_box_darkens_the_ground_on_its_shadow_side_at_the_top_levels_and_not_at_low_nor_under_the_moon()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
-        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
-        RaylibLog.Install();
-        RL.SetConfigFlags(0);
-        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade shadow test");
-        try
-        {
-            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-            var world = RenderWorld.Of(engine);
-            var grey = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
-            var ground = new SceneObject(engine, "ground");
-            var groundRenderer = ground.AddComponent<MeshRenderer>();
-            groundRenderer.Mesh = MeshBuilder.Plane(40f, 40f, 8);
-            groundRenderer.Material = grey;
-            var box = new SceneObject(engine, "box");
-            box.Transform.Position = new Vector3(0f, 1f, 0f);
-            var boxRenderer = box.AddComponent<MeshRenderer>();
-            boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
-            boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
-            var sunObject = new SceneObject(engine, "sun");
-            sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
-            var sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-            world.Settings.Sun = sun;
-            world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-            world.Settings.FogStart = 500f;
-            world.Settings.FogEnd = 600f;
-            var eye = new SceneObject(engine, "eye");
-            eye.Transform.Position = new Vector3(1f, 10f, -12f);
-            eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, 0f, 0f) - eye.Transform.Position));
-            var camera = eye.AddComponent<Camera>();
-            engine.Frame(1f / 60f);
+        using var window = TestWindow.Open(Width, Height, "Cidade shadow test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = RenderWorld.Of(engine);
+        var grey = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+        var ground = new SceneObject(engine, "ground");
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = MeshBuilder.Plane(40f, 40f, 8);
+        groundRenderer.Material = grey;
+        var box = new SceneObject(engine, "box");
+        box.Transform.Position = new Vector3(0f, 1f, 0f);
+        var boxRenderer = box.AddComponent<MeshRenderer>();
+        boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+        boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
+        var sunObject = new SceneObject(engine, "sun");
+        sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
+        var sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+        world.Settings.Sun = sun;
+        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+        world.Settings.FogStart = 500f;
+        world.Settings.FogEnd = 600f;
+        var eye = new SceneObject(engine, "eye");
+        eye.Transform.Position = new Vector3(1f, 10f, -12f);
+        eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, 0f, 0f) - eye.Transform.Position));
+        var camera = eye.AddComponent<Camera>();
+        engine.Frame(1f / 60f);
 
-            using var renderer = new SceneRenderer();
-            var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
-            var shots = new Dictionary<string, PngImage>();
-            // The last is the night: the same light standing in as the moon, which throws no shadow.
-            foreach (var (name, level, sunCasts) in new[]
-            {
-                ("high", GameLevel.High, true), ("med", GameLevel.Med, true), ("low", GameLevel.Low, true), ("moon", GameLevel.High, false),
-            })
-            {
-                sun.CastsShadows = sunCasts;
-                shots[name] = Capture(renderer, world, RenderQuality.ForLevel(level), name);
-            }
-
-            foreach (var name in new[] { "high", "med" })
-            {
-                var png = shots[name];
-                double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide), past = Luma(png, viewProj, PastShadow);
-                Assert.True(shade < sunny * 0.75, $"{name}: ground in the box's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
-                Assert.True(Math.Abs(past - sunny) < 8, $"{name}: ground past the shadow {past:F0} vs sunny ground {sunny:F0}: the shadow spreads too far or the lit ground is shaded");
-            }
-            foreach (var name in new[] { "low", "moon" })
-            {
-                var png = shots[name];
-                double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide);
-                Assert.True(Math.Abs(shade - sunny) < 8, $"{name}: ground beside the box {shade:F0} vs sunny ground {sunny:F0}: a shadow where none belongs");
-            }
-            // The shadowed ground keeps the ambient light: darker, never black.
-            Assert.True(Luma(shots["high"], viewProj, InShadow) > 25, "the shadow is black: it took the ambient light too");
-        }
-        finally
+        using var renderer = new SceneRenderer();
+        var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        var shots = new Dictionary<string, PngImage>();
+        // The last is the night: the same light standing in as the moon, which throws no shadow.
+        foreach (var (name, level, sunCasts) in new[]
         {
-            RL.CloseWindow();
+            ("high", GameLevel.High, true), ("med", GameLevel.Med, true), ("low", GameLevel.Low, true), ("moon", GameLevel.High, false),
+        })
+        {
+            sun.CastsShadows = sunCasts;
+            shots[name] = Capture(renderer, world, RenderQuality.ForLevel(level), name);
         }
+
+        foreach (var name in new[] { "high", "med" })
+        {
+            var png = shots[name];
+            double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide), past = Luma(png, viewProj, PastShadow);
+            Assert.True(shade < sunny * 0.75, $"{name}: ground in the box's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
+            Assert.True(Math.Abs(past - sunny) < 8, $"{name}: ground past the shadow {past:F0} vs sunny ground {sunny:F0}: the shadow spreads too far or the lit ground is shaded");
+        }
+        foreach (var name in new[] { "low", "moon" })
+        {
+            var png = shots[name];
+            double shade = Luma(png, viewProj, InShadow), sunny = Luma(png, viewProj, SunnySide);
+            Assert.True(Math.Abs(shade - sunny) < 8, $"{name}: ground beside the box {shade:F0} vs sunny ground {sunny:F0}: a shadow where none belongs");
+        }
+        // The shadowed ground keeps the ambient light: darker, never black.
+        Assert.True(Luma(shots["high"], viewProj, InShadow) > 25, "the shadow is black: it took the ambient light too");
     }
 
     [SkippableFact]
     public void A_finely_built_ball_throws_its_round_shadow_through_a_coarse_copy()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
-        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
-        RaylibLog.Install();
-        RL.SetConfigFlags(0);
-        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade shadow test");
-        try
-        {
-            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-            var world = RenderWorld.Of(engine);
-            var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
-            ground.Mesh = MeshBuilder.Plane(40f, 40f, 8);
-            ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
-            // A ball of 3,000 triangles 1.5 m up: under a 45° sun its shadow lies on x = 0.8..2.2.
-            var ball = new SceneObject(engine, "ball");
-            ball.Transform.Position = new Vector3(0f, 1.5f, 0f);
-            var ballRenderer = ball.AddComponent<MeshRenderer>();
-            ballRenderer.Mesh = MeshBuilder.Sphere(0.5f, 48, 32);
-            ballRenderer.Material = new Material("ball", new Color(0.8f, 0.3f, 0.2f));
-            var sunObject = new SceneObject(engine, "sun");
-            sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
-            world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-            world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-            world.Settings.FogStart = 500f;
-            world.Settings.FogEnd = 600f;
-            var eye = new SceneObject(engine, "eye");
-            eye.Transform.Position = new Vector3(1.5f, 6f, -7f);
-            eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1.5f, 0f, 0f) - eye.Transform.Position));
-            var camera = eye.AddComponent<Camera>();
-            engine.Frame(1f / 60f);
+        using var window = TestWindow.Open(Width, Height, "Cidade shadow test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = RenderWorld.Of(engine);
+        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshBuilder.Plane(40f, 40f, 8);
+        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+        // A ball of 3,000 triangles 1.5 m up: under a 45° sun its shadow lies on x = 0.8..2.2.
+        var ball = new SceneObject(engine, "ball");
+        ball.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        var ballRenderer = ball.AddComponent<MeshRenderer>();
+        ballRenderer.Mesh = MeshBuilder.Sphere(0.5f, 48, 32);
+        ballRenderer.Material = new Material("ball", new Color(0.8f, 0.3f, 0.2f));
+        var sunObject = new SceneObject(engine, "sun");
+        sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
+        world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+        world.Settings.FogStart = 500f;
+        world.Settings.FogEnd = 600f;
+        var eye = new SceneObject(engine, "eye");
+        eye.Transform.Position = new Vector3(1.5f, 6f, -7f);
+        eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1.5f, 0f, 0f) - eye.Transform.Position));
+        var camera = eye.AddComponent<Camera>();
+        engine.Frame(1f / 60f);
 
-            using var renderer = new SceneRenderer();
-            var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
-            int ballTriangles = ballRenderer.Mesh.Triangles.Length / 3;
-            foreach (var (name, level) in new[] { ("high", GameLevel.High), ("med", GameLevel.Med) })
-            {
-                var png = Capture(renderer, world, RenderQuality.ForLevel(level), "ball-" + name);
-                double shade = Luma(png, viewProj, new Vector3(1.5f, 0f, 0f)), sunny = Luma(png, viewProj, new Vector3(-2.5f, 0f, 0f));
-                double beside = Luma(png, viewProj, new Vector3(1.5f, 0f, 1.1f)), past = Luma(png, viewProj, new Vector3(3.2f, 0f, 0f));
-                Assert.True(shade < sunny * 0.75, $"{name}: ground under the ball's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
-                Assert.True(Math.Abs(beside - sunny) < 8 && Math.Abs(past - sunny) < 8,
-                    $"{name}: ground beside ({beside:F0}) and past ({past:F0}) the round shadow vs sunny {sunny:F0}: the shadow is the wrong shape");
-                int drawn = renderer.Counters.ShadowTriangles;
-                Assert.True(drawn > 0 && drawn < ballTriangles * CoarseMesh.WorthwhileShare, $"{name}: {drawn} triangles went into the shadow map for a ball of {ballTriangles}");
-            }
-        }
-        finally
+        using var renderer = new SceneRenderer();
+        var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        int ballTriangles = ballRenderer.Mesh.Triangles.Length / 3;
+        foreach (var (name, level) in new[] { ("high", GameLevel.High), ("med", GameLevel.Med) })
         {
-            RL.CloseWindow();
+            var png = Capture(renderer, world, RenderQuality.ForLevel(level), "ball-" + name);
+            double shade = Luma(png, viewProj, new Vector3(1.5f, 0f, 0f)), sunny = Luma(png, viewProj, new Vector3(-2.5f, 0f, 0f));
+            double beside = Luma(png, viewProj, new Vector3(1.5f, 0f, 1.1f)), past = Luma(png, viewProj, new Vector3(3.2f, 0f, 0f));
+            Assert.True(shade < sunny * 0.75, $"{name}: ground under the ball's shadow {shade:F0} vs sunny ground {sunny:F0}: no shadow");
+            Assert.True(Math.Abs(beside - sunny) < 8 && Math.Abs(past - sunny) < 8,
+                $"{name}: ground beside ({beside:F0}) and past ({past:F0}) the round shadow vs sunny {sunny:F0}: the shadow is the wrong shape");
+            int drawn = renderer.Counters.ShadowTriangles;
+            Assert.True(drawn > 0 && drawn < ballTriangles * CoarseMesh.WorthwhileShare, $"{name}: {drawn} triangles went into the shadow map for a ball of {ballTriangles}");
         }
     }
 
@@ -158,75 +138,65 @@ public sealed class SunShadowWindowTests : IDisposable
     public void The_still_buildings_shadow_follows_the_camera_the_sun_and_the_buildings_themselves()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
-        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
-        RaylibLog.Install();
-        RL.SetConfigFlags(0);
-        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade shadow test");
-        try
+        using var window = TestWindow.Open(Width, Height, "Cidade shadow test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = RenderWorld.Of(engine);
+        // Both are static: drawn through the batches, so their depth comes from the cached map.
+        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
+        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+        ground.IsStatic = true;
+        var box = new SceneObject(engine, "building");
+        box.Transform.Position = new Vector3(0f, 1f, 0f);
+        var boxRenderer = box.AddComponent<MeshRenderer>();
+        boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+        boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
+        boxRenderer.IsStatic = true;
+        var sunObject = new SceneObject(engine, "sun");
+        void SunTowards(float x) => sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(x, -1f, 0f)), Vector3.UnitZ);
+        SunTowards(1f);
+        world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+        world.Settings.FogStart = 500f;
+        world.Settings.FogEnd = 600f;
+        var eye = new SceneObject(engine, "eye");
+        var camera = eye.AddComponent<Camera>();
+        void Look(Vector3 from) => eye.Transform.SetPositionAndRotation(from, QuaternionX.LookRotation(Vector3.Normalize(new Vector3(box.Transform.Position.X, 0f, box.Transform.Position.Z) - from)));
+        Matrix4x4 ViewProj() => ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        engine.Frame(1f / 60f);
+
+        using var renderer = new SceneRenderer();
+        var med = RenderQuality.ForLevel(GameLevel.Med);
+        int shot = 0;
+        PngImage Shot()
         {
-            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-            var world = RenderWorld.Of(engine);
-            // Both are static: drawn through the batches, so their depth comes from the cached map.
-            var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
-            ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
-            ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
-            ground.IsStatic = true;
-            var box = new SceneObject(engine, "building");
-            box.Transform.Position = new Vector3(0f, 1f, 0f);
-            var boxRenderer = box.AddComponent<MeshRenderer>();
-            boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
-            boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
-            boxRenderer.IsStatic = true;
-            var sunObject = new SceneObject(engine, "sun");
-            void SunTowards(float x) => sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(x, -1f, 0f)), Vector3.UnitZ);
-            SunTowards(1f);
-            world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-            world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-            world.Settings.FogStart = 500f;
-            world.Settings.FogEnd = 600f;
-            var eye = new SceneObject(engine, "eye");
-            var camera = eye.AddComponent<Camera>();
-            void Look(Vector3 from) => eye.Transform.SetPositionAndRotation(from, QuaternionX.LookRotation(Vector3.Normalize(new Vector3(box.Transform.Position.X, 0f, box.Transform.Position.Z) - from)));
-            Matrix4x4 ViewProj() => ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
-            engine.Frame(1f / 60f);
-
-            using var renderer = new SceneRenderer();
-            var med = RenderQuality.ForLevel(GameLevel.Med);
-            int shot = 0;
-            PngImage Shot()
-            {
-                // Two frames: a change to the batches shows on the frame after it is seen.
-                Capture(renderer, world, med, $"still-{shot}");
-                return Capture(renderer, world, med, $"still-{shot++}");
-            }
-            void AssertShadowAt(PngImage png, float x, float z, float litX, string when)
-            {
-                var vp = ViewProj();
-                double shade = Luma(png, vp, new Vector3(x, 0f, z)), sunny = Luma(png, vp, new Vector3(litX, 0f, z));
-                Assert.True(shade < sunny * 0.75, $"{when}: ground at x = {x} {shade:F0} vs sunny ground at x = {litX} {sunny:F0}: no shadow there");
-            }
-
-            Look(new Vector3(1f, 10f, -12f));
-            AssertShadowAt(Shot(), 2f, 0f, -3f, "first frame");
-            // The camera walks on past a step of the square: the buildings' depth is placed anew.
-            Look(new Vector3(1f, 10f, -3f));
-            AssertShadowAt(Shot(), 2f, 0f, -3f, "after the camera moved 9 m");
-            // The sun swings over to the other side: the shadow goes with it.
-            SunTowards(-1f);
-            var swung = Shot();
-            AssertShadowAt(swung, -2f, 0f, 3f, "after the sun swung over");
-            // The building itself moves: its shadow moves too.
-            box.Transform.Position = new Vector3(0f, 1f, 6f);
-            Look(new Vector3(1f, 10f, -6f));
-            var moved = Shot();
-            AssertShadowAt(moved, -2f, 6f, 3f, "after the building moved");
+            // Two frames: a change to the batches shows on the frame after it is seen.
+            Capture(renderer, world, med, $"still-{shot}");
+            return Capture(renderer, world, med, $"still-{shot++}");
+        }
+        void AssertShadowAt(PngImage png, float x, float z, float litX, string when)
+        {
             var vp = ViewProj();
-            Assert.True(Math.Abs(Luma(moved, vp, new Vector3(-2f, 0f, 0f)) - Luma(moved, vp, new Vector3(3f, 0f, 0f))) < 8, "the building's old shadow stayed behind");
+            double shade = Luma(png, vp, new Vector3(x, 0f, z)), sunny = Luma(png, vp, new Vector3(litX, 0f, z));
+            Assert.True(shade < sunny * 0.75, $"{when}: ground at x = {x} {shade:F0} vs sunny ground at x = {litX} {sunny:F0}: no shadow there");
         }
-        finally
-        {
-            RL.CloseWindow();
-        }
+
+        Look(new Vector3(1f, 10f, -12f));
+        AssertShadowAt(Shot(), 2f, 0f, -3f, "first frame");
+        // The camera walks on past a step of the square: the buildings' depth is placed anew.
+        Look(new Vector3(1f, 10f, -3f));
+        AssertShadowAt(Shot(), 2f, 0f, -3f, "after the camera moved 9 m");
+        // The sun swings over to the other side: the shadow goes with it.
+        SunTowards(-1f);
+        var swung = Shot();
+        AssertShadowAt(swung, -2f, 0f, 3f, "after the sun swung over");
+        // The building itself moves: its shadow moves too.
+        box.Transform.Position = new Vector3(0f, 1f, 6f);
+        Look(new Vector3(1f, 10f, -6f));
+        var moved = Shot();
+        AssertShadowAt(moved, -2f, 6f, 3f, "after the building moved");
+        var vp = ViewProj();
+        Assert.True(Math.Abs(Luma(moved, vp, new Vector3(-2f, 0f, 0f)) - Luma(moved, vp, new Vector3(3f, 0f, 0f))) < 8, "the building's old shadow stayed behind");
     }
 
     /// <summary>The dashboard's LOW, MED and HIGH as engine levels.</summary>

@@ -33,110 +33,89 @@ public sealed class UiWindowTests : IDisposable
     public void Button_half_filled_gauge_and_text_are_drawn_where_their_rectangles_are()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
-        // Keep Mesa's shader cache out of the home directory.
-        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
-        RaylibLog.Install();
-        RL.SetConfigFlags(0);
-        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade UI test");
-        try
-        {
-            Assert.True(RL.IsWindowReady());
-            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-            engine.Input.ScreenWidth = RL.GetScreenWidth();
-            engine.Input.ScreenHeight = RL.GetScreenHeight();
-            var canvas = UiBuilder.CreateCanvas(engine, "HUD");
-            // Screen pixels below count from the bottom-left corner, y up, as the UI does.
-            UiBuilder.CreateButton(canvas, "engine", "OK", Vector2.Zero, new Vector2(320, 250), new Vector2(240, 100), new Color(0.8f, 0.1f, 0.1f), fontSize: 48);
-            var gauge = UiBuilder.CreateElement(canvas, "fuel", Vector2.Zero, Vector2.Zero, new Vector2(600, 150), new Vector2(400, 200))
-                .AddImage(new Color(0.1f, 0.8f, 0.2f), type: ImageType.Filled);
-            gauge.FillMethod = FillMethod.Horizontal;
-            gauge.FillAmount = 0.5f;
-            var panel = UiBuilder.CreateElement(canvas, "panel", Vector2.Zero, Vector2.Zero, new Vector2(200, 450), new Vector2(900, 200));
-            panel.AddImage(Color.White);
-            UiBuilder.CreateStretched(panel, "title").AddText("CIDADE", 120, Color.Black, TextAnchor.MiddleCenter, FontStyle.Bold);
-            engine.Frame(1f / 60f);
+        using var window = TestWindow.Open(Width, Height, "Cidade UI test", Path.Combine(dir, "mesa-cache"));
+        Assert.True(RL.IsWindowReady());
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        engine.Input.ScreenWidth = RL.GetScreenWidth();
+        engine.Input.ScreenHeight = RL.GetScreenHeight();
+        var canvas = UiBuilder.CreateCanvas(engine, "HUD");
+        // Screen pixels below count from the bottom-left corner, y up, as the UI does.
+        UiBuilder.CreateButton(canvas, "engine", "OK", Vector2.Zero, new Vector2(320, 250), new Vector2(240, 100), new Color(0.8f, 0.1f, 0.1f), fontSize: 48);
+        var gauge = UiBuilder.CreateElement(canvas, "fuel", Vector2.Zero, Vector2.Zero, new Vector2(600, 150), new Vector2(400, 200))
+            .AddImage(new Color(0.1f, 0.8f, 0.2f), type: ImageType.Filled);
+        gauge.FillMethod = FillMethod.Horizontal;
+        gauge.FillAmount = 0.5f;
+        var panel = UiBuilder.CreateElement(canvas, "panel", Vector2.Zero, Vector2.Zero, new Vector2(200, 450), new Vector2(900, 200));
+        panel.AddImage(Color.White);
+        UiBuilder.CreateStretched(panel, "title").AddText("CIDADE", 120, Color.Black, TextAnchor.MiddleCenter, FontStyle.Bold);
+        engine.Frame(1f / 60f);
 
-            using var ui = new UiRenderer();
-            if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) Assert.NotNull(ui.FontFile);
-            var shot = Capture(engine, ui);
+        using var ui = new UiRenderer();
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) Assert.NotNull(ui.FontFile);
+        var shot = Capture(engine, ui);
 
-            // The button: its body is red, its rounded corner shows the background, its label is light.
-            AssertColor(shot.At(250, 215), 204, 26, 26);
-            AssertColor(shot.At(201, 201), Background.R, Background.G, Background.B);
-            Assert.True(shot.Count(200, 200, 440, 300, c => c.R > 200 && c.G > 200 && c.B > 200) > 200, "no light label on the button");
-            // Half a gauge: the left half green, the right half not drawn.
-            AssertColor(shot.At(700, 250), 26, 204, 51);
-            AssertColor(shot.At(790, 250), 26, 204, 51);
-            AssertColor(shot.At(810, 250), Background.R, Background.G, Background.B);
-            AssertColor(shot.At(950, 250), Background.R, Background.G, Background.B);
-            // The title: dark glyphs on the white panel, centred on it.
-            AssertColor(shot.At(205, 455), 255, 255, 255);
-            int dark = shot.Count(200, 450, 1100, 650, c => c.R < 60 && c.G < 60 && c.B < 60);
-            Assert.True(dark > 5000, $"only {dark} dark pixels: the title is missing or tiny");
-            var (cx, cy) = shot.Centroid(200, 450, 1100, 650, c => c.R < 60);
-            Assert.InRange(cx, 650 - 30, 650 + 30);
-            Assert.InRange(cy, 550 - 30, 550 + 30);
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        // The button: its body is red, its rounded corner shows the background, its label is light.
+        AssertColor(shot.At(250, 215), 204, 26, 26);
+        AssertColor(shot.At(201, 201), Background.R, Background.G, Background.B);
+        Assert.True(shot.Count(200, 200, 440, 300, c => c.R > 200 && c.G > 200 && c.B > 200) > 200, "no light label on the button");
+        // Half a gauge: the left half green, the right half not drawn.
+        AssertColor(shot.At(700, 250), 26, 204, 51);
+        AssertColor(shot.At(790, 250), 26, 204, 51);
+        AssertColor(shot.At(810, 250), Background.R, Background.G, Background.B);
+        AssertColor(shot.At(950, 250), Background.R, Background.G, Background.B);
+        // The title: dark glyphs on the white panel, centred on it.
+        AssertColor(shot.At(205, 455), 255, 255, 255);
+        int dark = shot.Count(200, 450, 1100, 650, c => c.R < 60 && c.G < 60 && c.B < 60);
+        Assert.True(dark > 5000, $"only {dark} dark pixels: the title is missing or tiny");
+        var (cx, cy) = shot.Centroid(200, 450, 1100, 650, c => c.R < 60);
+        Assert.InRange(cx, 650 - 30, 650 + 30);
+        Assert.InRange(cy, 550 - 30, 550 + 30);
     }
 
     [SkippableFact]
     public void Scaled_canvas_gets_sharp_text_turned_images_and_radial_fills()
     {
         Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
-        System.Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(dir, "mesa-cache"));
-        RaylibLog.Install();
-        RL.SetConfigFlags(0);
-        using (Display.Hold()) RL.InitWindow(Width, Height, "Cidade UI test");
-        try
-        {
-            using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
-            engine.Input.ScreenWidth = RL.GetScreenWidth();
-            engine.Input.ScreenHeight = RL.GetScreenHeight();
-            var canvas = UiBuilder.CreateCanvas(engine, "HUD");
-            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-            canvas.ConstantScaleFactor = 3f;
-            // Sixteen canvas units make 48-pixel text.
-            var label = UiBuilder.CreateElement(canvas, "label", Vector2.Zero, Vector2.Zero, new Vector2(10, 150), new Vector2(200, 40));
-            label.AddImage(Color.White);
-            UiBuilder.CreateStretched(label, "text").AddText("Velocidade", 16, Color.Black, TextAnchor.MiddleLeft);
-            // A needle turned a quarter: it stands up from its pivot instead of lying flat.
-            var needle = UiBuilder.CreateElement(canvas, "needle", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(300, 60), new Vector2(60, 6));
-            needle.AddImage(new Color(1f, 0.5f, 0f));
-            needle.Rotation = 90f;
-            // A dial filled three quarters clockwise from the bottom: all but the lower-right quarter.
-            var dial = UiBuilder.CreateElement(canvas, "dial", Vector2.Zero, new Vector2(0.5f), new Vector2(360, 60), new Vector2(40, 40))
-                .AddImage(new Color(0.1f, 0.6f, 1f), ShapeSprites.Circle(), ImageType.Filled);
-            dial.FillMethod = FillMethod.Radial360;
-            dial.FillOrigin = 0;
-            dial.FillAmount = 0.75f;
-            engine.Frame(1f / 60f);
+        using var window = TestWindow.Open(Width, Height, "Cidade UI test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        engine.Input.ScreenWidth = RL.GetScreenWidth();
+        engine.Input.ScreenHeight = RL.GetScreenHeight();
+        var canvas = UiBuilder.CreateCanvas(engine, "HUD");
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.ConstantScaleFactor = 3f;
+        // Sixteen canvas units make 48-pixel text.
+        var label = UiBuilder.CreateElement(canvas, "label", Vector2.Zero, Vector2.Zero, new Vector2(10, 150), new Vector2(200, 40));
+        label.AddImage(Color.White);
+        UiBuilder.CreateStretched(label, "text").AddText("Velocidade", 16, Color.Black, TextAnchor.MiddleLeft);
+        // A needle turned a quarter: it stands up from its pivot instead of lying flat.
+        var needle = UiBuilder.CreateElement(canvas, "needle", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(300, 60), new Vector2(60, 6));
+        needle.AddImage(new Color(1f, 0.5f, 0f));
+        needle.Rotation = 90f;
+        // A dial filled three quarters clockwise from the bottom: all but the lower-right quarter.
+        var dial = UiBuilder.CreateElement(canvas, "dial", Vector2.Zero, new Vector2(0.5f), new Vector2(360, 60), new Vector2(40, 40))
+            .AddImage(new Color(0.1f, 0.6f, 1f), ShapeSprites.Circle(), ImageType.Filled);
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillOrigin = 0;
+        dial.FillAmount = 0.75f;
+        engine.Frame(1f / 60f);
 
-            using var ui = new UiRenderer();
-            var shot = Capture(engine, ui);
+        using var ui = new UiRenderer();
+        var shot = Capture(engine, ui);
 
-            AssertColor(shot.At(900, 180 + 150), 255, 128, 0, 8); // 50 units up the needle
-            AssertColor(shot.At(1000, 180), Background.R, Background.G, Background.B); // where it would lie unturned
-            AssertColor(shot.At(1080 - 30, 180 + 30), 26, 153, 255, 8); // upper left of the dial
-            AssertColor(shot.At(1080 - 30, 180 - 30), 26, 153, 255, 8); // lower left
-            AssertColor(shot.At(1080 + 30, 180 + 30), 26, 153, 255, 8); // upper right
-            AssertColor(shot.At(1080 + 30, 180 - 30), Background.R, Background.G, Background.B); // the empty quarter
-            AssertColor(shot.At(1080 + 60, 180 + 60), Background.R, Background.G, Background.B); // outside the circle
+        AssertColor(shot.At(900, 180 + 150), 255, 128, 0, 8); // 50 units up the needle
+        AssertColor(shot.At(1000, 180), Background.R, Background.G, Background.B); // where it would lie unturned
+        AssertColor(shot.At(1080 - 30, 180 + 30), 26, 153, 255, 8); // upper left of the dial
+        AssertColor(shot.At(1080 - 30, 180 - 30), 26, 153, 255, 8); // lower left
+        AssertColor(shot.At(1080 + 30, 180 + 30), 26, 153, 255, 8); // upper right
+        AssertColor(shot.At(1080 + 30, 180 - 30), Background.R, Background.G, Background.B); // the empty quarter
+        AssertColor(shot.At(1080 + 60, 180 + 60), Background.R, Background.G, Background.B); // outside the circle
 
-            // Text rasterised at its drawn size has a thin grey rim; a small font blown up has a wide one.
-            int ink = shot.Count(30, 450, 630, 570, c => c.R < 64);
-            int rim = shot.Count(30, 450, 630, 570, c => c.R is >= 64 and < 192);
-            Assert.True(ink > 800, $"only {ink} dark pixels: the label is missing");
-            // Measured: about 0.4 grey pixels per dark one drawn at size, about 7 for a 16-pixel font stretched to 48.
-            Assert.True(rim < ink, $"{rim} grey rim pixels for {ink} dark ones: the text is blurred, not drawn at its size");
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        // Text rasterised at its drawn size has a thin grey rim; a small font blown up has a wide one.
+        int ink = shot.Count(30, 450, 630, 570, c => c.R < 64);
+        int rim = shot.Count(30, 450, 630, 570, c => c.R is >= 64 and < 192);
+        Assert.True(ink > 800, $"only {ink} dark pixels: the label is missing");
+        // Measured: about 0.4 grey pixels per dark one drawn at size, about 7 for a 16-pixel font stretched to 48.
+        Assert.True(rim < ink, $"{rim} grey rim pixels for {ink} dark ones: the text is blurred, not drawn at its size");
     }
 
     private Screenshot Capture(Engine engine, UiRenderer ui)

@@ -312,21 +312,10 @@ public sealed class WheelCollider : Component
     private void PhysicsFrame(RigidBody car, out Vector3 position, out Quaternion rotation)
     {
         var bodyTransform = car.Transform;
-        var t = Transform;
-        // The wheel's pose in the body's own space, from the local poses between them: no world
-        // matrices (the drawn body lags the physics one and would have them all refreshed).
-        var localPos = Vector3.Zero;
-        var localRot = Quaternion.Identity;
-        var x = t;
-        while (x is not null && !ReferenceEquals(x, bodyTransform))
-        {
-            localPos = x.LocalPosition + Vector3.Transform(localPos * x.LocalScale, x.LocalRotation);
-            localRot = x.LocalRotation * localRot;
-            x = x.Parent;
-        }
-        if (x is null)
+        if (!LocalFrameIn(bodyTransform, out var localPos, out var localRot))
         {
             // Not under its body (moved out of the hierarchy): through the world poses.
+            var t = Transform;
             localPos = bodyTransform.InverseTransformPoint(t.Position);
             localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
         }
@@ -334,6 +323,71 @@ public sealed class WheelCollider : Component
         var scale = bodyTransform.LossyScale;
         position = car.Position + Vector3.Transform(localPos * scale, bodyRot);
         rotation = Quaternion.Normalize(bodyRot * localRot);
+    }
+
+    // The wheel's pose in the body's own space, from the local poses between them: no world
+    // matrices (the drawn body lags the physics one and would have them all refreshed). Kept
+    // until a transform between the two changes, as the steps ask for it many times a second.
+    private Transform? frameTop;
+    private long frameStamp = -1;
+    private bool frameUnder;
+    private Vector3 frameLocalPos;
+    private Quaternion frameLocalRot = Quaternion.Identity;
+
+    private bool LocalFrameIn(Transform bodyTransform, out Vector3 localPos, out Quaternion localRot)
+    {
+        var t = Transform;
+        long stamp = t.StampBelow(bodyTransform);
+        if (!ReferenceEquals(frameTop, bodyTransform) || stamp != frameStamp)
+        {
+            frameTop = bodyTransform;
+            frameStamp = stamp;
+            var pos = Vector3.Zero;
+            var rot = Quaternion.Identity;
+            var x = t;
+            while (x is not null && !ReferenceEquals(x, bodyTransform))
+            {
+                pos = x.LocalPosition + Vector3.Transform(pos * x.LocalScale, x.LocalRotation);
+                rot = x.LocalRotation * rot;
+                x = x.Parent;
+            }
+            frameUnder = x is not null;
+            frameLocalPos = pos;
+            frameLocalRot = rot;
+        }
+        localPos = frameLocalPos;
+        localRot = frameLocalRot;
+        return frameUnder;
+    }
+
+    /// <summary>
+    /// The wheel's place (the top of its travel) and turn, without steer, in its body's own frame:
+    /// false when it has no body or is not under it. Cheap: worked out again only when a
+    /// transform between the two changed.
+    /// </summary>
+    public bool GetLocalFrameInBody(out Vector3 position, out Quaternion rotation)
+    {
+        if (AttachedRigidBody is { } car && LocalFrameIn(car.Transform, out position, out rotation)) return true;
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
+
+    /// <summary>
+    /// The wheel's place (the top of its travel) and turn, without steer, in its body's physics
+    /// pose as it stands now: what a force added in the physics step should use, rather than the
+    /// drawn transform, which lags it under interpolation. Through the drawn pose when the wheel
+    /// has no body.
+    /// </summary>
+    public void GetPhysicsPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (AttachedRigidBody is { } car)
+        {
+            PhysicsFrame(car, out position, out rotation);
+            return;
+        }
+        position = Transform.Position;
+        rotation = Transform.Rotation;
     }
 
     private Vector3 physicsUp = Vector3.UnitY;

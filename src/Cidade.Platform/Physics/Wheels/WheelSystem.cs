@@ -24,12 +24,20 @@ internal sealed class WheelSystem
     public const float RestSpeed = 0.05f, RestSpin = 0.05f;
 
     private readonly List<WheelCollider> wheels = new();
-    private readonly Dictionary<RigidBody, List<WheelCollider>> groups = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RigidBody> order = new();
-    private readonly Dictionary<RigidBody, float> restTime = new(ReferenceEqualityComparer.Instance);
+    // One entry per car body, in the order its first wheel joined; a step walks these directly.
+    private readonly List<CarWheels> order = new();
+    private readonly Dictionary<RigidBody, CarWheels> groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> toSleep = new();
-    private readonly Dictionary<RigidBody, CastGroup> castGroups = new(ReferenceEqualityComparer.Instance);
     private bool dirty = true;
+
+    /// <summary>A car body's wheels, how long it has stood still, and the ground gathered near it.</summary>
+    private sealed class CarWheels(RigidBody body)
+    {
+        public readonly RigidBody Body = body;
+        public readonly List<WheelCollider> Wheels = new(4);
+        public float RestTime;
+        public CastGroup? Group;
+    }
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
     public static WheelSystem Of(Engine engine) => engine.Service(static e =>
@@ -57,22 +65,20 @@ internal sealed class WheelSystem
 
     private void Regroup()
     {
-        foreach (var list in groups.Values) list.Clear();
         groups.Clear();
         order.Clear();
-        restTime.Clear();
-        castGroups.Clear();
         foreach (var w in wheels)
         {
             if (w.AttachedRigidBody is not { } body) continue;
-            if (!groups.TryGetValue(body, out var list))
+            if (!groups.TryGetValue(body, out var car))
             {
-                list = new List<WheelCollider>(4);
-                groups[body] = list;
-                order.Add(body);
+                car = new CarWheels(body);
+                groups[body] = car;
+                order.Add(car);
             }
-            list.Add(w);
+            car.Wheels.Add(w);
         }
+        groups.Clear();
         dirty = false;
     }
 
@@ -94,14 +100,15 @@ internal sealed class WheelSystem
         if (dirty) Regroup();
         // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
         stepping.Clear();
-        foreach (var body in order)
+        foreach (var car in order)
         {
+            var body = car.Body;
             if (!body.IsAlive() || !body.IsActiveAndEnabled)
             {
                 dirty = true;
                 continue;
             }
-            var list = groups[body];
+            var list = car.Wheels;
             bool rests = false;
             if (body.IsSleeping || body.SleepPending)
             {
@@ -116,10 +123,10 @@ internal sealed class WheelSystem
                 else
                 {
                     body.WakeUp();
-                    restTime[body] = 0f;
+                    car.RestTime = 0f;
                 }
             }
-            stepping.Add(new Stepping(body, list, GatherGround(world, body, list), !rests && !body.IsKinematic));
+            stepping.Add(new Stepping(car, GatherGround(world, car), !rests && !body.IsKinematic));
         }
         // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
@@ -143,7 +150,7 @@ internal sealed class WheelSystem
         foreach (var car in stepping)
         {
             StepCar(world, car.Body, car.Wheels, dt);
-            if (car.MayRestAfter) RestOrKeepGoing(car.Body, car.Wheels, dt);
+            if (car.MayRestAfter) RestOrKeepGoing(car.Car, dt);
         }
         stepping.Clear();
     }
@@ -151,7 +158,11 @@ internal sealed class WheelSystem
     /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
     internal int ParallelThreshold = 16;
 
-    private readonly record struct Stepping(RigidBody Body, List<WheelCollider> Wheels, CastGroup? Near, bool MayRestAfter);
+    private readonly record struct Stepping(CarWheels Car, CastGroup? Near, bool MayRestAfter)
+    {
+        public RigidBody Body => Car.Body;
+        public List<WheelCollider> Wheels => Car.Wheels;
+    }
 
     private readonly List<Stepping> stepping = new();
     private PhysicsWorld? senseWorld;
@@ -184,19 +195,21 @@ internal sealed class WheelSystem
 
     // Every wheel down and the body still for a while: the car is put to sleep as it stands, once
     // this step (wheels holding it up against gravity) is done.
-    private void RestOrKeepGoing(RigidBody body, List<WheelCollider> list, float dt)
+    private void RestOrKeepGoing(CarWheels car, float dt)
     {
+        var body = car.Body;
+        var list = car.Wheels;
         bool still = MayRest(list) && body.Velocity.Length() < RestSpeed && body.AngularVelocity.Length() < RestSpin;
         if (still)
             foreach (var w in list)
                 if (!w.IsGrounded) { still = false; break; }
-        float t = still ? restTime.GetValueOrDefault(body) + dt : 0f;
+        float t = still ? car.RestTime + dt : 0f;
         if (t < RestSeconds)
         {
-            restTime[body] = t;
+            car.RestTime = t;
             return;
         }
-        restTime[body] = 0f;
+        car.RestTime = 0f;
         toSleep.Add(body);
     }
 
@@ -278,8 +291,10 @@ internal sealed class WheelSystem
     /// Places every probe of the car and gathers the shapes under all of them with one
     /// broad-phase query; null when the wheels look for different ground (each then casts alone).
     /// </summary>
-    private CastGroup? GatherGround(PhysicsWorld world, RigidBody body, List<WheelCollider> list)
+    private static CastGroup? GatherGround(PhysicsWorld world, CarWheels car)
     {
+        var body = car.Body;
+        var list = car.Wheels;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         bool sameMask = true;
@@ -295,11 +310,7 @@ internal sealed class WheelSystem
             max = Vector3.Max(max, Vector3.Max(start, end) + r);
         }
         if (!sameMask) return null;
-        if (!castGroups.TryGetValue(body, out var group))
-        {
-            group = new CastGroup();
-            castGroups[body] = group;
-        }
+        var group = car.Group ??= new CastGroup();
         // A hair wider, so a sweep that ends exactly on the gathered box still sees the shape there.
         var margin = new Vector3(0.01f);
         world.GatherNear(group, min - margin, max + margin, mask, QueryTriggers.Ignore, body);

@@ -102,6 +102,31 @@ public sealed class WheelOnFlatGroundTests
         Assert.True(rig.Body.Velocity.Length() < 0.02f);
     }
 
+    [Fact]
+    public void A_wheel_moved_on_its_body_is_placed_there_from_the_next_step_and_its_pose_follows_the_physics_body()
+    {
+        using var rig = new Rig();
+        rig.Steps(100);
+        var w = rig.Wheels[0];
+        Assert.True(w.GetLocalFrameInBody(out var local, out _));
+        Assert.Equal(new Vector3(-0.75f, 0.5f, 1.3f), local);
+
+        // Widened track on the same axle: the cached place follows the edit, through a parent too.
+        var hub = w.Transform.Parent!.SceneObject.CreateChild("Hub", new Vector3(-0.1f, 0f, 0f));
+        w.Transform.SetParent(hub.Transform, false);
+        w.Transform.LocalPosition = new Vector3(-0.75f, 0.5f, 1.3f);
+        rig.Steps(1);
+        Assert.True(w.GetLocalFrameInBody(out local, out _));
+        Assert.Equal(new Vector3(-0.85f, 0.5f, 1.3f), local, new NearVector(1e-5f));
+        // At rest the drawn body stands where the physics one does.
+        w.GetPhysicsPose(out var top, out _);
+        Assert.Equal(rig.Body.Transform.TransformPoint(local), top, new NearVector(0.01f));
+
+        // Taken off the body altogether: no place in it.
+        w.Transform.SetParent(null, true);
+        Assert.False(w.GetLocalFrameInBody(out _, out _));
+    }
+
     public enum Case { Rolling, Driven, Braked, SlidingRight }
 
     // What the tyres do to a box moving at 10 m/s: free rolling slows it a little (rolling
