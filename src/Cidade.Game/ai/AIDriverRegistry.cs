@@ -16,7 +16,17 @@ public sealed class AIDriverRegistry
         if (!drivers.Contains(d)) drivers.Add(d);
     }
 
-    internal void Remove(VDX_AICarController d) => drivers.Remove(d);
+    internal void Remove(VDX_AICarController d)
+    {
+        drivers.Remove(d);
+        // The registry lives as long as the engine, across every city built in it: a knock
+        // remembered for a car that has left would hold that car (and the whole city it stood
+        // in) after a trip to the garage, one more city for every trip.
+        foreach (var key in lastKnock.Keys)
+            if (ReferenceEquals(key.Item1, d) || ReferenceEquals(key.Item2, d)) forgotten.Add(key);
+        foreach (var key in forgotten) lastKnock.Remove(key);
+        forgotten.Clear();
+    }
 
     /// <summary>Knocks between two AI cars so far; one knock of the same pair within <see cref="CollisionMerge"/> s counts once.</summary>
     public int Collisions { get; private set; }
@@ -25,6 +35,10 @@ public sealed class AIDriverRegistry
     public const float CollisionMerge = 1f;
 
     private readonly Dictionary<(VDX_AICarController, VDX_AICarController), float> lastKnock = new();
+    private readonly List<(VDX_AICarController, VDX_AICarController)> forgotten = new();
+
+    /// <summary>Pairs of cars whose last knock is remembered (only pairs of drivers still enabled).</summary>
+    internal int RememberedPairs => lastKnock.Count;
 
     internal void CountCollision(VDX_AICarController a, VDX_AICarController b, float time)
     {
