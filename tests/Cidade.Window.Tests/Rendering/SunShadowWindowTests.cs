@@ -47,21 +47,12 @@ public sealed class SunShadowWindowTests : IDisposable
         var boxRenderer = box.AddComponent<MeshRenderer>();
         boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
         boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
-        var sunObject = new SceneObject(engine, "sun");
-        sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
-        var sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-        world.Settings.Sun = sun;
-        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-        world.Settings.FogStart = 500f;
-        world.Settings.FogEnd = 600f;
-        var eye = new SceneObject(engine, "eye");
-        eye.Transform.Position = new Vector3(1f, 10f, -12f);
-        eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, 0f, 0f) - eye.Transform.Position));
-        var camera = eye.AddComponent<Camera>();
+        var sun = LightTheScene(engine, world);
+        var camera = Eye(engine, new Vector3(1f, 10f, -12f), new Vector3(1f, 0f, 0f));
         engine.Frame(1f / 60f);
 
         using var renderer = new SceneRenderer();
-        var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        var viewProj = ViewProj(camera);
         var shots = new Dictionary<string, PngImage>();
         // The last is the night: the same light standing in as the moon, which throws no shadow.
         foreach (var (name, level, sunCasts) in new[]
@@ -106,20 +97,12 @@ public sealed class SunShadowWindowTests : IDisposable
         var ballRenderer = ball.AddComponent<MeshRenderer>();
         ballRenderer.Mesh = MeshBuilder.Sphere(0.5f, 48, 32);
         ballRenderer.Material = new Material("ball", new Color(0.8f, 0.3f, 0.2f));
-        var sunObject = new SceneObject(engine, "sun");
-        sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.UnitZ);
-        world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-        world.Settings.FogStart = 500f;
-        world.Settings.FogEnd = 600f;
-        var eye = new SceneObject(engine, "eye");
-        eye.Transform.Position = new Vector3(1.5f, 6f, -7f);
-        eye.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1.5f, 0f, 0f) - eye.Transform.Position));
-        var camera = eye.AddComponent<Camera>();
+        LightTheScene(engine, world);
+        var camera = Eye(engine, new Vector3(1.5f, 6f, -7f), new Vector3(1.5f, 0f, 0f));
         engine.Frame(1f / 60f);
 
         using var renderer = new SceneRenderer();
-        var viewProj = ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        var viewProj = ViewProj(camera);
         int ballTriangles = ballRenderer.Mesh.Triangles.Length / 3;
         foreach (var (name, level) in new[] { ("high", GameLevel.High), ("med", GameLevel.Med) })
         {
@@ -152,17 +135,9 @@ public sealed class SunShadowWindowTests : IDisposable
         boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
         boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
         boxRenderer.IsStatic = true;
-        var sunObject = new SceneObject(engine, "sun");
-        void SunTowards(float x) => sunObject.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(x, -1f, 0f)), Vector3.UnitZ);
-        SunTowards(1f);
-        world.Settings.Sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
-        world.Settings.FogStart = 500f;
-        world.Settings.FogEnd = 600f;
-        var eye = new SceneObject(engine, "eye");
-        var camera = eye.AddComponent<Camera>();
-        void Look(Vector3 from) => eye.Transform.SetPositionAndRotation(from, QuaternionX.LookRotation(Vector3.Normalize(new Vector3(box.Transform.Position.X, 0f, box.Transform.Position.Z) - from)));
-        Matrix4x4 ViewProj() => ViewMath.View(eye.Transform.Position, eye.Transform.Rotation) * ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
+        var sun = LightTheScene(engine, world);
+        var camera = Eye(engine, new Vector3(1f, 10f, -12f), Vector3.Zero);
+        void Look(Vector3 from) => Aim(camera, from, new Vector3(box.Transform.Position.X, 0f, box.Transform.Position.Z));
         engine.Frame(1f / 60f);
 
         using var renderer = new SceneRenderer();
@@ -176,7 +151,7 @@ public sealed class SunShadowWindowTests : IDisposable
         }
         void AssertShadowAt(PngImage png, float x, float z, float litX, string when)
         {
-            var vp = ViewProj();
+            var vp = ViewProj(camera);
             double shade = Luma(png, vp, new Vector3(x, 0f, z)), sunny = Luma(png, vp, new Vector3(litX, 0f, z));
             Assert.True(shade < sunny * 0.75, $"{when}: ground at x = {x} {shade:F0} vs sunny ground at x = {litX} {sunny:F0}: no shadow there");
         }
@@ -187,7 +162,7 @@ public sealed class SunShadowWindowTests : IDisposable
         Look(new Vector3(1f, 10f, -3f));
         AssertShadowAt(Shot(), 2f, 0f, -3f, "after the camera moved 9 m");
         // The sun swings over to the other side: the shadow goes with it.
-        SunTowards(-1f);
+        sun.Transform.Rotation = SunTowards(-1f);
         var swung = Shot();
         AssertShadowAt(swung, -2f, 0f, 3f, "after the sun swung over");
         // The building itself moves: its shadow moves too.
@@ -195,9 +170,40 @@ public sealed class SunShadowWindowTests : IDisposable
         Look(new Vector3(1f, 10f, -6f));
         var moved = Shot();
         AssertShadowAt(moved, -2f, 6f, 3f, "after the building moved");
-        var vp = ViewProj();
+        var vp = ViewProj(camera);
         Assert.True(Math.Abs(Luma(moved, vp, new Vector3(-2f, 0f, 0f)) - Luma(moved, vp, new Vector3(3f, 0f, 0f))) < 8, "the building's old shadow stayed behind");
     }
+
+    // A sun 45° up shining towards +x (or -x), a grey ambient, and fog far beyond the scene.
+    private static Light LightTheScene(Engine engine, RenderWorld world)
+    {
+        var sunObject = new SceneObject(engine, "sun");
+        sunObject.Transform.Rotation = SunTowards(1f);
+        var sun = sunObject.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
+        world.Settings.Sun = sun;
+        world.Settings.AmbientColor = new Color(0.25f, 0.25f, 0.25f);
+        world.Settings.FogStart = 500f;
+        world.Settings.FogEnd = 600f;
+        return sun;
+    }
+
+    private static Quaternion SunTowards(float x) =>
+        QuaternionX.LookRotation(Vector3.Normalize(new Vector3(x, -1f, 0f)), Vector3.UnitZ);
+
+    private static Camera Eye(Engine engine, Vector3 from, Vector3 at)
+    {
+        var camera = new SceneObject(engine, "eye").AddComponent<Camera>();
+        Aim(camera, from, at);
+        return camera;
+    }
+
+    private static void Aim(Camera camera, Vector3 from, Vector3 at) =>
+        camera.Transform.SetPositionAndRotation(from, QuaternionX.LookRotation(Vector3.Normalize(at - from)));
+
+    // Where the camera puts a ground point on the screen, to read its pixel back.
+    private static Matrix4x4 ViewProj(Camera camera) =>
+        ViewMath.View(camera.Transform.Position, camera.Transform.Rotation) *
+        ViewMath.Perspective(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
 
     /// <summary>The dashboard's LOW, MED and HIGH as engine levels.</summary>
     private static class GameLevel
