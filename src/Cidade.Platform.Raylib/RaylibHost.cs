@@ -21,6 +21,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     private readonly SceneRenderer renderer;
     private readonly FrameTimeRecorder recorder;
+    private readonly FramePartsRecorder parts;
     private readonly StatsOverlay overlay = new();
     private readonly UI.UiRenderer ui = new();
     private readonly Audio.AudioDeviceOutput audioOut = new();
@@ -65,6 +66,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             throw;
         }
         recorder = new FrameTimeRecorder(settings.StatsFrames);
+        parts = new FramePartsRecorder(settings.StatsFrames);
         overlay.Visible = settings.ShowStats;
         frameStart = Stopwatch.GetTimestamp();
     }
@@ -276,8 +278,10 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
             Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
-            renderer.ShadowMs);
+            renderer.ShadowMs,
+            renderer.MainMs);
         recorder.Add(busyMs);
+        parts.Add(LastPhases, renderer.Counters);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();
 
@@ -291,6 +295,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (parts.Count > 0) Log.Info(parts.Describe());
         renderer.Dispose();
         particles.Dispose();
         audioOut.Dispose();

@@ -70,6 +70,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>CPU time of the last frame's shadow map: submitting its casters (0 without shadows).</summary>
     public double ShadowMs { get; private set; }
 
+    /// <summary>CPU time of the last frame's main pass: the opaque draws, the sky, the transparent ones and the debug lines.</summary>
+    public double MainMs { get; private set; }
+
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RenderWorld world, int width, int height, int frame) => Draw(world, width, height, frame, RenderQuality.ForLevel(RenderQuality.HighestLevel));
@@ -88,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
             Counters = default;
             PrepareMs = 0;
             ShadowMs = 0;
+            MainMs = 0;
             return;
         }
 
@@ -209,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
         bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
         ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
         int shadowDraws = drawCalls, shadowTriangles = triangles;
+        long mainStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
@@ -233,6 +238,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
+        MainMs = System.Diagnostics.Stopwatch.GetElapsedTime(mainStart).TotalMilliseconds;
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
     }
