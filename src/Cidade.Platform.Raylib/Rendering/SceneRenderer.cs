@@ -41,7 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> candidates = new();
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private int drawCalls, triangles, sinceFlush;
+    private int drawCalls, triangles;
     private int candidatesStaticVersion = -1, candidatesCount = -1, candidatesFrame, batchedCount;
     private Renderer? candidatesLast;
     private bool candidatesStale = true;
@@ -49,9 +49,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Occluders come from cells this near the camera, nearest first, up to a face budget.</summary>
     private const float OccluderRange = 250f;
     private const int OccluderBudget = 2000;
-
-    /// <summary>Triangles submitted between flushes of the GL queue.</summary>
-    private const int FlushTriangles = 10_000;
 
     /// <summary>A full re-walk of the renderers at least this often, for changes nothing announces.</summary>
     private const int CandidateRefreshFrames = 30;
@@ -109,12 +106,23 @@ internal sealed class SceneRenderer : IDisposable
         long prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         lighting.Gather(world, camPos, camPose.Forward, frustum, quality);
         float fogEnd = lighting.FogEnd;
+        RefreshCandidates(world, frame);
+        if (statics.Update(world, batchedCount)) candidatesStale = true;
+        double prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
 
+        // The shadow map goes first: the rasteriser threads draw it while this thread culls and
+        // sorts the main pass, instead of that work standing between the two passes.
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
+        if (shadowed) Gl.Flush();
+        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
+        int shadowDraws = drawCalls, shadowTriangles = triangles;
+
+        prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Clear();
         transparent.Clear();
         // Metres one pixel covers a metre away (none for a flat view, which is drawn in full).
         float pixelAngle = camera.Orthographic ? 0f : 2f * MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f) / height;
-        RefreshCandidates(world, frame);
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -155,7 +163,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         dynamics.Sweep(frame);
 
-        if (statics.Update(world, batchedCount)) candidatesStale = true;
         var staticChunks = statics.Chunks;
         int firstStatic = opaque.Count;
         occluders.Clear();
@@ -208,11 +215,7 @@ internal sealed class SceneRenderer : IDisposable
         opaque.Sort(NearFirst);
         transparent.Sort(FarFirst);
 
-        PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
-        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
-        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
-        int shadowDraws = drawCalls, shadowTriangles = triangles;
+        PrepareMs = prepareMs + System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
         long mainStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -364,14 +367,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
         drawCalls++;
         triangles += c.IndexCount / 3;
-        // Hand what is queued to the rasteriser threads now and then, so they draw while
-        // this thread keeps transforming vertices, instead of all of it at the swap.
-        sinceFlush += c.IndexCount / 3;
-        if (sinceFlush >= FlushTriangles)
-        {
-            sinceFlush = 0;
-            Gl.Flush();
-        }
+        // No flushes of our own in between: each pass goes to the rasteriser threads as one
+        // batch when its target changes (the shadow map while this thread prepares the main
+        // pass) or at the swap. Handing it over every 10k triangles made this thread wait for
+        // free batches on a busy machine, 15-20 % of the frame.
     }
 
     private static void DrawLines(IReadOnlyList<DebugLine> lines, Matrix4x4 view, Matrix4x4 proj)
