@@ -39,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<MeshRenderer> candidates = new();
+    private readonly RootGroups groups = new();
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private int drawCalls, triangles;
@@ -123,43 +124,21 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         // Metres one pixel covers a metre away (none for a flat view, which is drawn in full).
         float pixelAngle = camera.Orthographic ? 0f : 2f * MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f) / height;
-        for (int i = 0; i < candidates.Count; i++)
+        for (int g = 0; g < groups.GroupCount; g++)
         {
-            var m = candidates[i];
-            if (m.Mesh is null || !m.IsActiveAndEnabled) continue;
-            if (StaticBatches.IsBatched(m))
+            var (first, count) = groups.Range(g);
+            if (groups.TryWorldBox(g, out var groupCenter, out var groupExtents)
+                && (!frustum.Intersects(groupCenter, groupExtents) || BoxDistance(camPos, groupCenter, groupExtents) > fogEnd))
             {
-                candidatesStale = true; // it became static: regroup next frame
+                // Out of view as a whole: its GPU copies stay, for when it comes back.
+                for (int i = first; i < first + count; i++)
+                    if (candidates[i].Mesh is { } unseen) dynamics.Touch(unseen, frame);
                 continue;
             }
-            var gpu = dynamics.Get(m.Mesh, frame);
-            if (gpu.Chunks.Count == 0) continue;
-            var pose = m.Transform.LocalToWorld;
-            if (!StaticBatches.IsFinite(pose)) continue;
-            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
-            if (!frustum.Intersects(box.Center, box.Extents)) continue;
-            float d = BoxDistance(camPos, box.Center, box.Extents);
-            if (d > fogEnd) continue;
-            // Far away, a coarse copy looks the same and costs a fraction of the vertices.
-            float far = FarCell(d, pixelAngle);
-            if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
-            var mat = m.Material;
-            var color = mat?.Color ?? StaticBatches.DefaultColor;
-            var item = new DrawItem
-            {
-                Mesh = gpu,
-                Pose = pose,
-                Color = color.ToVector4(),
-                Emission = mat is null ? Vector3.Zero : StaticBatches.Rgb(mat.EffectiveEmission),
-                Unlit = mat?.Unlit ?? false,
-                Smoothness = mat?.Smoothness ?? 0.2f,
-                Mirrored = pose.GetDeterminant() < 0f,
-                BoxCenter = box.Center,
-                BoxExtents = box.Extents,
-                Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
-            };
-            if (color.A < 0.99f) transparent.Add(item);
-            else opaque.Add(item);
+            var rootInverse = groups.Root(g).WorldToLocal;
+            groups.BeginMeasure(g);
+            for (int i = first; i < first + count; i++)
+                AddCandidate(candidates[i], g, rootInverse, camPos, frustum, fogEnd, pixelAngle, frame);
         }
         dynamics.Sweep(frame);
 
@@ -244,6 +223,46 @@ internal sealed class SceneRenderer : IDisposable
         MainMs = System.Diagnostics.Stopwatch.GetElapsedTime(mainStart).TotalMilliseconds;
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
+    }
+
+    /// <summary>Culls one renderer drawn on its own and queues it, measuring it into its group's box.</summary>
+    private void AddCandidate(MeshRenderer m, int group, in Matrix4x4 rootInverse, Vector3 camPos, in Frustum frustum, float fogEnd, float pixelAngle, int frame)
+    {
+        if (m.Mesh is null || !m.IsActiveAndEnabled) return;
+        if (StaticBatches.IsBatched(m))
+        {
+            candidatesStale = true; // it became static: regroup next frame
+            return;
+        }
+        var gpu = dynamics.Get(m.Mesh, frame);
+        if (gpu.Chunks.Count == 0) return;
+        var pose = m.Transform.LocalToWorld;
+        if (!StaticBatches.IsFinite(pose)) return;
+        groups.Measure(group, rootInverse, pose, gpu.Center, gpu.Extents);
+        var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
+        if (!frustum.Intersects(box.Center, box.Extents)) return;
+        float d = BoxDistance(camPos, box.Center, box.Extents);
+        if (d > fogEnd) return;
+        // Far away, a coarse copy looks the same and costs a fraction of the vertices.
+        float far = FarCell(d, pixelAngle);
+        if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
+        var mat = m.Material;
+        var color = mat?.Color ?? StaticBatches.DefaultColor;
+        var item = new DrawItem
+        {
+            Mesh = gpu,
+            Pose = pose,
+            Color = color.ToVector4(),
+            Emission = mat is null ? Vector3.Zero : StaticBatches.Rgb(mat.EffectiveEmission),
+            Unlit = mat?.Unlit ?? false,
+            Smoothness = mat?.Smoothness ?? 0.2f,
+            Mirrored = pose.GetDeterminant() < 0f,
+            BoxCenter = box.Center,
+            BoxExtents = box.Extents,
+            Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
+        };
+        if (color.A < 0.99f) transparent.Add(item);
+        else opaque.Add(item);
     }
 
     /// <summary>
@@ -400,7 +419,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The renderers drawn one by one, found by walking all renderers only when the set may
     /// have changed: a big city has thousands of static ones and the walk costs more than
     /// drawing. Renderers are only ever appended at the end, so the count, the last one and
-    /// the static version tell when to look again.
+    /// the static version tell when to look again. They are kept grouped by their roots.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshCandidates(RenderWorld world, int frame)
@@ -417,6 +436,9 @@ internal sealed class SceneRenderer : IDisposable
             if (StaticBatches.IsBatched(m)) batchedCount++;
             else candidates.Add(m);
         }
+        groups.Rebuild(candidates);
+        candidates.Clear();
+        candidates.AddRange(groups.Members);
         candidatesStaticVersion = world.StaticVersion;
         candidatesCount = rs.Count;
         candidatesLast = last;
