@@ -36,6 +36,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private string? screenshotPath;
     private bool disposed;
     private bool drawFailed;
+    private bool framePending;
 
     public RaylibHost(WindowSettings? settings = null)
     {
@@ -172,6 +173,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         if (progress.Fraction < 1f && Stopwatch.GetElapsedTime(lastLoadingDraw, now).TotalSeconds < 0.1) return;
         lastLoadingDraw = now;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        PresentPending();
         RL.BeginDrawing();
         // The scene's drawing leaves culling and depth on, which would hide flat 2D quads.
         ResetGlState();
@@ -241,6 +243,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         var world = RenderWorld.Of(engine);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         long drawStart = Stopwatch.GetTimestamp();
+        double presentMs = PresentPending();
+        long drawBegin = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         try
         {
@@ -264,20 +268,25 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         }
         overlay.Draw(width, frameTime, recorder, renderer.Counters, LastPhases);
         Rlgl.DrawRenderBatchActive();
-        long swapStart = Stopwatch.GetTimestamp();
-        RL.SwapScreenBuffer();
-        long swapEnd = Stopwatch.GetTimestamp();
+        long drawEnd = Stopwatch.GetTimestamp();
+        // The frame goes to the rasteriser threads now and is shown at the start of the next
+        // one: they draw it while this thread runs the next frame's game update, instead of
+        // this thread waiting for them at the swap.
+        Gl.Flush();
+        framePending = true;
+        // The very first frame is shown at once: the start-up time counts it on screen.
+        if (frame == 0) PresentPending();
         RL.PollInputEvents();
         world.ClearImmediate();
 
         long now = Stopwatch.GetTimestamp();
         double busyMs = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
-        double drawMs = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalMilliseconds;
+        double drawMs = Stopwatch.GetElapsedTime(drawBegin, drawEnd).TotalMilliseconds;
         LastPhases = new FramePhases(
             Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
-            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
+            presentMs,
             renderer.ShadowMs,
             renderer.MainMs);
         recorder.Add(busyMs);
@@ -289,6 +298,16 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         now = Stopwatch.GetTimestamp();
         frameTime = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
         frameStart = now;
+    }
+
+    /// <summary>Shows the frame drawn last if it is not on screen yet; the milliseconds spent waiting for it.</summary>
+    private double PresentPending()
+    {
+        if (!framePending) return 0;
+        framePending = false;
+        long start = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public void Dispose()
