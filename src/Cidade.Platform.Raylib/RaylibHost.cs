@@ -13,7 +13,7 @@ namespace Cidade.Platform.Raylib;
 /// draws the render world (sky, 3D, debug lines, labels, a frame-time readout) and keeps the
 /// engine's target frame rate. Check <see cref="Display.CanOpen"/> before creating one.
 /// </summary>
-public sealed class RaylibHost : IFrameHost, IDisposable
+public sealed unsafe class RaylibHost : IFrameHost, IDisposable
 {
     private static readonly Platform.Input.GamepadAxis[] Axes = Enum.GetValues<Platform.Input.GamepadAxis>();
     private static readonly Platform.Input.GamepadButton[] Buttons = Enum.GetValues<Platform.Input.GamepadButton>();
@@ -35,6 +35,20 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private string? screenshotPath;
     private bool disposed;
     private bool drawFailed;
+    /// <summary>A drawn frame handed to the rasteriser but not yet shown: shown before the next picture is drawn.</summary>
+    private bool framePending;
+    private RenderBatch* batch;
+    private double presentMs;
+
+    /// <summary>
+    /// The 2D batch's vertex buffers, used in turn. Software GL stops the whole frame to finish
+    /// drawing before a buffer it still has to read is written again, so with one buffer the UI's
+    /// second batch waited for the whole 3D frame; with this many each buffer is written once a
+    /// frame (the batch is flushed about ten times a frame, empty flushes included).
+    /// </summary>
+    private const int BatchBuffers = 16;
+    /// <summary>Quads per batch buffer; a fuller batch flushes early into the next buffer.</summary>
+    private const int BatchQuads = 2048;
 
     public RaylibHost(WindowSettings? settings = null)
     {
@@ -56,11 +70,15 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         RL.SetTargetFPS(0);
         try
         {
+            batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+            Rlgl.SetRenderBatchActive(batch);
             renderer = new SceneRenderer();
             particles = new Effects.ParticleDrawer();
         }
         catch
         {
+            ReleaseBatch();
             RL.CloseWindow();
             throw;
         }
@@ -169,6 +187,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         // Drawing costs the build time: a few pictures a second is enough for a bar, but the last one always shows.
         if (progress.Fraction < 1f && Stopwatch.GetElapsedTime(lastLoadingDraw, now).TotalSeconds < 0.1) return;
         lastLoadingDraw = now;
+        PresentPending();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         // The scene's drawing leaves culling and depth on, which would hide flat 2D quads.
@@ -238,6 +257,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         if (disposed) return;
         var world = RenderWorld.Of(engine);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        // The last frame goes on screen now: its rasterising ran beside this frame's update.
+        PresentPending();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         try
@@ -263,7 +284,17 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         overlay.Draw(width, frameTime, recorder, renderer.Counters, LastPhases);
         Rlgl.DrawRenderBatchActive();
         long swapStart = Stopwatch.GetTimestamp();
-        RL.SwapScreenBuffer();
+        // The frame is handed to the rasteriser threads and shown at the start of the next
+        // draw, so on software GL they finish it while this thread runs the next update
+        // instead of this thread waiting for them here. The first frame is shown at once, so
+        // the time to the first picture stays what a player sees.
+        Gl.Flush();
+        framePending = true;
+        if (frame == 0)
+        {
+            PresentPending();
+            presentMs = 0;
+        }
         long swapEnd = Stopwatch.GetTimestamp();
         RL.PollInputEvents();
         world.ClearImmediate();
@@ -272,11 +303,12 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         double busyMs = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         double drawMs = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalMilliseconds;
         LastPhases = new FramePhases(
-            Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds - presentMs,
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
-            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds + presentMs,
             renderer.ShadowMs);
+        presentMs = 0;
         recorder.Add(busyMs);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();
@@ -295,7 +327,28 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         particles.Dispose();
         audioOut.Dispose();
         ui.Dispose();
+        ReleaseBatch();
         RL.CloseWindow();
+    }
+
+    /// <summary>Shows the frame drawn last, if it is not on screen yet.</summary>
+    private void PresentPending()
+    {
+        if (!framePending) return;
+        framePending = false;
+        long t0 = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        presentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void ReleaseBatch()
+    {
+        if (batch is null) return;
+        // Back to rlgl's own batch first: it draws and drops this one's pointer.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
     }
 
     private void Pace(int targetFps)
