@@ -73,6 +73,10 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
             batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
             *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
             Rlgl.SetRenderBatchActive(batch);
+            // rlgl's 1×1 white texture (under every untextured 2D shape) is sampled like the
+            // font atlases, so software GL needs one pixel program for both, not one each; a
+            // single white pixel filters to itself.
+            RL.SetTextureFilter(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
             renderer = new SceneRenderer();
             particles = new Effects.ParticleDrawer();
         }
@@ -100,6 +104,17 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
 
     /// <summary>Where the last frame's busy time went.</summary>
     public FramePhases LastPhases { get; private set; }
+
+    /// <summary>Where the busy time of every frame after the first went, on average.</summary>
+    public FramePhases MeanPhases => phaseFrames == 0 ? default : new FramePhases(
+        phaseSum.UpdateMs / phaseFrames, phaseSum.PrepareMs / phaseFrames, phaseSum.SubmitMs / phaseFrames,
+        phaseSum.PresentMs / phaseFrames, phaseSum.ShadowMs / phaseFrames);
+
+    /// <summary>The frames <see cref="MeanPhases"/> averages.</summary>
+    public int MeanPhaseFrames => phaseFrames;
+
+    private FramePhases phaseSum;
+    private int phaseFrames;
 
     /// <summary>What the last frame drew.</summary>
     public RenderCounters Counters => renderer.Counters;
@@ -309,6 +324,13 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
             Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds + presentMs,
             renderer.ShadowMs);
         presentMs = 0;
+        if (frame > 0)
+        {
+            var l = LastPhases;
+            phaseSum = new FramePhases(phaseSum.UpdateMs + l.UpdateMs, phaseSum.PrepareMs + l.PrepareMs, phaseSum.SubmitMs + l.SubmitMs,
+                phaseSum.PresentMs + l.PresentMs, phaseSum.ShadowMs + l.ShadowMs);
+            phaseFrames++;
+        }
         recorder.Add(busyMs);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();

@@ -279,6 +279,12 @@ public static class GameRunner
             window.RequestScreenshot(o.Screenshot);
             engine.Frame(0f, frameHost);
         }
+        if (window.MeanPhaseFrames > 0)
+        {
+            var m = window.MeanPhases;
+            engine.Log.Info(FormattableString.Invariant(
+                $"frame phases, mean of {window.MeanPhaseFrames} frames: update {m.UpdateMs:F2} ms, draw preparation {m.PrepareMs:F2}, draw calls {m.SubmitMs:F2} (of it the shadow map {m.ShadowMs:F2}), presenting {m.PresentMs:F2}"));
+        }
         screenshotProblem = null;
         if (o.Screenshot is { } shot && window.LastScreenshot is null)
             screenshotProblem = window.CloseRequested

@@ -38,7 +38,7 @@ public sealed class HudNavigation : Component
     public static readonly Color32 CarColour = new(232, 76, 60);
     public static readonly Color32 RimColour = new(245, 245, 245);
 
-    private readonly UiTexture picture = new(MapPixels, MapPixels, "minimap");
+    private readonly UiTexture picture = new(MapPixels, MapPixels, "minimap") { RedrawnOften = true };
     private static readonly GuiStyle Letter = new() { FontSize = 15f, Alignment = TextAnchor.MiddleCenter, FontStyle = FontStyle.Bold };
     private static readonly GuiStyle SmallLetter = new() { FontSize = 12f, Alignment = TextAnchor.MiddleCenter };
     private static readonly string[] Points = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
