@@ -76,7 +76,12 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
             // rlgl's 1×1 white texture (under every untextured 2D shape) is sampled like the
             // font atlases, so software GL needs one pixel program for both, not one each; a
             // single white pixel filters to itself.
-            RL.SetTextureFilter(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(white, TextureFilter.Bilinear);
+            // raylib's filled shapes (the loading bar, the readout's backdrop) sample that same
+            // texture instead of a corner of the built-in font's, so the loading screen builds
+            // the pixel program the UI's first frame then finds ready.
+            RL.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
             renderer = new SceneRenderer();
             particles = new Effects.ParticleDrawer();
         }
@@ -209,16 +214,16 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
         ResetGlState();
         Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-        string title = "LOADING";
+        // In the UI's font: the text the city's first frame shows then needs nothing new built.
         int titleSize = Math.Max(20, h / 18);
-        RL.DrawText(title, (w - RL.MeasureText(title, titleSize)) / 2, h / 2 - titleSize * 2, titleSize, new Raylib_cs.Color(255, 204, 90, 255));
+        ui.DrawCentredLine("LOADING", titleSize, w * 0.5f, h / 2 - titleSize * 2, new Raylib_cs.Color(255, 204, 90, 255));
         int barW = w * 3 / 5, barH = Math.Max(10, h / 40);
         int x = (w - barW) / 2, y = h / 2;
         RL.DrawRectangle(x, y, barW, barH, new Raylib_cs.Color(45, 50, 62, 255));
-        RL.DrawRectangle(x, y, (int)(barW * progress.Fraction), barH, new Raylib_cs.Color(90, 200, 120, 255));
+        RL.DrawRectangle(x, y, (int)(barW * Math.Clamp(progress.Fraction, 0f, 1f)), barH, new Raylib_cs.Color(90, 200, 120, 255));
         int small = Math.Max(14, h / 36);
         string stage = progress.Fraction >= 1f ? "ready" : $"{progress.Stage}   {progress.Fraction * 100f:F0} %";
-        RL.DrawText(stage, (w - RL.MeasureText(stage, small)) / 2, y + barH + small, small, new Raylib_cs.Color(200, 205, 215, 255));
+        ui.DrawCentredLine(stage, small, w * 0.5f, y + barH + small, new Raylib_cs.Color(200, 205, 215, 255), bold: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.SwapScreenBuffer();
