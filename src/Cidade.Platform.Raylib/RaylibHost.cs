@@ -44,11 +44,11 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     /// The 2D batch's vertex buffers, used in turn. Software GL stops the whole frame to finish
     /// drawing before a buffer it still has to read is written again, so with one buffer the UI's
     /// second batch waited for the whole 3D frame; with this many each buffer is written once a
-    /// frame (the batch is flushed about ten times a frame, empty flushes included).
+    /// frame (the batch is flushed 9 to 11 times a frame in the city, empty flushes included).
     /// </summary>
     private const int BatchBuffers = 16;
-    /// <summary>Quads per batch buffer; a fuller batch flushes early into the next buffer.</summary>
-    private const int BatchQuads = 2048;
+    /// <summary>Quads per batch buffer (about 170 KB each, and as much again in the GL); a fuller batch flushes early into the next buffer.</summary>
+    private const int BatchQuads = 1024;
 
     public RaylibHost(WindowSettings? settings = null)
     {
