@@ -238,6 +238,8 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     {
         if (engine.GetService<DisplayMode>() is not { } mode || mode.Version == displayVersion) return;
         displayVersion = mode.Version;
+        // The frame still waiting is shown at the size it was drawn for.
+        PresentPending();
         bool covering = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (mode.Fullscreen != covering) RL.ToggleBorderlessWindowed();
