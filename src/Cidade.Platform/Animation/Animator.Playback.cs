@@ -168,7 +168,10 @@ public sealed partial class Animator : IDeferredViewWork
 
     private void OnPreStep(float stepTime)
     {
-        if (IsActiveAndEnabled) Step(stepTime);
+        // Listening means enabled and in an active object (switching off or destroying stops the
+        // listening); the world is cleared when an earlier listener of this step switches it off.
+        // The animator's own fields only: a figure's object is not looked at every step.
+        if (world is not null) Step(stepTime);
     }
 
     private void Step(float stepTime)

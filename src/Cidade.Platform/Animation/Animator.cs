@@ -23,6 +23,8 @@ public sealed partial class Animator : Component
         public readonly AnimatorParameterType Type = type;
         public float Value;
         public float DampVelocity;
+        /// <summary>A transition's condition reads it, so a new value may change which transition is ready.</summary>
+        public bool Gates;
         /// <summary>The value when a pose was skipped for want of a camera (see <see cref="TakePoseSnapshot"/>).</summary>
         public float Posed;
     }
@@ -83,7 +85,7 @@ public sealed partial class Animator : Component
     {
         if (Find(id, AnimatorParameterType.Float, AnimatorParameterType.Int) is not { } p) return;
         if (!float.IsFinite(value)) { WarnNonFinite(p); return; }
-        p.Value = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
+        Assign(p, p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value);
         p.DampVelocity = 0f;
     }
 
@@ -99,30 +101,42 @@ public sealed partial class Animator : Component
     {
         if (Find(id, AnimatorParameterType.Float) is not { } p) return;
         if (!float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) { WarnNonFinite(p); return; }
-        if (dampTime <= 0f) { p.Value = value; p.DampVelocity = 0f; return; }
+        if (dampTime <= 0f) { Assign(p, value); p.DampVelocity = 0f; return; }
         if (deltaTime <= 0f) return;
-        p.Value = Mathematics.MathX.SmoothDamp(p.Value, value, ref p.DampVelocity, dampTime, deltaTime);
+        Assign(p, Mathematics.MathX.SmoothDamp(p.Value, value, ref p.DampVelocity, dampTime, deltaTime));
     }
 
     public int GetInteger(string name) => GetInteger(StringToHash(name));
     public int GetInteger(int id) => (int)(Find(id, AnimatorParameterType.Int)?.Value ?? 0f);
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public void SetInteger(int id, int value) { if (Find(id, AnimatorParameterType.Int) is { } p) p.Value = value; }
+    public void SetInteger(int id, int value) { if (Find(id, AnimatorParameterType.Int) is { } p) Assign(p, value); }
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
     public bool GetBool(int id) => Find(id, AnimatorParameterType.Bool, AnimatorParameterType.Trigger)?.Value != 0f;
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public void SetBool(int id, bool value) { if (Find(id, AnimatorParameterType.Bool) is { } p) p.Value = value ? 1f : 0f; }
+    public void SetBool(int id, bool value) { if (Find(id, AnimatorParameterType.Bool) is { } p) Assign(p, value ? 1f : 0f); }
 
     /// <summary>Sets a trigger; it stays set until a transition that tests it is taken.</summary>
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void SetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 1f; }
+    public void SetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) Assign(p, 1f); }
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 0f; }
+    public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) Assign(p, 0f); }
 
     // The state machine reads and consumes parameters through these.
     internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? readPosedValues ? p.Posed : p.Value : 0f;
-    internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f; }
+    internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) Assign(p, 0f); }
+
+    // Every write of a parameter goes through here, so the machine knows when a value its
+    // transitions test has changed (see EvaluateTransitions).
+    private void Assign(Parameter p, float value)
+    {
+        if (p.Value == value) return;
+        p.Value = value;
+        if (p.Gates) gateChanges++;
+    }
+
+    /// <summary>Counts the changes of values that transitions test; the machine looks at its transitions again only after one.</summary>
+    private int gateChanges;
 
     private Parameter? Find(int id, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
