@@ -49,7 +49,14 @@ public sealed partial class Animator
     public bool IsInState(string name) => playing.Count > 0 && playing[^1].State.Name == name;
 
     /// <summary>How far the current state has played in passes of its motion (1 = one pass; loops keep counting).</summary>
-    public float NormalizedTime => playing.Count > 0 ? playing[^1].NormalizedTime : 0f;
+    public float NormalizedTime
+    {
+        get
+        {
+            CatchUp();
+            return playing.Count > 0 ? playing[^1].NormalizedTime : 0f;
+        }
+    }
 
     /// <summary>True while a cross-fade runs.</summary>
     public bool IsInTransition => playing.Count > 1;
@@ -65,6 +72,7 @@ public sealed partial class Animator
             WarnOnce("play:" + stateName, $"Animator on {Name}: no state \"{stateName}\" to play");
             return;
         }
+        StopResting();
         Drop(0, playing.Count);
         float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
         var entry = Begin(state);
@@ -76,6 +84,7 @@ public sealed partial class Animator
 
     partial void OnControllerChanged()
     {
+        StopResting();
         quietState = null;
         quietShape = 0;
         ResetBones();

@@ -62,6 +62,7 @@ public sealed partial class Animator : Component
         {
             controller = value;
             parameters.Clear();
+            lastRead = null;
             warnedMissing.Clear();
             if (value is not null)
                 foreach (var p in value.Parameters)
@@ -123,7 +124,22 @@ public sealed partial class Animator : Component
     public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) Assign(p, 0f); }
 
     // The state machine reads and consumes parameters through these.
-    internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? readPosedValues ? p.Posed : p.Value : 0f;
+    internal float ReadValue(int id)
+    {
+        // The machine reads one parameter over and over (a blend tree's, every step): the last
+        // one found is kept at hand rather than looked up in the table each time.
+        var p = lastRead;
+        if (p is null || lastReadId != id)
+        {
+            if (!parameters.TryGetValue(id, out p)) return 0f;
+            lastRead = p;
+            lastReadId = id;
+        }
+        return readPosedValues ? p.Posed : p.Value;
+    }
+
+    private Parameter? lastRead;
+    private int lastReadId;
     internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) Assign(p, 0f); }
 
     // Every write of a parameter goes through here, so the machine knows when a value its
@@ -131,8 +147,12 @@ public sealed partial class Animator : Component
     private void Assign(Parameter p, float value)
     {
         if (p.Value == value) return;
+        // The steps counted while the machine rested saw the value before this one.
+        CatchUp();
         p.Value = value;
-        if (p.Gates) gateChanges++;
+        if (!p.Gates) return;
+        gateChanges++;
+        StopResting();
     }
 
     /// <summary>Counts the changes of values that transitions test; the machine looks at its transitions again only after one.</summary>
