@@ -3,8 +3,8 @@ namespace Cidade.Platform.Animation;
 // A seated driver's machine holds one state for seconds on end, and then all its steps do is
 // move that state's clock on. While nothing reads the machine or writes what it reads, such
 // steps are only counted, and are played all at once, exactly as they would have run one by
-// one, the moment something does: a pose for a camera, a parameter taking a new value, a
-// question about the clock, a change of the playback speed or of root motion.
+// one, the moment something does: a pose for a camera, a new value of a parameter the steps
+// read, a question about the clock, a change of the playback speed or of root motion.
 public sealed partial class Animator
 {
     /// <summary>Steps counted and not yet played while the machine rests; −1 while it runs step by step.</summary>
@@ -40,6 +40,9 @@ public sealed partial class Animator
         if (!CanRest) return;
         restingSteps = 0;
         restingStepTime = stepTime;
+        var state = playing[0].State;
+        foreach (var (id, p) in parameters)
+            p.Paces = id == state.SpeedParameterId || (state.Motion?.LengthReads(id) ?? false);
     }
 
     /// <summary>

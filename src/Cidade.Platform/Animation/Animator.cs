@@ -25,6 +25,8 @@ public sealed partial class Animator : Component
         public float DampVelocity;
         /// <summary>A transition's condition reads it, so a new value may change which transition is ready.</summary>
         public bool Gates;
+        /// <summary>The resting state's rate or length reads it, so a new value changes how far its clock moves in a step.</summary>
+        public bool Paces;
         /// <summary>The value when a pose was skipped for want of a camera (see <see cref="TakePoseSnapshot"/>).</summary>
         public float Posed;
     }
@@ -147,8 +149,9 @@ public sealed partial class Animator : Component
     private void Assign(Parameter p, float value)
     {
         if (p.Value == value) return;
-        // The steps counted while the machine rested saw the value before this one.
-        CatchUp();
+        // The steps counted while the machine rested saw the value before this one (only a
+        // value they read matters: a blend of clips of one length plays at one pace whatever it).
+        if (p.Gates || p.Paces) CatchUp();
         p.Value = value;
         if (!p.Gates) return;
         gateChanges++;

@@ -14,19 +14,20 @@ namespace Cidade.Platform.Tests.Animation;
 public sealed class AnimatorRestingTests
 {
     /// <summary>
-    /// Drive, held by a blend tree of clips of unlike lengths on "Lean" (so its clock depends on
-    /// the value); Look while "Back"; Flinch for a moment on the trigger "Hit".
+    /// Drive, held by a blend tree on "Lean" of clips of unlike lengths (its clock's pace then
+    /// depends on the value) or of one length of 1.3 s; Look while "Back"; Flinch for a moment on
+    /// the trigger "Hit".
     /// </summary>
-    private static AnimatorController Seated()
+    private static AnimatorController Seated(bool oneLength)
     {
         var c = new AnimatorController("Seated")
             .AddParameter("Lean", AnimatorParameterType.Float)
             .AddParameter("Back", AnimatorParameterType.Bool)
             .AddParameter("Hit", AnimatorParameterType.Trigger);
         var drive = c.AddState("Drive", new BlendTree1D("Drive", "Lean")
-            .Add(-1f, AnimationRig.Hold("left", -40f, length: 0.7f))
+            .Add(-1f, AnimationRig.Hold("left", -40f, length: oneLength ? 1.3f : 0.7f))
             .Add(0f, AnimationRig.Hold("ahead", 0f, length: 1.3f))
-            .Add(1f, AnimationRig.Hold("right", 40f, length: 0.9f)));
+            .Add(1f, AnimationRig.Hold("right", 40f, length: oneLength ? 1.3f : 0.9f)));
         var look = c.AddState("Look", AnimationRig.Hold("look", 80f, length: 1.1f));
         var flinch = c.AddState("Flinch", AnimationRig.Hold("flinch", -80f, length: 0.3f, loop: false));
         c.EntryState = drive;
@@ -38,9 +39,9 @@ public sealed class AnimatorRestingTests
     }
 
     /// <summary>A rig in a physics world (its machine runs in the world's step), seen by no camera when <paramref name="hidden"/>.</summary>
-    private static AnimationRig Rig(bool rests, bool hidden)
+    private static AnimationRig Rig(bool rests, bool hidden, bool oneLength = false)
     {
-        var rig = new AnimationRig(Seated());
+        var rig = new AnimationRig(Seated(oneLength));
         PhysicsWorld.Of(rig.Engine);
         // Root motion worked out keeps a machine running step by step: the reference.
         rig.Animator.computeRootMotion = !rests;
@@ -67,12 +68,13 @@ public sealed class AnimatorRestingTests
     }
 
     [Theory]
-    [InlineData(false)] // posed every frame: caught up frame by frame
-    [InlineData(true)]  // unseen: counts its steps until a value changes or the clock is asked for
-    public void A_resting_machine_ends_where_running_it_step_by_step_does(bool hidden)
+    [InlineData(false, false)] // posed every frame: caught up frame by frame
+    [InlineData(true, false)]  // unseen: counts its steps until a value they read changes or the clock is asked for
+    [InlineData(true, true)]   // clips of one length: the blend's value does not end the count
+    public void A_resting_machine_ends_where_running_it_step_by_step_does(bool hidden, bool oneLength)
     {
-        using var resting = Rig(rests: true, hidden);
-        using var stepped = Rig(rests: false, hidden);
+        using var resting = Rig(rests: true, hidden, oneLength);
+        using var stepped = Rig(rests: false, hidden, oneLength);
         int rested = 0;
         for (int i = 0; i < 400; i++)
         {
