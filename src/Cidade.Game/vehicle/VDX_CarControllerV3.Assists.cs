@@ -51,7 +51,7 @@ public sealed partial class VDX_CarControllerV3
         float sign = a.Y > b.Y ? 1f : -1f;
         body.AddRelativeTorque(Vector3.UnitY * (steerHelperAngularVelStrength * sign * angle * MathX.Clamp(vz, -10f, 10f) / 1000f), ForceMode.VelocityChange);
 
-        float yawNow = Euler.ToDegrees(rotation).Y;
+        float yawNow = Euler.YawDegrees(rotation);
         // Headings read back in 0..360: a turn across north (1° to 359°) is 2°, not 358°.
         float turned = MathX.DeltaAngle(lastYaw, yawNow);
         if (MathF.Abs(turned) < 10f)
