@@ -97,7 +97,7 @@ public sealed partial class VDX_CarControllerV3
         // Pressed down through the centre-of-mass point (without the assist's shift), placed by the physics pose.
         // (The steering helper may have turned the velocity since.)
         forward = Vector3.Dot(forwardAxis, body.Velocity);
-        var comWorld = body.Position + Vector3.Transform(hasCom ? com : body.CenterOfMass, rotation);
+        var comWorld = body.Position + Vector3.Transform((hasCom ? com : body.CenterOfMass) * Transform.LossyScale, rotation);
         body.AddForceAtPosition(-up * downForce * MathX.Clamp(forward, 0f, 300f), comWorld, ForceMode.Force);
     }
 
