@@ -13,7 +13,7 @@ public sealed partial class AudioMixer
     /// <summary>Faster than this between two blocks is a teleport, not motion, and bends no pitch.</summary>
     private const float TeleportSpeed = 150f;
 
-    private Vector3 lastListenerPosition;
+    private Vector3 lastListenerPosition, lastListenerRight;
     private bool hasListenerPosition;
     private bool reportedNoListener;
 
@@ -47,21 +47,58 @@ public sealed partial class AudioMixer
         return float.IsFinite(speed) && speed <= TeleportSpeed ? v : default;
     }
 
-    private Voice Plan(AudioSource s, AudioClip clip, bool positional, Vector3 earPos, Vector3 earRight, Vector3 earVelocity, float blockSeconds)
+    /// <summary>
+    /// How long a source far past its maximum distance keeps the pan and doppler it was last
+    /// placed with, s. Out there its roll-off no longer changes with distance, and its pan and
+    /// pitch bend move by a few hundredths in this time, so replanning it every block is work no
+    /// ear can tell from this; its volume and pitch still follow the game every block.
+    /// </summary>
+    public const float FarHoldSeconds = 0.08f;
+
+    /// <summary>Slack past the maximum distance a held source must keep, m, on top of the distance it and the ear can close while held.</summary>
+    private const float FarHoldMargin = 2f;
+
+    /// <summary>An ear that turns more than this in one block (a camera cut or swing) replans every source at once.</summary>
+    private static readonly float ReplanTurnCos = MathF.Cos(5f * MathF.PI / 180f);
+
+    /// <summary>Staggers the far sources' replanning over the blocks of a hold, so no one block plans them all.</summary>
+    private int holdPhase;
+
+    private Voice Plan(AudioSource s, AudioClip clip, bool positional, Vector3 earPos, Vector3 earRight, Vector3 earVelocity, float blockSeconds, bool replanAll)
     {
         float gain = s.Mute ? 0f : s.Volume * (s.OutputAudioMixerGroup?.EffectiveVolume ?? 1f) * masterVolume;
         if (!(gain > 0f))
         {
             // Silent (a layer faded out): nothing to place, it only keeps its place in the clip.
             s.hasLastPosition = false;
+            s.heldBlocks = 0;
             return new Voice { Source = s, Step = s.Pitch <= 0f ? 0.0 : (double)clip.SampleRate / SampleRate * s.Pitch };
         }
         float blend = positional ? s.SpatialBlend : 0f;
+        if (s.heldBlocks > 0 && s.hasLastPosition && blend > 0f && !replanAll)
+        {
+            // Far away: the place worked out a few blocks ago still holds (FarHoldSeconds), as
+            // long as what carries the source (its car) has not moved enough since to bring it
+            // back inside the maximum distance: a car put somewhere else is placed at once.
+            var root = s.Transform.Root.Position;
+            if (Vector3.DistanceSquared(root, s.placedRoot) < s.placedSlack * s.placedSlack)
+            {
+                s.heldBlocks--;
+                s.heldSincePlan = true;
+                return Placed(s, clip, gain, s.placedGain, s.placedPan, s.placedDoppler);
+            }
+        }
         float pan = 0f, doppler = 1f, attenuation = 1f;
         var pos = s.Transform.Position;
-        var sourceVelocity = s.hasLastPosition ? Velocity(pos - s.lastPosition, blockSeconds) : default;
+        // Moved since the last plan: one block ago, or a hold's worth of blocks for a far source.
+        float seconds = s.heldSincePlan && s.plannedAtFrame >= 0 ? (renderedFrames - s.plannedAtFrame) / (float)SampleRate : blockSeconds;
+        var sourceVelocity = s.hasLastPosition ? Velocity(pos - s.lastPosition, seconds) : default;
         s.lastPosition = pos;
         s.hasLastPosition = true;
+        s.plannedAtFrame = renderedFrames;
+        s.heldSincePlan = false;
+        bool far = false;
+        float slack = 0f;
         if (blend > 0f)
         {
             var offset = pos - earPos;
@@ -78,9 +115,38 @@ public sealed partial class AudioMixer
                     float toward = Vector3.Dot(earVelocity, toSource) * level;
                     doppler = Math.Clamp((SpeedOfSound + toward) / MathF.Max(SpeedOfSound + away, 1f), 0.5f, 2f);
                 }
+                // Held only while neither it nor the ear can come back inside the maximum
+                // distance before the hold ends, so the roll-off it was placed with is exact:
+                // the ear's share of the slack is what it covers at its speed in a hold, the
+                // rest is what the source's carrier may move before it is placed again.
+                float max = MathF.Max(s.MaxDistance, MathF.Max(s.MinDistance, 0.01f));
+                slack = distance - max - earVelocity.Length() * FarHoldSeconds - FarHoldMargin;
+                far = slack > 0f;
             }
         }
-        gain *= 1f + (attenuation - 1f) * blend;
+        float placedGain = 1f + (attenuation - 1f) * blend;
+        if (far)
+        {
+            int n = Math.Max(1, (int)(FarHoldSeconds / blockSeconds + 0.5f));
+            // A source that has just gone far starts its holds at a staggered block.
+            s.heldBlocks = s.placedFar ? n - 1 : (holdPhase++ & int.MaxValue) % n;
+        }
+        else s.heldBlocks = 0;
+        s.placedFar = far;
+        if (far)
+        {
+            s.placedSlack = slack;
+            s.placedRoot = s.Transform.Root.Position;
+        }
+        s.placedGain = placedGain;
+        s.placedPan = pan;
+        s.placedDoppler = doppler;
+        return Placed(s, clip, gain, placedGain, pan, doppler);
+    }
+
+    private static Voice Placed(AudioSource s, AudioClip clip, float gain, float placedGain, float pan, float doppler)
+    {
+        gain *= placedGain;
         if (!float.IsFinite(gain)) gain = 0f;
         if (!float.IsFinite(pan)) pan = 0f;
         var v = new Voice
