@@ -77,18 +77,21 @@ public sealed partial class AudioMixer
         float blend = positional ? s.SpatialBlend : 0f;
         if (s.heldBlocks > 0 && s.hasLastPosition && blend > 0f && !replanAll)
         {
-            // Far away: the place worked out a few blocks ago still holds (FarHoldSeconds), as
-            // long as what carries the source (its car) has not moved enough since to bring it
-            // back inside the maximum distance: a car put somewhere else is placed at once.
+            // Far away: the source is taken to carry on as it moved when it was last placed
+            // (FarHoldSeconds), as long as what carries it (its car) has not moved enough since
+            // to bring it back inside the maximum distance: a car put somewhere else is placed at
+            // once. The ear is always taken where it is now, turned and moving as it is.
             var root = s.Transform.Root.Position;
             if (Vector3.DistanceSquared(root, s.placedRoot) < s.placedSlack * s.placedSlack)
             {
                 s.heldBlocks--;
                 s.heldSincePlan = true;
-                return Placed(s, clip, gain, s.placedGain, s.placedPan, s.placedDoppler);
+                float since = (renderedFrames - s.plannedAtFrame) / (float)SampleRate;
+                var guess = s.lastPosition + s.placedVelocity * since;
+                Place(s, guess, s.placedVelocity, blend, earPos, earRight, earVelocity, out float heldGain, out float heldPan, out float heldDoppler, out _);
+                return Placed(s, clip, gain, heldGain, heldPan, heldDoppler);
             }
         }
-        float pan = 0f, doppler = 1f, attenuation = 1f;
         var pos = s.Transform.Position;
         // Moved since the last plan: one block ago, or a hold's worth of blocks for a far source.
         float seconds = s.heldSincePlan && s.plannedAtFrame >= 0 ? (renderedFrames - s.plannedAtFrame) / (float)SampleRate : blockSeconds;
@@ -97,12 +100,40 @@ public sealed partial class AudioMixer
         s.hasLastPosition = true;
         s.plannedAtFrame = renderedFrames;
         s.heldSincePlan = false;
-        bool far = false;
-        float slack = 0f;
+        Place(s, pos, sourceVelocity, blend, earPos, earRight, earVelocity, out float placedGain, out float pan, out float doppler, out float distance);
+        // Held only while neither it nor the ear can come back inside the maximum distance
+        // before the hold ends, so the roll-off stays what it is: the ear's share of the slack
+        // is what it covers at its speed in a hold, the rest is what the source's carrier may
+        // move before it is placed again.
+        float max = MathF.Max(s.MaxDistance, MathF.Max(s.MinDistance, 0.01f));
+        float slack = distance - max - earVelocity.Length() * FarHoldSeconds - FarHoldMargin;
+        bool far = blend > 0f && float.IsFinite(slack) && slack > 0f;
+        if (far)
+        {
+            int n = Math.Max(1, (int)(FarHoldSeconds / blockSeconds + 0.5f));
+            // A source that has just gone far starts its holds at a staggered block.
+            s.heldBlocks = s.placedFar ? n - 1 : (holdPhase++ & int.MaxValue) % n;
+            s.placedSlack = slack;
+            s.placedRoot = s.Transform.Root.Position;
+            s.placedVelocity = sourceVelocity;
+        }
+        else s.heldBlocks = 0;
+        s.placedFar = far;
+        return Placed(s, clip, gain, placedGain, pan, doppler);
+    }
+
+    /// <summary>Roll-off (as a factor of the gain), pan and doppler of a source at <paramref name="pos"/> moving at <paramref name="sourceVelocity"/>, heard from the ear.</summary>
+    private static void Place(AudioSource s, Vector3 pos, Vector3 sourceVelocity, float blend, Vector3 earPos, Vector3 earRight, Vector3 earVelocity,
+        out float placedGain, out float pan, out float doppler, out float distance)
+    {
+        pan = 0f;
+        doppler = 1f;
+        distance = 0f;
+        float attenuation = 1f;
         if (blend > 0f)
         {
             var offset = pos - earPos;
-            float distance = offset.Length();
+            distance = offset.Length();
             attenuation = Rolloff(distance, s.MinDistance, s.MaxDistance);
             if (distance > 1e-4f && float.IsFinite(distance))
             {
@@ -115,33 +146,9 @@ public sealed partial class AudioMixer
                     float toward = Vector3.Dot(earVelocity, toSource) * level;
                     doppler = Math.Clamp((SpeedOfSound + toward) / MathF.Max(SpeedOfSound + away, 1f), 0.5f, 2f);
                 }
-                // Held only while neither it nor the ear can come back inside the maximum
-                // distance before the hold ends, so the roll-off it was placed with is exact:
-                // the ear's share of the slack is what it covers at its speed in a hold, the
-                // rest is what the source's carrier may move before it is placed again.
-                float max = MathF.Max(s.MaxDistance, MathF.Max(s.MinDistance, 0.01f));
-                slack = distance - max - earVelocity.Length() * FarHoldSeconds - FarHoldMargin;
-                far = slack > 0f;
             }
         }
-        float placedGain = 1f + (attenuation - 1f) * blend;
-        if (far)
-        {
-            int n = Math.Max(1, (int)(FarHoldSeconds / blockSeconds + 0.5f));
-            // A source that has just gone far starts its holds at a staggered block.
-            s.heldBlocks = s.placedFar ? n - 1 : (holdPhase++ & int.MaxValue) % n;
-        }
-        else s.heldBlocks = 0;
-        s.placedFar = far;
-        if (far)
-        {
-            s.placedSlack = slack;
-            s.placedRoot = s.Transform.Root.Position;
-        }
-        s.placedGain = placedGain;
-        s.placedPan = pan;
-        s.placedDoppler = doppler;
-        return Placed(s, clip, gain, placedGain, pan, doppler);
+        placedGain = 1f + (attenuation - 1f) * blend;
     }
 
     private static Voice Placed(AudioSource s, AudioClip clip, float gain, float placedGain, float pan, float doppler)

@@ -26,13 +26,13 @@ public sealed class AudioSource : Component
     internal float gainL, gainR;        // gains reached at the end of the last mixed block
     internal Vector3 lastPosition;
     internal bool hasLastPosition;
-    // What the last full plan worked out from the source's and the ear's places, held for a
-    // while by a source far past its maximum distance (AudioMixer.Voices): the roll-off, pan and
-    // doppler factor, whether it was far, how far its carrier (the root above it) may move
-    // before it must be placed again and where that was, the rendered frame it was planned at,
-    // and how many more blocks reuse it.
-    internal float placedGain, placedPan, placedDoppler, placedSlack;
-    internal Vector3 placedRoot;
+    // A source far past its maximum distance is placed afresh only every few blocks
+    // (AudioMixer.Voices); in between it is heard from where it stood then (lastPosition),
+    // moving as it moved then. Whether it was far, how far its carrier (the root above it) may
+    // move before it must be placed again and where that was, its velocity, the rendered frame
+    // it was placed at, and how many more blocks reuse it.
+    internal float placedSlack;
+    internal Vector3 placedRoot, placedVelocity;
     internal bool placedFar, heldSincePlan;
     internal long plannedAtFrame = -1;
     internal int heldBlocks;

@@ -152,6 +152,28 @@ public class FarSourceTests
     }
 
     [Fact]
+    public void An_ear_that_swings_round_hears_far_sources_on_the_side_they_are_every_block()
+    {
+        using var f = new AudioFixture();
+        CarSource(f, new Vector3(0f, 0f, 300f));
+        using var reference = new AudioFixture();
+        CarSource(reference, new Vector3(0f, 0f, 30f));
+        float scale = AudioMixer.Rolloff(300f, MinDistance, MaxDistance) / AudioMixer.Rolloff(30f, MinDistance, MaxDistance);
+        for (int k = 0; k < 80; k++)
+        {
+            // A camera swinging round at 90° a second, under the turn that replaces everything at once.
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * BlockSeconds * MathF.PI / 2f);
+            f.Listener.Transform.Rotation = turn;
+            reference.Listener.Transform.Rotation = turn;
+            var far = Block(f);
+            var exact = Block(reference);
+            if (k < 2) continue;
+            Assert.Equal(Signal.Rms(exact, 0) * scale, Signal.Rms(far, 0), 4);
+            Assert.Equal(Signal.Rms(exact, 1) * scale, Signal.Rms(far, 1), 4);
+        }
+    }
+
+    [Fact]
     public void Sources_that_wait_silent_join_the_mix_when_played_and_leave_it_when_stopped()
     {
         using var f = new AudioFixture();
