@@ -68,7 +68,7 @@ public sealed class LampGroup(VDX_CarControllerV3 car)
                 awake.RemoveAt(i--);
                 continue;
             }
-            if (l.Step(car) && SleepAllowed)
+            if (l.Step(car) && CanSleep(l))
             {
                 Sleep(l);
                 awake.RemoveAt(i--);
@@ -98,9 +98,13 @@ public sealed class LampGroup(VDX_CarControllerV3 car)
     {
         lamp.following = true;
         lamp.DrivenByGroup();
-        if (resting && SleepAllowed) Sleep(lamp);
+        if (resting && CanSleep(lamp)) Sleep(lamp);
         else if (!awake.Contains(lamp)) awake.Add(lamp);
     }
+
+    // Only a lamp the car knows of can sleep: waking walks the car's lamps (one fitted after the
+    // car first listed them stays awake, driven every frame).
+    private bool CanSleep(VDX_Light lamp) => SleepAllowed && Array.IndexOf(car.AllLights, lamp) >= 0;
 
     private void Sleep(VDX_Light lamp)
     {
