@@ -105,12 +105,15 @@ public sealed class WheelCollider : Component
 
     // ------------------------------------------------------------------ simulation
 
-    /// <summary>Places this step's ground probe from the body's physics pose (see <see cref="ProbeStart"/>).</summary>
-    internal void PlaceProbe(RigidBody car)
+    /// <summary>
+    /// Places this step's ground probe from the body's physics pose (see <see cref="ProbeStart"/>),
+    /// read once for all the car's wheels.
+    /// </summary>
+    internal void PlaceProbe(RigidBody car, in BodyPose pose)
     {
         body = car;
         // Work in the body's physics pose: with interpolation on, the drawn transforms lag it.
-        PhysicsFrame(car, out var top, out var rotation);
+        PhysicsFrame(pose, out var top, out var rotation);
         physicsUp = Vector3.Transform(Vector3.UnitY, rotation);
         probeForward = Vector3.Transform(Vector3.UnitZ, rotation);
         PhysicsRight = Vector3.Transform(Vector3.UnitX, rotation);
@@ -122,6 +125,15 @@ public sealed class WheelCollider : Component
         // under a surface never meets it (the wheel would read air and leave the car nose-down).
         ProbeLift = ProbeRadius;
         ProbeStart = top - physicsUp * (radius - ProbeRadius) + physicsUp * ProbeLift;
+    }
+
+    /// <summary>A car body's physics pose and scale, read once a step for all of its wheels.</summary>
+    internal readonly struct BodyPose(RigidBody car)
+    {
+        public readonly Transform Transform = car.Transform;
+        public readonly Vector3 Position = car.Position;
+        public readonly Quaternion Rotation = car.Rotation;
+        public readonly Vector3 Scale = car.Transform.LossyScale;
     }
 
     /// <summary>
@@ -142,8 +154,10 @@ public sealed class WheelCollider : Component
     /// Finds the ground under the probe placed by <see cref="PlaceProbe"/> (among the shapes of
     /// <paramref name="near"/> when the car gathered them) and works out the suspension force and
     /// the contact frame. Reads the world only, so the wheels of different cars may sense at once.
+    /// What is the same for every wheel of the car comes worked out once: the static weight share
+    /// <paramref name="preload"/> on each wheel and the body's velocities <paramref name="motion"/>.
     /// </summary>
-    internal void Sense(PhysicsWorld world, CastGroup? near, RigidBody car, int wheelsOnBody)
+    internal void Sense(PhysicsWorld world, CastGroup? near, RigidBody car, float preload, in RigidBody.PointVelocities motion)
     {
         var up = physicsUp;
         var wheelForward = probeForward;
@@ -171,7 +185,6 @@ public sealed class WheelCollider : Component
         float compression = d - travel;
         var spring = SuspensionSpring;
         // The static weight share sits at the target point; the spring rate acts around it.
-        float preload = car.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(wheelsOnBody, 1);
         float force = preload + spring.Spring * (compression - spring.TargetPosition * d);
 
         var normal = rh.Normal.LengthSquared() > 0.5f ? Vector3.Normalize(rh.Normal) : up;
@@ -180,7 +193,7 @@ public sealed class WheelCollider : Component
         var point = start - up * rh.Distance - normal * probe;
         GroundBody = rh.RigidBody is { IsKinematic: false } gb && !ReferenceEquals(gb, car) ? gb : null;
         var groundVel = GroundBody?.GetPointVelocity(point) ?? Vector3.Zero;
-        contactVelocity = car.GetPointVelocity(point) - groundVel;
+        contactVelocity = motion.At(point) - groundVel;
         float compressionSpeed = -Vector3.Dot(contactVelocity, up);
         force += spring.Damper * compressionSpeed;
         if (below <= 0f)
@@ -191,8 +204,8 @@ public sealed class WheelCollider : Component
         force = MathF.Max(force, 0f);
         if (!float.IsFinite(force)) force = 0f;
 
-        var steered = QuaternionX.AngleAxis(SteerAngle, up);
-        var forward = Vector3.Transform(wheelForward, steered);
+        var forward = wheelForward;
+        if (SteerAngle != 0f) forward = Vector3.Transform(wheelForward, Steer(up));
         forward = MathX.NormalizeSafe(forward - normal * Vector3.Dot(forward, normal));
         if (forward == Vector3.Zero) forward = wheelForward;
         var side = MathX.NormalizeSafe(Vector3.Cross(normal, forward));
@@ -209,6 +222,25 @@ public sealed class WheelCollider : Component
             Force = force,
             Collider = rh.Collider,
         };
+    }
+
+    // The half-angle sine and cosine of the steer, kept while the angle stands (most steps).
+    private float steerFor, steerSin, steerCos = 1f;
+
+    /// <summary>The steer's turn about <paramref name="up"/>, as <see cref="QuaternionX.AngleAxis"/> gives it.</summary>
+    private Quaternion Steer(Vector3 up)
+    {
+        float angle = SteerAngle;
+        var n = MathX.NormalizeSafe(up);
+        if (n == Vector3.Zero || !float.IsFinite(angle)) return Quaternion.Identity;
+        if (angle != steerFor)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * MathX.Deg2Rad);
+            steerFor = angle;
+            steerSin = turn.X;
+            steerCos = turn.W;
+        }
+        return new Quaternion(n * steerSin, steerCos);
     }
 
     /// <summary>
@@ -243,22 +275,26 @@ public sealed class WheelCollider : Component
         // Linearised tyre stiffness against spin, for the semi-implicit spin update.
         float j = fwd.InitialSlope * MathF.Max(fwd.Stiffness, 0f) * load * radius / denom;
         float rolling = vf / radius;
+        float spin = angularVelocity;
+        // The force at the end of a substep is the force at the start of the next one (the same
+        // spin, so the same slip): each substep works out only its new one.
+        CombinedForce((spin * radius - vf) / denom, slipAngle, load, fwd, sw, out float fx, out float fy);
         for (int i = 0; i < Substeps; i++)
         {
-            float w0 = AngularVelocity;
-            float sr = (w0 * radius - vf) / denom;
-            CombinedForce(sr, slipAngle, load, fwd, sw, out float fx, out float fy);
+            float w0 = spin;
             // Semi-implicit: the tyre force's (and the damping's) answer to a change of spin is
             // taken at the new spin, so a light wheel on a heavy car stays stable.
             float w = w0 + h * (MotorTorque - fx * radius - WheelDampingRate * (w0 - rolling)) / (inertia + h * (radius * j + WheelDampingRate));
             w = ApplyBrake(w, brake / inertia * h);
-            AngularVelocity = w;
             float srNew = (w * radius - vf) / denom;
             CombinedForce(srNew, slipAngle, load, fwd, sw, out fx, out fy);
             fxSum += fx;
             fySum += fy;
             srLast = srNew;
+            if (float.IsFinite(w)) spin = w;
+            else if (i + 1 < Substeps) CombinedForce((spin * radius - vf) / denom, slipAngle, load, fwd, sw, out fx, out fy);
         }
+        angularVelocity = spin;
         float fxAvg = fxSum / Substeps;
         float fyAvg = fySum / Substeps;
 
@@ -309,9 +345,12 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>The wheel's suspension top and rotation from the body's physics pose.</summary>
-    private void PhysicsFrame(RigidBody car, out Vector3 position, out Quaternion rotation)
+    private void PhysicsFrame(RigidBody car, out Vector3 position, out Quaternion rotation) =>
+        PhysicsFrame(new BodyPose(car), out position, out rotation);
+
+    private void PhysicsFrame(in BodyPose pose, out Vector3 position, out Quaternion rotation)
     {
-        var bodyTransform = car.Transform;
+        var bodyTransform = pose.Transform;
         if (!LocalFrameIn(bodyTransform, out var localPos, out var localRot))
         {
             // Not under its body (moved out of the hierarchy): through the world poses.
@@ -319,9 +358,8 @@ public sealed class WheelCollider : Component
             localPos = bodyTransform.InverseTransformPoint(t.Position);
             localRot = Quaternion.Inverse(bodyTransform.Rotation) * t.Rotation;
         }
-        var bodyRot = car.Rotation;
-        var scale = bodyTransform.LossyScale;
-        position = car.Position + Vector3.Transform(localPos * scale, bodyRot);
+        var bodyRot = pose.Rotation;
+        position = pose.Position + Vector3.Transform(localPos * pose.Scale, bodyRot);
         rotation = Quaternion.Normalize(bodyRot * localRot);
     }
 

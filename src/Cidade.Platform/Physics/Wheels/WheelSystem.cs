@@ -37,6 +37,9 @@ internal sealed class WheelSystem
         public readonly List<WheelCollider> Wheels = new(4);
         public float RestTime;
         public CastGroup? Group;
+        // Read once this step for all of the car's wheels (nothing moves before the forces go on).
+        public float Preload;
+        public RigidBody.PointVelocities Motion;
     }
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
@@ -126,7 +129,10 @@ internal sealed class WheelSystem
                     car.RestTime = 0f;
                 }
             }
-            stepping.Add(new Stepping(car, GatherGround(world, car), !rests && !body.IsKinematic));
+            var near = GatherGround(world, car);
+            car.Preload = body.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(list.Count, 1);
+            car.Motion = body.ReadPointVelocities();
+            stepping.Add(new Stepping(car, near, !rests && !body.IsKinematic));
         }
         // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
@@ -177,8 +183,8 @@ internal sealed class WheelSystem
 
     private void Sense(in Stepping car)
     {
-        int n = car.Wheels.Count;
-        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, n);
+        var c = car.Car;
+        foreach (var w in c.Wheels) w.Sense(senseWorld!, car.Near, c.Body, c.Preload, c.Motion);
     }
 
     /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
@@ -299,9 +305,10 @@ internal sealed class WheelSystem
         var max = new Vector3(float.MinValue);
         bool sameMask = true;
         int mask = list.Count > 0 ? list[0].GroundMask.Value : 0;
+        var pose = new WheelCollider.BodyPose(body);
         foreach (var w in list)
         {
-            w.PlaceProbe(body);
+            w.PlaceProbe(body, pose);
             if (w.GroundMask.Value != mask) sameMask = false;
             var start = w.ProbeStart;
             var end = start - w.SuspensionAxis * w.ProbeLength;
