@@ -37,7 +37,11 @@ internal sealed class WheelSystem
         public readonly List<WheelCollider> Wheels = new(4);
         public float RestTime;
         public CastGroup? Group;
-        // Read once this step for all of the car's wheels (nothing moves before the forces go on).
+        // This step's: whether it may be put to rest after its forces, the ground gathered near
+        // its wheels (null when they look for different ground), and what all its wheels share,
+        // read once (nothing moves before the forces go on).
+        public bool MayRestAfter;
+        public CastGroup? Near;
         public float Preload;
         public RigidBody.PointVelocities Motion;
     }
@@ -101,7 +105,7 @@ internal sealed class WheelSystem
             return;
         }
         if (dirty) Regroup();
-        // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
+        // Which cars step (before any car's forces, which may wake a car standing under it) ...
         stepping.Clear();
         foreach (var car in order)
         {
@@ -129,48 +133,72 @@ internal sealed class WheelSystem
                     car.RestTime = 0f;
                 }
             }
-            var near = GatherGround(world, car);
-            car.Preload = body.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(list.Count, 1);
-            car.Motion = body.ReadPointVelocities();
-            stepping.Add(new Stepping(car, near, !rests && !body.IsKinematic));
+            car.MayRestAfter = !rests && !body.IsKinematic;
+            stepping.Add(car);
         }
+        senseWorld = world;
+        if (world.MultiThreaded && stepping.Count >= ParallelThreshold) StepSpread(world, dt);
+        else
+        {
+            // One car at a time, from its gathering to its forces, while its data is still at
+            // hand. The same as the spread step bit for bit: a car's gathering and sensing only
+            // read the world, and the forces before it only queue pushes that act in the physics
+            // step (they move nothing the sensing reads).
+            foreach (var car in stepping)
+            {
+                Prepare(world, car);
+                Sense(car);
+                Push(world, car, dt);
+            }
+        }
+        senseWorld = null;
+        stepping.Clear();
+    }
+
+    /// <summary>Every car's ground gathered first, the tyres' sensing over the cores, then the forces in car order.</summary>
+    private void StepSpread(PhysicsWorld world, float dt)
+    {
+        // The ground near each car (main thread: it asks the broad phase) ...
+        foreach (var car in stepping) Prepare(world, car);
         // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
-        // for bit as on one thread ...
-        senseWorld = world;
-        // A car whose wheels look for different ground casts each alone, through the world's one
-        // query in flight: such a step stays on this thread.
+        // for bit as on one thread. A car whose wheels look for different ground casts each alone,
+        // through the world's one query in flight: such a step stays on this thread ...
         bool grouped = true;
         foreach (var car in stepping) grouped &= car.Near is not null;
-        if (grouped && world.MultiThreaded && stepping.Count >= ParallelThreshold)
+        if (grouped)
         {
             int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
             Jitter2.Parallelization.Parallel.ForBatch(0, stepping.Count, tasks, senseBatch, true);
         }
         else
         {
-            for (int i = 0; i < stepping.Count; i++) Sense(stepping[i]);
+            foreach (var car in stepping) Sense(car);
         }
-        senseWorld = null;
         // ... and the forces go on in car order.
-        foreach (var car in stepping)
-        {
-            StepCar(world, car.Body, car.Wheels, dt);
-            if (car.MayRestAfter) RestOrKeepGoing(car.Car, dt);
-        }
-        stepping.Clear();
+        foreach (var car in stepping) Push(world, car, dt);
+    }
+
+    /// <summary>The car's probes placed and the ground near them gathered; what all its wheels share read once.</summary>
+    private static void Prepare(PhysicsWorld world, CarWheels car)
+    {
+        var body = car.Body;
+        car.Near = GatherGround(world, car);
+        car.Preload = body.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(car.Wheels.Count, 1);
+        car.Motion = body.ReadPointVelocities();
+    }
+
+    private void Push(PhysicsWorld world, CarWheels car, float dt)
+    {
+        StepCar(world, car.Body, car.Wheels, dt);
+        if (car.MayRestAfter) RestOrKeepGoing(car, dt);
     }
 
     /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
     internal int ParallelThreshold = 16;
 
-    private readonly record struct Stepping(CarWheels Car, CastGroup? Near, bool MayRestAfter)
-    {
-        public RigidBody Body => Car.Body;
-        public List<WheelCollider> Wheels => Car.Wheels;
-    }
-
-    private readonly List<Stepping> stepping = new();
+    // The cars stepping this step, in car order.
+    private readonly List<CarWheels> stepping = new();
     private PhysicsWorld? senseWorld;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> senseBatch;
 
@@ -181,10 +209,9 @@ internal sealed class WheelSystem
         for (int i = batch.Start; i < batch.End; i++) Sense(stepping[i]);
     }
 
-    private void Sense(in Stepping car)
+    private void Sense(CarWheels car)
     {
-        var c = car.Car;
-        foreach (var w in c.Wheels) w.Sense(senseWorld!, car.Near, c.Body, c.Preload, c.Motion);
+        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, car.Preload, car.Motion);
     }
 
     /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
