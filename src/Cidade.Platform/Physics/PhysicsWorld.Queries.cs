@@ -409,10 +409,13 @@ public sealed partial class PhysicsWorld
         var sink = new ProxySink(groupCandidates);
         var box = new JBoundingBox(JitterMath.J(min), JitterMath.J(max));
         J.DynamicTree.Query(ref sink, box);
+        // The asking car's own shapes (most of what such a box holds) are told apart by their
+        // body alone, before their colliders are looked at.
+        var ignored = ignoreBody?.link?.J;
         foreach (var proxy in groupCandidates)
         {
-            if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
-            if (shape.RigidBody is null || !GroupAccepts(group, owned.Collider)) continue;
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is null || ReferenceEquals(shape.RigidBody, ignored)) continue;
+            if (proxy is OwnedTriangleShape || proxy is not IColliderShape owned || !GroupAccepts(group, owned.Collider)) continue;
             group.Shapes.Add(shape);
             // Nothing moves between the gathering and the casts: each box's frame is worked out once.
             bool isBox = BoxFrame.TryOf(shape, out var frame);

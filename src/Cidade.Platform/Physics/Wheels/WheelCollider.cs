@@ -128,12 +128,20 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>A car body's physics pose and scale, read once a step for all of its wheels.</summary>
-    internal readonly struct BodyPose(RigidBody car)
+    internal readonly struct BodyPose
     {
-        public readonly Transform Transform = car.Transform;
-        public readonly Vector3 Position = car.Position;
-        public readonly Quaternion Rotation = car.Rotation;
-        public readonly Vector3 Scale = car.Transform.LossyScale;
+        public readonly Transform Transform;
+        public readonly Vector3 Position;
+        public readonly Quaternion Rotation;
+        public readonly Vector3 Scale;
+
+        public BodyPose(RigidBody car)
+        {
+            Transform = car.Transform;
+            Position = car.Position;
+            Rotation = car.Rotation;
+            Scale = Transform.LossyScale;
+        }
     }
 
     /// <summary>
@@ -372,9 +380,12 @@ public sealed class WheelCollider : Component
     private Vector3 frameLocalPos;
     private Quaternion frameLocalRot = Quaternion.Identity;
 
+    // The wheel's own transform (a component never changes object), kept to save a hop each step.
+    private Transform? ownTransform;
+
     private bool LocalFrameIn(Transform bodyTransform, out Vector3 localPos, out Quaternion localRot)
     {
-        var t = Transform;
+        var t = ownTransform ??= Transform;
         long stamp = t.StampBelow(bodyTransform);
         if (!ReferenceEquals(frameTop, bodyTransform) || stamp != frameStamp)
         {
