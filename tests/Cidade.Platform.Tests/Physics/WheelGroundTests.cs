@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cidade.Platform.Mathematics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
@@ -132,6 +133,38 @@ public sealed class WheelGroundTests
             wheels[i] = wc;
         }
         return (body, wheels);
+    }
+
+    [Fact]
+    public void A_steered_tyre_turns_its_contact_frame_by_each_new_angle_the_step_it_is_set()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Box);
+        var (body, wheels) = Car(f, new Vector3(0f, 0.6f, 0f));
+        f.Seconds(1f);
+        // Held, changed, back to straight, turned the other way, and a steer that is not a number
+        // (the wheel then runs straight rather than taking it).
+        float[] angles = [0f, 20f, 20f, 20f, -35f, -35f, 0f, 12.5f, float.NaN, 12.5f];
+        int step = -1;
+        var problems = new List<string>();
+        f.World.PreStep += _ =>
+        {
+            if (step < 0 || step >= angles.Length) return;
+            var rotation = body.Rotation;
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var straight = Vector3.Transform(Vector3.UnitZ, rotation);
+            var w = wheels[0];
+            var n = w.CurrentHit.Normal;
+            var turned = Vector3.Transform(straight, QuaternionX.AngleAxis(angles[step], up));
+            var expected = Vector3.Normalize(turned - n * Vector3.Dot(turned, n));
+            if (!w.IsGrounded || Vector3.Distance(expected, w.CurrentHit.ForwardDir) > 1e-5f)
+                problems.Add($"step {step} at {angles[step]}°: {w.CurrentHit.ForwardDir}, expected {expected}");
+        };
+        for (step = 0; step < angles.Length; step++)
+        {
+            wheels[0].SteerAngle = angles[step];
+            f.Steps(1);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
