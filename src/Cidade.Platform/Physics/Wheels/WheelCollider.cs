@@ -286,7 +286,10 @@ public sealed class WheelCollider : Component
         float spin = angularVelocity;
         // The force at the end of a substep is the force at the start of the next one (the same
         // spin, so the same slip): each substep works out only its new one.
-        CombinedForce((spin * radius - vf) / denom, slipAngle, load, fwd, sw, out float fx, out float fy);
+        // The sideways slip stands through the substeps: its share of the grip budget is worked out once.
+        float xeForward = MathF.Max(fwd.ExtremumSlip, 1e-4f);
+        float ny = slipAngle / MathF.Max(sw.ExtremumSlip, 1e-4f);
+        CombinedForce((spin * radius - vf) / denom, xeForward, ny, load, fwd, sw, out float fx, out float fy);
         for (int i = 0; i < Substeps; i++)
         {
             float w0 = spin;
@@ -295,12 +298,12 @@ public sealed class WheelCollider : Component
             float w = w0 + h * (MotorTorque - fx * radius - WheelDampingRate * (w0 - rolling)) / (inertia + h * (radius * j + WheelDampingRate));
             w = ApplyBrake(w, brake / inertia * h);
             float srNew = (w * radius - vf) / denom;
-            CombinedForce(srNew, slipAngle, load, fwd, sw, out fx, out fy);
+            CombinedForce(srNew, xeForward, ny, load, fwd, sw, out fx, out fy);
             fxSum += fx;
             fySum += fy;
             srLast = srNew;
             if (float.IsFinite(w)) spin = w;
-            else if (i + 1 < Substeps) CombinedForce((spin * radius - vf) / denom, slipAngle, load, fwd, sw, out fx, out fy);
+            else if (i + 1 < Substeps) CombinedForce((spin * radius - vf) / denom, xeForward, ny, load, fwd, sw, out fx, out fy);
         }
         angularVelocity = spin;
         float fxAvg = fxSum / Substeps;
@@ -327,12 +330,13 @@ public sealed class WheelCollider : Component
 
     /// <summary>
     /// Combined slip: both directions share one grip budget, so a locked or spinning tyre also
-    /// loses its side grip (what makes a handbrake turn work).
+    /// loses its side grip (what makes a handbrake turn work). The slip ratio <paramref name="sr"/>
+    /// is measured against the forward curve's extremum slip <paramref name="xeForward"/> (at least
+    /// 1e-4); <paramref name="ny"/> is the sideways slip already measured against its curve's.
     /// </summary>
-    private static void CombinedForce(float sr, float sa, float load, in WheelFrictionCurve fwd, in WheelFrictionCurve sw, out float fx, out float fy)
+    private static void CombinedForce(float sr, float xeForward, float ny, float load, in WheelFrictionCurve fwd, in WheelFrictionCurve sw, out float fx, out float fy)
     {
-        float nx = sr / MathF.Max(fwd.ExtremumSlip, 1e-4f);
-        float ny = sa / MathF.Max(sw.ExtremumSlip, 1e-4f);
+        float nx = sr / xeForward;
         float n = MathF.Sqrt(nx * nx + ny * ny);
         if (n < 1e-6f)
         {
