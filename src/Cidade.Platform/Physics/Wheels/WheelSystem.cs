@@ -190,12 +190,15 @@ internal sealed class WheelSystem
 
     private void Push(PhysicsWorld world, CarWheels car, float dt)
     {
-        StepCar(world, car.Body, car.Wheels, dt);
+        StepCar(world, car.Body, car.Wheels, dt, TyresSideBySide);
         if (car.MayRestAfter) RestOrKeepGoing(car, dt);
     }
 
     /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
     internal int ParallelThreshold = 16;
+
+    /// <summary>Whether a car's grounded tyres are solved side by side (tests compare it with one by one).</summary>
+    internal bool TyresSideBySide = true;
 
     // The cars stepping this step, in car order.
     private readonly List<CarWheels> stepping = new();
@@ -261,7 +264,7 @@ internal sealed class WheelSystem
     }
 
     /// <summary>Tyre forces and the low-speed hold of a car whose wheels have sensed the ground this step.</summary>
-    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
+    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt, bool sideBySide)
     {
         int grounded = 0, braked = 0;
         foreach (var w in list)
@@ -270,18 +273,25 @@ internal sealed class WheelSystem
             grounded++;
             if (IsHolding(w)) braked++;
         }
-        if (body.IsKinematic)
-        {
-            foreach (var w in list) w.SolveTyre(dt, body.Mass / Math.Max(grounded, 1), out _, out _);
-            return;
-        }
+        // Each tyre's spin and force for this step (the grounded ones side by side).
+        int n = list.Count;
+        Span<Vector3> forces = n <= 8 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> longitudinal = n <= 8 ? stackalloc float[n] : new float[n];
+        Span<float> lateral = n <= 8 ? stackalloc float[n] : new float[n];
+        float share = body.Mass / Math.Max(grounded, 1);
+        if (sideBySide) WheelCollider.SolveTyres(list, dt, share, forces, longitudinal, lateral);
+        else
+            for (int i = 0; i < n; i++) forces[i] = list[i].SolveTyre(dt, share, out longitudinal[i], out lateral[i]);
+        if (body.IsKinematic) return;
         bool pending = body.SleepPending;
         if (!pending) body.KeepAwake();
         var gravity = world.Gravity;
         float mass = body.Mass;
-        foreach (var w in list)
+        for (int i = 0; i < n; i++)
         {
-            var force = w.SolveTyre(dt, mass / Math.Max(grounded, 1), out float fx, out float fy);
+            var w = list[i];
+            var force = forces[i];
+            float fx = longitudinal[i], fy = lateral[i];
             if (!w.IsGrounded) continue;
             var hit = w.CurrentHit;
             var v = w.ContactVelocity;
