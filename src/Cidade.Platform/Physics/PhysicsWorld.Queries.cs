@@ -597,6 +597,8 @@ public sealed partial class PhysicsWorld
         private readonly Quaternion bodyRotation;
         private readonly JMatrix local;
         private readonly bool hasLocal;
+        // Square with the world (ground tiles, most kerbs): turning to and from its axes changes nothing.
+        private readonly bool square;
 
         private BoxFrame(Vector3 centre, Vector3 half, Quaternion bodyRotation, in JMatrix local, bool hasLocal)
         {
@@ -605,6 +607,7 @@ public sealed partial class PhysicsWorld
             this.bodyRotation = bodyRotation;
             this.local = local;
             this.hasLocal = hasLocal;
+            square = !hasLocal && bodyRotation == Quaternion.Identity;
         }
 
         public static bool TryOf(RigidBodyShape shape, out BoxFrame frame)
@@ -629,12 +632,14 @@ public sealed partial class PhysicsWorld
 
         private Vector3 ToLocal(Vector3 v)
         {
+            if (square) return v;
             var b = Vector3.Transform(v, Quaternion.Conjugate(bodyRotation));
             return hasLocal ? JitterMath.N(JVector.TransposedTransform(JitterMath.J(b), local)) : b;
         }
 
         private Vector3 ToWorld(Vector3 v)
         {
+            if (square) return v;
             var b = hasLocal ? JitterMath.N(JVector.Transform(JitterMath.J(v), local)) : v;
             return Vector3.Transform(b, bodyRotation);
         }
