@@ -584,7 +584,9 @@ public sealed class WheelCollider : Component
     /// <summary>Brakes a spin by at most <paramref name="delta"/> rad/s, stopping at zero rather than reversing.</summary>
     private static float ApplyBrake(float w, float delta)
     {
-        if (delta <= 0f) return w;
+        // A spin that is not a number (a NaN torque from a caller) passes through for the
+        // callers to drop; the sign of NaN would throw.
+        if (delta <= 0f || float.IsNaN(w)) return w;
         return MathF.Abs(w) <= delta ? 0f : w - MathF.Sign(w) * delta;
     }
 
