@@ -216,13 +216,20 @@ public sealed partial class VDX_CarControllerV3
 
     private static void KeepPlaying(AudioSource? s)
     {
-        if (s.IsAlive() && s.IsActiveAndEnabled && !s.IsPlaying) s.Play();
+        // Whether it plays is on the source itself; whether it is switched on asks its object too.
+        if (s.IsAlive() && !s.IsPlaying && s.IsActiveAndEnabled) s.Play();
     }
 
     // ------------------------------------------------------------------ physics step
 
+    // The reversing beeper this step silenced last: nothing else plays or turns it up, so until
+    // the car reverses again it need not be looked at every step.
+    private AudioSource? silencedReverse;
+
     partial void UpdateReverseSound()
     {
+        if (ReferenceEquals(silencedReverse, reverseSource) && direction != -1) return;
+        silencedReverse = null;
         if (!reverseSource.IsAlive()) return;
         if (direction == -1)
         {
@@ -237,6 +244,7 @@ public sealed partial class VDX_CarControllerV3
             if (reverseSource.IsPlaying) reverseSource.Stop();
             reverseSource.Volume = 0f;
             reverseSource.Pitch = 0f;
+            silencedReverse = reverseSource;
         }
     }
 
