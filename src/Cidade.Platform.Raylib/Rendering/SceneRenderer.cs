@@ -70,6 +70,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>CPU time of the last frame's shadow map: submitting its casters (0 without shadows).</summary>
     public double ShadowMs { get; private set; }
 
+    /// <summary>How many times the still casters' shadow depth has been drawn (it is kept between frames while nothing moves it).</summary>
+    public int ShadowStillDraws => shadowMap.StillDraws;
+
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RenderWorld world, int width, int height, int frame) => Draw(world, width, height, frame, RenderQuality.ForLevel(RenderQuality.HighestLevel));
@@ -241,12 +244,27 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws the sun's shadow map: every opaque lit thing near the camera (cars, the figure,
     /// props, and the static cells with the buildings) as depth seen along the sun's rays. Casters
     /// are gathered anew rather than taken from the camera's list, since a building behind the
-    /// camera can still throw its shadow into view. False when the map could not be drawn.
+    /// camera can still throw its shadow into view. The static cells are drawn only when the map
+    /// asks for them (the square moved, the sun turned, a cell changed), and then all that reach
+    /// the square, since that drawing serves every view until the next. False when the map could
+    /// not be drawn.
     /// </summary>
     private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
         var sun = lighting.SunDirection;
-        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
+        var chunks = statics.Chunks;
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun, statics.RebuildCount * 1_000_003L + chunks.Count)) return false;
+        if (shadowMap.StillStale)
+        {
+            bool everywhere = shadowMap.StillCached;
+            shadowMap.BeginStill();
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i].Chunk;
+                if (shadowMap.Reaches(c.Center, c.Extents) && (everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) DrawChunk(c);
+            }
+        }
+        shadowMap.BeginMoving();
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -262,17 +280,11 @@ internal sealed class SceneRenderer : IDisposable
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
             var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
+            shadowMap.MovingCaster(box.Center, box.Extents);
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
-        }
-        var chunks = statics.Chunks;
-        shadowMap.SetModel(Matrix4x4.Identity);
-        for (int i = 0; i < chunks.Count; i++)
-        {
-            var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
         }
         shadowMap.End(width, height);
         return true;
