@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DynamicMeshes dynamics;
     private readonly FrameLighting lighting = new();
     private readonly ShadowMap shadowMap = new();
+    private readonly ShadowCasterBatch casterBatch = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
@@ -265,6 +266,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         shadowMap.BeginMoving();
+        casterBatch.Begin(shadowMap.RaysDirection);
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -279,13 +281,19 @@ internal sealed class SceneRenderer : IDisposable
             if (!shadowMap.Reaches(box.Center, box.Extents) || !ShadowSeen(box.Center, box.Extents, view, sun, camPos)) continue;
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
-            var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
+            float cell = LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize);
             shadowMap.MovingCaster(box.Center, box.Extents);
+            if (casterBatch.Add(m.Mesh, pose, cell, frame)) continue;
+            var gpu = dynamics.GetCoarse(m.Mesh, frame, cell, keepSurface: false);
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
         }
+        var batched = casterBatch.Upload();
+        shadowMap.SetModel(Matrix4x4.Identity);
+        foreach (var c in batched) DrawChunk(c);
+        if (frame % 60 == 0) casterBatch.Sweep(frame);
         shadowMap.End(width, height);
         return true;
     }
@@ -440,6 +448,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         statics.Dispose();
         shadowMap.Dispose();
+        casterBatch.Dispose();
         sky.Dispose();
         dynamics.Dispose();
         shader.Dispose();

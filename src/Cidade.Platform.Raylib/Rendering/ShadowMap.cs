@@ -68,6 +68,9 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>World → shadow clip space of the map (row-vector convention).</summary>
     public Matrix4x4 ViewProjection => window.ViewProjection;
 
+    /// <summary>The sun's rays the map is seen along (those of the last move of the square, close to the true sun).</summary>
+    public Vector3 RaysDirection => window.Direction;
+
     /// <summary>The depth texture the lighting shader reads; 0 when none could be made.</summary>
     public uint Texture => frameTarget.Texture;
 
