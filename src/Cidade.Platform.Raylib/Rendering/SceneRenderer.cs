@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameLighting lighting = new();
     private readonly ShadowMap shadowMap = new();
     private readonly ShadowCasterBatch casterBatch = new();
+    private readonly List<GpuChunk> stillCasters = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
@@ -234,6 +235,17 @@ internal sealed class SceneRenderer : IDisposable
         shader.EndFrame();
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
+        if (shadowed && shadowMap.StillCopyDue)
+        {
+            // The still casters' own map gets this frame's drawing of them now, after the
+            // frame's draws, so the rasteriser has it done by the time the next frame reads it.
+            long copyStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            shadowMap.BeginStillCopy();
+            foreach (var c in stillCasters) DrawChunk(c);
+            shadowMap.EndStillCopy(width, height);
+            ShadowMs += System.Diagnostics.Stopwatch.GetElapsedTime(copyStart).TotalMilliseconds;
+        }
+        stillCasters.Clear();
 
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
@@ -259,10 +271,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             bool everywhere = shadowMap.StillCached;
             shadowMap.BeginStill();
+            stillCasters.Clear();
             for (int i = 0; i < chunks.Count; i++)
             {
                 var c = chunks[i].Chunk;
-                if (shadowMap.Reaches(c.Center, c.Extents) && (everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) DrawChunk(c);
+                if (!shadowMap.Reaches(c.Center, c.Extents) || !(everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) continue;
+                DrawChunk(c);
+                stillCasters.Add(c);
             }
         }
         shadowMap.BeginMoving();

@@ -45,8 +45,14 @@ internal sealed class ShadowCasterBatch : IDisposable
     private int vertexCount, indexCount, spanVertexStart, spanIndexStart;
     private Vector3 alongRays = -Vector3.UnitY;
 
-    /// <summary>Shapes kept (for tests and the readout).</summary>
+    /// <summary>Meshes whose copy is kept.</summary>
     public int ShapeCount => shapes.Count;
+
+    /// <summary>The world positions added since <see cref="Begin"/>, before upload.</summary>
+    internal ReadOnlySpan<Vector3> AddedVertices => vertices.AsSpan(0, vertexCount);
+
+    /// <summary>The triangles added since <see cref="Begin"/> (16-bit, counted from the start of their draw), before upload.</summary>
+    internal ReadOnlySpan<ushort> AddedIndices => indices.AsSpan(0, indexCount);
 
     /// <summary>
     /// Starts a frame's casters for a sun shining along <paramref name="sunDirection"/>: only the
@@ -135,7 +141,8 @@ internal sealed class ShadowCasterBatch : IDisposable
         // A mesh that keeps changing (a body denting in a crash) is merged at most every so many
         // frames, and taken as it is in between: never an outdated shape, no merge every frame.
         bool mergeNow = s.Built == int.MinValue || (uint)(frame - s.Built) >= DynamicMeshes.CoarseRebuildFrames || s.Cell != cell;
-        var merged = mergeNow ? CoarseMesh.Merge(mesh, cell, keepSurface: false) : null;
+        // The copy lives on the CPU only, so any triangle merged away is worth it.
+        var merged = mergeNow ? CoarseMesh.Merge(mesh, cell, keepSurface: false, worthwhileShare: 0.99f) : null;
         if (mergeNow) s.Built = frame;
         if (merged is not null)
         {

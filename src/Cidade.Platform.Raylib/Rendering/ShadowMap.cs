@@ -10,12 +10,13 @@ namespace Cidade.Platform.Raylib.Rendering;
 /// Where the square lies is the <see cref="ShadowWindow"/>'s business.
 /// </summary>
 /// <remarks>
-/// The buildings, props and ground of the static batches stand still, and drawing their depth
-/// is most of the map's cost on a software rasteriser. So they go into a map of their own only
-/// when the square moves, the sun turns or the batches change; each frame the map the lighting
-/// shader reads gets that still depth back where last frame's cars and figure stood (small
-/// patches, one draw) and the moving casters drawn over it. Where the GL cannot do that copy,
-/// everything is drawn into the one map every frame.
+/// The buildings, props and ground of the static batches stand still, so they are drawn only
+/// when the square moves, the sun turns or the batches change: into the frame's map straight
+/// away, and again into a map of their own after the frame's draws (copying a map drawn a moment
+/// before would stall the software rasteriser until it is done). On the other frames the frame's
+/// map keeps its depth, gets the still depth copied back only over the patches last frame's
+/// cars and figure took (one small draw), and has the moving casters drawn over it. Where the
+/// GL cannot copy depth, everything is drawn into the one map every frame.
 /// </remarks>
 internal sealed class ShadowMap : IDisposable
 {
@@ -105,25 +106,30 @@ internal sealed class ShadowMap : IDisposable
         if (failed) return false;
         if (!Ensure(mapSize)) return false;
         if (window.Place(mapSize, cameraPosition, cameraForward, sunDirection, stillVersion)) stillStale = true;
+        // Last frame's still drawing never reached the still map (the frame broke off): draw anew.
+        if (StillCopyDue) stillStale = true;
+        StillCopyDue = false;
         Rlgl.DrawRenderBatchActive();
         return true;
     }
 
     /// <summary>
-    /// Binds the still casters' map, cleared, to draw them into; <see cref="BeginMoving"/> after.
-    /// Where they are not cached this is the frame's map itself.
+    /// Binds the frame's map, cleared, to draw the still casters into; <see cref="BeginMoving"/>
+    /// after. Where they are cached, their own map gets the same drawing later in the frame
+    /// (<see cref="StillCopyDue"/>).
     /// </summary>
     public void BeginStill()
     {
-        Bind(copyFailed ? frameTarget : stillTarget);
+        Bind(frameTarget);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableShader(depthProgram);
         SetModel(Matrix4x4.Identity);
     }
 
     /// <summary>
-    /// Binds the frame's map for the moving casters, holding the still casters' depth: copied in
-    /// whole after they were drawn anew, else only over the patches last frame's moving casters took.
+    /// Binds the frame's map for the moving casters, holding the still casters' depth: drawn
+    /// just now by <see cref="BeginStill"/>, or copied back from their own map over the patches
+    /// last frame's moving casters took.
     /// </summary>
     public void BeginMoving()
     {
@@ -134,24 +140,47 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.EnableShader(depthProgram);
             return;
         }
-        Bind(frameTarget);
         if (stillStale)
         {
+            // Copying the whole map from a drawing made a moment ago would wait for the
+            // rasteriser to finish it; drawing the same casters again into the still map at
+            // the end of the frame costs less, and it is ready by the next.
+            stillStale = false;
+            StillCopyDue = true;
             StillDraws++;
-            lastPatches.Clear();
-            lastPatches.Add((0, 0, size, size));
         }
-        stillStale = false;
-        if (!CopyStill(lastPatches))
+        else
         {
-            // The copy went wrong: from now on all is drawn every frame, starting with the next.
-            copyFailed = true;
-            Log.Warning("shadow map: the GL cannot copy the buildings' depth; they are drawn anew every frame");
-            Rlgl.ClearScreenBuffers();
+            Bind(frameTarget);
+            if (!CopyStill(lastPatches))
+            {
+                // The copy went wrong: from now on all is drawn every frame, starting with the next.
+                copyFailed = true;
+                Log.Warning("shadow map: the GL cannot copy the buildings' depth; they are drawn anew every frame");
+            }
         }
         lastPatches.Clear();
         patches.Clear();
         Rlgl.EnableShader(depthProgram);
+    }
+
+    /// <summary>Whether the still casters drawn this frame are still to be drawn into their own map (<see cref="BeginStillCopy"/>).</summary>
+    public bool StillCopyDue { get; private set; }
+
+    /// <summary>Binds the still casters' own map, cleared, to draw this frame's still casters again; <see cref="EndStillCopy"/> after.</summary>
+    public void BeginStillCopy()
+    {
+        Bind(stillTarget);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(depthProgram);
+        SetModel(Matrix4x4.Identity);
+    }
+
+    /// <summary>The still casters' map now holds this frame's drawing; back to the window's target at its size.</summary>
+    public void EndStillCopy(int width, int height)
+    {
+        StillCopyDue = false;
+        End(width, height);
     }
 
     /// <summary>Whether a box can throw a shadow into the square (it may stand outside it, up in the sun).</summary>
