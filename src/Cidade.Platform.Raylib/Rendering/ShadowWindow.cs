@@ -31,6 +31,9 @@ internal sealed class ShadowWindow
     /// </summary>
     public const float SunStepDegrees = 0.3f;
 
+    /// <summary>How much of a step ahead of the shadowed point the square stops when it follows it.</summary>
+    public const float AheadShare = 0.8f;
+
     /// <summary>How far ahead of the camera the shadowed point lies, in metres.</summary>
     public const float Lead = 20f;
 
@@ -101,13 +104,22 @@ internal sealed class ShadowWindow
         else if (!placed) Turn(direction);
 
         float x = Vector3.Dot(focus, right), y = Vector3.Dot(focus, up), z = Vector3.Dot(focus, direction);
-        if (!stale && (MathF.Abs(x - centerX) > Step || MathF.Abs(y - centerY) > Step || MathF.Abs(z - centerZ) > DepthStep))
-            stale = true;
+        float dx = x - centerX, dy = y - centerY;
+        bool walked = !stale && (MathF.Abs(dx) > Step || MathF.Abs(dy) > Step);
+        if (!stale && (walked || MathF.Abs(z - centerZ) > DepthStep)) stale = true;
         if (!stale) return false;
 
         size = mapSize;
         this.stillVersion = stillVersion;
         placed = true;
+        if (walked)
+        {
+            // Stop the square ahead of the shadowed point along the way it went, so driving on
+            // takes it nearly two steps further before the buildings are drawn again.
+            float lead = AheadShare * Step / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+            x += dx * lead;
+            y += dy * lead;
+        }
         // Whole texels across the rays: the same building lands on the same texels wherever the square stops.
         float texel = TexelSize;
         centerX = MathF.Round(x / texel) * texel;

@@ -94,6 +94,20 @@ public class ShadowWindowTests
     }
 
     [Fact]
+    public void Driving_straight_on_the_square_stops_ahead_so_the_buildings_are_redrawn_about_every_two_steps()
+    {
+        var sun = new Vector3(0f, -1f, 0f);
+        var w = PlacedAt(Vector3.Zero, sun);
+        var forward = Vector3.Normalize(new Vector3(1f, 0f, 0.3f));
+        int redraws = 0;
+        float speed = 16.7f, seconds = 10f;
+        for (int frame = 1; frame <= seconds * 60; frame++)
+            if (w.Place(MapSize, forward * (speed * frame / 60f), forward, sun, 1)) redraws++;
+        // 167 m: one redraw per step would be 55; stopping ahead makes it under 32.
+        Assert.InRange(redraws, 1, (int)(speed * seconds / ((1f + ShadowWindow.AheadShare) * ShadowWindow.Step)) + 2);
+    }
+
+    [Fact]
     public void Wherever_the_square_stops_a_still_corner_lands_on_the_same_spot_within_a_texel()
     {
         // A building's corner falls on the same place in its texel whatever step the square took,
@@ -104,7 +118,7 @@ public class ShadowWindowTests
         var frac = new Vector2(first.X - MathF.Floor(first.X), first.Y - MathF.Floor(first.Y));
         for (int k = 1; k <= 12; k++)
         {
-            Assert.True(w.Place(MapSize, new Vector3(k * 4.37f, 1.7f, k * -2.91f), North, Noon, 1), $"step {k} should move the square");
+            Assert.True(w.Place(MapSize, new Vector3(k * 9.37f, 1.7f, k * -6.91f), North, Noon, 1), $"step {k} should move the square");
             var t = Texel(w, corner);
             var f = new Vector2(t.X - MathF.Floor(t.X), t.Y - MathF.Floor(t.Y));
             Assert.True(Math.Abs(f.X - frac.X) < 0.02f && Math.Abs(f.Y - frac.Y) < 0.02f, $"step {k}: the corner sits at {f} of its texel, first at {frac}");
