@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShadowMap shadowMap = new();
     private readonly ShadowCasterBatch casterBatch = new();
     private readonly List<GpuChunk> stillCasters = new();
+    private readonly List<(GpuMesh Mesh, Matrix4x4 Pose)> unbatched = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
@@ -280,8 +281,11 @@ internal sealed class SceneRenderer : IDisposable
                 stillCasters.Add(c);
             }
         }
-        shadowMap.BeginMoving();
+        // The moving casters are gathered first and drawn after the still depth is back in
+        // place: the copy waits for the rasteriser to finish what is queued, and this way it
+        // has had the gathering's time to get there.
         casterBatch.Begin(shadowMap.RaysDirection);
+        unbatched.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -298,14 +302,18 @@ internal sealed class SceneRenderer : IDisposable
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
             float cell = LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize);
             shadowMap.MovingCaster(box.Center, box.Extents);
-            if (casterBatch.Add(m.Mesh, pose, cell, frame)) continue;
-            var gpu = dynamics.GetCoarse(m.Mesh, frame, cell, keepSurface: false);
+            if (!casterBatch.Add(m.Mesh, pose, cell, frame)) unbatched.Add((dynamics.GetCoarse(m.Mesh, frame, cell, keepSurface: false), pose));
+        }
+        var batched = casterBatch.Upload();
+        shadowMap.BeginMoving();
+        foreach (var (gpu, pose) in unbatched)
+        {
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
         }
-        var batched = casterBatch.Upload();
+        unbatched.Clear();
         shadowMap.SetModel(Matrix4x4.Identity);
         foreach (var c in batched) DrawChunk(c);
         if (frame % 60 == 0) casterBatch.Sweep(frame);

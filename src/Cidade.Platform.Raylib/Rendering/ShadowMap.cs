@@ -109,6 +109,7 @@ internal sealed class ShadowMap : IDisposable
         // Last frame's still drawing never reached the still map (the frame broke off): draw anew.
         if (StillCopyDue) stillStale = true;
         StillCopyDue = false;
+        patches.Clear();
         Rlgl.DrawRenderBatchActive();
         return true;
     }
@@ -160,7 +161,6 @@ internal sealed class ShadowMap : IDisposable
             }
         }
         lastPatches.Clear();
-        patches.Clear();
         Rlgl.EnableShader(depthProgram);
     }
 
@@ -191,8 +191,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetUniformMatrix(mvpLocation, Matrix4x4.Transpose(localToWorld * window.ViewProjection));
 
     /// <summary>
-    /// A moving caster with this world box is drawn into the frame's map: next frame its patch
-    /// gets the still depth back before the moving casters are drawn again.
+    /// A moving caster with this world box is drawn into the frame's map (it may be named before
+    /// <see cref="BeginMoving"/>): next frame its patch gets the still depth back before the
+    /// moving casters are drawn again.
     /// </summary>
     public void MovingCaster(Vector3 boxCenter, Vector3 boxExtents)
     {
