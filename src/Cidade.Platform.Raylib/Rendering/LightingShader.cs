@@ -137,6 +137,8 @@ internal sealed class LightingShader : IDisposable
         in vec3 v_sun;
         uniform sampler2DShadow u_shadowMap;
         uniform vec3 u_shadowTexel;
+        // The shadowed point in map coordinates and 1 / the reach around it the square always covers.
+        uniform vec3 u_shadowFocus;
         #endif
         out vec4 fragColor;
         void main()
@@ -146,10 +148,11 @@ internal sealed class LightingShader : IDisposable
             // One filtered comparison: the GL blends the four nearest texels' answers, so the
             // edge fades across a texel instead of stepping, for the price of four plain looks
             // (more looks cost the software rasteriser a millisecond or two a frame). Toward the
-            // square's rim the shadow fades out so its border never shows.
+            // reach the square always covers around the shadowed point the shadow fades out, so
+            // neither the square's border nor its steps as it follows the camera ever show.
             float depthRef = v_shadow.z - u_shadowTexel.z;
             float sun = texture(u_shadowMap, vec3(v_shadow.xy, depthRef));
-            vec2 rim = abs(v_shadow.xy - 0.5) * 2.0;
+            vec2 rim = abs(v_shadow.xy - u_shadowFocus.xy) * u_shadowFocus.z;
             sun = mix(sun, 1.0, smoothstep(0.8, 1.0, max(rim.x, rim.y)));
             rgb += v_sun * sun;
         #endif
@@ -181,7 +184,7 @@ internal sealed class LightingShader : IDisposable
         public uint Id;
         public int ViewProj, Model, NormalMatrix, Color, Emission, Surface, CameraPos, CameraForward, SunDir, SunColor,
             Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir, VLightPos, VLightColor, VLightDir,
-            ShadowMatrix, ShadowMap, ShadowBias, ShadowTexel;
+            ShadowMatrix, ShadowMap, ShadowBias, ShadowTexel, ShadowFocus;
         public int FrameStamp = -1;
         public uint Lights, VertexLights;
     }
@@ -316,6 +319,8 @@ internal sealed class LightingShader : IDisposable
         Vec2(v.ShadowBias, new Vector2(map.TexelSize * ShadowNormalTexels, 0f));
         float half = 0.5f / Math.Max(1, map.Size);
         Vec3(v.ShadowTexel, new Vector3(half, half, ShadowDepthBias / map.DepthRange));
+        var focus = Vector4.Transform(new Vector4(map.Focus, 1f), map.ViewProjection);
+        Vec3(v.ShadowFocus, new Vector3(focus.X * 0.5f + 0.5f, focus.Y * 0.5f + 0.5f, 2f * ShadowWindow.HalfWidth / ShadowWindow.Reach));
     }
 
     /// <summary>Pose of what is drawn next (row-vector matrix) and its normal matrix.</summary>
@@ -396,7 +401,7 @@ internal sealed class LightingShader : IDisposable
             LightPos = Loc(id, "u_lightPos[0]"), LightColor = Loc(id, "u_lightColor[0]"), LightDir = Loc(id, "u_lightDir[0]"),
             VLightPos = Loc(id, "u_vlightPos[0]"), VLightColor = Loc(id, "u_vlightColor[0]"), VLightDir = Loc(id, "u_vlightDir[0]"),
             ShadowMatrix = Loc(id, "u_shadowMatrix"), ShadowMap = Loc(id, "u_shadowMap"),
-            ShadowBias = Loc(id, "u_shadowBias"), ShadowTexel = Loc(id, "u_shadowTexel"),
+            ShadowBias = Loc(id, "u_shadowBias"), ShadowTexel = Loc(id, "u_shadowTexel"), ShadowFocus = Loc(id, "u_shadowFocus"),
         };
         variants[slot] = v;
         // Binding a new program drops the caller's; Use binds what it needs right after.

@@ -34,6 +34,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DynamicMeshes dynamics;
     private readonly FrameLighting lighting = new();
     private readonly ShadowMap shadowMap = new();
+    private readonly ShadowCasterBatch casterBatch = new();
+    private readonly List<GpuChunk> stillCasters = new();
+    private readonly List<(GpuMesh Mesh, Matrix4x4 Pose)> unbatched = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
@@ -70,6 +73,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>CPU time of the last frame's main pass: the opaque draws, the sky, the transparent ones and the debug lines.</summary>
     public double MainMs { get; private set; }
+
+    /// <summary>How many times the still casters' shadow depth has been drawn (it is kept between frames while nothing moves it).</summary>
+    public int ShadowStillDraws => shadowMap.StillDraws;
 
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -217,10 +223,24 @@ internal sealed class SceneRenderer : IDisposable
         shader.EndFrame();
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
+        double stillMs = 0;
+        if (shadowed && shadowMap.StillCopyDue)
+        {
+            // The still casters' own map gets this frame's drawing of them now, after the
+            // frame's draws, so the rasteriser has it done by the time the next frame reads it.
+            long copyStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            shadowMap.BeginStillCopy();
+            foreach (var c in stillCasters) DrawChunk(c);
+            shadowMap.EndStillCopy(width, height);
+            stillMs = System.Diagnostics.Stopwatch.GetElapsedTime(copyStart).TotalMilliseconds;
+            ShadowMs += stillMs;
+        }
+        stillCasters.Clear();
 
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
-        MainMs = System.Diagnostics.Stopwatch.GetElapsedTime(mainStart).TotalMilliseconds;
+        // The still casters' drawing above is the shadow map's, counted there, not here.
+        MainMs = System.Diagnostics.Stopwatch.GetElapsedTime(mainStart).TotalMilliseconds - stillMs;
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
     }
@@ -269,12 +289,34 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws the sun's shadow map: every opaque lit thing near the camera (cars, the figure,
     /// props, and the static cells with the buildings) as depth seen along the sun's rays. Casters
     /// are gathered anew rather than taken from the camera's list, since a building behind the
-    /// camera can still throw its shadow into view. False when the map could not be drawn.
+    /// camera can still throw its shadow into view. The static cells are drawn only when the map
+    /// asks for them (the square moved, the sun turned, a cell changed), and then all that reach
+    /// the square, since that drawing serves every view until the next. False when the map could
+    /// not be drawn.
     /// </summary>
     private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
         var sun = lighting.SunDirection;
-        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
+        var chunks = statics.Chunks;
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun, statics.RebuildCount * 1_000_003L + chunks.Count)) return false;
+        if (shadowMap.StillStale)
+        {
+            bool everywhere = shadowMap.StillCached;
+            shadowMap.BeginStill();
+            stillCasters.Clear();
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i].Chunk;
+                if (!shadowMap.Reaches(c.Center, c.Extents) || !(everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) continue;
+                DrawChunk(c);
+                stillCasters.Add(c);
+            }
+        }
+        // The moving casters are gathered first and drawn after the still depth is back in
+        // place: the copy waits for the rasteriser to finish what is queued, and this way it
+        // has had the gathering's time to get there.
+        casterBatch.Begin(shadowMap.RaysDirection);
+        unbatched.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -289,19 +331,23 @@ internal sealed class SceneRenderer : IDisposable
             if (!shadowMap.Reaches(box.Center, box.Extents) || !ShadowSeen(box.Center, box.Extents, view, sun, camPos)) continue;
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
-            var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
+            float cell = LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize);
+            shadowMap.MovingCaster(box.Center, box.Extents);
+            if (!casterBatch.Add(m.Mesh, pose, cell, frame)) unbatched.Add((dynamics.GetCoarse(m.Mesh, frame, cell, keepSurface: false), pose));
+        }
+        var batched = casterBatch.Upload();
+        shadowMap.BeginMoving();
+        foreach (var (gpu, pose) in unbatched)
+        {
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
         }
-        var chunks = statics.Chunks;
+        unbatched.Clear();
         shadowMap.SetModel(Matrix4x4.Identity);
-        for (int i = 0; i < chunks.Count; i++)
-        {
-            var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
-        }
+        foreach (var c in batched) DrawChunk(c);
+        if (frame % 60 == 0) casterBatch.Sweep(frame);
         shadowMap.End(width, height);
         return true;
     }
@@ -455,6 +501,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         statics.Dispose();
         shadowMap.Dispose();
+        casterBatch.Dispose();
         sky.Dispose();
         dynamics.Dispose();
         shader.Dispose();
