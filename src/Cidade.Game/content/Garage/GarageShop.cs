@@ -81,6 +81,8 @@ public static class GarageShop
 
         controls[Previous] = Button(canvas, Previous, "←\nPREV", new Vector2(0f, 0.5f), new Vector2(80f, 40f), new Vector2(110f, 110f), Browse, 26f);
         controls[Next] = Button(canvas, Next, "→\nNEXT", new Vector2(1f, 0.5f), new Vector2(-80f, 40f), new Vector2(110f, 110f), Browse, 26f);
+        var previousLook = controls[Previous].SceneObject.AddComponent<CanvasGroup>();
+        var nextLook = controls[Next].SceneObject.AddComponent<CanvasGroup>();
 
         // Buy or use, and the ad offer, bottom centre.
         var statusPanel = UiBuilder.CreateElement(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 124f), new Vector2(560f, 40f));
@@ -171,6 +173,8 @@ public static class GarageShop
         hud.buyLabel = buyLabel;
         hud.slotSwatches = swatches;
         hud.slotLabels = slotLabels;
+        hud.previousLook = previousLook;
+        hud.nextLook = nextLook;
 
         economy.SetActive(true);
         shopObject.SetActive(true);
