@@ -93,6 +93,8 @@ public static class CityHud
         {
             var parts = rig.VehicleCanvas;
             tutorial.keepBelow.Add(RectTransform.Of(parts.InputChoice.SceneObject));
+            // The choice's open list hangs over the box's place; the hint waits until it closes.
+            tutorial.coveredByOpenLists.Add(parts.InputChoice);
             tutorial.keepBelow.Add(RectTransform.Of(parts.ExitButton.SceneObject));
             tutorial.keepBelow.Add(RectTransform.Of(parts.HelpButton.SceneObject));
             if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
