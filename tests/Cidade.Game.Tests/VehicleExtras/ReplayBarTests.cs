@@ -146,6 +146,40 @@ public sealed class ReplayBarTests
     }
 
     [Fact]
+    public void A_clip_playing_stands_still_under_the_pause_menu_and_goes_on_at_its_pace_after()
+    {
+        var (city, _) = AtTheWheel();
+        using var _c = city;
+        city.Frames(1, s => s.SetKey(Key.W, true));
+        city.PressKey(Key.R);
+        city.Frames(90, s => s.SetKey(Key.W, true));
+        city.PressKey(Key.R);
+        city.PressKey(Key.P);
+        var control = city.Engine.FindFirst<ReplayControl>()!;
+        Assert.True(control.IsPlaying);
+        control.StepSpeed(1);
+        city.Frames(2);
+        float pace = city.Engine.Time.TimeScale;
+        Assert.True(pace > 1f, $"the clip plays at {pace}");
+
+        city.PressKey(Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+        var car = Cidade.Game.VehicleView.VDX_SceneManager.Existing!.activePlayerVehicle!;
+        var at = car.Transform.Position;
+        long steps = city.Engine.Time.PhysicsStepCount;
+        city.Frames(30);
+        Assert.Equal(0f, city.Engine.Time.TimeScale);
+        Assert.Equal(steps, city.Engine.Time.PhysicsStepCount);
+        Assert.Equal(at, car.Transform.Position);
+
+        city.PressKey(Key.Escape);
+        city.Frames(2);
+        Assert.False(city.Pause.IsOpen);
+        Assert.True(control.IsPlaying);
+        Assert.Equal(pace, city.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_clip_of_the_parked_shop_car_is_named_and_shown_after_the_car_not_its_city_copy()
     {
         using var city = new CityByHand();
