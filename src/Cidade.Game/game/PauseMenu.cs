@@ -124,6 +124,9 @@ public sealed class PauseMenu : Component
         helpWasOpen = helpOpen;
         if (!IsOpen)
         {
+            // An open drop-down list (the input choice) is shut by Esc, as a menu's back is;
+            // opening the menu under it would leave its options over the menu's entries.
+            if (back && CloseOpenLists()) return;
             // The death screen keeps Esc for its GARAGE button.
             if (back && !helpOpen && !helpJustClosed && !AdService.Of(Engine).IsBlockingInput && Engine.FindFirst<TelaMorte>() is null) Open();
             return;
@@ -144,6 +147,19 @@ public sealed class PauseMenu : Component
             Refresh();
         }
         if (input.MenuKeyPressed(Key.Enter) || input.MenuButtonPressed(GamepadButton.South)) Choose(Selected);
+    }
+
+    // Looked for only when Esc or Start is pressed, not every frame.
+    private bool CloseOpenLists()
+    {
+        bool closed = false;
+        foreach (var list in Engine.FindAll<Dropdown>())
+        {
+            if (!list.IsExpanded) continue;
+            list.Hide();
+            closed = true;
+        }
+        return closed;
     }
 
     private void Refresh()

@@ -25,4 +25,20 @@ public sealed class InputChoiceListTests
         city.Frames(2);
         Assert.True(HintDrawn());
     }
+
+    [Fact]
+    public void Esc_shuts_an_open_input_choice_list_before_it_opens_the_pause_menu()
+    {
+        using var city = new CityByHand();
+        var choice = city.Engine.FindAll<Dropdown>().Single(d => d.Name == Cidade.Game.VehicleInput.VehicleTouchCanvas.InputChoiceName);
+        choice.Show();
+        city.Frames(1);
+        city.PressKey(Cidade.Platform.Input.Key.Escape);
+        Assert.False(choice.IsExpanded);
+        Assert.False(city.Pause.IsOpen, "the menu opened under the open list");
+        Assert.Equal(0, choice.Value);
+
+        city.PressKey(Cidade.Platform.Input.Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+    }
 }
