@@ -104,6 +104,15 @@ public sealed class PauseMenu : Component
         }
     }
 
+    protected override void OnLateUpdate()
+    {
+        // Whatever set the game's pace while the menu was up (slow motion let go as the menu took
+        // its key, a clip's speed) is the pace to go back to; until then the game stands still.
+        if (!IsOpen || Time.TimeScale == 0f) return;
+        timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
     protected override void OnDisable()
     {
         // Leaving the scene with the menu open (or just closed, its keys not yet given back)
