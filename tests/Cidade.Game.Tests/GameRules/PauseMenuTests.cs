@@ -232,6 +232,26 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void Slow_motion_switched_on_at_the_dashboard_ends_when_the_player_gets_out()
+    {
+        using var city = new CityByHand();
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+        city.Entrar.carro = car.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(2);
+        var slowMo = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == VDX_UIDashboardButton.ButtonType.SlowMo);
+        slowMo.OnPointerClick(null!);
+        city.Frames(2);
+        Assert.Equal(Cidade.Game.VehicleView.VDX_SceneManager.SlowMotionTimeScale, city.Engine.Time.TimeScale);
+
+        city.PressKey(OnFootTouchCanvas.EnterExitKey);
+        city.Frames(2);
+        Assert.False(city.Entrar.IsDriving);
+        Assert.Equal(1f, city.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_pause_menu_hides_the_hint_the_map_and_the_repair_note_that_are_drawn_over_every_canvas()
     {
         using var city = new CityByHand();
