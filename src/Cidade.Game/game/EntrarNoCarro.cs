@@ -167,6 +167,9 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
         {
             drivenCar.canControl = false;
             drivenCar.KillEngine();
+            // Neutral is held by its key: let go on foot, the release never reaches a car
+            // nobody drives, and the car would wait in neutral for the next time.
+            drivenCar.NGear = false;
         }
         drivenCar = null;
         VDX_MobileButtons.ZeroRecord();

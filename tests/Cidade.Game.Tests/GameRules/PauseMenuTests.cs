@@ -252,6 +252,30 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void Neutral_held_while_getting_out_and_let_go_on_foot_is_not_kept_for_the_next_drive()
+    {
+        using var city = new CityByHand();
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+        void GetIn()
+        {
+            city.Entrar.carro = car.SceneObject;
+            city.Entrar.ColidiuComPorta = true;
+            city.Entrar.EntrarnoCarro();
+        }
+        GetIn();
+        city.Frames(5, s => s.SetKey(Key.N, true));
+        Assert.True(car.NGear);
+        city.Frames(1, s => { s.SetKey(Key.N, true); s.SetKey(OnFootTouchCanvas.EnterExitKey, true); });
+        city.Frames(2, s => s.SetKey(Key.N, true));
+        Assert.False(city.Entrar.IsDriving);
+        city.Frames(2); // N let go on foot
+
+        GetIn();
+        city.Frames(2);
+        Assert.False(car.NGear, "the car waits in neutral with nobody holding N");
+    }
+
+    [Fact]
     public void The_pause_menu_hides_the_hint_the_map_and_the_repair_note_that_are_drawn_over_every_canvas()
     {
         using var city = new CityByHand();
