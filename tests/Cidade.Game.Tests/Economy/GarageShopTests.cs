@@ -196,6 +196,20 @@ public sealed class GarageShopTests
     }
 
     [Fact]
+    public void K_unlocks_the_skins_as_their_button_says_and_the_button_goes()
+    {
+        using var world = new GarageWorld(s => s.SetInt("diamantes", GarageShop.SkinPrice + 5));
+        var button = world.Engine.FindAll<Platform.UI.Button>().Single(b => b.Name == GarageShop.Skins);
+        Assert.EndsWith("[K]", button.GetComponentInChildren<Platform.UI.Text>()!.Value);
+        world.Tap(Key.K);
+        Assert.True(world.Wallet.SkinsUnlocked);
+        Assert.Equal(5, world.Wallet.diamantes);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        world.Tap(Key.K);
+        Assert.Equal(5, world.Wallet.diamantes);
+    }
+
+    [Fact]
     public void With_enough_diamonds_the_exchange_pays_without_a_refusal()
     {
         using var world = new GarageWorld(s => s.SetInt("diamantes", 25));
