@@ -217,6 +217,25 @@ public sealed class Engine : IDisposable
         RunStarts();
     }
 
+    /// <summary>
+    /// Counted from the end of the frame that sees a load: a load during a frame is settled at the
+    /// end of the next one, the first to draw the new scene; one before the first frame (the
+    /// game's start) at the end of the second, so the first picture is not held back by it.
+    /// </summary>
+    public const int FramesToSettleAfterLoad = 2;
+    private int settleCountdown;
+
+    /// <summary>How many times memory was settled after a load (read by tests and the log).</summary>
+    public int MemorySettles { get; private set; }
+
+    /// <summary>Compacts the managed heap, returning its free space, and trims the C heap.</summary>
+    public static void SettleMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
     /// <summary>Seconds between the background sweeps of the last generation during play.</summary>
     public const double SweepEverySeconds = 60.0;
     private double nextSweep = SweepEverySeconds;
@@ -253,11 +272,19 @@ public sealed class Engine : IDisposable
         }
         // The old scene is garbage now, most of it old enough to sit in the last generation, which
         // the runtime collects only when it must: memory would climb with each trip between
-        // scenes. A load is the moment a pause does not show, so the heap is compacted here.
-        if (loaded && Scenes.CollectAfterLoad)
+        // scenes. The first frame of the new scene then builds the renderer's batches, leaving
+        // tens of megabytes of staging arrays behind. So the heap is compacted once, at the end
+        // of that frame: it is slow anyway, and the pause does not show after it.
+        if (loaded) Scenes.LoadsToSettle++;
+        if (Scenes.LoadsToSettle > 0)
         {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            settleCountdown = FramesToSettleAfterLoad;
+            Scenes.LoadsToSettle = 0;
+        }
+        if (settleCountdown > 0 && --settleCountdown == 0 && Scenes.CollectAfterLoad)
+        {
+            SettleMemory();
+            MemorySettles++;
             nextSweep = Time.unscaledTime + SweepEverySeconds;
         }
         else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)

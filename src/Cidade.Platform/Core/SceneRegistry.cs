@@ -64,16 +64,25 @@ public sealed class SceneRegistry
         if (!Load(name)) return false;
         var before = engine.FrameHost;
         if (host is not null) engine.FrameHost = host;
-        try { ProcessPending(); }
+        try
+        {
+            // A scene shown in a window settles its memory like one loaded during play.
+            if (ProcessPending() && host is not null) LoadsToSettle++;
+        }
         finally { engine.FrameHost = before; }
         return true;
     }
 
     public bool HasPendingLoad => pending is not null;
 
+    /// <summary>Loads whose memory the engine has yet to settle (see <see cref="CollectAfterLoad"/>).</summary>
+    internal int LoadsToSettle;
+
     /// <summary>
-    /// Whether a load during a frame ends (once the engine has let go of the old scene's objects)
-    /// with a full, compacting garbage collection.
+    /// Whether a load during a frame (or one at start with a window) is followed, at the end of the
+    /// first frame that drew the new scene, by a full, compacting garbage collection that also hands
+    /// the C heap's free pages back: the old scene is garbage by then, and so is what the
+    /// renderer's first build of the new one left behind.
     /// </summary>
     public bool CollectAfterLoad { get; set; } = true;
 
