@@ -283,8 +283,12 @@ public sealed class Engine : IDisposable
         }
         if (settleCountdown > 0 && --settleCountdown == 0 && Scenes.CollectAfterLoad)
         {
+            long heapBefore = GC.GetTotalMemory(false);
+            long from = System.Diagnostics.Stopwatch.GetTimestamp();
             SettleMemory();
             MemorySettles++;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"memory settled after loading {Scenes.ActiveScene.Name}: managed heap {heapBefore / 1048576.0:F0} -> {GC.GetTotalMemory(false) / 1048576.0:F0} MB in {System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds:F0} ms"));
             nextSweep = Time.unscaledTime + SweepEverySeconds;
         }
         else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)
