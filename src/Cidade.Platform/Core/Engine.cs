@@ -245,19 +245,14 @@ public sealed class Engine : IDisposable
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();
-        if (objectsDirty)
-        {
-            objects.RemoveAll(static o => o is null || o.IsDestroyed);
-            foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
-            objectsDirty = false;
-        }
-        // The old scene is garbage now, most of it old enough to sit in the last generation, which
-        // the runtime collects only when it must: memory would climb with each trip between
-        // scenes. A load is the moment a pause does not show, so the heap is compacted here.
+        if (objectsDirty) ForgetDestroyedObjects();
+        // The new scene was built in the young generations and promoted piecemeal; a load is the
+        // moment a pause does not show, so the heap is compacted here, and the memory the build
+        // and the old scene used is handed back to the system rather than kept in reserve (a
+        // long session would otherwise end with the peak of its last trip resident).
         if (loaded && Scenes.CollectAfterLoad)
         {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            CollectAndRelease();
             nextSweep = Time.unscaledTime + SweepEverySeconds;
         }
         else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)
@@ -268,6 +263,16 @@ public sealed class Engine : IDisposable
             nextSweep = Time.unscaledTime + SweepEverySeconds;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
         }
+    }
+
+    /// <summary>
+    /// A full, compacting collection (large objects too) that returns the freed memory to the
+    /// system. Blocking: only for moments a player does not see, such as a scene load.
+    /// </summary>
+    internal static void CollectAndRelease()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void RunStarts()
@@ -569,7 +574,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
     }
 
-    internal void UnloadScene(Scene scene)
+    /// <summary>Destroys every object of <paramref name="scene"/>; false when it had none.</summary>
+    internal bool UnloadScene(Scene scene)
     {
         var roots = new List<SceneObject>();
         foreach (var o in objects)
@@ -584,6 +590,18 @@ public sealed class Engine : IDisposable
             if (o.IsDestroyed) o.Transform.SeverForUnload();
         pendingDestroy.RemoveAll(static o => o.IsDestroyed);
         timedDestroy.RemoveAll(static e => e.Target.IsDestroyed);
+        // The next scene is built before this frame ends: the engine lets go of the old one's
+        // objects now, so a collection before the build can free them and the process never
+        // holds two cities at once.
+        ForgetDestroyedObjects();
+        return roots.Count > 0;
+    }
+
+    private void ForgetDestroyedObjects()
+    {
+        objects.RemoveAll(static o => o is null || o.IsDestroyed);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
+        objectsDirty = false;
     }
 
     // ------------------------------------------------------------------ finds

@@ -57,6 +57,39 @@ public class SceneMemoryTests
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference BuildWarehouse(Engine e) =>
+        new(new SceneObject(e, "warehouse").AddComponent<Payload>().Data);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_old_scene_is_freed_before_the_next_one_is_built(bool duringAFrame)
+    {
+        using var engine = TestEngine.Create();
+        WeakReference old = new(null);
+        bool? oldAliveDuringBuild = null;
+        engine.Scenes.Register("city", 0, e => old = BuildWarehouse(e));
+        engine.Scenes.Register("garage", 1, e =>
+        {
+            oldAliveDuringBuild = old.IsAlive;
+            new SceneObject(e, "shop");
+        });
+        engine.Scenes.LoadNow("city");
+        engine.Frames(2);
+        Assert.True(old.IsAlive);
+
+        if (duringAFrame)
+        {
+            engine.Scenes.Load("garage");
+            engine.Frames(1);
+        }
+        else engine.Scenes.LoadNow("garage");
+
+        Assert.False(oldAliveDuringBuild, "the old scene was still in memory while the next one was built");
+        Assert.Equal("garage", engine.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void Finding_a_component_among_many_objects_allocates_nothing()
     {
