@@ -47,6 +47,27 @@ public sealed class MemoryTrace : IDisposable
         if (now < next) return;
         next = now + every;
         engine.Log.Info(Describe(now));
+        engine.Log.Info(Census(engine));
+    }
+
+    private Dictionary<string, int> lastCensus = new();
+
+    // Which scene objects there are more of than at the last line: what a long session piles up.
+    private string Census(Engine engine)
+    {
+        var counts = new Dictionary<string, int>();
+        int total = 0;
+        foreach (var o in engine.AllObjects)
+        {
+            string name = o.Name.Length > 24 ? o.Name[..24] : o.Name;
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+            total++;
+        }
+        var grown = counts.Select(kv => (kv.Key, kv.Value, Delta: kv.Value - lastCensus.GetValueOrDefault(kv.Key)))
+            .Where(x => x.Delta != 0).OrderByDescending(x => Math.Abs(x.Delta)).Take(10)
+            .Select(x => $"{x.Key} {x.Value} ({x.Delta:+0;-0})").ToList();
+        lastCensus = counts;
+        return $"memory trace: {total} objects; changed: {string.Join(", ", grown)}";
     }
 
     private string Describe(float now)
