@@ -80,6 +80,12 @@ public sealed class MemoryTrace : IDisposable
         var gens = gc.GenerationInfo;
         for (int i = 0; i < gens.Length && i < names.Length; i++)
             sb.Append($" {names[i]} {gens[i].SizeAfterBytes / MB:F1}/{gens[i].FragmentationAfterBytes / MB:F1}");
+        // What the last full collections found alive: a load's (blocking) and the minute's sweep.
+        foreach (var (label, kind) in new[] { ("last full", GCKind.FullBlocking), ("last sweep", GCKind.Background) })
+        {
+            var f = GC.GetGCMemoryInfo(kind);
+            if (f.Index > 0) sb.Append($"; {label} #{f.Index} kept {f.PromotedBytes / MB:F1} MB, heap {f.HeapSizeBytes / MB:F1}, pause {f.PauseDurations[0].TotalMilliseconds:F0} ms");
+        }
         sb.Append($"; jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB IL {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F1} s");
         sb.Append($"; threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}");
         sb.Append("; large allocations ").Append(listener.TakeSummary());

@@ -259,20 +259,24 @@ public sealed class Engine : IDisposable
         {
             // Play makes little garbage, so the runtime seldom looks at the last generation, and
             // what dies there (recordings, clips, effects that lived a while) piles up between
-            // loads. A background sweep once a minute keeps it down without a pause.
+            // loads. A background sweep once a minute keeps it down without a pause, and the C
+            // heap's free pages go back to the system with it.
             nextSweep = Time.unscaledTime + SweepEverySeconds;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+            NativeHeap.Trim();
         }
     }
 
     /// <summary>
-    /// A full, compacting collection (large objects too) that returns the freed memory to the
-    /// system. Blocking: only for moments a player does not see, such as a scene load.
+    /// A full, compacting collection (large objects too) that returns the freed memory, the
+    /// runtime's and the C heap's, to the system. Blocking: only for moments a player does not
+    /// see, such as a scene load.
     /// </summary>
     internal static void CollectAndRelease()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private void RunStarts()
