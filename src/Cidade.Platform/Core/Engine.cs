@@ -221,6 +221,23 @@ public sealed class Engine : IDisposable
     public const double SweepEverySeconds = 60.0;
     private double nextSweep = SweepEverySeconds;
 
+    /// <summary>Least seconds between two compactions at quiet moments (a menu opened again and again costs one).</summary>
+    public const double QuietCompactionEverySeconds = 60.0;
+    private int quietRequestFrame = -1;
+    private double lastQuietCompaction = double.NegativeInfinity;
+
+    /// <summary>Compactions served for <see cref="CompactWhenQuiet"/> so far.</summary>
+    internal int QuietCompactions { get; private set; }
+
+    /// <summary>
+    /// Says the game has reached a moment a short freeze does not show: game time is stopped
+    /// and a menu covers the screen. At the end of the next frame (so the menu has been drawn),
+    /// if time is still stopped, the heap is compacted and its free memory handed back, as at a
+    /// load; the sweeps of play leave freed space in place, which a long session would otherwise
+    /// keep resident. At most once every <see cref="QuietCompactionEverySeconds"/>.
+    /// </summary>
+    public void CompactWhenQuiet() => quietRequestFrame = Time.FrameCount;
+
     private void EndOfFrame()
     {
         double now = Time.frameTime;
@@ -254,6 +271,17 @@ public sealed class Engine : IDisposable
         {
             CollectAndRelease();
             nextSweep = Time.unscaledTime + SweepEverySeconds;
+        }
+        else if (quietRequestFrame >= 0 && Time.FrameCount > quietRequestFrame)
+        {
+            quietRequestFrame = -1;
+            if (Scenes.CollectAfterLoad && Time.TimeScale == 0f && Time.unscaledTime - lastQuietCompaction >= QuietCompactionEverySeconds)
+            {
+                lastQuietCompaction = Time.unscaledTime;
+                QuietCompactions++;
+                CollectAndRelease();
+                nextSweep = Time.unscaledTime + SweepEverySeconds;
+            }
         }
         else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)
         {

@@ -126,4 +126,50 @@ public class SceneMemoryTests
         for (int i = 0; i < 200 && old.IsAlive; i++) Thread.Sleep(10);
         Assert.False(old.IsAlive, "the old garbage was never swept");
     }
+
+    /// <summary>Opens a pretend menu during a frame's update, as the pause menu does.</summary>
+    private sealed class MenuOpener : Component
+    {
+        public bool OpenNow;
+
+        protected override void OnUpdate()
+        {
+            if (!OpenNow) return;
+            OpenNow = false;
+            Time.TimeScale = 0f;
+            Engine.CompactWhenQuiet();
+        }
+    }
+
+    [Fact]
+    public void A_quiet_moment_compacts_once_the_menu_has_been_drawn_and_no_more_than_once_a_minute()
+    {
+        using var e = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var menu = new SceneObject(e, "menu").AddComponent<MenuOpener>();
+        e.Frames(10, 1f / 60f);
+
+        // Closed again before the next frame ends: no freeze in play.
+        menu.OpenNow = true;
+        e.Frames(1, 1f / 60f);
+        e.Time.TimeScale = 1f;
+        e.Frames(2, 1f / 60f);
+        Assert.Equal(0, e.QuietCompactions);
+
+        menu.OpenNow = true;
+        e.Frames(1, 1f / 60f);
+        Assert.Equal(0, e.QuietCompactions); // the frame the menu opened in is drawn first
+        e.Frames(1, 1f / 60f);
+        Assert.Equal(1, e.QuietCompactions);
+
+        // A menu opened again and again: once a minute of real time at most.
+        e.Time.TimeScale = 1f;
+        menu.OpenNow = true;
+        e.Frames(3, 1f / 60f);
+        Assert.Equal(1, e.QuietCompactions);
+        e.Frames((int)(Engine.QuietCompactionEverySeconds * 60), 1f / 60f);
+        e.Time.TimeScale = 1f;
+        menu.OpenNow = true;
+        e.Frames(3, 1f / 60f);
+        Assert.Equal(2, e.QuietCompactions);
+    }
 }
