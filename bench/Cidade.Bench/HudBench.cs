@@ -31,11 +31,26 @@ public static class HudBench
             Console.WriteLine("no minimap in the city");
             return 1;
         }
-        for (int i = 0; i < 200; i++) nav.Render();
+        // Moving: the player a centimetre on every frame, so the ground is painted anew each time
+        // (as while walking or driving); standing: nothing moves, the picture is only compared.
+        var player = nav.PlayerTransform!;
+        var start = player.Position;
         const int frames = 3000;
+        for (int i = 0; i < 200; i++) Moved(i);
+        sw.Restart();
+        for (int i = 0; i < frames; i++) Moved(i);
+        Console.WriteLine($"minimap picture ({HudNavigation.MapPixels}² pixels, the cars as dots), the player moving: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} µs per frame");
+        player.Position = start;
+        for (int i = 0; i < 200; i++) nav.Render();
         sw.Restart();
         for (int i = 0; i < frames; i++) nav.Render();
-        Console.WriteLine($"minimap picture ({HudNavigation.MapPixels}² pixels, the cars as dots): {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} µs per frame");
+        Console.WriteLine($"the same, nothing moving (the picture compared, not painted): {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} µs per frame");
         return 0;
+
+        void Moved(int i)
+        {
+            player.Position = start + new System.Numerics.Vector3(0.01f * (i % 2), 0f, 0f);
+            nav.Render();
+        }
     }
 }

@@ -16,7 +16,8 @@ internal sealed class KeyPoll
 {
     private readonly Key[] keys;
     private readonly KeyboardKey[] raylibKeys;
-    private readonly Dictionary<KeyboardKey, int> indexOf = new();
+    // Raylib key code → index into keys, −1 for keys the game does not read (the codes are small).
+    private readonly int[] indexOf;
     private readonly bool[] down;
     private readonly int[] pending;
 
@@ -25,9 +26,29 @@ internal sealed class KeyPoll
 
     public KeyPoll()
     {
-        keys = Enum.GetValues<Key>().Where(k => KeyMap.ToRaylib(k) != KeyboardKey.Null).ToArray();
-        raylibKeys = keys.Select(KeyMap.ToRaylib).ToArray();
-        for (int i = 0; i < raylibKeys.Length; i++) indexOf.TryAdd(raylibKeys[i], i);
+        // Plain arrays and loops: query operators and lists over the key enums have no
+        // precompiled code, and compiling them cost the window's start a few tens of ms.
+        var all = Enum.GetValues<Key>();
+        int n = 0;
+        foreach (var k in all)
+            if (KeyMap.ToRaylib(k) != KeyboardKey.Null) n++;
+        keys = new Key[n];
+        raylibKeys = new KeyboardKey[n];
+        n = 0;
+        foreach (var k in all)
+        {
+            var r = KeyMap.ToRaylib(k);
+            if (r == KeyboardKey.Null) continue;
+            keys[n] = k;
+            raylibKeys[n++] = r;
+        }
+        int top = 0;
+        foreach (var r in raylibKeys) top = Math.Max(top, (int)r);
+        indexOf = new int[top + 1];
+        Array.Fill(indexOf, -1);
+        // The first key of the game's mapped to a code wins, as a dictionary's first add did.
+        for (int i = raylibKeys.Length - 1; i >= 0; i--)
+            if ((int)raylibKeys[i] >= 0) indexOf[(int)raylibKeys[i]] = i;
         down = new bool[keys.Length];
         pending = new int[keys.Length];
     }
@@ -47,7 +68,9 @@ internal sealed class KeyPoll
         {
             var pressed = nextPressed();
             if (pressed == KeyboardKey.Null) break;
-            if (indexOf.TryGetValue(pressed, out int i) && pending[i] < MaxPending) pending[i]++;
+            int code = (int)pressed;
+            int i = (uint)code < (uint)indexOf.Length ? indexOf[code] : -1;
+            if (i >= 0 && pending[i] < MaxPending) pending[i]++;
         }
         for (int i = 0; i < keys.Length; i++)
         {

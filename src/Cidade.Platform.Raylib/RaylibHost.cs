@@ -13,7 +13,7 @@ namespace Cidade.Platform.Raylib;
 /// draws the render world (sky, 3D, debug lines, labels, a frame-time readout) and keeps the
 /// engine's target frame rate. Check <see cref="Display.CanOpen"/> before creating one.
 /// </summary>
-public sealed class RaylibHost : IFrameHost, IDisposable
+public sealed unsafe class RaylibHost : IFrameHost, IDisposable
 {
     private static readonly Platform.Input.GamepadAxis[] Axes = Enum.GetValues<Platform.Input.GamepadAxis>();
     private static readonly Platform.Input.GamepadButton[] Buttons = Enum.GetValues<Platform.Input.GamepadButton>();
@@ -35,6 +35,20 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private string? screenshotPath;
     private bool disposed;
     private bool drawFailed;
+    /// <summary>A drawn frame handed to the rasteriser but not yet shown: shown before the next picture is drawn.</summary>
+    private bool framePending;
+    private RenderBatch* batch;
+    private double presentMs;
+
+    /// <summary>
+    /// The 2D batch's vertex buffers, used in turn. Software GL stops the whole frame to finish
+    /// drawing before a buffer it still has to read is written again, so with one buffer the UI's
+    /// second batch waited for the whole 3D frame; with this many each buffer is written once a
+    /// frame (the batch is flushed 9 to 11 times a frame in the city, empty flushes included).
+    /// </summary>
+    private const int BatchBuffers = 16;
+    /// <summary>Quads per batch buffer (about 170 KB each, and as much again in the GL); a fuller batch flushes early into the next buffer.</summary>
+    private const int BatchQuads = 1024;
 
     public RaylibHost(WindowSettings? settings = null)
     {
@@ -56,11 +70,24 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         RL.SetTargetFPS(0);
         try
         {
+            batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+            Rlgl.SetRenderBatchActive(batch);
+            // rlgl's 1×1 white texture (under every untextured 2D shape) is sampled like the
+            // font atlases, so software GL needs one pixel program for both, not one each; a
+            // single white pixel filters to itself.
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(white, TextureFilter.Bilinear);
+            // raylib's filled shapes (the loading bar, the readout's backdrop) sample that same
+            // texture instead of a corner of the built-in font's, so the loading screen builds
+            // the pixel program the UI's first frame then finds ready.
+            RL.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
             renderer = new SceneRenderer();
             particles = new Effects.ParticleDrawer();
         }
         catch
         {
+            ReleaseBatch();
             RL.CloseWindow();
             throw;
         }
@@ -82,6 +109,17 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     /// <summary>Where the last frame's busy time went.</summary>
     public FramePhases LastPhases { get; private set; }
+
+    /// <summary>Where the busy time of every frame after the first went, on average.</summary>
+    public FramePhases MeanPhases => phaseFrames == 0 ? default : new FramePhases(
+        phaseSum.UpdateMs / phaseFrames, phaseSum.PrepareMs / phaseFrames, phaseSum.SubmitMs / phaseFrames,
+        phaseSum.PresentMs / phaseFrames, phaseSum.ShadowMs / phaseFrames);
+
+    /// <summary>The frames <see cref="MeanPhases"/> averages.</summary>
+    public int MeanPhaseFrames => phaseFrames;
+
+    private FramePhases phaseSum;
+    private int phaseFrames;
 
     /// <summary>What the last frame drew.</summary>
     public RenderCounters Counters => renderer.Counters;
@@ -169,22 +207,23 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         // Drawing costs the build time: a few pictures a second is enough for a bar, but the last one always shows.
         if (progress.Fraction < 1f && Stopwatch.GetElapsedTime(lastLoadingDraw, now).TotalSeconds < 0.1) return;
         lastLoadingDraw = now;
+        PresentPending();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         // The scene's drawing leaves culling and depth on, which would hide flat 2D quads.
         ResetGlState();
         Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-        string title = "LOADING";
+        // In the UI's font: the text the city's first frame shows then needs nothing new built.
         int titleSize = Math.Max(20, h / 18);
-        RL.DrawText(title, (w - RL.MeasureText(title, titleSize)) / 2, h / 2 - titleSize * 2, titleSize, new Raylib_cs.Color(255, 204, 90, 255));
+        ui.DrawCentredLine("LOADING", titleSize, w * 0.5f, h / 2 - titleSize * 2, new Raylib_cs.Color(255, 204, 90, 255));
         int barW = w * 3 / 5, barH = Math.Max(10, h / 40);
         int x = (w - barW) / 2, y = h / 2;
         RL.DrawRectangle(x, y, barW, barH, new Raylib_cs.Color(45, 50, 62, 255));
-        RL.DrawRectangle(x, y, (int)(barW * progress.Fraction), barH, new Raylib_cs.Color(90, 200, 120, 255));
+        RL.DrawRectangle(x, y, (int)(barW * Math.Clamp(progress.Fraction, 0f, 1f)), barH, new Raylib_cs.Color(90, 200, 120, 255));
         int small = Math.Max(14, h / 36);
         string stage = progress.Fraction >= 1f ? "ready" : $"{progress.Stage}   {progress.Fraction * 100f:F0} %";
-        RL.DrawText(stage, (w - RL.MeasureText(stage, small)) / 2, y + barH + small, small, new Raylib_cs.Color(200, 205, 215, 255));
+        ui.DrawCentredLine(stage, small, w * 0.5f, y + barH + small, new Raylib_cs.Color(200, 205, 215, 255), bold: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.SwapScreenBuffer();
@@ -199,6 +238,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     {
         if (engine.GetService<DisplayMode>() is not { } mode || mode.Version == displayVersion) return;
         displayVersion = mode.Version;
+        // The frame still waiting is shown at the size it was drawn for.
+        PresentPending();
         bool covering = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (mode.Fullscreen != covering) RL.ToggleBorderlessWindowed();
@@ -238,6 +279,8 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         if (disposed) return;
         var world = RenderWorld.Of(engine);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        // The last frame goes on screen now: its rasterising ran beside this frame's update.
+        PresentPending();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         try
@@ -263,7 +306,17 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         overlay.Draw(width, frameTime, recorder, renderer.Counters, LastPhases);
         Rlgl.DrawRenderBatchActive();
         long swapStart = Stopwatch.GetTimestamp();
-        RL.SwapScreenBuffer();
+        // The frame is handed to the rasteriser threads and shown at the start of the next
+        // draw, so on software GL they finish it while this thread runs the next update
+        // instead of this thread waiting for them here. The first frame is shown at once, so
+        // the time to the first picture stays what a player sees.
+        Gl.Flush();
+        framePending = true;
+        if (frame == 0)
+        {
+            PresentPending();
+            presentMs = 0;
+        }
         long swapEnd = Stopwatch.GetTimestamp();
         RL.PollInputEvents();
         world.ClearImmediate();
@@ -272,11 +325,19 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         double busyMs = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         double drawMs = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalMilliseconds;
         LastPhases = new FramePhases(
-            Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(frameStart, drawStart).TotalMilliseconds - presentMs,
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
-            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds + presentMs,
             renderer.ShadowMs);
+        presentMs = 0;
+        if (frame > 0)
+        {
+            var l = LastPhases;
+            phaseSum = new FramePhases(phaseSum.UpdateMs + l.UpdateMs, phaseSum.PrepareMs + l.PrepareMs, phaseSum.SubmitMs + l.SubmitMs,
+                phaseSum.PresentMs + l.PresentMs, phaseSum.ShadowMs + l.ShadowMs);
+            phaseFrames++;
+        }
         recorder.Add(busyMs);
         frame++;
         FirstFrameAfterStart ??= ProcessAge();
@@ -295,7 +356,28 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         particles.Dispose();
         audioOut.Dispose();
         ui.Dispose();
+        ReleaseBatch();
         RL.CloseWindow();
+    }
+
+    /// <summary>Shows the frame drawn last, if it is not on screen yet.</summary>
+    private void PresentPending()
+    {
+        if (!framePending) return;
+        framePending = false;
+        long t0 = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        presentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void ReleaseBatch()
+    {
+        if (batch is null) return;
+        // Back to rlgl's own batch first: it draws and drops this one's pointer.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
     }
 
     private void Pace(int targetFps)

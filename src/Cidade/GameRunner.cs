@@ -243,6 +243,9 @@ public static class GameRunner
         t.MaxPhysicsStepsPerFrame = Math.Max(t.MaxPhysicsStepsPerFrame, Math.Min(needed, 1000));
     }
 
+    private static long allocatedAtFirstFrame;
+    private static (int Gen0, int Gen1, int Gen2) collectionsAtFirstFrame;
+
     private static RunSummary RunWindow(Engine engine, KeyValueStore store, RunOptions o, InputScriptPlayer? script, string sceneName,
         StartupTimes startup, CancellationToken cancel, out string? screenshotProblem)
     {
@@ -272,6 +275,8 @@ public static class GameRunner
             trace?.Sample(engine);
             if (startToFirstFrame is null)
             {
+                allocatedAtFirstFrame = GC.GetTotalAllocatedBytes();
+                collectionsAtFirstFrame = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 startup.Mark("first frame");
                 startToFirstFrame = startup.Now;
                 engine.Log.Info(startup.Describe());
@@ -282,6 +287,13 @@ public static class GameRunner
             // The limit came sooner than foreseen: draw the final state once more for the picture.
             window.RequestScreenshot(o.Screenshot);
             engine.Frame(0f, frameHost);
+        }
+        if (window.MeanPhaseFrames > 0)
+        {
+            var m = window.MeanPhases;
+            double kbPerFrame = (GC.GetTotalAllocatedBytes() - allocatedAtFirstFrame) / 1024.0 / window.MeanPhaseFrames;
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frame phases, mean of {window.MeanPhaseFrames} frames: update {m.UpdateMs:F2} ms, draw preparation {m.PrepareMs:F2}, draw calls {m.SubmitMs:F2} (of it the shadow map {m.ShadowMs:F2}), presenting {m.PresentMs:F2}; {kbPerFrame:F1} KB allocated a frame, collections {GC.CollectionCount(0) - collectionsAtFirstFrame.Gen0} / {GC.CollectionCount(1) - collectionsAtFirstFrame.Gen1} / {GC.CollectionCount(2) - collectionsAtFirstFrame.Gen2} (young / middle / full)"));
         }
         screenshotProblem = null;
         if (o.Screenshot is { } shot && window.LastScreenshot is null)

@@ -67,6 +67,9 @@ public sealed class WindowSmokeTests : IDisposable
         var match = System.Text.RegularExpressions.Regex.Match(line, @"first frame (\d+\.\d\d) s after start \(runtime [\d.]+, log and store [\d.]+, game set-up [\d.]+, window [\d.]+, scene [\d.]+, first frame [\d.]+\)$");
         Assert.True(match.Success, line);
         Assert.Equal(first, double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.011);
+        // And at the end, where the frames' busy time went.
+        var phases = File.ReadAllLines(Path.Combine(dir, "cidade.log")).Single(l => l.Contains("info: frame phases, mean of "));
+        Assert.Matches(@"frame phases, mean of \d+ frames: update [\d.]+ ms, draw preparation [\d.]+, draw calls [\d.]+ \(of it the shadow map [\d.]+\), presenting [\d.]+; [\d.]+ KB allocated a frame, collections \d+ / \d+ / \d+ \(young / middle / full\)$", phases);
     }
 
     [SkippableFact]

@@ -57,6 +57,9 @@ public sealed class Ciclo : Component
         if (enabledOnce) return;
         enabledOnce = true;
         var store = ProgressKeys.Store(Engine);
+        // The clock is saved every game minute, eight times a second: it need not wait for the disk.
+        store.MarkRewrittenOften(ProgressKeys.Hour);
+        store.MarkRewrittenOften(ProgressKeys.Minute);
         HoraAtual = Checked(store.GetInt(ProgressKeys.Hour, 0), 23, ProgressKeys.Hour);
         MinutoAtual = Checked(store.GetInt(ProgressKeys.Minute, 0), 59, ProgressKeys.Minute);
         ApplyLook();

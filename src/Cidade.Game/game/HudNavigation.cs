@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cidade.Game.Vehicle;
 using Cidade.Game.VehicleView;
 using Cidade.Platform.Core;
@@ -37,7 +38,7 @@ public sealed class HudNavigation : Component
     public static readonly Color32 CarColour = new(232, 76, 60);
     public static readonly Color32 RimColour = new(245, 245, 245);
 
-    private readonly UiTexture picture = new(MapPixels, MapPixels, "minimap");
+    private readonly UiTexture picture = new(MapPixels, MapPixels, "minimap") { RedrawnOften = true };
     private static readonly GuiStyle Letter = new() { FontSize = 15f, Alignment = TextAnchor.MiddleCenter, FontStyle = FontStyle.Bold };
     private static readonly GuiStyle SmallLetter = new() { FontSize = 12f, Alignment = TextAnchor.MiddleCenter };
     private static readonly string[] Points = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
@@ -76,7 +77,12 @@ public sealed class HudNavigation : Component
         return HeadingOf(f);
     }
 
-    /// <summary>Paints the map's picture for the current player place and heading.</summary>
+    /// <summary>
+    /// Paints the map's picture for the current player place and heading. The ground under the
+    /// marks is painted again only when the place, heading, range or chart changed, and the
+    /// picture is marked changed (uploaded again) only when it differs from the last one: a
+    /// player standing still among parked cars costs a comparison, not 31 000 chart samples.
+    /// </summary>
     public void Render()
     {
         if (!PlayerTransform.IsAlive()) return;
@@ -86,10 +92,48 @@ public sealed class HudNavigation : Component
         var right = new Vector2(forward.Y, -forward.X);
         float half = MapPixels * 0.5f;
         float scale = Range / half;
-        var pixels = picture.Pixels;
-        var rim = RimColour;
+        var view = new View(centre.X, centre.Z, Heading, Range, Chart, Chart?.Version ?? 0);
+        bool groundMoved = !view.Equals(lastView);
+        if (groundMoved)
+        {
+            PaintGround(centre, forward, right, scale, half);
+            lastView = view;
+        }
+        var ahead = PlayerTransform.Forward;
+        float arrow = (HeadingOf(ahead) - Heading) * MathF.PI / 180f;
+        GatherCars(centre, forward, right, scale, half);
+        if (!groundMoved && arrow.Equals(lastArrow) && SameMarks()) return;
+        lastArrow = arrow;
+        (lastMarks, marks) = (marks, lastMarks);
+        ground.AsSpan().CopyTo(MemoryMarshal.Cast<byte, uint>(picture.Pixels.AsSpan()));
+        foreach (var m in lastMarks) Dot(m.X, m.Y, 3.2f, CarColour);
+        DrawArrow(half, half, arrow, PlayerColour);
+        picture.MarkChanged();
+    }
+
+    /// <summary>What the ground under the marks was painted for: the same view paints the same pixels.</summary>
+    private readonly record struct View(float X, float Z, float Heading, float Range, MinimapChart? Chart, int ChartVersion);
+
+    private View? lastView;
+    private float lastArrow = float.NaN;
+    private List<Vector2> marks = [], lastMarks = [];
+    // The ground of the last view, one RGBA pixel to a uint in memory order (transparent outside the circle).
+    private readonly uint[] ground = new uint[MapPixels * MapPixels];
+
+    private static readonly uint OpaqueBits = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+
+    private static uint Packed(Color32 c) => MemoryMarshal.Cast<Color32, uint>(MemoryMarshal.CreateReadOnlySpan(ref c, 1))[0] | OpaqueBits;
+
+    private void PaintGround(Vector3 centre, Vector2 forward, Vector2 right, float scale, float half)
+    {
+        var pixels = ground;
+        uint rim = Packed(RimColour), background = Packed(CityBackground);
         var shape = Shape;
         var chart = Chart;
+        ReadOnlySpan<uint> chartPixels = chart is null ? default : chart.PackedPixels;
+        uint outside = chart is null ? background : Packed(chart.Outside);
+        float minX = chart?.MinX ?? 0f, minZ = chart?.MinZ ?? 0f, inverse = chart is null ? 0f : 1f / chart.MetresPerPixel;
+        int width = chart?.Width ?? 0, height = chart?.Height ?? 0;
         // Walk each row in world steps instead of working every pixel's place out anew.
         var stepX = new Vector2(right.X, right.Y) * scale;
         for (int py = 0; py < MapPixels; py++)
@@ -101,25 +145,48 @@ public sealed class HudNavigation : Component
             int row = py * MapPixels;
             for (int px = 0; px < MapPixels; px++, wx += stepX.X, wz += stepX.Y)
             {
-                int i = 4 * (row + px);
                 byte kind = shape[row + px];
-                if (kind == 0)
+                if (kind == 2)
                 {
-                    pixels[i + 3] = 0;
-                    continue;
+                    if (chart is null)
+                    {
+                        pixels[row + px] = background;
+                        continue;
+                    }
+                    // The chart's square under (wx, wz), as MinimapChart.Sample finds it.
+                    float u = (wx - minX) * inverse, v = (wz - minZ) * inverse;
+                    pixels[row + px] = u >= 0f && v >= 0f && u < width && v < height
+                        ? chartPixels[(int)v * width + (int)u] | OpaqueBits
+                        : outside;
                 }
-                var c = kind == 1 ? rim : chart is null ? CityBackground : chart.Sample(wx, wz);
-                pixels[i] = c.R;
-                pixels[i + 1] = c.G;
-                pixels[i + 2] = c.B;
-                pixels[i + 3] = 255;
+                else pixels[row + px] = kind == 1 ? rim : 0u;
             }
         }
-        DrawCars(centre, forward, right, scale, half);
-        var ahead = PlayerTransform.Forward;
-        float arrow = (HeadingOf(ahead) - Heading) * MathF.PI / 180f;
-        DrawArrow(half, half, arrow, PlayerColour);
-        picture.MarkChanged();
+    }
+
+    // The other cars' dots that fall inside the rim, in picture pixels.
+    private void GatherCars(Vector3 centre, Vector2 forward, Vector2 right, float scale, float half)
+    {
+        marks.Clear();
+        var cars = VDX_SceneManager.Existing?.allVehicles;
+        if (cars is null) return;
+        foreach (var car in cars)
+        {
+            if (!car.IsAlive() || !car.SceneObject.ActiveInHierarchy || ReferenceEquals(car.Transform, PlayerTransform)) continue;
+            var d = car.Transform.Position - centre;
+            float u = (d.X * right.X + d.Z * right.Y) / scale;
+            float v = (d.X * forward.X + d.Z * forward.Y) / scale;
+            if (u * u + v * v > (half - 8f) * (half - 8f)) continue;
+            marks.Add(new Vector2(half + u, half - v));
+        }
+    }
+
+    private bool SameMarks()
+    {
+        if (marks.Count != lastMarks.Count) return false;
+        for (int i = 0; i < marks.Count; i++)
+            if (!marks[i].Equals(lastMarks[i])) return false;
+        return true;
     }
 
     private static readonly Color32 CityBackground = new(88, 128, 70);
@@ -139,21 +206,6 @@ public sealed class HudNavigation : Component
                 shape[py * MapPixels + px] = r > half ? (byte)0 : r > half - 3f ? (byte)1 : (byte)2;
             }
         return shape;
-    }
-
-    private void DrawCars(Vector3 centre, Vector2 forward, Vector2 right, float scale, float half)
-    {
-        var cars = VDX_SceneManager.Existing?.allVehicles;
-        if (cars is null) return;
-        foreach (var car in cars)
-        {
-            if (!car.IsAlive() || !car.SceneObject.ActiveInHierarchy || ReferenceEquals(car.Transform, PlayerTransform)) continue;
-            var d = car.Transform.Position - centre;
-            float u = (d.X * right.X + d.Z * right.Y) / scale;
-            float v = (d.X * forward.X + d.Z * forward.Y) / scale;
-            if (u * u + v * v > (half - 8f) * (half - 8f)) continue;
-            Dot(half + u, half - v, 3.2f, CarColour);
-        }
     }
 
     private void Dot(float cx, float cy, float radius, Color32 c)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cidade.Platform.Rendering;
 
 namespace Cidade.Game.GameRules;
@@ -33,12 +34,20 @@ public sealed class MinimapChart
     /// <summary>The colour beyond the chart's edges.</summary>
     public Color32 Outside { get; }
 
+    /// <summary>Moves on every change of a square, so a picture made from the chart knows to be made again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The squares row by row, each colour's four bytes (R, G, B, A in memory order) read as one value.</summary>
+    public ReadOnlySpan<uint> PackedPixels => MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+
     public Color32 this[int i, int j]
     {
         get => (uint)i < (uint)Width && (uint)j < (uint)Height ? pixels[j * Width + i] : Outside;
         set
         {
-            if ((uint)i < (uint)Width && (uint)j < (uint)Height) pixels[j * Width + i] = value;
+            if ((uint)i >= (uint)Width || (uint)j >= (uint)Height) return;
+            pixels[j * Width + i] = value;
+            Version++;
         }
     }
 
@@ -58,6 +67,7 @@ public sealed class MinimapChart
         int i1 = Math.Min(Width - 1, (int)MathF.Floor((x1 - MinX) / MetresPerPixel - 0.5f));
         int j0 = Math.Max(0, (int)MathF.Ceiling((z0 - MinZ) / MetresPerPixel - 0.5f));
         int j1 = Math.Min(Height - 1, (int)MathF.Floor((z1 - MinZ) / MetresPerPixel - 0.5f));
+        Version++;
         for (int j = j0; j <= j1; j++)
             for (int i = i0; i <= i1; i++)
                 pixels[j * Width + i] = c;
@@ -71,6 +81,7 @@ public sealed class MinimapChart
     {
         float area = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
         if (MathF.Abs(area) < 1e-6f || heights.Length != pixels.Length) return;
+        Version++;
         int i0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - MinX) / MetresPerPixel));
         int i1 = Math.Min(Width - 1, (int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - MinX) / MetresPerPixel));
         int j0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - MinZ) / MetresPerPixel));

@@ -216,7 +216,8 @@ public sealed partial class VDX_CarControllerV3
 
     private static void KeepPlaying(AudioSource? s)
     {
-        if (s.IsAlive() && s.IsActiveAndEnabled && !s.IsPlaying) s.Play();
+        // Whether it plays is on the source itself; whether it is switched on asks its object too.
+        if (s.IsAlive() && !s.IsPlaying && s.IsActiveAndEnabled) s.Play();
     }
 
     // ------------------------------------------------------------------ physics step

@@ -32,10 +32,14 @@ public sealed partial class VDX_CarControllerV3
         var manager = VDX_InputManager.Existing;
         bool hShifter = manager is not null && manager.logitechHShifterUsed;
         if (!AutomaticGear || gearLeverOverride || changingGear || hShifter) return;
+        // The speed only matters while a pedal asks for the other direction (most frames it does not).
+        bool towardReverse = brakeInput > 0.9f && reverseAllowed && direction != -1;
+        bool towardForward = throttleInput < 0.1f && direction == -1;
+        if (!towardReverse && !towardForward) return;
         float forward = ForwardSpeed;
-        if (brakeInput > 0.9f && forward < 1f && reverseAllowed && direction != -1)
+        if (towardReverse && forward < 1f)
             StartShift(-1);
-        else if (throttleInput < 0.1f && forward > -1f && direction == -1)
+        else if (towardForward && forward > -1f)
             StartShift(0);
     }
 

@@ -7,6 +7,11 @@ public sealed partial class VDX_CarControllerV3
 {
     public VDX_Light[] lightCache = [];
 
+    /// <summary>The car's lamps driven together, so resting ones cost nothing per frame.</summary>
+    public LampGroup Lamps => lamps ??= new LampGroup(this);
+
+    private LampGroup? lamps;
+
     /// <summary>Every lamp below the car, switched-off ones included, found on first use and kept.</summary>
     public VDX_Light[] AllLights
     {

@@ -250,7 +250,10 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
     public const float ModelSeenWithin = 150f;
 
     /// <summary>The sphere round the car's origin its wheels stand in, m (the longest car is about 5.5 m).</summary>
-    private const float CarViewRadius = 3.5f;
+    internal const float CarViewRadius = 3.5f;
+
+    /// <summary>The frame this wheel last left its model unplaced for want of a camera (the car places it before drawing if one sees it by then).</summary>
+    internal long modelDeferredFrame = -1;
 
     protected override void OnUpdate()
     {
@@ -275,9 +278,10 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
         if (alignedAsleep && rigid is { IsSleeping: true } && wc.AngularVelocity == 0f && wc.SteerAngle == alignedSteer) return;
         // Wrapped so a long drive keeps the angle small and precise.
         RotationValue = Euler.Wrap360(RotationValue + wc.Rpm * 6f * Time.DeltaTime);
-        if (!CameraViews.Of(Engine).SeenOrDeferred(this, car.Transform.Position, CarViewRadius, ModelSeenWithin))
+        if (!car.WheelModelsSeen())
         {
             wheelPositionStale = true;
+            modelDeferredFrame = Time.FrameCount;
             return;
         }
         var wheelRotation = wc.Transform.Rotation;

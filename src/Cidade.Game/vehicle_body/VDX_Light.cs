@@ -16,7 +16,7 @@ namespace Cidade.Game.VehicleBody;
 /// glowing lens in step. Knocks wear it down; past its break point it stays dark until the car
 /// is repaired (<see cref="OnCollision"/>, <see cref="OnRepair"/>, called by the car's damage).
 /// </summary>
-public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
+public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver, ILightWatcher
 {
     public enum LightType { HeadLight, BrakeLight, ReverseLight, Indicator, ParkLight, HighBeamHeadLight, External }
 
@@ -87,15 +87,36 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
         if (CarController is not null) Initialize();
     }
 
-    // Every lamp starts dark and fades in as the car's state asks.
+    // Every lamp starts dark and fades in as the car's state asks; it runs on its own until the
+    // car's lamp group takes it over.
     protected override void OnEnable()
     {
+        following = false;
         if (LightSource is { } l) l.Intensity = 0f;
     }
 
     protected override void OnDisable()
     {
+        if (carController.IsAlive()) carController.Lamps.Left(this);
+        following = false;
         if (LightSource is { } l) l.Intensity = 0f;
+    }
+
+    // ---- driven by the car's lamp group (LampGroup) ----
+    /// <summary>Driven by the car's leading lamp instead of its own per-frame call.</summary>
+    internal bool following;
+    /// <summary>Resting dark and driven by nobody until something it answers to changes.</summary>
+    internal bool asleep;
+    internal long asleepAfterFrame;
+    internal bool countsAsIndicator;
+
+    internal void DrivenByGroup() => ReceivesUpdates = false;
+    internal void DriveItself() => ReceivesUpdates = true;
+
+    void ILightWatcher.IntensityChanged(Light light)
+    {
+        // Someone lit a sleeping lamp: it looks again next frame, as a resting lamp always did.
+        if (asleep && carController.IsAlive()) carController.Lamps.Dirty();
     }
 
     /// <summary>Captures the authored brightness and strength, sets up flare, render mode and the indicator sound.</summary>
@@ -179,15 +200,61 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
     {
         var car = CarController;
         if (car is null || !initialized) return;
+        car.Lamps.Update(this);
+    }
+
+    /// <summary>This frame's update of the lamp; true when it only kept a resting lamp dark.</summary>
+    internal bool Step(VDX_CarControllerV3 car)
+    {
         var source = LightSource;
         if (darkSettled && source is not null && StaysDark(car, source))
         {
             KeepDark(car, source);
-            return;
+            return true;
         }
         float before = source?.Intensity ?? -1f;
         FullUpdate(car, source);
         darkSettled = before == 0f && source is not null && SettledDark(source);
+        return false;
+    }
+
+    /// <summary>
+    /// Runs the dark flare's refresh clock over <paramref name="frames"/> frames slept through, at
+    /// this frame's length: from its first reset on the clock repeats, so whole rounds are skipped.
+    /// </summary>
+    internal void CatchUpDarkFlare(long frames)
+    {
+        if (!lensFlare.IsAlive() || frames <= 0) return;
+        float period = 1f / Math.Max(refreshRate, 1);
+        float dt = Time.DeltaTime;
+        bool camera = Camera.Main is not null;
+        if (!(dt > 0f))
+        {
+            if (flareTimer > period) flareTimer = 0f;
+            return;
+        }
+        long done = 0;
+        bool reset = false;
+        while (done < frames && !reset) { reset = Tick(); done++; }
+        if (done >= frames) return;
+        long round = 0;
+        reset = false;
+        while (done < frames && !reset) { reset = Tick(); done++; round++; }
+        if (done >= frames) return;
+        for (long k = (frames - done) % round; k > 0; k--) Tick();
+
+        bool Tick()
+        {
+            if (flareTimer > period)
+            {
+                flareTimer = 0f;
+                if (!camera) return true;
+                flareTimer += dt;
+                return true;
+            }
+            flareTimer += dt;
+            return false;
+        }
     }
 
     /// <summary>Whether this frame's update would leave the (dark) light at 0: the car asks nothing of it.</summary>
@@ -434,7 +501,11 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
         if (broken || !isBreakable) return;
         if (!float.IsFinite(impulse) || impulse <= 0f) return;
         strength = MathF.Max(0f, strength - impulse * 10f);
-        if (strength <= breakPoint) broken = true;
+        if (strength <= breakPoint)
+        {
+            broken = true;
+            if (carController.IsAlive()) carController.Lamps.Dirty();
+        }
     }
 
     /// <summary>Mends the lamp: not broken, strength back to what it was when set up.</summary>
@@ -445,5 +516,6 @@ public sealed class VDX_Light : VDX_Core, IBodyDamageReceiver
     {
         broken = false;
         strength = initialStrength;
+        if (carController.IsAlive()) carController.Lamps.Dirty();
     }
 }

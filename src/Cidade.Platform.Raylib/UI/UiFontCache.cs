@@ -105,6 +105,21 @@ internal sealed class UiFontCache : IDisposable
             }
             return null;
         }
+        // The atlas goes to the GPU as RGBA, like the UI's other pictures: software GL builds a
+        // pixel program for each texture format it samples, and one fewer is one fewer built
+        // in the first frame (white glyphs with their coverage in alpha sample the same).
+        var image = RL.LoadImageFromTexture(font.Texture);
+        if (image.Width > 0)
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = RL.LoadTextureFromImage(image);
+            if (rgba.Id != 0)
+            {
+                RL.UnloadTexture(font.Texture);
+                font.Texture = rgba;
+            }
+            RL.UnloadImage(image);
+        }
         // Drawn at the size it was made for, so plain filtering gives crisp edges.
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;

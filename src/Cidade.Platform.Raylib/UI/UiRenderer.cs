@@ -134,6 +134,22 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// One line of text in the UI's font at <paramref name="pixels"/>, centred on
+    /// <paramref name="centreX"/> with its top at <paramref name="top"/> (window pixels, y down):
+    /// the loading screen writes with it, so its text and the UI's are drawn alike.
+    /// </summary>
+    internal void DrawCentredLine(string text, int pixels, float centreX, float top, Raylib_cs.Color color, bool bold = true)
+    {
+        if (disposed || string.IsNullOrEmpty(text)) return;
+        int px = UiFontCache.Quantize(pixels);
+        var (font, trueType) = fonts.Get(bold ? FontStyle.Bold : FontStyle.Normal, px);
+        float size = trueType ? px : MathF.Max(pixels, 1f);
+        float spacing = trueType ? 0f : size / 10f;
+        float w = RL.MeasureTextEx(font, text, size, spacing).X;
+        RL.DrawTextEx(font, text, new Vector2(MathF.Round(centreX - w * 0.5f), MathF.Round(top)), size, spacing, color);
+    }
+
     /// <summary>Splits text into lines: at line breaks, and at spaces to fit the width when wrapping.</summary>
     private List<string> Layout(string text, Font font, FontStyle style, float size, float spacing, float width)
     {

@@ -34,7 +34,7 @@ internal sealed unsafe class UiTextureCache : IDisposable
     {
         if (!entries.TryGetValue(texture, out var e))
         {
-            e = new Entry { Texture = Upload(texture), Version = texture.Version, LastUpdated = frame };
+            e = new Entry { Texture = Upload(texture), Version = texture.Version, LastUpdated = frame, Live = texture.RedrawnOften };
             entries[texture] = e;
         }
         else if (e.Version != texture.Version)
@@ -76,7 +76,7 @@ internal sealed unsafe class UiTextureCache : IDisposable
     private static Texture2D Upload(UiTexture t)
     {
         Texture2D tex;
-        if (t.Filter == UiTextureFilter.Bilinear)
+        if (t.Filter == UiTextureFilter.Bilinear && !t.RedrawnOften)
         {
             // Mipmaps keep a large generated picture smooth when drawn small. They are made here
             // rather than by the driver: a software GL builds its mipmap pipeline on first use,
@@ -96,7 +96,7 @@ internal sealed unsafe class UiTextureCache : IDisposable
                 var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = RL.LoadTextureFromImage(image);
             }
-            RL.SetTextureFilter(tex, TextureFilter.Point);
+            RL.SetTextureFilter(tex, t.Filter == UiTextureFilter.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         }
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

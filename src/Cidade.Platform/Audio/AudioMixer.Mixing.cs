@@ -64,28 +64,39 @@ public sealed partial class AudioMixer
         var ear = ListenerTransform();
         bool positional = ear is not null;
         Vector3 earPos = default, earRight = Vector3.UnitX, earVelocity = default;
+        // A new ear, or one that jumped or swung since the last block, hears every source placed afresh.
+        bool replanAll = true;
         if (ear is not null)
         {
             earPos = ear.Position;
             earRight = ear.Right;
-            if (hasListenerPosition) earVelocity = Velocity(earPos - lastListenerPosition, blockSeconds);
+            if (hasListenerPosition)
+            {
+                var moved = earPos - lastListenerPosition;
+                earVelocity = Velocity(moved, blockSeconds);
+                replanAll = !(moved.Length() <= TeleportSpeed * blockSeconds) || !(Vector3.Dot(earRight, lastListenerRight) >= ReplanTurnCos);
+            }
             lastListenerPosition = earPos;
+            lastListenerRight = earRight;
             hasListenerPosition = true;
         }
         else hasListenerPosition = false;
 
         int count = 0;
-        foreach (var s in sources)
+        for (int i = 0; i < active.Count; i++)
         {
-            if (!s.playing || s.paused) continue;
+            var s = active[i];
+            if (s.paused) continue;
             var clip = s.Clip;
             if (clip is null || clip.FrameCount == 0)
             {
-                s.playing = false;
+                // Leaves the list: the last source takes its place and is looked at next.
+                s.SetPlaying(false);
+                i--;
                 continue;
             }
             if (count == voices.Length) Array.Resize(ref voices, voices.Length * 2);
-            voices[count++] = Plan(s, clip, positional, earPos, earRight, earVelocity, blockSeconds);
+            voices[count++] = Plan(s, clip, positional, earPos, earRight, earVelocity, blockSeconds, replanAll);
         }
         lastPlaying = count;
 
@@ -181,8 +192,8 @@ public sealed partial class AudioMixer
 
     private static void Finish(AudioSource s)
     {
-        s.playing = false;
         s.position = 0;
+        s.SetPlaying(false);
     }
 
     private static void PrepareFilters(AudioSource s)
@@ -200,9 +211,15 @@ public sealed partial class AudioMixer
         s.filterCount = n;
     }
 
+    // Set whenever a one-shot stops, ends or joins without playing: only then are the sources
+    // looked over for the objects to remove.
+    private bool oneShotEnded;
+
     /// <summary>One-shots that have finished playing remove their objects.</summary>
     private void CollectFinished()
     {
+        if (!oneShotEnded) return;
+        oneShotEnded = false;
         foreach (var s in sources)
         {
             if (!s.DestroyAfterPlaying || s.IsPlaying || s.paused || s.finishedHandled) continue;

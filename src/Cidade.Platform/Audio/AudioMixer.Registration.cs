@@ -10,14 +10,52 @@ public sealed partial class AudioMixer
     private SceneObject? clockObject;
     private bool reportedListeners;
 
+    // The registered sources that are playing (paused ones included), which each block walks:
+    // most of a car's sources wait silent for their moment (reverse beeper, NOS, one-shots kept
+    // for reuse), and looking over them every block would cost more than planning the rest.
+    // Kept by swap-removal, so their order is no order.
+    private readonly List<AudioSource> active = new();
+
     internal void Register(AudioSource s)
     {
         if (!sources.Contains(s)) sources.Add(s);
+        s.mixer = this;
         s.hasLastPosition = false;
+        s.heldBlocks = 0;
+        Track(s);
+        if (!s.playing && s.DestroyAfterPlaying) OneShotEnded();
         EnsureClock();
     }
 
-    internal void Unregister(AudioSource s) => sources.Remove(s);
+    internal void Unregister(AudioSource s)
+    {
+        sources.Remove(s);
+        if (!ReferenceEquals(s.mixer, this)) return;
+        s.mixer = null;
+        Track(s);
+    }
+
+    /// <summary>Puts a registered source into the playing list or takes it out, as its state says.</summary>
+    internal void Track(AudioSource s)
+    {
+        bool want = s.playing && ReferenceEquals(s.mixer, this) && !disposed;
+        if (want == s.activeSlot >= 0) return;
+        if (want)
+        {
+            s.activeSlot = active.Count;
+            active.Add(s);
+            return;
+        }
+        int last = active.Count - 1;
+        var moved = active[last];
+        active[s.activeSlot] = moved;
+        moved.activeSlot = s.activeSlot;
+        active.RemoveAt(last);
+        s.activeSlot = -1;
+    }
+
+    /// <summary>A one-shot stopped or ended: the sources are looked over for objects to remove after the next block.</summary>
+    internal void OneShotEnded() => oneShotEnded = true;
 
     internal void AddListener(AudioListener l)
     {

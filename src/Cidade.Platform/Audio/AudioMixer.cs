@@ -65,6 +65,12 @@ public sealed partial class AudioMixer : IDisposable
         disposed = true;
         StopRecording();
         sinks.Clear();
+        foreach (var s in sources)
+        {
+            s.mixer = null;
+            s.activeSlot = -1;
+        }
+        active.Clear();
         sources.Clear();
         listeners.Clear();
     }

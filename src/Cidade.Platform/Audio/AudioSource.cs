@@ -26,8 +26,21 @@ public sealed class AudioSource : Component
     internal float gainL, gainR;        // gains reached at the end of the last mixed block
     internal Vector3 lastPosition;
     internal bool hasLastPosition;
+    // A source far past its maximum distance is placed afresh only every few blocks
+    // (AudioMixer.Voices); in between it is heard from where it stood then (lastPosition),
+    // moving as it moved then. Whether it was far, how far its carrier (the root above it) may
+    // move before it must be placed again and where that was, its velocity, the rendered frame
+    // it was placed at, and how many more blocks reuse it.
+    internal float placedSlack;
+    internal Vector3 placedRoot, placedVelocity;
+    internal bool placedFar, heldSincePlan;
+    internal long plannedAtFrame = -1;
+    internal int heldBlocks;
     internal AudioFilter[] filters = [];
     internal int filterCount;
+    // The mixer it is registered with, and its place in that mixer's list of playing sources.
+    internal AudioMixer? mixer;
+    internal int activeSlot = -1;
 
     public AudioClip? Clip
     {
@@ -95,7 +108,17 @@ public sealed class AudioSource : Component
     /// A one-shot: the object is destroyed once the source is no longer playing (the clip reached
     /// its end or was stopped), or at once when there is nothing to play.
     /// </summary>
-    public bool DestroyAfterPlaying { get; set; }
+    public bool DestroyAfterPlaying
+    {
+        get => destroyAfterPlaying;
+        set
+        {
+            destroyAfterPlaying = value;
+            if (value && !playing) mixer?.OneShotEnded();
+        }
+    }
+
+    private bool destroyAfterPlaying;
 
     public bool IsPlaying => playing && !paused;
 
@@ -134,17 +157,27 @@ public sealed class AudioSource : Component
             return;
         }
         position = 0;
-        playing = true;
         paused = false;
+        SetPlaying(true);
         finishedHandled = false;
         gainL = gainR = 0f;
+        heldBlocks = 0;
     }
 
     public void Stop()
     {
-        playing = false;
         paused = false;
         position = 0;
+        SetPlaying(false);
+    }
+
+    /// <summary>Starts or ends playback as far as the mixer's list of playing sources goes; a one-shot that ends is looked at for removal.</summary>
+    internal void SetPlaying(bool on)
+    {
+        playing = on;
+        if (mixer is null) return;
+        mixer.Track(this);
+        if (!on && destroyAfterPlaying) mixer.OneShotEnded();
     }
 
     public void Pause()

@@ -80,6 +80,17 @@ public abstract class Component : EngineObject
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
+    /// <summary>
+    /// Whether the engine makes this component's per-frame call. A component that something
+    /// else drives for a while (a car's lamps, driven by one of them) switches it off and back
+    /// on; it comes back at the end of the calls, and switching the component on brings it back too.
+    /// </summary>
+    protected bool ReceivesUpdates
+    {
+        get => updateSlot >= 0;
+        set => owner?.Engine.SetUpdates(this, value);
+    }
+
     // ---- components ----
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => owner?.GetComponentInParent<T>(includeInactive);

@@ -436,6 +436,17 @@ public sealed class Engine : IDisposable
         else lateList.Remove(ref c.lateSlot);
     }
 
+    /// <summary>
+    /// Takes an enabled component out of the per-frame calls while another drives it (a car's
+    /// lamps, driven by one of them), or puts it back at the end of the list. Enabling puts it back too.
+    /// </summary>
+    internal void SetUpdates(Component c, bool on)
+    {
+        if (!c.enableCalled || (c.hooks & ComponentHooks.Update) == 0) return;
+        if (on) updateList.Add(c, ref c.updateSlot);
+        else updateList.Remove(ref c.updateSlot);
+    }
+
     private void DisableComponent(Component c)
     {
         if (!c.enableCalled) return;

@@ -47,7 +47,10 @@ public sealed class NavMeshAgent : Component
     private Vector3 lastDesired;
 
     /// <summary>The engine's navigation graph (none: the agent is on no surface and plans nothing).</summary>
-    public NavGraph? Graph => NavigationWorld.Of(Engine).Graph;
+    public NavGraph? Graph => (world ??= NavigationWorld.Of(Engine)).Graph;
+
+    // The engine's navigation world, found once: the driver asks for the graph several times a step.
+    private NavigationWorld? world;
 
     /// <summary>Whether the agent stands on the drivable surface.</summary>
     public bool isOnNavMesh => Graph?.IsOnSurface(Transform.Position) ?? false;
@@ -104,6 +107,8 @@ public sealed class NavMeshAgent : Component
             bool stray = DistanceFromWay(pos) > OffPathDistance;
             if (!stray || now - lastPlan < ReplanInterval)
             {
+                // The very same target as the way already ends at: nothing to follow.
+                if (target == plannedFor && corners.Count > 0 && corners[^1] == target) return true;
                 // Same place (or a target moving a little): the way stands, its end follows.
                 if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], plannedFor) < 1e-4f && graph.IsOnSurface(target))
                 {

@@ -22,6 +22,13 @@ public sealed partial class PhysicsWorld
     private long staticListenersComponents = -1;
     private long listenersStep = -1;
 
+    // The shapes of the moving bodies (dynamic or kinematic, asleep or not), gathered once a step
+    // for the triggers on static objects (hint zones, kiosks, service stations, gates): those
+    // pair only with moving bodies, so they test these few boxes instead of asking a tree that
+    // mostly holds the city's ground and buildings.
+    private readonly List<IDynamicTreeProxy> movingShapes = new();
+    private long movingShapesStep = -1;
+
     /// <summary>Trigger pairs overlapping now, both sides counted once.</summary>
     internal int TriggerPairCount => triggerPairs.Count;
 
@@ -108,6 +115,7 @@ public sealed partial class PhysicsWorld
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
                 if (quiet) ListenersNear(box);
+                else if (tStatic) MovingShapesNear(box, step);
                 else
                 {
                     var sink = new ProxySink(candidates);
@@ -154,6 +162,8 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
         listeners.Clear();
         listenersStep = -1;
+        movingShapes.Clear();
+        movingShapesStep = -1;
         if (triggerPairs.Count == 0) return;
         exitKeys.Clear();
         foreach (var (k, p) in triggerPairs)
@@ -167,6 +177,27 @@ public sealed partial class PhysicsWorld
             p.B.pairCount--;
             events.Add(new PhysicsEvent(EventKind.Exit, null, p));
         }
+    }
+
+    // The moving bodies' shapes whose boxes reach into the box: all a static trigger can pair with.
+    private void MovingShapesNear(in JBoundingBox box, long step)
+    {
+        if (movingShapesStep != step)
+        {
+            movingShapesStep = step;
+            movingShapes.Clear();
+            foreach (var l in bodies)
+            {
+                var cs = l.Colliders;
+                for (int i = 0; i < cs.Count; i++)
+                {
+                    var shapes = cs[i].shapes;
+                    for (int k = 0; k < shapes.Count; k++) movingShapes.Add(shapes[k]);
+                }
+            }
+        }
+        foreach (var sh in movingShapes)
+            if (!JBoundingBox.Disjoint(box, sh.WorldBoundingBox)) candidates.Add(sh);
     }
 
     // The listeners' shapes whose boxes reach into the box, as the tree would have handed them.

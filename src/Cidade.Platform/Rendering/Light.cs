@@ -20,7 +20,21 @@ public sealed class Light : Core.Component
 {
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    public float Intensity
+    {
+        get => intensity;
+        set
+        {
+            if (intensity == value) return;
+            intensity = value;
+            Watcher?.IntensityChanged(this);
+        }
+    }
+
+    private float intensity = 1f;
+
+    /// <summary>Told whenever <see cref="Intensity"/> changes (a lamp that sleeps while dark wakes when someone lights it).</summary>
+    public ILightWatcher? Watcher { get; set; }
     /// <summary>Reach in metres (point and spot).</summary>
     public float Range { get; set; } = 10f;
     /// <summary>Full cone angle in degrees (spot).</summary>
@@ -34,4 +48,10 @@ public sealed class Light : Core.Component
 
     protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
     protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+}
+
+/// <summary>Hears of a light's changes (see <see cref="Light.Watcher"/>).</summary>
+public interface ILightWatcher
+{
+    void IntensityChanged(Light light);
 }

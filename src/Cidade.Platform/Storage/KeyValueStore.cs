@@ -35,6 +35,10 @@ public sealed class KeyValueStore : IDisposable
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
     private SqliteCommand? deleteAll;
+    private SqliteCommand? syncNormal;
+    private SqliteCommand? syncFull;
+    // Keys the game rewrites all the time (the clock, every game minute): see MarkRewrittenOften.
+    private readonly HashSet<string> oftenKeys = new(StringComparer.Ordinal);
     private bool clearPending;
     private bool writesFailing;
     private bool readOnly;
@@ -153,6 +157,19 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
         Set(key, StoredValue.Of(value));
+    }
+
+    /// <summary>
+    /// Marks <paramref name="key"/> as one the game rewrites all the time (the day-night clock, every
+    /// game minute). A write holding only such keys is committed like any other, so a game killed
+    /// a moment later keeps it, but without waiting for the disk to confirm it: each wait is a
+    /// stall of the frame (a millisecond or more, much more on a slow disk), and all a power cut
+    /// can take is the last few values of a key that moves on anyway. Every other write (money,
+    /// purchases, options) still waits for the disk.
+    /// </summary>
+    public void MarkRewrittenOften(string key)
+    {
+        if (key is not null) oftenKeys.Add(key);
     }
 
     public void DeleteKey(string key)
@@ -277,8 +294,10 @@ public sealed class KeyValueStore : IDisposable
         if (readOnly && !TryReopenWritable()) return false;
         int count = PendingWriteCount;
         SqliteTransaction? transaction = null;
+        bool light = !clearPending && oftenKeys.Count > 0 && oftenKeys.IsSupersetOf(unsavedKeys);
         try
         {
+            if (light) syncNormal!.ExecuteNonQuery();
             if (count > 1) transaction = connection!.BeginTransaction();
             if (clearPending) Run(deleteAll!, transaction, null, null);
             foreach (string key in unsavedKeys)
@@ -304,6 +323,7 @@ public sealed class KeyValueStore : IDisposable
         finally
         {
             transaction?.Dispose();
+            if (light) RestoreFullSync();
         }
         unsavedKeys.Clear();
         clearPending = false;
@@ -313,6 +333,15 @@ public sealed class KeyValueStore : IDisposable
             log?.Info($"writes to progress file {FilePath} work again; saved {count} change(s) kept meanwhile");
         }
         return true;
+    }
+
+    private void RestoreFullSync()
+    {
+        try { syncFull?.ExecuteNonQuery(); }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            log?.Warning($"progress file {FilePath}: could not set full disk sync again ({e.Message})");
+        }
     }
 
     private static void Run(SqliteCommand command, SqliteTransaction? transaction, string? key, StoredValue? value)
@@ -360,6 +389,9 @@ public sealed class KeyValueStore : IDisposable
     {
         upsert?.Dispose();
         delete?.Dispose();
+        syncNormal?.Dispose();
+        syncFull?.Dispose();
+        syncNormal = syncFull = null;
         deleteAll?.Dispose();
         upsert = delete = deleteAll = null;
     }
@@ -384,6 +416,8 @@ public sealed class KeyValueStore : IDisposable
                 "$key", "$type", "$value");
             delete = Prepare("DELETE FROM entries WHERE key = $key", "$key");
             deleteAll = Prepare("DELETE FROM entries");
+            syncNormal = Prepare("PRAGMA synchronous = NORMAL");
+            syncFull = Prepare("PRAGMA synchronous = FULL");
             return true;
         }
         catch (SqliteException e)

@@ -23,7 +23,11 @@ public static class ShapeSprites
         return Cache.GetOrAdd($"rounded:{radius}", _ =>
         {
             int border = radius + 2;
-            int n = 2 * border + 4;
+            // A power-of-two size: software GL builds a pixel program for each kind of texture
+            // it samples (a power of two or not among them), so every rounded rectangle shares
+            // one, made once, instead of another at its first draw. The wider middle is
+            // stretched anyway.
+            int n = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(2 * border + 4));
             var tex = Draw(n, n, $"rounded rectangle {radius}", (x, y) => RoundBoxDistance(new Vector2(x, y), new Vector2(n * 0.5f), new Vector2(n * 0.5f), radius) <= 0f, null);
             return new Sprite(tex, border: new Vector4(border), name: tex.Name);
         });

@@ -37,6 +37,13 @@ public sealed class UiTexture
 
     public UiTextureFilter Filter { get; set; } = UiTextureFilter.Bilinear;
 
+    /// <summary>
+    /// A picture painted again while it is shown (the minimap): the backend keeps it without
+    /// mipmaps from its first upload, since it is drawn at about its own size and remaking them
+    /// on each change would cost more than they give.
+    /// </summary>
+    public bool RedrawnOften { get; set; }
+
     /// <summary>Bumped by <see cref="MarkChanged"/>; the backend re-uploads when it moves.</summary>
     public int Version { get; private set; }
 

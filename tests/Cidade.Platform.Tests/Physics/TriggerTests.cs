@@ -113,6 +113,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_static_trigger_keeps_a_body_asleep_inside_it_and_meets_the_trigger_a_body_carries()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var zone = f.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        var crate = f.DynamicBox("Crate", new Vector3(0f, 0.6f, 0f));
+        var sensor = new SceneObject(f.Engine, "Sensor");
+        sensor.Transform.SetParent(crate.Transform, keepWorldPose: false);
+        var sphere = sensor.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 0.3f;
+        f.Steps(600);
+        Assert.True(crate.IsSleeping);
+        var box = crate.GetComponent<BoxCollider>()!;
+        Assert.Equal(1, rec.Calls.Count(c => c.Kind == "enter" && ReferenceEquals(c.Other, box)));
+        Assert.Equal(1, rec.Calls.Count(c => c.Kind == "enter" && ReferenceEquals(c.Other, sphere)));
+        Assert.Equal(0, rec.Count("exit"));
+        // Still reported as staying while it sleeps.
+        int stays = rec.Count("stay");
+        f.Steps(5);
+        Assert.Equal(stays + 10, rec.Count("stay"));
+    }
+
+    [Fact]
     public void Static_trigger_ignores_static_colliders()
     {
         using var f = new PhysicsFixture();

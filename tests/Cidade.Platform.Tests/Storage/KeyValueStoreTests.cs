@@ -258,6 +258,40 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Keys_rewritten_often_are_committed_at_once_and_other_writes_still_wait_for_the_disk()
+    {
+        using var writer = OpenStore();
+        writer.MarkRewrittenOften("hora");
+        writer.MarkRewrittenOften("minuto");
+        for (int minute = 0; minute < 5; minute++) writer.SetInt("minuto", minute);
+        using (var reader = OpenStore()) Assert.Equal(4, reader.GetInt("minuto"));
+        Assert.Equal(2L, Synchronous(writer)); // back to FULL after each such write
+
+        // A clock write together with money (one batch) waits for the disk as the money must.
+        using (writer.Batch())
+        {
+            writer.SetInt("minuto", 30);
+            writer.SetInt("money", 300);
+        }
+        writer.SetInt("hora", 7);
+        using (var reader = OpenStore())
+        {
+            Assert.Equal(30, reader.GetInt("minuto"));
+            Assert.Equal(7, reader.GetInt("hora"));
+            Assert.Equal(300, reader.GetInt("money"));
+        }
+        Assert.Equal(2L, Synchronous(writer));
+        Assert.Equal(0, log.Count);
+
+        static long Synchronous(KeyValueStore store)
+        {
+            using var command = store.ConnectionForTests!.CreateCommand();
+            command.CommandText = "PRAGMA synchronous";
+            return (long)command.ExecuteScalar()!;
+        }
+    }
+
+    [Fact]
     public void Rows_the_game_could_not_have_written_read_as_absent_with_one_warning()
     {
         using (var store = OpenStore()) store.SetInt("good", 1);
