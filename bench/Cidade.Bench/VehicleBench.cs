@@ -25,7 +25,8 @@ namespace Cidade.Bench;
 /// in play; --no-camera leaves it out, so every car counts as seen. With --json the last line is
 /// one JSON object with the figures at 100 and 300 cars; with --allocations the types allocated
 /// in the timed steps and in steady driving are listed; with --by-type the frame's parts are
-/// listed by the types that spend them; --threaded lets the world use the cores (the per-body
+/// listed by the types that spend them; with --step-split the physics step is split the same way
+/// (its per-step calls by type, and the world's own parts, see <see cref="StepSplit"/>); --threaded lets the world use the cores (the per-body
 /// passes and the tyres' ground sensing; Jitter2 steps on one thread).
 /// </summary>
 public static class VehicleBench
@@ -47,6 +48,7 @@ public static class VehicleBench
         using var allocations = args.Contains("--allocations") ? new AllocationTypes() : null;
         threaded = args.Contains("--threaded");
         noCamera = args.Contains("--no-camera");
+        stepSplit = args.Contains("--step-split");
         var counts = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToList();
         if (counts.Count == 0) counts = [1, 10, 100, 300];
         if (json)
@@ -75,6 +77,7 @@ public static class VehicleBench
                 foreach (var line in steadyAllocations) Console.WriteLine(line);
             }
             if (f.Split is { } split) PrintSplit(split, byType);
+            if (f.Steps is { } steps) PrintSteps(steps);
         }
         int floorCars = counts.Contains(100) ? 100 : counts.Max();
         var floor = Measure(floorCars, floor: true);
@@ -89,7 +92,7 @@ public static class VehicleBench
         return 0;
     }
 
-    private static bool threaded;
+    private static bool threaded, stepSplit;
     private static List<string> timedAllocations = [], steadyAllocations = [];
     /// <summary>No camera at all, as a headless run without a view: every car counts as seen and is worked out in full.</summary>
     private static bool noCamera;
@@ -143,7 +146,7 @@ public static class VehicleBench
     }
 
     /// <summary>The figures of one count; <see cref="BytesPerCarStep"/> is steady driving's, <see cref="TimedBytesPerCarStep"/> the timed steps'.</summary>
-    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split);
+    private readonly record struct Figures(double StepUsPerCar, double FrameUsPerCar, double InterpolateUsPerCar, double BytesPerCarStep, double TimedBytesPerCarStep, double MeanKmh, int CarsHit, int OffGround, Split? Split, Steps? Steps);
 
     /// <summary>Marks a car that touched another body (not the ground) at any time in the run.</summary>
     private sealed class HitCounter : Component, Platform.Physics.ICollisionHandler
@@ -165,6 +168,7 @@ public static class VehicleBench
         clock.Inner = engine.Physics!;
         engine.Physics = clock;
         world.Physics.MultiThreaded = threaded;
+        using var stepProbe = stepSplit && !floor ? new StepSplit(world.Physics) : null;
         VehicleContent.Register(engine);
         var templates = VehicleTemplates.All;
         // One block of cars for each model, the blocks far apart along the ground. Every car takes
@@ -192,6 +196,8 @@ public static class VehicleBench
         var inputs = VDX_InputManager.TakeOverRecord();
         engine.Time.FixedDeltaTime = Step;
         engine.Frames(WarmupFrames, Step);
+        // After the warm-up: the drivers' figures show (and their animators listen) once the cars start.
+        stepProbe?.ListenLast();
         allocations?.Start();
 
         var blockStep = new double[Blocks];
@@ -228,6 +234,7 @@ public static class VehicleBench
         int offGround = bodies.Count(rb => !world.IsOverGround(rb.Transform.Position));
         int hitCount = hits.Count(h => h.Hit);
         var split = floor ? null : SplitFrame(engine, clock, inputs, cars, ref s);
+        var steps = stepProbe is null ? null : SplitSteps(engine, clock, stepProbe, inputs, cars, ref s);
 
         // Steady driving: the same input carried on, every car long past its first gear change.
         allocations?.Start();
@@ -245,7 +252,7 @@ public static class VehicleBench
         allocations?.Stop();
         steadyAllocations = allocations?.Take() ?? [];
         return new Figures(blockStep.Min(), blockFrame.Min(), blockInterpolate.Min(), steadyBytes / (double)SteadySteps / cars,
-            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround, split);
+            bytes / (double)(Blocks * StepsPerBlock) / cars, kmh, hitCount, offGround, split, steps);
     }
 
     /// <summary>
@@ -296,6 +303,55 @@ public static class VehicleBench
         foreach (var p in FrameSplit.Parts) parts[p] = types.Where(t => FrameSplit.PartOf(t.Type) == p).Sum(t => t.Us);
         parts["rest"] = Math.Max(0.0, bestPlain - parts.Values.Sum());
         return new Split(bestPlain, parts, types, Math.Max(0.0, bestHeard - bestPlain));
+    }
+
+    /// <summary>
+    /// The physics step once more, in blocks taken in turn: every per-step call timed by its type
+    /// (with the world's parts), and plain. µs per car per step; the timed block with the
+    /// smallest step gives the parts, the plain ones the whole.
+    /// </summary>
+    private static Steps SplitSteps(Engine engine, StepClock clock, StepSplit probe, VDX_Inputs inputs, int cars, ref int s)
+    {
+        double perCar = 1.0 / StepsPerBlock / cars;
+        double bestPlain = double.MaxValue, bestTimed = double.MaxValue;
+        var parts = new Dictionary<string, double>();
+        List<(Type Type, double Us)> types = [];
+        for (int b = 0; b < 2 * Blocks; b++)
+        {
+            bool timed = b % 2 == 0;
+            engine.CallTimer = timed ? probe : null;
+            probe.Clear();
+            clock.StepTicks = 0;
+            for (int k = 0; k < StepsPerBlock; k++, s++)
+            {
+                inputs.throttleInput = 0.6f;
+                inputs.steerInput = MathF.Sin(s * 0.01f) * 0.2f;
+                engine.Frame(Step);
+            }
+            double step = Us(clock.StepTicks) * perCar;
+            if (!timed) { bestPlain = Math.Min(bestPlain, step); continue; }
+            if (step >= bestTimed) continue;
+            bestTimed = step;
+            types = probe.Types().Select(t => (t.Type, Us: Us((long)t.Ticks) * perCar)).OrderByDescending(t => t.Us).ToList();
+            double pre = Us(probe.PreStepTicks) * perCar;
+            parts["calls"] = types.Sum(t => t.Us);
+            parts["pre-step listeners"] = pre;
+            parts["preparing the rest"] = Math.Max(0.0, probe.PrepareMs * 1000 * perCar - pre);
+            parts["Jitter2 with wheels"] = probe.SimulateMs * 1000 * perCar;
+            parts["write-back"] = probe.WriteBackMs * 1000 * perCar;
+            parts["contacts & triggers"] = probe.EventsMs * 1000 * perCar;
+        }
+        engine.CallTimer = null;
+        return new Steps(bestPlain, parts, types);
+    }
+
+    private sealed record Steps(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us)> Types);
+
+    private static void PrintSteps(Steps steps)
+    {
+        Console.WriteLine($"      step, timed call by call (µs/car): " + string.Join(", ", steps.Parts.Select(p => $"{p.Key} {p.Value:F2}")) + $"; plain step {steps.TotalUsPerCar:F2}");
+        foreach (var (type, us) in steps.Types.Where(t => t.Us >= 0.005))
+            Console.WriteLine($"        {type.Name,-28} {us,6:F2} µs/car");
     }
 
     private sealed record Split(double TotalUsPerCar, Dictionary<string, double> Parts, List<(Type Type, double Us, double CallsPerCar)> Types, double MixingUsPerCar);

@@ -23,11 +23,10 @@ public sealed partial class VDX_CarControllerV3
         if (useCounterSteering) counterSteerInput = counterSteeringFactor * rearSlipSideways;
     }
 
-    private void ApplySteerHelper()
+    /// <summary>Turns the car and its velocity toward where the front wheels point; <paramref name="rotation"/> is the body's physics pose, <paramref name="vz"/> its speed along its nose, m/s.</summary>
+    private void ApplySteerHelper(RigidBody body, Quaternion rotation, float vz)
     {
         if (!isGrounded) return;
-        var body = Rigid;
-        if (body is null) return;
         if (!steeringDirection.IsAlive() || !velocityDirection.IsAlive())
         {
             if (!steeringDirection.IsAlive()) steeringDirection = CreateHelperDirection("Steering Direction", new Vector3(1f, 2f, 0f));
@@ -37,12 +36,14 @@ public sealed partial class VDX_CarControllerV3
         foreach (var w in AllWheelColliders)
             if (w.wheelHit.Point == Vector3.Zero) return;
 
-        float vz = Vector3.Dot(Transform.Forward, body.Velocity);
         velocityAngle = body.AngularVelocity.Y * MathX.Clamp(vz, -1f, 1f) * 57.29578f;
         var velocityTarget = QuaternionX.AngleAxis(MathX.Clamp(velocityAngle / 3f, -45f, 45f), Vector3.UnitY);
-        velocityDirection.LocalRotation = QuaternionX.Lerp(velocityDirection.LocalRotation, velocityTarget, Time.DeltaTime * 20f);
+        // Written only when they turn: a moved transform is a change every cached pose checks for.
+        var velocityHeading = QuaternionX.Lerp(velocityDirection.LocalRotation, velocityTarget, Time.DeltaTime * 20f);
+        if (velocityHeading != velocityDirection.LocalRotation) velocityDirection.LocalRotation = velocityHeading;
         float frontSteer = FrontLeftWheelCollider?.WheelCollider?.SteerAngle ?? 0f;
-        steeringDirection.LocalRotation = QuaternionX.AngleAxis(frontSteer, Vector3.UnitY);
+        var steeringHeading = QuaternionX.AngleAxis(frontSteer, Vector3.UnitY);
+        if (steeringHeading != steeringDirection.LocalRotation) steeringDirection.LocalRotation = steeringHeading;
 
         var a = steeringDirection.LocalRotation;
         var b = velocityDirection.LocalRotation;
@@ -50,7 +51,7 @@ public sealed partial class VDX_CarControllerV3
         float sign = a.Y > b.Y ? 1f : -1f;
         body.AddRelativeTorque(Vector3.UnitY * (steerHelperAngularVelStrength * sign * angle * MathX.Clamp(vz, -10f, 10f) / 1000f), ForceMode.VelocityChange);
 
-        float yawNow = Transform.EulerAngles.Y;
+        float yawNow = Euler.YawDegrees(rotation);
         // Headings read back in 0..360: a turn across north (1° to 359°) is 2°, not 358°.
         float turned = MathX.DeltaAngle(lastYaw, yawNow);
         if (MathF.Abs(turned) < 10f)
@@ -68,16 +69,14 @@ public sealed partial class VDX_CarControllerV3
         return o.Transform;
     }
 
-    private void ApplyTractionHelper()
+    /// <summary>Trims the front grip of a wheel steered against a slide; <paramref name="forward"/> and <paramref name="up"/> are the body's axes in its physics pose.</summary>
+    private void ApplyTractionHelper(RigidBody body, Vector3 forward, Vector3 up)
     {
         if (!isGrounded) return;
-        var body = Rigid;
-        if (body is null) return;
         var v = body.Velocity;
-        var up = Transform.Up;
         var planar = v - up * Vector3.Dot(v, up);
         var n = planar.Length() > 0.00001f ? Vector3.Normalize(planar) : Vector3.Zero;
-        sideSlipAngle = -MathF.Asin(MathX.Clamp(Vector3.Dot(Vector3.Cross(Transform.Forward, n), up), -1f, 1f));
+        sideSlipAngle = -MathF.Asin(MathX.Clamp(Vector3.Dot(Vector3.Cross(forward, n), up), -1f, 1f));
         yawRate = body.AngularVelocity.Y;
         TractionHelpWheel(FrontLeftWheelCollider);
         TractionHelpWheel(FrontRightWheelCollider);
@@ -157,6 +156,8 @@ public sealed partial class VDX_CarControllerV3
     {
         if (!a.Valid || !b.Valid) return;
         float force = (a.Travel - b.Travel) * stiffness;
+        // No bar (the cars have no diagonal ones), or both ends level: there is nothing to push.
+        if (force == 0f) return;
         if (a.Grounded) body.AddForceAtPosition(-force * a.Up, a.Top, ForceMode.Force);
         if (b.Grounded) body.AddForceAtPosition(force * b.Up, b.Top, ForceMode.Force);
     }

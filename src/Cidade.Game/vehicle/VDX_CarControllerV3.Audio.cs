@@ -222,8 +222,14 @@ public sealed partial class VDX_CarControllerV3
 
     // ------------------------------------------------------------------ physics step
 
+    // The reversing beeper this step silenced last: nothing else plays or turns it up, so until
+    // the car reverses again it need not be looked at every step.
+    private AudioSource? silencedReverse;
+
     partial void UpdateReverseSound()
     {
+        if (ReferenceEquals(silencedReverse, reverseSource) && direction != -1) return;
+        silencedReverse = null;
         if (!reverseSource.IsAlive()) return;
         if (direction == -1)
         {
@@ -238,6 +244,7 @@ public sealed partial class VDX_CarControllerV3
             if (reverseSource.IsPlaying) reverseSource.Stop();
             reverseSource.Volume = 0f;
             reverseSource.Pitch = 0f;
+            silencedReverse = reverseSource;
         }
     }
 

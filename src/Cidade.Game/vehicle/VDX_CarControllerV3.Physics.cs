@@ -12,9 +12,13 @@ public sealed partial class VDX_CarControllerV3
         var body = Rigid;
         if (body is null) return;
 
+        // Everything the step adds acts on the body as the physics has it now: the drawn transform
+        // lags it by up to a step under interpolation (and reading it works its matrices out again).
+        var rotation = body.Rotation;
+
         // Centre of mass, shifted sideways with the yaw rate by the assist (the yaw rate in the
-        // car's frame is only worked out when the assist is on: it needs the inverse pose).
-        float yaw = COMAssister == COMAssistMode.Off ? 0f : Transform.InverseTransformDirection(body.AngularVelocity).Y;
+        // car's frame is only worked out when the assist is on).
+        float yaw = COMAssister == COMAssistMode.Off ? 0f : Vector3.Transform(body.AngularVelocity, Quaternion.Conjugate(rotation)).Y;
         float shift = COMAssister switch
         {
             COMAssistMode.Slight => yaw / 10f,
@@ -22,11 +26,13 @@ public sealed partial class VDX_CarControllerV3
             COMAssistMode.Opposite => -yaw,
             _ => 0f,
         };
-        var com = COM.IsAlive() ? COM.LocalPosition : Vector3.Zero;
-        if (COM.IsAlive() && COM.Parent != Transform) com = Transform.InverseTransformPoint(COM.Position);
+        var com = Vector3.Zero;
+        bool hasCom = COM.IsAlive();
+        if (hasCom) com = COM!.Parent == Transform ? COM.LocalPosition : Transform.InverseTransformPoint(COM.Position);
         body.CenterOfMass = com + new Vector3(shift, 0f, 0f);
 
-        speed = body.Velocity.Length() * 3.6f;
+        var velocity = body.Velocity;
+        speed = velocity.Length() * 3.6f;
         CheckTorqueCurve();
         if (gears.Length == 0)
         {
@@ -37,11 +43,18 @@ public sealed partial class VDX_CarControllerV3
 
         var wheels = AllWheelColliders;
         int powered = 0;
+        float poweredRpm = 0f;
         foreach (var w in wheels)
-            if (w.canPower) powered++;
+        {
+            if (!w.canPower) continue;
+            powered++;
+            if (w.WheelCollider is { } wc) poweredRpm += MathF.Abs(wc.Rpm);
+        }
         poweredWheels = powered;
 
-        UpdateEngineRPM();
+        var forwardAxis = Vector3.Transform(Vector3.UnitZ, rotation);
+        float forward = Vector3.Dot(forwardAxis, velocity);
+        UpdateEngineRPM(poweredRpm, forward);
         UpdateSteerAngleLimit();
         ApplyWheelTorques();
         if (canControl)
@@ -67,8 +80,9 @@ public sealed partial class VDX_CarControllerV3
         if (useFuelConsumption) ConsumeFuel();
         if (useEngineHeat) UpdateEngineHeat();
 
-        if (steeringHelper) ApplySteerHelper();
-        if (tractionHelper) ApplyTractionHelper();
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        if (steeringHelper) ApplySteerHelper(body, rotation, forward);
+        if (tractionHelper) ApplyTractionHelper(body, forwardAxis, up);
         if (angularDragHelper) ApplyAngularDragHelper();
         if (ESP) UpdateESP();
         else
@@ -80,9 +94,11 @@ public sealed partial class VDX_CarControllerV3
         if (!overrideBehavior && VDX_Settings.Instance?.selectedBehaviorType is { applyRelativeTorque: true } && isGrounded && inputs is not null)
             body.AddRelativeTorque(Vector3.UnitY * (inputs.steerInput * direction) * 2.5f, ForceMode.Acceleration);
 
-        float forward = Vector3.Dot(Transform.Forward, body.Velocity);
-        var comWorld = COM.IsAlive() ? COM.Position : Transform.TransformPoint(body.CenterOfMass);
-        body.AddForceAtPosition(-Transform.Up * downForce * MathX.Clamp(forward, 0f, 300f), comWorld, ForceMode.Force);
+        // Pressed down through the centre-of-mass point (without the assist's shift), placed by the physics pose.
+        // (The steering helper may have turned the velocity since.)
+        forward = Vector3.Dot(forwardAxis, body.Velocity);
+        var comWorld = body.Position + Vector3.Transform((hasCom ? com : body.CenterOfMass) * Transform.LossyScale, rotation);
+        body.AddForceAtPosition(-up * downForce * MathX.Clamp(forward, 0f, 300f), comWorld, ForceMode.Force);
     }
 
     private void CheckTorqueCurve()
@@ -110,11 +126,9 @@ public sealed partial class VDX_CarControllerV3
 
     private float CurrentGearRatio => (uint)currentGear < (uint)gears.Length ? gears[currentGear].maxRatio : 0f;
 
-    private void UpdateEngineRPM()
+    /// <summary>Engine speed from the pedal, the clutch and the driven wheels' summed rpm; <paramref name="forwardSpeed"/> is the car's speed along its nose, m/s.</summary>
+    private void UpdateEngineRPM(float wheelRpm, float forwardSpeed)
     {
-        float wheelRpm = 0f;
-        foreach (var w in AllWheelColliders)
-            if (w.canPower && w.WheelCollider is { } wc) wheelRpm += MathF.Abs(wc.Rpm);
         float p = Math.Max(poweredWheels, 1);
         float c = clutchInput, t = throttleInput, g = CurrentGearRatio;
         float target = fuelInput * (MathX.Lerp(minEngineRPM, maxEngineRPM + 500f, c * t) + (1f - c) * finalRatio * (wheelRpm / p) * g);
@@ -128,7 +142,7 @@ public sealed partial class VDX_CarControllerV3
 
         if (AutoReverse) reverseAllowed = true;
         else if (brakeInput < 0.5f && speed < 5f) reverseAllowed = true;
-        else if (brakeInput > 0f && ForwardSpeed > 1f) reverseAllowed = false;
+        else if (brakeInput > 0f && forwardSpeed > 1f) reverseAllowed = false;
     }
 
     // The driver's gas pedal before a shift or the rev limiter cuts the throttle: with the

@@ -61,7 +61,7 @@ public sealed partial class VDX_WheelCollider
 
     partial void UpdateGroundParticles(VDX_GroundMaterials.GroundMaterialFrictions? ground)
     {
-        if (VDX_Settings.Instance is { dontUseAnyParticleEffects: true }) return;
+        if (stepSettings is { dontUseAnyParticleEffects: true }) return;
         bool sliding = ground is not null && totalSlip > ground.slip;
         // Rolling, with every emitter already idle: nothing to switch off or move. The emitters
         // are spread about the heap, so even looking them over costs each wheel its step's share.
@@ -117,7 +117,7 @@ public sealed partial class VDX_WheelCollider
         }
 
         bumpForce = wheelHit.Force - oldForce;
-        var settings = VDX_Settings.Instance;
+        var settings = stepSettings;
         if (bumpForce >= BumpThreshold && settings?.bumpClip is { } clip && CarController is { } car)
         {
             var bump = PlayOneShot(settings.audioMixer, car.SceneObject, null, BumpSourceName, 5f, 50f, (bumpForce - BumpThreshold) / 3000f, clip);

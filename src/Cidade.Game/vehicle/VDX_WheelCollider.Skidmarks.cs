@@ -14,7 +14,7 @@ public sealed partial class VDX_WheelCollider
 
     partial void DrawSkidmarks(VDX_GroundMaterials.GroundMaterialFrictions? ground)
     {
-        if (!drawSkid || VDX_Settings.Instance is { dontUseSkidmarks: true }) return;
+        if (!drawSkid || stepSettings is { dontUseSkidmarks: true }) return;
         if (ground is not null && totalSlip > ground.slip && rigid is { } body)
         {
             var velocity = body.Velocity;

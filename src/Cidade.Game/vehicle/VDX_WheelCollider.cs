@@ -339,8 +339,10 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
                 _ => true,
             };
         }
-        DetectGround(wc);
-        var ground = Ground;
+        stepSettings = VDX_Settings.Instance;
+        var table = VDX_GroundMaterials.Instance;
+        DetectGround(wc, table);
+        var ground = table?.At(groundIndex);
         UpdateFrictions(wc, car, ground);
         MeasureSlip();
         DrawSkidmarks(ground);
@@ -350,26 +352,58 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
         ApplyESPBraking(car);
     }
 
-    private void DetectGround(WheelCollider wc)
+    private void DetectGround(WheelCollider wc, VDX_GroundMaterials? table)
     {
         isGrounded = wc.GetGroundHit(out wheelHit);
+        onDeflatingGround = false;
         if (!isGrounded || wheelHit.Point == Vector3.Zero || wheelHit.Collider is null) return;
-        var table = VDX_GroundMaterials.Instance;
         if (table is null)
         {
             groundIndex = 0;
             return;
         }
         var material = wheelHit.Collider.Material;
+        // The same surface as last step (nearly always): its entry stands, unless it is a terrain,
+        // whose entry depends on the texture under the wheel.
+        if (!ReferenceEquals(material, knownMaterial) || !ReferenceEquals(table, knownTable) || !ReferenceEquals(table.frictions, knownFrictions))
+            LearnMaterial(table, material);
+        onDeflatingGround = knownDeflates;
+        groundIndex = knownIndex >= 0 ? knownIndex : TerrainGroundIndex(table, material);
+    }
+
+    // The game's settings, looked up once a step for all the wheel's per-step work.
+    private VDX_Settings? stepSettings;
+
+    // The last surface looked up in the table: its entry (−1 for a terrain's, worked out each
+    // step) and whether it flattens tyres.
+    private PhysicMaterial? knownMaterial;
+    private VDX_GroundMaterials? knownTable;
+    private VDX_GroundMaterials.GroundMaterialFrictions[]? knownFrictions;
+    private int knownIndex;
+    private bool knownDeflates;
+    private bool onDeflatingGround;
+
+    private void LearnMaterial(VDX_GroundMaterials table, PhysicMaterial? material)
+    {
+        knownMaterial = material;
+        knownTable = table;
+        knownFrictions = table.frictions;
+        knownIndex = -1;
+        knownDeflates = false;
         for (int i = 0; i < table.frictions.Length; i++)
         {
-            if (material is not null && ReferenceEquals(table.frictions[i].groundMaterial, material))
-            {
-                groundIndex = i;
-                return;
-            }
+            if (material is null || !ReferenceEquals(table.frictions[i].groundMaterial, material)) continue;
+            if (knownIndex < 0) knownIndex = i;
+            if (table.frictions[i].deflate) knownDeflates = true;
         }
-        groundIndex = TerrainGroundIndex(table, material);
+        if (knownIndex >= 0) return;
+        // Off the table: a terrain's entry comes from the ground under the wheel; anything else
+        // (another car's body, a prop) takes the first entry.
+        bool terrain = false;
+        if (material is not null)
+            foreach (var t in table.terrainFrictions)
+                if (ReferenceEquals(t.groundMaterial, material)) terrain = true;
+        if (!terrain) knownIndex = 0;
     }
 
     /// <summary>The ground index from the terrain texture layer under the wheel, 0 when none applies.</summary>
@@ -408,7 +442,7 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
             forwardFrictionCurve.Stiffness *= deflatedStiffnessMultiplier;
             sidewaysFrictionCurve.Stiffness *= deflatedStiffnessMultiplier;
         }
-        if (!car.overrideBehavior && VDX_Settings.Instance?.selectedBehaviorType is { applyExternalWheelFrictions: true })
+        if (!car.overrideBehavior && stepSettings?.selectedBehaviorType is { applyExternalWheelFrictions: true })
             ApplyExternalFrictions();
         wc.ForwardFriction = forwardFrictionCurve;
         wc.SidewaysFriction = sidewaysFrictionCurve;
@@ -540,12 +574,7 @@ public sealed partial class VDX_WheelCollider : VDX_Core, IDeferredViewWork
     private void UpdateDeflation(WheelCollider wc)
     {
         UpdateFlatEffects(wc);
-        if (!isGrounded || wheelHit.Point == Vector3.Zero || wheelHit.Collider is null) return;
-        var table = VDX_GroundMaterials.Instance;
-        var material = wheelHit.Collider.Material;
-        if (table is null || material is null) return;
-        foreach (var m in table.frictions)
-            if (m.deflate && ReferenceEquals(m.groundMaterial, material)) Deflate();
+        if (onDeflatingGround) Deflate();
     }
 
     public void Deflate()

@@ -135,6 +135,10 @@ public sealed class AnimationClip : Motion
 
     internal override float GetLength(Animator animator) => Length;
 
+    internal override float? FixedLength => Length;
+
+    internal override bool LengthReads(int parameterId) => false;
+
     internal override void Gather(Animator animator, float normalizedTime, float seconds, float weight, PoseAccumulator into)
     {
         if (!(weight > 0f)) return;

@@ -39,10 +39,32 @@ public sealed partial class Animator : IDeferredViewWork
     /// apply). For a figure that never travels on its own legs, such as a driver held in a seat,
     /// whose steps would otherwise sum the clips' root speeds and place the object again for nothing.
     /// </summary>
-    public bool computeRootMotion = true;
+    public bool computeRootMotion
+    {
+        get => computesRootMotion;
+        set
+        {
+            if (value == computesRootMotion) return;
+            CatchUp();
+            StopResting();
+            computesRootMotion = value;
+        }
+    }
+
+    private bool computesRootMotion = true;
 
     /// <summary>Playback rate of the whole animator (1 = as authored; 0 freezes it).</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => playbackRate;
+        set
+        {
+            if (!value.Equals(playbackRate)) CatchUp();
+            playbackRate = value;
+        }
+    }
+
+    private float playbackRate = 1f;
 
     private readonly PoseAccumulator mix = new();
     private readonly List<Bone> bones = new();
@@ -76,6 +98,8 @@ public sealed partial class Animator : IDeferredViewWork
 
     protected override void OnDisable()
     {
+        CatchUp();
+        StopResting();
         Unsubscribe();
         // Like a fresh start: a figure switched off in one pose (sitting down into a car) comes
         // back standing, with every parameter at its default.
@@ -126,6 +150,8 @@ public sealed partial class Animator : IDeferredViewWork
     void IDeferredViewWork.DoDeferredViewWork()
     {
         if (!IsActiveAndEnabled) return;
+        // The counted steps saw the values as they are, not the ones the skipped pose would have.
+        CatchUp();
         readPosedValues = true;
         try
         {
@@ -168,7 +194,12 @@ public sealed partial class Animator : IDeferredViewWork
 
     private void OnPreStep(float stepTime)
     {
-        if (IsActiveAndEnabled) Step(stepTime);
+        // Listening means enabled and in an active object (switching off or destroying stops the
+        // listening); the world is cleared when an earlier listener of this step switches it off.
+        // The animator's own fields only: a figure's object is not looked at every step.
+        if (world is null || RestThrough(stepTime)) return;
+        Step(stepTime);
+        RestAfter(stepTime);
     }
 
     private void Step(float stepTime)
@@ -177,7 +208,7 @@ public sealed partial class Animator : IDeferredViewWork
         {
             float playback = PlaybackSpeed();
             if (controller is not null) Advance(stepTime * playback);
-            if (!computeRootMotion)
+            if (!computesRootMotion)
             {
                 ClearRootMotion();
                 return;
@@ -195,7 +226,7 @@ public sealed partial class Animator : IDeferredViewWork
 
     private float PlaybackSpeed()
     {
-        if (float.IsFinite(speed) && speed >= 0f) return speed;
+        if (float.IsFinite(playbackRate) && playbackRate >= 0f) return playbackRate;
         WarnOnce("speed", $"Animator on {Name}: speed {speed} is not a rate; 0 is used");
         return 0f;
     }
@@ -264,6 +295,7 @@ public sealed partial class Animator : IDeferredViewWork
     /// <summary>Poses the bones from the playing states, <paramref name="lead"/> seconds past the last step.</summary>
     private void Pose(float lead)
     {
+        CatchUp();
         if (controller is null || playing.Count == 0) return;
         if (!bound) Bind();
         if (bones.Count == 0) return;

@@ -49,7 +49,14 @@ public sealed partial class Animator
     public bool IsInState(string name) => playing.Count > 0 && playing[^1].State.Name == name;
 
     /// <summary>How far the current state has played in passes of its motion (1 = one pass; loops keep counting).</summary>
-    public float NormalizedTime => playing.Count > 0 ? playing[^1].NormalizedTime : 0f;
+    public float NormalizedTime
+    {
+        get
+        {
+            CatchUp();
+            return playing.Count > 0 ? playing[^1].NormalizedTime : 0f;
+        }
+    }
 
     /// <summary>True while a cross-fade runs.</summary>
     public bool IsInTransition => playing.Count > 1;
@@ -65,6 +72,7 @@ public sealed partial class Animator
             WarnOnce("play:" + stateName, $"Animator on {Name}: no state \"{stateName}\" to play");
             return;
         }
+        StopResting();
         Drop(0, playing.Count);
         float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
         var entry = Begin(state);
@@ -76,6 +84,9 @@ public sealed partial class Animator
 
     partial void OnControllerChanged()
     {
+        StopResting();
+        quietState = null;
+        quietShape = 0;
         ResetBones();
         Drop(0, playing.Count);
         fadeElapsed = fadeDuration = 0f;
@@ -114,16 +125,75 @@ public sealed partial class Animator
         EvaluateTransitions();
     }
 
+    // A driver's figure holds one state for many seconds while its transitions test the same
+    // values step after step. When none of the ways out of the playing state waits for an exit
+    // time and none was ready, they stay unready until a value they test changes (gateChanges)
+    // or the controller's transitions are edited (their shape is compared each step, against
+    // the shared controller, which stays in the cache): until then the tests are not repeated.
+    private AnimatorState? quietState;
+    private int quietGateChanges;
+    private long quietShape;
+
     private void EvaluateTransitions()
     {
         var current = playing[^1];
-        foreach (var t in controller!.AnyStateTransitions)
+        var c = controller!;
+        long shape = ShapeOf(c, current.State, out bool timed);
+        if (!timed && ReferenceEquals(quietState, current.State) && quietGateChanges == gateChanges && quietShape == shape) return;
+        quietState = null;
+        foreach (var t in c.AnyStateTransitions)
         {
             if (ReferenceEquals(t.Destination, current.State) && !t.CanTransitionToSelf) continue;
             if (Ready(t, current)) { Take(t); return; }
         }
         foreach (var t in current.State.Transitions)
             if (Ready(t, current)) { Take(t); return; }
+        if (timed) return;
+        MarkGates(c, current.State);
+        quietState = current.State;
+        quietGateChanges = gateChanges;
+        quietShape = shape;
+    }
+
+    /// <summary>
+    /// A fingerprint of the transitions out of <paramref name="state"/> (with the any-state ones):
+    /// where they lead, what they test and whether they may be taken to the state itself; whether
+    /// any of them waits for an exit time.
+    /// </summary>
+    private static long ShapeOf(AnimatorController c, AnimatorState state, out bool timed)
+    {
+        timed = false;
+        long h = 17;
+        foreach (var t in c.AnyStateTransitions)
+        {
+            if (ReferenceEquals(t.Destination, state) && !t.CanTransitionToSelf) { h = h * 31 + 1; continue; }
+            h = Mix(h, t, ref timed);
+        }
+        h = h * 31 + 2;
+        foreach (var t in state.Transitions) h = Mix(h, t, ref timed);
+        return h;
+
+        static long Mix(long h, AnimatorTransition t, ref bool timed)
+        {
+            timed |= t.HasExitTime;
+            h = h * 31 + t.Destination.NameHash;
+            foreach (var k in t.Conditions)
+                h = (h * 31 + k.ParameterId) * 31 + ((int)k.Mode ^ BitConverter.SingleToInt32Bits(k.Threshold));
+            return h;
+        }
+    }
+
+    /// <summary>Marks the parameters the ways out of <paramref name="state"/> test (marks are only ever added: one too many costs a look more).</summary>
+    private void MarkGates(AnimatorController c, AnimatorState state)
+    {
+        foreach (var t in c.AnyStateTransitions) Mark(t);
+        foreach (var t in state.Transitions) Mark(t);
+
+        void Mark(AnimatorTransition t)
+        {
+            foreach (var k in t.Conditions)
+                if (parameters.TryGetValue(k.ParameterId, out var p)) p.Gates = true;
+        }
     }
 
     private bool Ready(AnimatorTransition t, Playing from)

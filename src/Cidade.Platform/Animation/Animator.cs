@@ -23,6 +23,10 @@ public sealed partial class Animator : Component
         public readonly AnimatorParameterType Type = type;
         public float Value;
         public float DampVelocity;
+        /// <summary>A transition's condition reads it, so a new value may change which transition is ready.</summary>
+        public bool Gates;
+        /// <summary>The resting state's rate or length reads it, so a new value changes how far its clock moves in a step.</summary>
+        public bool Paces;
         /// <summary>The value when a pose was skipped for want of a camera (see <see cref="TakePoseSnapshot"/>).</summary>
         public float Posed;
     }
@@ -60,6 +64,7 @@ public sealed partial class Animator : Component
         {
             controller = value;
             parameters.Clear();
+            lastRead = null;
             warnedMissing.Clear();
             if (value is not null)
                 foreach (var p in value.Parameters)
@@ -83,7 +88,7 @@ public sealed partial class Animator : Component
     {
         if (Find(id, AnimatorParameterType.Float, AnimatorParameterType.Int) is not { } p) return;
         if (!float.IsFinite(value)) { WarnNonFinite(p); return; }
-        p.Value = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
+        Assign(p, p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value);
         p.DampVelocity = 0f;
     }
 
@@ -99,30 +104,62 @@ public sealed partial class Animator : Component
     {
         if (Find(id, AnimatorParameterType.Float) is not { } p) return;
         if (!float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) { WarnNonFinite(p); return; }
-        if (dampTime <= 0f) { p.Value = value; p.DampVelocity = 0f; return; }
+        if (dampTime <= 0f) { Assign(p, value); p.DampVelocity = 0f; return; }
         if (deltaTime <= 0f) return;
-        p.Value = Mathematics.MathX.SmoothDamp(p.Value, value, ref p.DampVelocity, dampTime, deltaTime);
+        Assign(p, Mathematics.MathX.SmoothDamp(p.Value, value, ref p.DampVelocity, dampTime, deltaTime));
     }
 
     public int GetInteger(string name) => GetInteger(StringToHash(name));
     public int GetInteger(int id) => (int)(Find(id, AnimatorParameterType.Int)?.Value ?? 0f);
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public void SetInteger(int id, int value) { if (Find(id, AnimatorParameterType.Int) is { } p) p.Value = value; }
+    public void SetInteger(int id, int value) { if (Find(id, AnimatorParameterType.Int) is { } p) Assign(p, value); }
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
     public bool GetBool(int id) => Find(id, AnimatorParameterType.Bool, AnimatorParameterType.Trigger)?.Value != 0f;
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public void SetBool(int id, bool value) { if (Find(id, AnimatorParameterType.Bool) is { } p) p.Value = value ? 1f : 0f; }
+    public void SetBool(int id, bool value) { if (Find(id, AnimatorParameterType.Bool) is { } p) Assign(p, value ? 1f : 0f); }
 
     /// <summary>Sets a trigger; it stays set until a transition that tests it is taken.</summary>
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void SetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 1f; }
+    public void SetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) Assign(p, 1f); }
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) p.Value = 0f; }
+    public void ResetTrigger(int id) { if (Find(id, AnimatorParameterType.Trigger) is { } p) Assign(p, 0f); }
 
     // The state machine reads and consumes parameters through these.
-    internal float ReadValue(int id) => parameters.TryGetValue(id, out var p) ? readPosedValues ? p.Posed : p.Value : 0f;
-    internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f; }
+    internal float ReadValue(int id)
+    {
+        // The machine reads one parameter over and over (a blend tree's, every step): the last
+        // one found is kept at hand rather than looked up in the table each time.
+        var p = lastRead;
+        if (p is null || lastReadId != id)
+        {
+            if (!parameters.TryGetValue(id, out p)) return 0f;
+            lastRead = p;
+            lastReadId = id;
+        }
+        return readPosedValues ? p.Posed : p.Value;
+    }
+
+    private Parameter? lastRead;
+    private int lastReadId;
+    internal void ConsumeTrigger(int id) { if (parameters.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger) Assign(p, 0f); }
+
+    // Every write of a parameter goes through here, so the machine knows when a value its
+    // transitions test has changed (see EvaluateTransitions).
+    private void Assign(Parameter p, float value)
+    {
+        if (p.Value == value) return;
+        // The steps counted while the machine rested saw the value before this one (only a
+        // value they read matters: a blend of clips of one length plays at one pace whatever it).
+        if (p.Gates || p.Paces) CatchUp();
+        p.Value = value;
+        if (!p.Gates) return;
+        gateChanges++;
+        StopResting();
+    }
+
+    /// <summary>Counts the changes of values that transitions test; the machine looks at its transitions again only after one.</summary>
+    private int gateChanges;
 
     private Parameter? Find(int id, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {

@@ -92,8 +92,35 @@ public sealed class BlendTree1D : Motion
         return (i - 1, i, f);
     }
 
+    internal override float? FixedLength
+    {
+        get
+        {
+            // An empty tree holds the rest pose for a pass of one second.
+            if (children.Count == 0) return 1f;
+            float? shared = null;
+            foreach (var c in children)
+            {
+                if (c.Motion.FixedLength is not { } l || (shared is { } s && s != l)) return null;
+                shared = l;
+            }
+            return shared;
+        }
+    }
+
+    internal override bool LengthReads(int parameterId)
+    {
+        if (FixedLength is not null) return false;
+        if (parameterId == ParameterId) return true;
+        foreach (var c in children)
+            if (c.Motion.LengthReads(parameterId)) return true;
+        return false;
+    }
+
     internal override float GetLength(Animator animator)
     {
+        // Motions of one length blend to that length, to the bit, wherever the parameter stands.
+        if (FixedLength is { } fixedLength) return fixedLength;
         var (a, b, f) = Segment(animator.ReadValue(ParameterId));
         if (a < 0) return 1f;
         var lower = children[a];

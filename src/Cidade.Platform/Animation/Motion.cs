@@ -13,6 +13,12 @@ public abstract class Motion
     /// <summary>Seconds one pass takes with the animator's current parameters.</summary>
     internal abstract float GetLength(Animator animator);
 
+    /// <summary>The length whatever the parameters (a clip's own; a blend tree's when all its motions share one), or null.</summary>
+    internal abstract float? FixedLength { get; }
+
+    /// <summary>Whether <see cref="GetLength"/> depends on the parameter with this id.</summary>
+    internal abstract bool LengthReads(int parameterId);
+
     /// <summary>
     /// Adds the motion at <paramref name="normalizedTime"/> with <paramref name="weight"/> to the
     /// pose and root motion being mixed; <paramref name="seconds"/> is how long its state has

@@ -52,6 +52,32 @@ public static class Euler
         return new Vector3(Wrap360(ax * Rad2Deg), Wrap360(ay * Rad2Deg), Wrap360(az * Rad2Deg));
     }
 
+    /// <summary>
+    /// The heading alone, <c>ToDegrees(q).Y</c> to the bit, without working out the pitch and the
+    /// roll (a car's assists read it every step).
+    /// </summary>
+    public static float YawDegrees(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float m12 = 2f * (y * z - w * x);
+        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float ay;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            float m02 = 2f * (x * z + w * y);
+            float m22 = 1f - 2f * (x * x + y * y);
+            ay = MathF.Atan2(m02, m22);
+        }
+        else
+        {
+            float m00 = 1f - 2f * (y * y + z * z);
+            float m20 = 2f * (x * z - w * y);
+            ay = MathF.Atan2(-m20, m00);
+        }
+        return Wrap360(ay * Rad2Deg);
+    }
+
     /// <summary>Maps any angle into [0, 360).</summary>
     public static float Wrap360(float degrees)
     {

@@ -409,10 +409,13 @@ public sealed partial class PhysicsWorld
         var sink = new ProxySink(groupCandidates);
         var box = new JBoundingBox(JitterMath.J(min), JitterMath.J(max));
         J.DynamicTree.Query(ref sink, box);
+        // The asking car's own shapes (most of what such a box holds) are told apart by their
+        // body alone, before their colliders are looked at.
+        var ignored = ignoreBody?.link?.J;
         foreach (var proxy in groupCandidates)
         {
-            if (proxy is not RigidBodyShape shape || proxy is not IColliderShape owned || proxy is OwnedTriangleShape) continue;
-            if (shape.RigidBody is null || !GroupAccepts(group, owned.Collider)) continue;
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is null || ReferenceEquals(shape.RigidBody, ignored)) continue;
+            if (proxy is OwnedTriangleShape || proxy is not IColliderShape owned || !GroupAccepts(group, owned.Collider)) continue;
             group.Shapes.Add(shape);
             // Nothing moves between the gathering and the casts: each box's frame is worked out once.
             bool isBox = BoxFrame.TryOf(shape, out var frame);
@@ -594,6 +597,8 @@ public sealed partial class PhysicsWorld
         private readonly Quaternion bodyRotation;
         private readonly JMatrix local;
         private readonly bool hasLocal;
+        // Square with the world (ground tiles, most kerbs): turning to and from its axes changes nothing.
+        private readonly bool square;
 
         private BoxFrame(Vector3 centre, Vector3 half, Quaternion bodyRotation, in JMatrix local, bool hasLocal)
         {
@@ -602,6 +607,7 @@ public sealed partial class PhysicsWorld
             this.bodyRotation = bodyRotation;
             this.local = local;
             this.hasLocal = hasLocal;
+            square = !hasLocal && bodyRotation == Quaternion.Identity;
         }
 
         public static bool TryOf(RigidBodyShape shape, out BoxFrame frame)
@@ -626,12 +632,14 @@ public sealed partial class PhysicsWorld
 
         private Vector3 ToLocal(Vector3 v)
         {
+            if (square) return v;
             var b = Vector3.Transform(v, Quaternion.Conjugate(bodyRotation));
             return hasLocal ? JitterMath.N(JVector.TransposedTransform(JitterMath.J(b), local)) : b;
         }
 
         private Vector3 ToWorld(Vector3 v)
         {
+            if (square) return v;
             var b = hasLocal ? JitterMath.N(JVector.Transform(JitterMath.J(v), local)) : v;
             return Vector3.Transform(b, bodyRotation);
         }

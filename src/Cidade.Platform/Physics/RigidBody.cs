@@ -453,6 +453,24 @@ public sealed class RigidBody : Component
         return JitterMath.N(link.J.Velocity) + Vector3.Cross(JitterMath.N(link.J.AngularVelocity), worldPoint - com);
     }
 
+    /// <summary>
+    /// The body's velocities and centre of mass as they stand, read once for a batch of
+    /// <see cref="GetPointVelocity"/> questions (a car's four tyres): the same answers, without
+    /// going through the physics body for each.
+    /// </summary>
+    internal PointVelocities ReadPointVelocities() => link is null
+        ? new PointVelocities(pendingVelocity, Vector3.Zero, Vector3.Zero)
+        : new PointVelocities(JitterMath.N(link.J.Velocity), JitterMath.N(link.J.AngularVelocity), JitterMath.N(link.J.Position));
+
+    /// <summary>A body's linear and angular velocity and its centre of mass at one moment.</summary>
+    internal readonly struct PointVelocities(Vector3 velocity, Vector3 angularVelocity, Vector3 centreOfMass)
+    {
+        public readonly Vector3 Velocity = velocity, AngularVelocity = angularVelocity, CentreOfMass = centreOfMass;
+
+        /// <summary>As <see cref="GetPointVelocity"/> would answer it.</summary>
+        public Vector3 At(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - CentreOfMass);
+    }
+
     /// <summary>Velocity of the body at a point given in the object's local frame.</summary>
     public Vector3 GetRelativePointVelocity(Vector3 localPoint)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cidade.Game.Content.Surfaces;
+using Cidade.Game.Content.Vehicles;
 using Cidade.Game.Scenarios;
 using Cidade.Game.Vehicle;
 using Cidade.Platform.Physics;
@@ -80,6 +81,40 @@ public sealed class AssistAndWheelTests
         int index = surface == "Unlisted" ? 0 : Array.FindIndex(table.frictions, f => ReferenceEquals(f.groundMaterial, material));
         Assert.Equal(expected == 0 ? 0 : index, t.Wheels[0].groundIndex);
         Assert.All(t.Wheels, w => Assert.Equal(t.Wheels[0].groundIndex, w.groundIndex));
+    }
+
+    [Fact]
+    public void A_wheel_follows_its_ground_when_the_surface_under_it_changes_and_a_spike_strip_flattens_it()
+    {
+        // The wheels keep the entry of the surface they stood on last step; a surface changed
+        // under them (here the ground's material itself, as a level script might) must still be
+        // read the very next step, its grip and its flattening with it.
+        using var t = new CarOnGround();
+        t.Run(0.5f);
+        Assert.All(t.Wheels, w => Assert.Equal(GroundMaterialsAsset.AsphaltIndex, w.groundIndex));
+        var tiles = t.World.Ground.GetComponentsInChildren<BoxCollider>();
+        void Lay(PhysicMaterial m)
+        {
+            foreach (var tile in tiles) tile.Material = m;
+        }
+
+        Lay(SurfaceMaterials.Grass);
+        t.Run(0.02f);
+        var grass = VDX_GroundMaterials.Instance!.frictions[GroundMaterialsAsset.GrassIndex];
+        Assert.All(t.Wheels, w => Assert.Equal(GroundMaterialsAsset.GrassIndex, w.groundIndex));
+        Assert.All(t.Wheels, w => Assert.Equal(grass.damp, w.WheelCollider!.WheelDampingRate));
+        Assert.All(t.Wheels, w => Assert.False(w.deflated));
+
+        Lay(SurfaceMaterials.SpikeStrip);
+        t.Run(0.02f);
+        Assert.All(t.Wheels, w => Assert.Equal(GroundMaterialsAsset.SpikeStripIndex, w.groundIndex));
+        Assert.All(t.Wheels, w => Assert.True(w.deflated));
+
+        // Back on asphalt the tyres stay flat (only a repair pumps them up) and the entry follows.
+        Lay(SurfaceMaterials.Asphalt);
+        t.Run(0.02f);
+        Assert.All(t.Wheels, w => Assert.Equal(GroundMaterialsAsset.AsphaltIndex, w.groundIndex));
+        Assert.All(t.Wheels, w => Assert.True(w.deflated));
     }
 
     [Fact]

@@ -188,6 +188,38 @@ public sealed class VehicleStepTests
         }
     }
 
+    // The drawn pose of an interpolated car lags its physics pose by part of a step; forces
+    // worked out from it (the downforce's point, the steering helper's heading and speed) would
+    // push the car differently depending on how the frames fall between the steps. Frames of a
+    // sixtieth of a second against 0.02 s steps blend every drawn pose; the same car drawn
+    // straight from its physics must drive exactly the same way.
+    [Theory]
+    [InlineData("Hatchback")]
+    [InlineData("SportsCar")]
+    public void A_car_drives_the_same_whether_its_drawn_pose_is_blended_between_steps_or_not(string template)
+    {
+        var blended = Weave(template, interpolate: true);
+        var straight = Weave(template, interpolate: false);
+        Assert.True(straight.Speed > 40f, $"speed {straight.Speed} km/h");
+        Assert.True(MathF.Abs(straight.Position.X) > 1f, $"the weave must move the car sideways ({straight.Position})");
+        Assert.Equal(straight.Position, blended.Position);
+        Assert.Equal(straight.Rotation, blended.Rotation);
+        Assert.Equal(straight.Speed, blended.Speed);
+    }
+
+    private static (Vector3 Position, Quaternion Rotation, float Speed) Weave(string template, bool interpolate)
+    {
+        using var t = new CarOnGround(template, beforeCreation: r => r.GetComponent<RigidBody>()!.Interpolate = interpolate, settleSeconds: 0f);
+        t.Engine.Time.FixedDeltaTime = 0.02f;
+        int frame = 0;
+        t.Run(8f, () =>
+        {
+            t.Inputs.throttleInput = 0.8f;
+            t.Inputs.steerInput = 0.2f + MathF.Sin(frame++ * 0.03f) * 0.3f;
+        });
+        return (t.Body.Position, t.Body.Rotation, t.Car.speed);
+    }
+
     /// <summary>A mesh of 2 m squares, 240 m across and 560 m along, rising and falling by up to 0.15 m.</summary>
     private static void WavyGround(Engine engine)
     {

@@ -211,4 +211,62 @@ public class AnimatorStateMachineTests
         Assert.Equal(keep ? 0.9f : 0.5f, anim.GetFloat("Level"));
         Assert.Equal(keep ? "B" : "A", anim.CurrentStateName);
     }
+
+    // A state held for long does not test its transitions again until something they read
+    // changes; edits of the transitions themselves must count as such a change.
+    public enum Edit { NewTransition, ConditionRemoved, ConditionAdded, NewAnyStateTransition }
+
+    [Theory]
+    [InlineData(Edit.NewTransition)]
+    [InlineData(Edit.ConditionRemoved)]
+    [InlineData(Edit.ConditionAdded)]
+    [InlineData(Edit.NewAnyStateTransition)]
+    public void A_transition_edited_while_a_state_holds_is_taken_as_soon_as_it_holds(Edit edit)
+    {
+        var c = TwoStates(out var a, out var b);
+        // Never ready as built: Flag stays false.
+        var t = a.AddTransition(b).WhenTrue("Flag").WhenTrue("Down").WithDuration(0f);
+        using var rig = new AnimationRig(c);
+        var anim = rig.Animator;
+        anim.SetFloat("Level", 0.9f);
+        rig.Seconds(0.5f);
+        Assert.Equal("A", anim.CurrentStateName);
+
+        switch (edit)
+        {
+            case Edit.NewTransition: a.AddTransition(b).WhenTrue("Down").WithDuration(0f); break;
+            case Edit.ConditionRemoved: t.Conditions.RemoveAt(0); break;
+            case Edit.ConditionAdded:
+                // Replaced by one that holds now: the value it reads was set while nothing tested it.
+                t.Conditions.Clear();
+                t.WhenGreater("Level", 0.8f);
+                break;
+            case Edit.NewAnyStateTransition: c.AddAnyStateTransition(b).WhenTrue("Down").WithDuration(0f); break;
+        }
+        rig.Frames(1);
+        Assert.Equal("B", anim.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_value_set_while_another_state_plays_counts_once_the_machine_reaches_the_state_that_tests_it()
+    {
+        var c = TwoStates(out var a, out var b);
+        a.AddTransition(b).WhenTrue("Flag").WithDuration(0f);
+        b.AddTransition(a).WhenFalse("Down").WithDuration(0f);
+        using var rig = new AnimationRig(c);
+        var anim = rig.Animator;
+        rig.Seconds(0.3f);
+        // Only B's way out reads Down: A holds on.
+        anim.SetBool("Down", false);
+        rig.Seconds(0.3f);
+        Assert.Equal("A", anim.CurrentStateName);
+        anim.SetBool("Flag", true);
+        rig.Frames(1);
+        Assert.Equal("B", anim.CurrentStateName);
+        // B's way out already holds; A's holds again too, so the machine keeps swinging, step by step.
+        rig.Frames(1);
+        Assert.Equal("A", anim.CurrentStateName);
+        rig.Frames(1);
+        Assert.Equal("B", anim.CurrentStateName);
+    }
 }

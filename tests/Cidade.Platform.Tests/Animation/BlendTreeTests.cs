@@ -90,4 +90,24 @@ public class BlendTreeTests
         Assert.Equal(0, outer.Count);
         Assert.Equal(1, rig.Warnings("contain itself"));
     }
+
+    [Fact]
+    public void Motions_of_one_length_blend_to_that_length_to_the_bit_wherever_the_parameter_stands()
+    {
+        var tree = new BlendTree1D("Lean", "Lean")
+            .Add(-1f, AnimationRig.Hold("left", -40f, length: 0.7f))
+            .Add(0.3f, AnimationRig.Hold("ahead", 0f, length: 0.7f))
+            .Add(1f, AnimationRig.Hold("right", 40f, length: 0.7f), synced: false);
+        var c = new AnimatorController("One length").AddParameter("Lean", AnimatorParameterType.Float);
+        c.AddState("Lean", tree);
+        using var rig = new AnimationRig(c);
+        for (int i = 0; i <= 2000; i++)
+        {
+            rig.Animator.SetFloat("Lean", -1.2f + i * 0.0012f);
+            Assert.Equal(0.7f, tree.GetLength(rig.Animator));
+        }
+        Assert.False(tree.LengthReads(Animator.StringToHash("Lean")));
+        Assert.True(new BlendTree1D("Mixed", "Lean").Add(0f, AnimationRig.Hold("a", 0f, length: 0.7f)).Add(1f, AnimationRig.Hold("b", 0f, length: 0.9f))
+            .LengthReads(Animator.StringToHash("Lean")));
+    }
 }

@@ -68,4 +68,22 @@ public class EulerTests
         var angles = QuaternionX.EulerAngles(QuaternionX.Euler(10f, 20f, 30f));
         Near.Equal(new Vector3(10f, 20f, 30f), angles, 0.01f);
     }
+
+    [Fact]
+    public void The_heading_alone_is_the_full_conversion_s_to_the_bit()
+    {
+        var random = new Random(7);
+        var turns = new List<Quaternion>
+        {
+            Quaternion.Identity,
+            Euler.FromDegrees(90f, 30f, 0f),   // pitched straight up: the roll folds into the heading
+            Euler.FromDegrees(-90f, 200f, 15f),
+            Euler.FromDegrees(0f, 359.99f, 0f),
+            new(0.1f, 0.7f, -0.2f, 3f),          // not of unit length
+        };
+        for (int i = 0; i < 5000; i++)
+            turns.Add(new Quaternion(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f));
+        foreach (var q in turns)
+            Assert.Equal(BitConverter.SingleToInt32Bits(Euler.ToDegrees(q).Y), BitConverter.SingleToInt32Bits(Euler.YawDegrees(q)));
+    }
 }

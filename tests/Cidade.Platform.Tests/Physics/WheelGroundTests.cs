@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cidade.Platform.Mathematics;
 using Cidade.Platform.Core;
 using Cidade.Platform.Physics;
 using Cidade.Platform.Physics.Wheels;
@@ -132,6 +133,102 @@ public sealed class WheelGroundTests
             wheels[i] = wc;
         }
         return (body, wheels);
+    }
+
+    [Fact]
+    public void Tyres_solved_side_by_side_give_what_each_solved_alone_gives_bit_for_bit()
+    {
+        // Two same worlds, one solving a car's tyres four at a time and one tyre by tyre: every
+        // tyre different (grip curves, stiffness, mass, damping), one side on a kerb, drive, brakes
+        // that stop a wheel, a wheel lifted off the ground for a while and a drive torque that is
+        // not a number for a step (that car's tyres then each go alone).
+        (RigidBody Body, WheelCollider[] Wheels, PhysicsFixture F) Make(bool sideBySide)
+        {
+            var f = new PhysicsFixture(PhysicsFixture.GroundKind.Box);
+            f.StaticBox("Kerb", new Vector3(-1.5f, 0.06f, 0f), new Vector3(1.2f, 0.12f, 60f));
+            var (body, wheels) = Car(f, new Vector3(0f, 0.7f, -5f));
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                var w = wheels[i];
+                w.Mass = 15f + 5f * i;
+                w.WheelDampingRate = 0.25f + 0.3f * i;
+                w.ForwardFriction = new WheelFrictionCurve(0.3f + 0.05f * i, 1f - 0.05f * i, 0.7f + 0.1f * i, 0.55f, 1f + 0.1f * i);
+                w.SidewaysFriction = new WheelFrictionCurve(0.15f + 0.03f * i, 1f, 0.45f, 0.7f + 0.05f * i, 0.9f + 0.05f * i);
+            }
+            WheelSystem.Of(f.Engine).TyresSideBySide = sideBySide;
+            return (body, wheels, f);
+        }
+        var a = Make(true);
+        var b = Make(false);
+        using var fa = a.F;
+        using var fb = b.F;
+        var problems = new List<string>();
+        for (int step = 0; step < 300; step++)
+        {
+            foreach (var (body, wheels, _) in new[] { a, b })
+            {
+                float drive = step < 150 ? (step < 75 ? 600f : 2500f) : 0f;
+                wheels[2].MotorTorque = step == 40 ? float.NaN : drive;
+                wheels[3].MotorTorque = drive * 1.3f;
+                foreach (var w in wheels) w.BrakeTorque = step >= 200 ? 3000f : 0f;
+                wheels[0].SteerAngle = MathF.Sin(step * 0.05f) * 20f;
+                // Lifted: the front right wheel's probe reaches only air for a while.
+                wheels[1].SuspensionDistance = step is >= 60 and < 90 ? 0f : 0.25f;
+                if (step == 120) body.AngularVelocity = new Vector3(0.3f, 0f, 0.2f);
+            }
+            fa.Steps(1);
+            fb.Steps(1);
+            for (int i = 0; i < 4; i++)
+            {
+                var (wa, wb) = (a.Wheels[i], b.Wheels[i]);
+                wa.GetGroundHit(out var ha);
+                wb.GetGroundHit(out var hb);
+                if (!Same(wa.AngularVelocity, wb.AngularVelocity) || !Same(ha.ForwardSlip, hb.ForwardSlip) || !Same(ha.SidewaysSlip, hb.SidewaysSlip) || wa.IsGrounded != wb.IsGrounded)
+                    problems.Add($"step {step} wheel {i}: spin {wa.AngularVelocity} / {wb.AngularVelocity}, slip {ha.ForwardSlip} / {hb.ForwardSlip}");
+            }
+            if (!Same(a.Body.Position, b.Body.Position) || !Same(a.Body.Velocity, b.Body.Velocity) || !Same(a.Body.AngularVelocity, b.Body.AngularVelocity))
+                problems.Add($"step {step}: body {a.Body.Position} / {b.Body.Position}");
+            if (problems.Count > 10) break;
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(a.Body.Position.Z > 0f, $"the car drove: z {a.Body.Position.Z}");
+        Assert.All(a.Wheels, w => Assert.True(float.IsFinite(w.AngularVelocity)));
+    }
+
+    private static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
+
+    private static bool Same(Vector3 x, Vector3 y) => Same(x.X, y.X) && Same(x.Y, y.Y) && Same(x.Z, y.Z);
+
+    [Fact]
+    public void A_steered_tyre_turns_its_contact_frame_by_each_new_angle_the_step_it_is_set()
+    {
+        using var f = new PhysicsFixture(PhysicsFixture.GroundKind.Box);
+        var (body, wheels) = Car(f, new Vector3(0f, 0.6f, 0f));
+        f.Seconds(1f);
+        // Held, changed, back to straight, turned the other way, and a steer that is not a number
+        // (the wheel then runs straight rather than taking it).
+        float[] angles = [0f, 20f, 20f, 20f, -35f, -35f, 0f, 12.5f, float.NaN, 12.5f];
+        int step = -1;
+        var problems = new List<string>();
+        f.World.PreStep += _ =>
+        {
+            if (step < 0 || step >= angles.Length) return;
+            var rotation = body.Rotation;
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var straight = Vector3.Transform(Vector3.UnitZ, rotation);
+            var w = wheels[0];
+            var n = w.CurrentHit.Normal;
+            var turned = Vector3.Transform(straight, QuaternionX.AngleAxis(angles[step], up));
+            var expected = Vector3.Normalize(turned - n * Vector3.Dot(turned, n));
+            if (!w.IsGrounded || Vector3.Distance(expected, w.CurrentHit.ForwardDir) > 1e-5f)
+                problems.Add($"step {step} at {angles[step]}°: {w.CurrentHit.ForwardDir}, expected {expected}");
+        };
+        for (step = 0; step < angles.Length; step++)
+        {
+            wheels[0].SteerAngle = angles[step];
+            f.Steps(1);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

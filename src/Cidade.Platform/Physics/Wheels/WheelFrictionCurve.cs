@@ -40,7 +40,7 @@ public struct WheelFrictionCurve
     }
 
     // The cubic from (0, 0) to (1, 1) that arrives with zero slope (starting slope 1.5).
-    private static float Rise(float t) => t * (3f - t * t) * 0.5f;
+    internal static float Rise(float t) => t * (3f - t * t) * 0.5f;
 
     /// <summary>The largest value of the curve (the grip the tyre has at best).</summary>
     public readonly float Peak => MathF.Max(ExtremumValue, AsymptoteValue);

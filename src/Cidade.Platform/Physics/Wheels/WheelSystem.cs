@@ -37,6 +37,13 @@ internal sealed class WheelSystem
         public readonly List<WheelCollider> Wheels = new(4);
         public float RestTime;
         public CastGroup? Group;
+        // This step's: whether it may be put to rest after its forces, the ground gathered near
+        // its wheels (null when they look for different ground), and what all its wheels share,
+        // read once (nothing moves before the forces go on).
+        public bool MayRestAfter;
+        public CastGroup? Near;
+        public float Preload;
+        public RigidBody.PointVelocities Motion;
     }
 
     /// <summary>The wheel system of an engine; created with its physics world and stepped before the bodies move.</summary>
@@ -98,7 +105,7 @@ internal sealed class WheelSystem
             return;
         }
         if (dirty) Regroup();
-        // Which cars step, and the ground near each (main thread: it asks the broad phase) ...
+        // Which cars step (before any car's forces, which may wake a car standing under it) ...
         stepping.Clear();
         foreach (var car in order)
         {
@@ -126,45 +133,75 @@ internal sealed class WheelSystem
                     car.RestTime = 0f;
                 }
             }
-            stepping.Add(new Stepping(car, GatherGround(world, car), !rests && !body.IsKinematic));
+            car.MayRestAfter = !rests && !body.IsKinematic;
+            stepping.Add(car);
         }
+        senseWorld = world;
+        if (world.MultiThreaded && stepping.Count >= ParallelThreshold) StepSpread(world, dt);
+        else
+        {
+            // One car at a time, from its gathering to its forces, while its data is still at
+            // hand. The same as the spread step bit for bit: a car's gathering and sensing only
+            // read the world, and the forces before it only queue pushes that act in the physics
+            // step (they move nothing the sensing reads).
+            foreach (var car in stepping)
+            {
+                Prepare(world, car);
+                Sense(car);
+                Push(world, car, dt);
+            }
+        }
+        senseWorld = null;
+        stepping.Clear();
+    }
+
+    /// <summary>Every car's ground gathered first, the tyres' sensing over the cores, then the forces in car order.</summary>
+    private void StepSpread(PhysicsWorld world, float dt)
+    {
+        // The ground near each car (main thread: it asks the broad phase) ...
+        foreach (var car in stepping) Prepare(world, car);
         // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
-        // for bit as on one thread ...
-        senseWorld = world;
-        // A car whose wheels look for different ground casts each alone, through the world's one
-        // query in flight: such a step stays on this thread.
+        // for bit as on one thread. A car whose wheels look for different ground casts each alone,
+        // through the world's one query in flight: such a step stays on this thread ...
         bool grouped = true;
         foreach (var car in stepping) grouped &= car.Near is not null;
-        if (grouped && world.MultiThreaded && stepping.Count >= ParallelThreshold)
+        if (grouped)
         {
             int tasks = Math.Max(1, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, stepping.Count / 8));
             Jitter2.Parallelization.Parallel.ForBatch(0, stepping.Count, tasks, senseBatch, true);
         }
         else
         {
-            for (int i = 0; i < stepping.Count; i++) Sense(stepping[i]);
+            foreach (var car in stepping) Sense(car);
         }
-        senseWorld = null;
         // ... and the forces go on in car order.
-        foreach (var car in stepping)
-        {
-            StepCar(world, car.Body, car.Wheels, dt);
-            if (car.MayRestAfter) RestOrKeepGoing(car.Car, dt);
-        }
-        stepping.Clear();
+        foreach (var car in stepping) Push(world, car, dt);
+    }
+
+    /// <summary>The car's probes placed and the ground near them gathered; what all its wheels share read once.</summary>
+    private static void Prepare(PhysicsWorld world, CarWheels car)
+    {
+        var body = car.Body;
+        car.Near = GatherGround(world, car);
+        car.Preload = body.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(car.Wheels.Count, 1);
+        car.Motion = body.ReadPointVelocities();
+    }
+
+    private void Push(PhysicsWorld world, CarWheels car, float dt)
+    {
+        StepCar(world, car.Body, car.Wheels, dt, TyresSideBySide);
+        if (car.MayRestAfter) RestOrKeepGoing(car, dt);
     }
 
     /// <summary>Cars stepping at once before the tyres' ground sensing is spread over the cores (tests lower it).</summary>
     internal int ParallelThreshold = 16;
 
-    private readonly record struct Stepping(CarWheels Car, CastGroup? Near, bool MayRestAfter)
-    {
-        public RigidBody Body => Car.Body;
-        public List<WheelCollider> Wheels => Car.Wheels;
-    }
+    /// <summary>Whether a car's grounded tyres are solved side by side (tests compare it with one by one).</summary>
+    internal bool TyresSideBySide = true;
 
-    private readonly List<Stepping> stepping = new();
+    // The cars stepping this step, in car order.
+    private readonly List<CarWheels> stepping = new();
     private PhysicsWorld? senseWorld;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> senseBatch;
 
@@ -175,10 +212,9 @@ internal sealed class WheelSystem
         for (int i = batch.Start; i < batch.End; i++) Sense(stepping[i]);
     }
 
-    private void Sense(in Stepping car)
+    private void Sense(CarWheels car)
     {
-        int n = car.Wheels.Count;
-        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, n);
+        foreach (var w in car.Wheels) w.Sense(senseWorld!, car.Near, car.Body, car.Preload, car.Motion);
     }
 
     /// <summary>Braked on at least one axle and driven by none: the car may stand and sleep.</summary>
@@ -228,7 +264,7 @@ internal sealed class WheelSystem
     }
 
     /// <summary>Tyre forces and the low-speed hold of a car whose wheels have sensed the ground this step.</summary>
-    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt)
+    private static void StepCar(PhysicsWorld world, RigidBody body, List<WheelCollider> list, float dt, bool sideBySide)
     {
         int grounded = 0, braked = 0;
         foreach (var w in list)
@@ -237,18 +273,25 @@ internal sealed class WheelSystem
             grounded++;
             if (IsHolding(w)) braked++;
         }
-        if (body.IsKinematic)
-        {
-            foreach (var w in list) w.SolveTyre(dt, body.Mass / Math.Max(grounded, 1), out _, out _);
-            return;
-        }
+        // Each tyre's spin and force for this step (the grounded ones side by side).
+        int n = list.Count;
+        Span<Vector3> forces = n <= 8 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> longitudinal = n <= 8 ? stackalloc float[n] : new float[n];
+        Span<float> lateral = n <= 8 ? stackalloc float[n] : new float[n];
+        float share = body.Mass / Math.Max(grounded, 1);
+        if (sideBySide) WheelCollider.SolveTyres(list, dt, share, forces, longitudinal, lateral);
+        else
+            for (int i = 0; i < n; i++) forces[i] = list[i].SolveTyre(dt, share, out longitudinal[i], out lateral[i]);
+        if (body.IsKinematic) return;
         bool pending = body.SleepPending;
         if (!pending) body.KeepAwake();
         var gravity = world.Gravity;
         float mass = body.Mass;
-        foreach (var w in list)
+        for (int i = 0; i < n; i++)
         {
-            var force = w.SolveTyre(dt, mass / Math.Max(grounded, 1), out float fx, out float fy);
+            var w = list[i];
+            var force = forces[i];
+            float fx = longitudinal[i], fy = lateral[i];
             if (!w.IsGrounded) continue;
             var hit = w.CurrentHit;
             var v = w.ContactVelocity;
@@ -299,9 +342,10 @@ internal sealed class WheelSystem
         var max = new Vector3(float.MinValue);
         bool sameMask = true;
         int mask = list.Count > 0 ? list[0].GroundMask.Value : 0;
+        var pose = new WheelCollider.BodyPose(body);
         foreach (var w in list)
         {
-            w.PlaceProbe(body);
+            w.PlaceProbe(body, pose);
             if (w.GroundMask.Value != mask) sameMask = false;
             var start = w.ProbeStart;
             var end = start - w.SuspensionAxis * w.ProbeLength;

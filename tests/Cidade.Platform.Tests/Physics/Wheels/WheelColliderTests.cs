@@ -127,6 +127,28 @@ public sealed class WheelOnFlatGroundTests
         Assert.False(w.GetLocalFrameInBody(out _, out _));
     }
 
+    // A NaN drive torque while braking, on the ground and in the air: the step goes on, the
+    // spins keep their last numbers and the body stays where a number can say.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_braked_wheel_with_a_torque_that_is_not_a_number_keeps_stepping(bool airborne)
+    {
+        using var rig = new Rig();
+        rig.Steps(100);
+        if (airborne) rig.Body.Transform.Position += new Vector3(0f, 3f, 0f);
+        foreach (var w in rig.Wheels)
+        {
+            w.MotorTorque = float.NaN;
+            w.BrakeTorque = 800f;
+        }
+        rig.Steps(20);
+        Assert.Equal(0, rig.Fixture.Engine.Log.UnreadExceptionCount);
+        foreach (var w in rig.Wheels) Assert.True(float.IsFinite(w.AngularVelocity), $"{w.SceneObject.Name} spin {w.AngularVelocity}");
+        var p = rig.Body.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"body at {p}");
+    }
+
     public enum Case { Rolling, Driven, Braked, SlidingRight }
 
     // What the tyres do to a box moving at 10 m/s: free rolling slows it a little (rolling
