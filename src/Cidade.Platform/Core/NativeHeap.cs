@@ -3,28 +3,33 @@ using System.Runtime.InteropServices;
 namespace Cidade.Platform.Core;
 
 /// <summary>
-/// Hands the C heap's free pages back to the system. The software GL and the native libraries
-/// allocate and free a lot while a scene is built (buffers, shader code, staging copies); the C
-/// allocator keeps what was freed in the middle of its heap, so without this the process stays
-/// as large as at the peak of the build.
+/// The C library's heap, which the runtime's compiler and the native libraries allocate from.
+/// It keeps pages it has once used (in one region per busy thread), so a long session creeps up
+/// even when nothing native is held for long; <see cref="Trim"/> hands the free pages back at
+/// the moments the engine already spends on memory (a scene load, the minute's sweep). Only the
+/// GNU C library has the call; elsewhere it does nothing.
 /// </summary>
 public static partial class NativeHeap
 {
     private static bool unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>Returns whether pages were released; false where the C library has no such call.</summary>
+    /// <summary>Hands the free pages of every heap region back to the system; false where it cannot.</summary>
     public static bool Trim()
     {
         if (unavailable) return false;
-        try { return malloc_trim(0) != 0; }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        try
         {
-            // Not the GNU C library (musl has no trim): nothing to hand back this way.
+            malloc_trim(0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Another C library (musl has no such call): its heap is left as it is.
             unavailable = true;
             return false;
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    [LibraryImport("libc.so.6")]
     private static partial int malloc_trim(nuint pad);
 }

@@ -79,10 +79,10 @@ public sealed class SceneRegistry
     internal int LoadsToSettle;
 
     /// <summary>
-    /// Whether a load during a frame (or one at start with a window) is followed, at the end of the
-    /// first frame that drew the new scene, by a full, compacting garbage collection that also hands
-    /// the C heap's free pages back: the old scene is garbage by then, and so is what the
-    /// renderer's first build of the new one left behind.
+    /// Whether a load frees the old scene's memory before building the next one and, after the
+    /// first frame that drew the new scene (a load during a frame, or one at start with a
+    /// window), compacts the heap and hands the C heap's free pages back: what the renderer's
+    /// first build of the scene left behind is garbage by then.
     /// </summary>
     public bool CollectAfterLoad { get; set; } = true;
 
@@ -135,8 +135,11 @@ public sealed class SceneRegistry
         if (pending is not { } e) return false;
         pending = null;
         var old = ActiveScene;
-        engine.UnloadScene(old);
+        bool hadObjects = engine.UnloadScene(old);
         old.IsLoaded = false;
+        // The old scene (most of it in the last generation by now) is garbage: freed before the
+        // build, its memory takes the new scene instead of the process growing by a city per trip.
+        if (hadObjects && CollectAfterLoad) Engine.CollectAndRelease();
         ActiveScene = new Scene(e.Name, e.Index);
         engine.Time.sceneLoadTime = engine.Time.frameTime;
         building = System.Diagnostics.Stopwatch.StartNew();
