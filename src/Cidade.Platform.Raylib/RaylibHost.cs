@@ -283,6 +283,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
         PresentPending();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
+        ui.BeforeScene();
         try
         {
             renderer.Draw(world, width, height, frame, RenderQuality.Of(engine));
