@@ -113,7 +113,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     /// <summary>Where the busy time of every frame after the first went, on average.</summary>
     public FramePhases MeanPhases => phaseFrames == 0 ? default : new FramePhases(
         phaseSum.UpdateMs / phaseFrames, phaseSum.PrepareMs / phaseFrames, phaseSum.SubmitMs / phaseFrames,
-        phaseSum.PresentMs / phaseFrames, phaseSum.ShadowMs / phaseFrames);
+        phaseSum.PresentMs / phaseFrames, phaseSum.ShadowMs / phaseFrames, phaseSum.MainMs / phaseFrames);
 
     /// <summary>The frames <see cref="MeanPhases"/> averages.</summary>
     public int MeanPhaseFrames => phaseFrames;
@@ -329,13 +329,14 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
             renderer.PrepareMs,
             drawMs - renderer.PrepareMs,
             Stopwatch.GetElapsedTime(swapStart, swapEnd).TotalMilliseconds + presentMs,
-            renderer.ShadowMs);
+            renderer.ShadowMs,
+            renderer.MainMs);
         presentMs = 0;
         if (frame > 0)
         {
             var l = LastPhases;
             phaseSum = new FramePhases(phaseSum.UpdateMs + l.UpdateMs, phaseSum.PrepareMs + l.PrepareMs, phaseSum.SubmitMs + l.SubmitMs,
-                phaseSum.PresentMs + l.PresentMs, phaseSum.ShadowMs + l.ShadowMs);
+                phaseSum.PresentMs + l.PresentMs, phaseSum.ShadowMs + l.ShadowMs, phaseSum.MainMs + l.MainMs);
             phaseFrames++;
         }
         recorder.Add(busyMs);

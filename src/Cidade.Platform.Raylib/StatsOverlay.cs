@@ -24,7 +24,7 @@ internal sealed class StatsOverlay
             var s = recorder.Snapshot();
             double fps = accumulatedMs > 0 ? 1000.0 * accumulatedFrames / accumulatedMs : 0;
             line1 = string.Create(CultureInfo.InvariantCulture,
-                $"{fps:F0} fps  {s.MedianMs:F1} ms (p95 {s.P95Ms:F1})  update {phases.UpdateMs:F1} prep {phases.PrepareMs:F1} gl {phases.SubmitMs:F1} (shadow {phases.ShadowMs:F1}) swap {phases.PresentMs:F1}");
+                $"{fps:F0} fps  {s.MedianMs:F1} ms (p95 {s.P95Ms:F1})  update {phases.UpdateMs:F1} prep {phases.PrepareMs:F1} gl {phases.SubmitMs:F1} (shadow {phases.ShadowMs:F1} main {phases.MainMs:F1}) swap {phases.PresentMs:F1}");
             line2 = string.Create(CultureInfo.InvariantCulture,
                 $"{counters.DrawCalls} draws  {counters.Triangles / 1000.0:F0}k tris  batches {counters.StaticChunksDrawn}/{counters.StaticChunks}  hidden {counters.Occluded}  lights {counters.Lights}  shadow {counters.ShadowDrawCalls} draws {counters.ShadowTriangles / 1000.0:F0}k tris");
             accumulatedMs = 0;

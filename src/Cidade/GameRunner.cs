@@ -222,12 +222,14 @@ public static class GameRunner
         IFrameHost host = o.RandomInput is { } seed ? new RandomInputHost(seed)
             : new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
         var memory = new MemoryWatch();
+        using var trace = MemoryTrace.FromEnvironment(Environment.GetEnvironmentVariable, engine.Log);
         while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
         {
             KeepUp(engine, o.HeadlessFrameTime);
             engine.Frame(o.HeadlessFrameTime, host);
             store.RetryPendingWrites();
             memory.Sample(engine);
+            trace?.Sample(engine);
         }
         return RunSummary.From(engine, null) with { Memory = memory.End() };
     }
@@ -255,6 +257,7 @@ public static class GameRunner
         engine.Scenes.LoadNow(sceneName, frameHost);
         startup.Mark("scene");
         var memory = new MemoryWatch();
+        using var trace = MemoryTrace.FromEnvironment(Environment.GetEnvironmentVariable, engine.Log);
         double? startToFirstFrame = null;
         bool shotRequested = false;
         float lastDt = 1f / 60f;
@@ -269,6 +272,7 @@ public static class GameRunner
             engine.Frame(lastDt, frameHost);
             store.RetryPendingWrites();
             memory.Sample(engine);
+            trace?.Sample(engine);
             if (startToFirstFrame is null)
             {
                 allocatedAtFirstFrame = GC.GetTotalAllocatedBytes();
@@ -289,7 +293,7 @@ public static class GameRunner
             var m = window.MeanPhases;
             double kbPerFrame = (GC.GetTotalAllocatedBytes() - allocatedAtFirstFrame) / 1024.0 / window.MeanPhaseFrames;
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame phases, mean of {window.MeanPhaseFrames} frames: update {m.UpdateMs:F2} ms, draw preparation {m.PrepareMs:F2}, draw calls {m.SubmitMs:F2} (of it the shadow map {m.ShadowMs:F2}), presenting {m.PresentMs:F2}; {kbPerFrame:F1} KB allocated a frame, collections {GC.CollectionCount(0) - collectionsAtFirstFrame.Gen0} / {GC.CollectionCount(1) - collectionsAtFirstFrame.Gen1} / {GC.CollectionCount(2) - collectionsAtFirstFrame.Gen2} (young / middle / full)"));
+                $"frame phases, mean of {window.MeanPhaseFrames} frames: update {m.UpdateMs:F2} ms, draw preparation {m.PrepareMs:F2}, draw calls {m.SubmitMs:F2} (of it the shadow map {m.ShadowMs:F2}, the main pass {m.MainMs:F2}), presenting {m.PresentMs:F2}; {kbPerFrame:F1} KB allocated a frame, collections {GC.CollectionCount(0) - collectionsAtFirstFrame.Gen0} / {GC.CollectionCount(1) - collectionsAtFirstFrame.Gen1} / {GC.CollectionCount(2) - collectionsAtFirstFrame.Gen2} (young / middle / full)"));
         }
         screenshotProblem = null;
         if (o.Screenshot is { } shot && window.LastScreenshot is null)

@@ -69,7 +69,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(first, double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.011);
         // And at the end, where the frames' busy time went.
         var phases = File.ReadAllLines(Path.Combine(dir, "cidade.log")).Single(l => l.Contains("info: frame phases, mean of "));
-        Assert.Matches(@"frame phases, mean of \d+ frames: update [\d.]+ ms, draw preparation [\d.]+, draw calls [\d.]+ \(of it the shadow map [\d.]+\), presenting [\d.]+; [\d.]+ KB allocated a frame, collections \d+ / \d+ / \d+ \(young / middle / full\)$", phases);
+        Assert.Matches(@"frame phases, mean of \d+ frames: update [\d.]+ ms, draw preparation [\d.]+, draw calls [\d.]+ \(of it the shadow map [\d.]+, the main pass [\d.]+\), presenting [\d.]+; [\d.]+ KB allocated a frame, collections \d+ / \d+ / \d+ \(young / middle / full\)$", phases);
     }
 
     [SkippableFact]

@@ -32,6 +32,11 @@ public sealed class ControlsTutorial : Component
     public int flyPressesInAir;
     /// <summary>Screens that cover the hint box (the death screen, the controls help): the text is not drawn while one is up.</summary>
     public List<SceneObject> coveredBy = [];
+    /// <summary>
+    /// Drop-downs whose open list hangs down over the box (the input choice above it): the hint
+    /// is drawn over every canvas, so while a list is open its text would cover the options.
+    /// </summary>
+    public List<Dropdown> coveredByOpenLists = [];
 
     /// <summary>
     /// The canvas the box is sized with: its scale turns the box's reference pixels (and the
@@ -113,6 +118,13 @@ public sealed class ControlsTutorial : Component
         }
     }
 
+    private bool AnyListOpen()
+    {
+        foreach (var d in coveredByOpenLists)
+            if (d.IsAlive() && d.IsExpanded) return true;
+        return false;
+    }
+
     protected override void OnLateUpdate()
     {
         float a = textColor.A;
@@ -122,7 +134,7 @@ public sealed class ControlsTutorial : Component
         textColor = textColor with { A = a };
 
         LayOut();
-        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || ScreenCover.AnyUp(coveredBy)) return;
+        if (a <= 0f || string.IsNullOrEmpty(shownMessage) || ScreenCover.AnyUp(coveredBy) || AnyListOpen()) return;
         var gui = UiWorld.Of(Engine).Gui;
         float shown = Math.Clamp(a, 0f, 1f);
         gui.DrawRect(boxRect, Backdrop with { A = Backdrop.A * shown });

@@ -113,6 +113,9 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
         var exit = ExitPointOf(drivenCar) ?? PontoEntradaSaida;
         var heading = drivenCar.IsAlive() ? drivenCar.Transform.Forward : (exit.IsAlive() ? exit.Transform.Forward : Vector3.UnitZ);
         Park();
+        // Slow motion is a driving control: on foot the dashboard's SLOW-MO, which switches it
+        // off, is gone, and the walk would go on at a fifth of its pace.
+        VDX_SceneManager.Existing?.EndSlowMotion();
 
         if (CanvasVDX.IsAlive()) CanvasVDX.SetActive(false);
         if (Player.IsAlive()) Player.SetActive(true);
@@ -164,6 +167,9 @@ public sealed class EntrarNoCarro : Component, ITriggerHandler
         {
             drivenCar.canControl = false;
             drivenCar.KillEngine();
+            // Neutral is held by its key: let go on foot, the release never reaches a car
+            // nobody drives, and the car would wait in neutral for the next time.
+            drivenCar.NGear = false;
         }
         drivenCar = null;
         VDX_MobileButtons.ZeroRecord();

@@ -70,6 +70,14 @@ public sealed class HelpPanel : Component
 
     protected override void OnUpdate()
     {
+        // On the death screen Esc is its GARAGE button: a help panel over it would ask for the
+        // same Esc to close, and the press would leave the city as well. Its two buttons are the
+        // way on, so the help stays shut there (and one open at the moment of death closes).
+        if (Controle.Morto && Controle.PlayerDead(Engine))
+        {
+            if (IsOpen) Close();
+            return;
+        }
         var input = Engine.Input;
         // The on-foot HELP button is a touch button under the name "Submit"; driving has its own.
         if (input.MenuKeyPressed(ToggleKey) || VirtualInput.GetButtonDown(OnFootInputNames.Submit))

@@ -55,6 +55,8 @@ public sealed class PauseMenu : Component
         panel.SetActive(true);
         options?.Close();
         Refresh();
+        // Nothing moves behind the menu: the moment to tidy memory without a visible hitch.
+        Engine.CompactWhenQuiet();
         Log.Info("paused");
     }
 
@@ -104,6 +106,15 @@ public sealed class PauseMenu : Component
         }
     }
 
+    protected override void OnLateUpdate()
+    {
+        // Whatever set the game's pace while the menu was up (slow motion let go as the menu took
+        // its key, a clip's speed) is the pace to go back to; until then the game stands still.
+        if (!IsOpen || Time.TimeScale == 0f) return;
+        timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
     protected override void OnDisable()
     {
         // Leaving the scene with the menu open (or just closed, its keys not yet given back)
@@ -124,6 +135,9 @@ public sealed class PauseMenu : Component
         helpWasOpen = helpOpen;
         if (!IsOpen)
         {
+            // An open drop-down list (the input choice) is shut by Esc, as a menu's back is;
+            // opening the menu under it would leave its options over the menu's entries.
+            if (back && CloseOpenLists()) return;
             // The death screen keeps Esc for its GARAGE button.
             if (back && !helpOpen && !helpJustClosed && !AdService.Of(Engine).IsBlockingInput && Engine.FindFirst<TelaMorte>() is null) Open();
             return;
@@ -144,6 +158,19 @@ public sealed class PauseMenu : Component
             Refresh();
         }
         if (input.MenuKeyPressed(Key.Enter) || input.MenuButtonPressed(GamepadButton.South)) Choose(Selected);
+    }
+
+    // Looked for only when Esc or Start is pressed, not every frame.
+    private bool CloseOpenLists()
+    {
+        bool closed = false;
+        foreach (var list in Engine.FindAll<Dropdown>())
+        {
+            if (!list.IsExpanded) continue;
+            list.Hide();
+            closed = true;
+        }
+        return closed;
     }
 
     private void Refresh()

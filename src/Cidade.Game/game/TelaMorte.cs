@@ -18,6 +18,13 @@ public sealed class TelaMorte : Component
     public SceneObject? CanvasPersonagem;
     /// <summary>The player's car switcher, for the car being driven.</summary>
     public EntrarNoCarro? entrar;
+    /// <summary>The line under the title that says what ended the life.</summary>
+    public Platform.UI.Text? causeText;
+
+    /// <summary>The line for a death by hunger (an empty stomach drains health).</summary>
+    public const string HungerCause = "An empty stomach got the better of you. Eat before the hunger bar runs out.";
+    /// <summary>The line for health run out with food still in the stomach.</summary>
+    public const string HealthCause = "Your health ran out. The clinic on the plaza heals you for $100.";
 
     /// <summary>Loads the city anew; its vitals start full again.</summary>
     public void TentarDeNovo() => Engine.Scenes.Load(citySceneName);
@@ -34,6 +41,11 @@ public sealed class TelaMorte : Component
             if (hiddenDrivingCanvas.IsAlive() && !hiddenDrivingCanvas.ActiveSelf && entrar.IsAlive() && entrar.IsDriving) hiddenDrivingCanvas.SetActive(true);
             hiddenDrivingCanvas = null;
             return;
+        }
+        if (causeText.IsAlive())
+        {
+            string cause = Controle.FomeAtual <= 0f ? HungerCause : HealthCause;
+            if (causeText.Value != cause) causeText.Value = cause;
         }
         if (CanvasPersonagem.IsAlive() && CanvasPersonagem.ActiveSelf) CanvasPersonagem.SetActive(false);
         if (entrar.IsAlive() && entrar.drivenCar is { } car && car.IsAlive() && car.canControl) car.canControl = false;

@@ -90,6 +90,9 @@ public sealed class ReplayControl : Component
 
     private void Apply()
     {
+        // The pause menu holds the game at a standstill: a clip playing under it waits too, and
+        // takes up its own pace again when the menu gives the game back.
+        if (Engine.Input.GameplayHeld) return;
         if (IsPlaying)
         {
             if (!owningTimeScale)

@@ -162,7 +162,7 @@ public sealed partial class VDX_Recorder : Component
     {
         Log.Info("Record saved!");
         var records = VDX_Records.Instance;
-        string vehicleName = carController.IsAlive() ? carController.SceneObject.Name : SceneObject.Name;
+        string vehicleName = ClipVehicleName(carController.IsAlive() ? carController.SceneObject.Name : SceneObject.Name);
         bool byPlayer = carController.IsAlive() && IsPlayerCar();
         int number = byPlayer ? NextPlayerClipNumber(records?.records, records?.HighestPlayerClip ?? 0) : records?.NextNumber ?? 0;
         var clip = new RecordedClip(Inputs.ToArray(), Transforms.ToArray(), Rigidbodies.ToArray(), $"{number}_{vehicleName}")
@@ -179,6 +179,16 @@ public sealed partial class VDX_Recorder : Component
         if (records is null) Log.Warning($"the clip list is missing: {clip.recordName} is kept only on this recorder");
         else records.Add(clip);
     }
+
+    /// <summary>
+    /// The car's part of a clip's name: the parked copy of a shop car in the city is called after
+    /// the shop's car with a suffix ("Hatchback_offline"), but the clip is the Hatchback's, as the
+    /// replay bar and the saved file show it.
+    /// </summary>
+    public static string ClipVehicleName(string objectName) =>
+        objectName.EndsWith(Economy.LOJA.OfflineSuffix, StringComparison.Ordinal) && objectName.Length > Economy.LOJA.OfflineSuffix.Length
+            ? objectName[..^Economy.LOJA.OfflineSuffix.Length]
+            : objectName;
 
     /// <summary>
     /// One more than the highest leading number of the player's clips in <paramref name="clips"/>

@@ -184,6 +184,12 @@ public sealed class VDX_SceneManager : Component
 
     private void HandleSlowMotion(bool on) => Time.TimeScale = on ? SlowMotionTimeScale : startTimeScale;
 
+    /// <summary>Ends slow motion (the held key or the dashboard's SLOW-MO), back to the pace the scene started at.</summary>
+    public void EndSlowMotion()
+    {
+        if (Time.TimeScale == SlowMotionTimeScale) Time.TimeScale = startTimeScale;
+    }
+
     // ------------------------------------------------------------------ player vehicle
 
     public void RegisterPlayer(VDX_CarControllerV3? vehicle)

@@ -18,14 +18,14 @@ internal static class CoarseMesh
     public const float WorthwhileShare = 0.8f;
 
     /// <summary>
-    /// The merged mesh, or null when merging would not drop enough triangles to pay for a
-    /// second copy on the GPU. With <paramref name="keepSurface"/> the faces of a hard edge stay
+    /// The merged mesh, or null when merging would keep more than <paramref name="worthwhileShare"/>
+    /// of the triangles (by default too few dropped to pay for a second copy on the GPU). With <paramref name="keepSurface"/> the faces of a hard edge stay
     /// apart (vertices merge only with those facing about the same way) and the normals and
     /// colours are kept, averaged; without it only positions and triangles are made, all that a
     /// depth map needs. Malformed triangles are left out.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Mesh? Merge(Mesh source, float cell, bool keepSurface)
+    public static Mesh? Merge(Mesh source, float cell, bool keepSurface, float worthwhileShare = WorthwhileShare)
     {
         var v = source.Vertices;
         var t = source.Triangles;
@@ -81,7 +81,7 @@ internal static class CoarseMesh
             kept.Add(cb);
             kept.Add(cc);
         }
-        if (kept.Count > WorthwhileShare * triangleCount * 3) return null;
+        if (kept.Count > worthwhileShare * triangleCount * 3) return null;
 
         // Only the clusters a kept triangle uses become vertices.
         var index = new int[sums.Count];

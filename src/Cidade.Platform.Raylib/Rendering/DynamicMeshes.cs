@@ -63,6 +63,12 @@ internal sealed class DynamicMeshes : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>Marks the GPU copy of <paramref name="mesh"/>, if there is one, as used in <paramref name="frame"/> without bringing it up to date.</summary>
+    public void Touch(Mesh mesh, int frame)
+    {
+        if (entries.TryGetValue(mesh, out var e)) e.LastUsed = frame;
+    }
+
     /// <summary>
     /// <paramref name="mesh"/> merged on a grid of <paramref name="cell"/> (its own units; see
     /// <see cref="CoarseMesh.Merge"/>), or the mesh itself when merging saves little. A mesh that

@@ -65,6 +65,35 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>
+    /// Depth test that always passes (the fragment's depth is written whatever lies there).
+    /// False where the GL library cannot be found by this name.
+    /// </summary>
+    public static bool DepthAlways() => DepthFunc(Always);
+
+    /// <summary>Back to the depth test raylib sets up and every pass expects (nearer or equal passes).</summary>
+    public static bool DepthLessOrEqual() => DepthFunc(Lequal);
+
+    private static bool DepthFunc(int func)
+    {
+        if (unavailable) return false;
+        try
+        {
+            glDepthFunc(func);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
+    }
+
+    private const int Always = 0x0207;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDepthFunc(int func);
+
     private const int Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Linear = 0x2601,
         TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
 

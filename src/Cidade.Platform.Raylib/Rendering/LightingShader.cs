@@ -27,7 +27,7 @@ internal sealed class LightingShader : IDisposable
     public const int MaxVertexLights = 4;
     public const uint PositionLocation = 0, NormalLocation = 1, ColorLocation = 2, EmissionLocation = 3, SurfaceLocation = 4;
 
-    // VLIGHTS and SHADOWS are defined in front of this per variant.
+    // LIGHTS, VLIGHTS and SHADOWS are defined in front of this per variant.
     private const string VertexSource = """
         layout(location = 0) in vec3 a_position;
         layout(location = 1) in vec3 a_normal;
@@ -52,18 +52,18 @@ internal sealed class LightingShader : IDisposable
         uniform vec2 u_shadowBias;
         out vec3 v_shadow;
         out vec3 v_sun;
-        out vec3 v_sunAdd;
         #endif
         #if VLIGHTS > 0
         uniform vec4 u_vlightPos[VLIGHTS];
         uniform vec4 u_vlightColor[VLIGHTS];
         uniform vec4 u_vlightDir[VLIGHTS];
         #endif
+        #if LIGHTS > 0
         out vec3 v_world;
         out vec3 v_normal;
-        out vec4 v_color;
-        out vec3 v_light;
-        out vec3 v_add;
+        out vec3 v_tint;
+        #endif
+        out vec4 v_base;
         out float v_depth;
         void main()
         {
@@ -95,20 +95,24 @@ internal sealed class LightingShader : IDisposable
         #endif
             // Unlit surfaces show their colour as it is, with no light added.
             float lit = 1.0 - step(0.5, surface.x);
-            v_light = mix(vec3(1.0), light, lit);
+            vec4 color = u_color * a_color;
+            // Everything but the per-pixel terms is summed here, so the rasteriser carries one
+            // colour across the triangle instead of the light, the tint and the additions apart.
+            vec3 add = u_emission + a_emission;
         #if SHADOWS
             // The sun's share is kept apart for the fragment to hold back in shadow. The point
             // looked up is pushed off the surface along its normal so a face does not shade itself.
-            v_add = u_emission + a_emission;
-            v_sun = u_sunColor * (ndl * lit);
-            v_sunAdd = highlight * lit;
+            v_sun = (color.rgb * u_sunColor * ndl + highlight) * lit;
             v_shadow = (u_shadowMatrix * vec4(world.xyz + n * u_shadowBias.x, 1.0)).xyz;
         #else
-            v_add = u_emission + a_emission + highlight * lit;
+            add += highlight * lit;
         #endif
+            v_base = vec4(color.rgb * mix(vec3(1.0), light, lit) + add, color.a);
+        #if LIGHTS > 0
             v_world = world.xyz;
             v_normal = n * lit;
-            v_color = u_color * a_color;
+            v_tint = color.rgb;
+        #endif
             v_depth = dot(-toEye, u_cameraForward);
             gl_Position = u_viewProj * world;
         }
@@ -116,15 +120,14 @@ internal sealed class LightingShader : IDisposable
 
     // LIGHTS and SHADOWS are defined in front of this per variant.
     private const string FragmentSource = """
-        in vec3 v_world;
-        in vec3 v_normal;
-        in vec4 v_color;
-        in vec3 v_light;
-        in vec3 v_add;
+        in vec4 v_base;
         in float v_depth;
         uniform vec3 u_fogColor;
         uniform vec2 u_fog;
         #if LIGHTS > 0
+        in vec3 v_world;
+        in vec3 v_normal;
+        in vec3 v_tint;
         uniform vec4 u_lightPos[LIGHTS];
         uniform vec4 u_lightColor[LIGHTS];
         uniform vec4 u_lightDir[LIGHTS];
@@ -132,29 +135,30 @@ internal sealed class LightingShader : IDisposable
         #if SHADOWS
         in vec3 v_shadow;
         in vec3 v_sun;
-        in vec3 v_sunAdd;
         uniform sampler2DShadow u_shadowMap;
         uniform vec3 u_shadowTexel;
+        // The shadowed point in map coordinates and 1 / the reach around it the square always covers.
+        uniform vec3 u_shadowFocus;
         #endif
         out vec4 fragColor;
         void main()
         {
-            vec3 light = v_light;
-            vec3 add = v_add;
+            vec3 rgb = v_base.rgb;
         #if SHADOWS
             // One filtered comparison: the GL blends the four nearest texels' answers, so the
             // edge fades across a texel instead of stepping, for the price of four plain looks
             // (more looks cost the software rasteriser a millisecond or two a frame). Toward the
-            // square's rim the shadow fades out so its border never shows.
+            // reach the square always covers around the shadowed point the shadow fades out, so
+            // neither the square's border nor its steps as it follows the camera ever show.
             float depthRef = v_shadow.z - u_shadowTexel.z;
             float sun = texture(u_shadowMap, vec3(v_shadow.xy, depthRef));
-            vec2 rim = abs(v_shadow.xy - 0.5) * 2.0;
+            vec2 rim = abs(v_shadow.xy - u_shadowFocus.xy) * u_shadowFocus.z;
             sun = mix(sun, 1.0, smoothstep(0.8, 1.0, max(rim.x, rim.y)));
-            light += v_sun * sun;
-            add += v_sunAdd * sun;
+            rgb += v_sun * sun;
         #endif
         #if LIGHTS > 0
             vec3 n = v_normal;
+            vec3 light = vec3(0.0);
             for (int i = 0; i < LIGHTS; i++)
             {
                 // Point: w of the direction is below −1 so the cone never cuts. Directional:
@@ -168,10 +172,10 @@ internal sealed class LightingShader : IDisposable
                 float att = k * k * smoothstep(dir.w, mix(dir.w, 1.0, 0.35), dot(-l, dir.xyz));
                 light += u_lightColor[i].rgb * (att * max(dot(n, l), 0.0));
             }
+            rgb += v_tint * light;
         #endif
-            vec3 rgb = v_color.rgb * light + add;
             float fog = clamp((v_depth - u_fog.x) * u_fog.y, 0.0, 1.0);
-            fragColor = vec4(mix(rgb, u_fogColor, fog), v_color.a);
+            fragColor = vec4(mix(rgb, u_fogColor, fog), v_base.a);
         }
         """;
 
@@ -180,7 +184,7 @@ internal sealed class LightingShader : IDisposable
         public uint Id;
         public int ViewProj, Model, NormalMatrix, Color, Emission, Surface, CameraPos, CameraForward, SunDir, SunColor,
             Ambient, SkyLight, GroundLight, FogColor, Fog, LightPos, LightColor, LightDir, VLightPos, VLightColor, VLightDir,
-            ShadowMatrix, ShadowMap, ShadowBias, ShadowTexel;
+            ShadowMatrix, ShadowMap, ShadowBias, ShadowTexel, ShadowFocus;
         public int FrameStamp = -1;
         public uint Lights, VertexLights;
     }
@@ -315,6 +319,8 @@ internal sealed class LightingShader : IDisposable
         Vec2(v.ShadowBias, new Vector2(map.TexelSize * ShadowNormalTexels, 0f));
         float half = 0.5f / Math.Max(1, map.Size);
         Vec3(v.ShadowTexel, new Vector3(half, half, ShadowDepthBias / map.DepthRange));
+        var focus = Vector4.Transform(new Vector4(map.Focus, 1f), map.ViewProjection);
+        Vec3(v.ShadowFocus, new Vector3(focus.X * 0.5f + 0.5f, focus.Y * 0.5f + 0.5f, 2f * ShadowWindow.HalfWidth / ShadowWindow.Reach));
     }
 
     /// <summary>Pose of what is drawn next (row-vector matrix) and its normal matrix.</summary>
@@ -374,7 +380,7 @@ internal sealed class LightingShader : IDisposable
         if (variants[slot] is { } have) return have;
         if (failed[slot]) return null;
         int s = shadowed ? 1 : 0;
-        uint id = Compile($"#version 330\n#define VLIGHTS {vertexLights}\n#define SHADOWS {s}\n{VertexSource}", $"#version 330\n#define LIGHTS {lights}\n#define SHADOWS {s}\n{FragmentSource}");
+        uint id = Compile($"#version 330\n#define LIGHTS {lights}\n#define VLIGHTS {vertexLights}\n#define SHADOWS {s}\n{VertexSource}", $"#version 330\n#define LIGHTS {lights}\n#define SHADOWS {s}\n{FragmentSource}");
         if (id == 0)
         {
             failed[slot] = true;
@@ -395,7 +401,7 @@ internal sealed class LightingShader : IDisposable
             LightPos = Loc(id, "u_lightPos[0]"), LightColor = Loc(id, "u_lightColor[0]"), LightDir = Loc(id, "u_lightDir[0]"),
             VLightPos = Loc(id, "u_vlightPos[0]"), VLightColor = Loc(id, "u_vlightColor[0]"), VLightDir = Loc(id, "u_vlightDir[0]"),
             ShadowMatrix = Loc(id, "u_shadowMatrix"), ShadowMap = Loc(id, "u_shadowMap"),
-            ShadowBias = Loc(id, "u_shadowBias"), ShadowTexel = Loc(id, "u_shadowTexel"),
+            ShadowBias = Loc(id, "u_shadowBias"), ShadowTexel = Loc(id, "u_shadowTexel"), ShadowFocus = Loc(id, "u_shadowFocus"),
         };
         variants[slot] = v;
         // Binding a new program drops the caller's; Use binds what it needs right after.

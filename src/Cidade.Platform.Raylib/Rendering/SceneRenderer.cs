@@ -34,14 +34,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DynamicMeshes dynamics;
     private readonly FrameLighting lighting = new();
     private readonly ShadowMap shadowMap = new();
+    private readonly ShadowCasterBatch casterBatch = new();
+    private readonly List<GpuChunk> stillCasters = new();
+    private readonly List<(GpuMesh Mesh, Matrix4x4 Pose)> unbatched = new();
     private readonly OcclusionBuffer occlusion = new();
     private readonly List<(float Distance, List<Vector3> Faces)> occluders = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<MeshRenderer> candidates = new();
+    private readonly RootGroups groups = new();
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private int drawCalls, triangles, sinceFlush;
+    private int drawCalls, triangles;
     private int candidatesStaticVersion = -1, candidatesCount = -1, candidatesFrame, batchedCount;
     private Renderer? candidatesLast;
     private bool candidatesStale = true;
@@ -49,9 +53,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Occluders come from cells this near the camera, nearest first, up to a face budget.</summary>
     private const float OccluderRange = 250f;
     private const int OccluderBudget = 2000;
-
-    /// <summary>Triangles submitted between flushes of the GL queue.</summary>
-    private const int FlushTriangles = 10_000;
 
     /// <summary>A full re-walk of the renderers at least this often, for changes nothing announces.</summary>
     private const int CandidateRefreshFrames = 30;
@@ -69,6 +70,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>CPU time of the last frame's shadow map: submitting its casters (0 without shadows).</summary>
     public double ShadowMs { get; private set; }
+
+    /// <summary>CPU time of the last frame's main pass: the opaque draws, the sky, the transparent ones and the debug lines.</summary>
+    public double MainMs { get; private set; }
+
+    /// <summary>How many times the still casters' shadow depth has been drawn (it is kept between frames while nothing moves it).</summary>
+    public int ShadowStillDraws => shadowMap.StillDraws;
 
     /// <summary>Draws the sky and the 3D pass. Call between BeginDrawing and the 2D overlay.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -88,6 +95,7 @@ internal sealed class SceneRenderer : IDisposable
             Counters = default;
             PrepareMs = 0;
             ShadowMs = 0;
+            MainMs = 0;
             return;
         }
 
@@ -105,53 +113,41 @@ internal sealed class SceneRenderer : IDisposable
         long prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         lighting.Gather(world, camPos, camPose.Forward, frustum, quality);
         float fogEnd = lighting.FogEnd;
+        RefreshCandidates(world, frame);
+        if (statics.Update(world, batchedCount)) candidatesStale = true;
+        double prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
 
+        // The shadow map goes first: the rasteriser threads draw it while this thread culls and
+        // sorts the main pass, instead of that work standing between the two passes.
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
+        if (shadowed) Gl.Flush();
+        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
+        int shadowDraws = drawCalls, shadowTriangles = triangles;
+
+        prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Clear();
         transparent.Clear();
         // Metres one pixel covers a metre away (none for a flat view, which is drawn in full).
         float pixelAngle = camera.Orthographic ? 0f : 2f * MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f) / height;
-        RefreshCandidates(world, frame);
-        for (int i = 0; i < candidates.Count; i++)
+        for (int g = 0; g < groups.GroupCount; g++)
         {
-            var m = candidates[i];
-            if (m.Mesh is null || !m.IsActiveAndEnabled) continue;
-            if (StaticBatches.IsBatched(m))
+            var (first, count) = groups.Range(g);
+            if (groups.TryWorldBox(g, out var groupCenter, out var groupExtents)
+                && (!frustum.Intersects(groupCenter, groupExtents) || BoxDistance(camPos, groupCenter, groupExtents) > fogEnd))
             {
-                candidatesStale = true; // it became static: regroup next frame
+                // Out of view as a whole: its GPU copies stay, for when it comes back.
+                for (int i = first; i < first + count; i++)
+                    if (candidates[i].Mesh is { } unseen) dynamics.Touch(unseen, frame);
                 continue;
             }
-            var gpu = dynamics.Get(m.Mesh, frame);
-            if (gpu.Chunks.Count == 0) continue;
-            var pose = m.Transform.LocalToWorld;
-            if (!StaticBatches.IsFinite(pose)) continue;
-            var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
-            if (!frustum.Intersects(box.Center, box.Extents)) continue;
-            float d = BoxDistance(camPos, box.Center, box.Extents);
-            if (d > fogEnd) continue;
-            // Far away, a coarse copy looks the same and costs a fraction of the vertices.
-            float far = FarCell(d, pixelAngle);
-            if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
-            var mat = m.Material;
-            var color = mat?.Color ?? StaticBatches.DefaultColor;
-            var item = new DrawItem
-            {
-                Mesh = gpu,
-                Pose = pose,
-                Color = color.ToVector4(),
-                Emission = mat is null ? Vector3.Zero : StaticBatches.Rgb(mat.EffectiveEmission),
-                Unlit = mat?.Unlit ?? false,
-                Smoothness = mat?.Smoothness ?? 0.2f,
-                Mirrored = pose.GetDeterminant() < 0f,
-                BoxCenter = box.Center,
-                BoxExtents = box.Extents,
-                Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
-            };
-            if (color.A < 0.99f) transparent.Add(item);
-            else opaque.Add(item);
+            var rootInverse = groups.Root(g).WorldToLocal;
+            groups.BeginMeasure(g);
+            for (int i = first; i < first + count; i++)
+                AddCandidate(candidates[i], g, rootInverse, camPos, frustum, fogEnd, pixelAngle, frame);
         }
         dynamics.Sweep(frame);
 
-        if (statics.Update(world, batchedCount)) candidatesStale = true;
         var staticChunks = statics.Chunks;
         int firstStatic = opaque.Count;
         occluders.Clear();
@@ -204,11 +200,8 @@ internal sealed class SceneRenderer : IDisposable
         opaque.Sort(NearFirst);
         transparent.Sort(FarFirst);
 
-        PrepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
-        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
-        ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
-        int shadowDraws = drawCalls, shadowTriangles = triangles;
+        PrepareMs = prepareMs + System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
+        long mainStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
@@ -230,23 +223,100 @@ internal sealed class SceneRenderer : IDisposable
         shader.EndFrame();
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
+        double stillMs = 0;
+        if (shadowed && shadowMap.StillCopyDue)
+        {
+            // The still casters' own map gets this frame's drawing of them now, after the
+            // frame's draws, so the rasteriser has it done by the time the next frame reads it.
+            long copyStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            shadowMap.BeginStillCopy();
+            foreach (var c in stillCasters) DrawChunk(c);
+            shadowMap.EndStillCopy(width, height);
+            stillMs = System.Diagnostics.Stopwatch.GetElapsedTime(copyStart).TotalMilliseconds;
+            ShadowMs += stillMs;
+        }
+        stillCasters.Clear();
 
         DrawLines(world.Lines, view, proj);
         Rlgl.DisableDepthTest();
+        // The still casters' drawing above is the shadow map's, counted there, not here.
+        MainMs = System.Diagnostics.Stopwatch.GetElapsedTime(mainStart).TotalMilliseconds - stillMs;
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
+    }
+
+    /// <summary>Culls one renderer drawn on its own and queues it, measuring it into its group's box.</summary>
+    private void AddCandidate(MeshRenderer m, int group, in Matrix4x4 rootInverse, Vector3 camPos, in Frustum frustum, float fogEnd, float pixelAngle, int frame)
+    {
+        if (m.Mesh is null || !m.IsActiveAndEnabled) return;
+        if (StaticBatches.IsBatched(m))
+        {
+            candidatesStale = true; // it became static: regroup next frame
+            return;
+        }
+        var gpu = dynamics.Get(m.Mesh, frame);
+        if (gpu.Chunks.Count == 0) return;
+        var pose = m.Transform.LocalToWorld;
+        if (!StaticBatches.IsFinite(pose)) return;
+        groups.Measure(group, rootInverse, pose, gpu.Center, gpu.Extents);
+        var box = new Mathematics.Bounds { Center = gpu.Center, Extents = gpu.Extents }.Transform(pose);
+        if (!frustum.Intersects(box.Center, box.Extents)) return;
+        float d = BoxDistance(camPos, box.Center, box.Extents);
+        if (d > fogEnd) return;
+        // Far away, a coarse copy looks the same and costs a fraction of the vertices.
+        float far = FarCell(d, pixelAngle);
+        if (far > 0f) gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, far), keepSurface: true);
+        var mat = m.Material;
+        var color = mat?.Color ?? StaticBatches.DefaultColor;
+        var item = new DrawItem
+        {
+            Mesh = gpu,
+            Pose = pose,
+            Color = color.ToVector4(),
+            Emission = mat is null ? Vector3.Zero : StaticBatches.Rgb(mat.EffectiveEmission),
+            Unlit = mat?.Unlit ?? false,
+            Smoothness = mat?.Smoothness ?? 0.2f,
+            Mirrored = pose.GetDeterminant() < 0f,
+            BoxCenter = box.Center,
+            BoxExtents = box.Extents,
+            Distance = color.A < 0.99f ? Vector3.Distance(camPos, box.Center) : d,
+        };
+        if (color.A < 0.99f) transparent.Add(item);
+        else opaque.Add(item);
     }
 
     /// <summary>
     /// Draws the sun's shadow map: every opaque lit thing near the camera (cars, the figure,
     /// props, and the static cells with the buildings) as depth seen along the sun's rays. Casters
     /// are gathered anew rather than taken from the camera's list, since a building behind the
-    /// camera can still throw its shadow into view. False when the map could not be drawn.
+    /// camera can still throw its shadow into view. The static cells are drawn only when the map
+    /// asks for them (the square moved, the sun turned, a cell changed), and then all that reach
+    /// the square, since that drawing serves every view until the next. False when the map could
+    /// not be drawn.
     /// </summary>
     private bool DrawShadows(int mapSize, Vector3 camPos, Vector3 camForward, in Frustum view, int width, int height, int frame)
     {
         var sun = lighting.SunDirection;
-        if (!shadowMap.Begin(mapSize, camPos, camForward, sun)) return false;
+        var chunks = statics.Chunks;
+        if (!shadowMap.Begin(mapSize, camPos, camForward, sun, statics.RebuildCount * 1_000_003L + chunks.Count)) return false;
+        if (shadowMap.StillStale)
+        {
+            bool everywhere = shadowMap.StillCached;
+            shadowMap.BeginStill();
+            stillCasters.Clear();
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i].Chunk;
+                if (!shadowMap.Reaches(c.Center, c.Extents) || !(everywhere || ShadowSeen(c.Center, c.Extents, view, sun, camPos))) continue;
+                DrawChunk(c);
+                stillCasters.Add(c);
+            }
+        }
+        // The moving casters are gathered first and drawn after the still depth is back in
+        // place: the copy waits for the rasteriser to finish what is queued, and this way it
+        // has had the gathering's time to get there.
+        casterBatch.Begin(shadowMap.RaysDirection);
+        unbatched.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var m = candidates[i];
@@ -261,19 +331,23 @@ internal sealed class SceneRenderer : IDisposable
             if (!shadowMap.Reaches(box.Center, box.Extents) || !ShadowSeen(box.Center, box.Extents, view, sun, camPos)) continue;
             // Smaller than a texel across (a dial, a lens): its shadow would not show.
             if (MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) * 2f < shadowMap.TexelSize) continue;
-            var gpu = dynamics.GetCoarse(m.Mesh, frame, LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize), keepSurface: false);
+            float cell = LocalCell(pose, ShadowMergeTexels * shadowMap.TexelSize);
+            shadowMap.MovingCaster(box.Center, box.Extents);
+            if (!casterBatch.Add(m.Mesh, pose, cell, frame)) unbatched.Add((dynamics.GetCoarse(m.Mesh, frame, cell, keepSurface: false), pose));
+        }
+        var batched = casterBatch.Upload();
+        shadowMap.BeginMoving();
+        foreach (var (gpu, pose) in unbatched)
+        {
             shadowMap.SetModel(pose);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(0);
             foreach (var c in gpu.Chunks) DrawChunk(c);
             if (pose.GetDeterminant() < 0f) Rlgl.SetCullFace(1);
         }
-        var chunks = statics.Chunks;
+        unbatched.Clear();
         shadowMap.SetModel(Matrix4x4.Identity);
-        for (int i = 0; i < chunks.Count; i++)
-        {
-            var c = chunks[i].Chunk;
-            if (shadowMap.Reaches(c.Center, c.Extents) && ShadowSeen(c.Center, c.Extents, view, sun, camPos)) DrawChunk(c);
-        }
+        foreach (var c in batched) DrawChunk(c);
+        if (frame % 60 == 0) casterBatch.Sweep(frame);
         shadowMap.End(width, height);
         return true;
     }
@@ -358,14 +432,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
         drawCalls++;
         triangles += c.IndexCount / 3;
-        // Hand what is queued to the rasteriser threads now and then, so they draw while
-        // this thread keeps transforming vertices, instead of all of it at the swap.
-        sinceFlush += c.IndexCount / 3;
-        if (sinceFlush >= FlushTriangles)
-        {
-            sinceFlush = 0;
-            Gl.Flush();
-        }
+        // No flushes of our own in between: each pass goes to the rasteriser threads as one
+        // batch when its target changes (the shadow map while this thread prepares the main
+        // pass) or at the swap. Handing it over every 10k triangles made this thread wait for
+        // free batches on a busy machine, 15-20 % of the frame.
     }
 
     private static void DrawLines(IReadOnlyList<DebugLine> lines, Matrix4x4 view, Matrix4x4 proj)
@@ -395,7 +465,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The renderers drawn one by one, found by walking all renderers only when the set may
     /// have changed: a big city has thousands of static ones and the walk costs more than
     /// drawing. Renderers are only ever appended at the end, so the count, the last one and
-    /// the static version tell when to look again.
+    /// the static version tell when to look again. They are kept grouped by their roots.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshCandidates(RenderWorld world, int frame)
@@ -412,6 +482,9 @@ internal sealed class SceneRenderer : IDisposable
             if (StaticBatches.IsBatched(m)) batchedCount++;
             else candidates.Add(m);
         }
+        groups.Rebuild(candidates);
+        candidates.Clear();
+        candidates.AddRange(groups.Members);
         candidatesStaticVersion = world.StaticVersion;
         candidatesCount = rs.Count;
         candidatesLast = last;
@@ -428,6 +501,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         statics.Dispose();
         shadowMap.Dispose();
+        casterBatch.Dispose();
         sky.Dispose();
         dynamics.Dispose();
         shader.Dispose();

@@ -148,6 +148,35 @@ public sealed class GarageShopTests
         Assert.Equal("Pickup", world.Shop.carroatualobj!.Name);
     }
 
+    [Fact]
+    public void The_browse_buttons_fade_where_the_showroom_ends_and_the_plate_names_the_car_in_words()
+    {
+        using var world = new GarageWorld();
+        world.Frames(1);
+        Assert.Equal((GarageHud.EndOfShowroomAlpha, 1f), (world.Hud.previousLook!.Alpha, world.Hud.nextLook!.Alpha));
+        Assert.Equal("HATCHBACK", world.Hud.carName!.Value);
+
+        world.Tap(Key.Right);
+        Assert.Equal((1f, 1f), (world.Hud.previousLook.Alpha, world.Hud.nextLook.Alpha));
+        Assert.Equal("SPORTS CAR", world.Hud.carName.Value);
+
+        for (int i = 0; i < GarageCars.Count; i++) world.Tap(Key.Right);
+        Assert.Equal((1f, GarageHud.EndOfShowroomAlpha), (world.Hud.previousLook.Alpha, world.Hud.nextLook.Alpha));
+        Assert.Equal("VAN", world.Hud.carName.Value);
+        // Faded, not switched off: the button still answers, as the shop stays where it is.
+        Assert.True(world.Control(GarageShop.Next).IsInteractable());
+    }
+
+    [Theory]
+    [InlineData("SportsCar", "SPORTS CAR")]
+    [InlineData("Hatchback", "HATCHBACK")]
+    [InlineData("Pickup_offline", "PICKUP")]
+    [InlineData("Big_Van", "BIG VAN")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_cars_plate_name_is_its_name_in_capitals_a_word_each(string? template, string shown) =>
+        Assert.Equal(shown, GarageHud.DisplayName(template));
+
     [Theory]
     [InlineData(0, 10, 50)]
     [InlineData(9, 10, 50)]
@@ -164,6 +193,32 @@ public sealed class GarageShopTests
         world.Frames(1);
         Assert.Equal(GarageShop.TooFewDiamonds(skins, diamonds), world.Hud.statusText!.Value);
         Assert.False(world.Wallet.SkinsUnlocked);
+    }
+
+    [Fact]
+    public void K_unlocks_the_skins_as_their_button_says_and_the_button_goes()
+    {
+        using var world = new GarageWorld(s => s.SetInt("diamantes", GarageShop.SkinPrice + 5));
+        var button = world.Engine.FindAll<Platform.UI.Button>().Single(b => b.Name == GarageShop.Skins);
+        Assert.EndsWith("[K]", button.GetComponentInChildren<Platform.UI.Text>()!.Value);
+        world.Tap(Key.K);
+        Assert.True(world.Wallet.SkinsUnlocked);
+        Assert.Equal(5, world.Wallet.diamantes);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        world.Tap(Key.K);
+        Assert.Equal(5, world.Wallet.diamantes);
+    }
+
+    [Fact]
+    public void A_garage_torn_down_lets_go_of_its_shop_buttons()
+    {
+        using var world = new GarageWorld();
+        var buttons = Cidade.Game.Economy.Loja_Botao.btn_loja;
+        Assert.NotNull(buttons);
+        world.Engine.Destroy(buttons!.SceneObject);
+        world.Frames(1);
+        // Held by the static, the old garage (its ads, sounds and scene) would outlive the trip.
+        Assert.Null(Cidade.Game.Economy.Loja_Botao.btn_loja);
     }
 
     [Fact]

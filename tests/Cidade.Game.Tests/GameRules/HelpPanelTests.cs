@@ -64,6 +64,31 @@ public sealed class HelpPanelTests
         Assert.Equal(0, city.Engine.Log.ExceptionCount);
     }
 
+    [Fact]
+    public void On_the_death_screen_the_help_stays_shut_so_Esc_is_only_its_GARAGE_button()
+    {
+        using var city = new CityByHand();
+        try
+        {
+            city.PressKey(HelpPanel.ToggleKey);
+            Assert.True(city.Help.IsOpen);
+            Controle.VidaAtual = 0f;
+            city.Frames(3);
+            Assert.True(city.Engine.Find(CityHud.DeathScreenName)!.ActiveSelf, "no death screen");
+            Assert.False(city.Help.IsOpen, "the help open at the moment of death stays over the death screen");
+
+            city.PressKey(HelpPanel.ToggleKey);
+            Assert.False(city.Help.IsOpen);
+            city.PressKey(Key.Escape);
+            city.Frames(2);
+            Assert.Equal(Cidade.Game.Content.GarageScene.Name, city.Engine.Scenes.ActiveScene.Name);
+        }
+        finally
+        {
+            Controle.Reset();
+        }
+    }
+
     public static TheoryData<string, string, string, string> DrivingLines => new()
     {
         { "Accelerate", "Up / W", "RT", "GAS pedal" },

@@ -207,6 +207,75 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void Slow_motion_held_into_the_pause_menu_and_let_go_there_leaves_the_game_still_until_resume_at_full_pace()
+    {
+        using var city = new CityByHand();
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+        city.Entrar.carro = car.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(10, s => s.SetKey(Key.G, true));
+        Assert.Equal(Cidade.Game.VehicleView.VDX_SceneManager.SlowMotionTimeScale, city.Engine.Time.TimeScale);
+
+        city.Frames(1, s => { s.SetKey(Key.G, true); s.SetKey(Key.Escape, true); });
+        city.Frames(1, s => s.SetKey(Key.G, true));
+        Assert.True(city.Pause.IsOpen);
+        long steps = city.Engine.Time.PhysicsStepCount;
+        city.Frames(30); // G let go under the menu
+        Assert.Equal(0f, city.Engine.Time.TimeScale);
+        Assert.Equal(steps, city.Engine.Time.PhysicsStepCount);
+
+        city.PressKey(Key.Escape);
+        city.Frames(2);
+        Assert.False(city.Pause.IsOpen);
+        Assert.Equal(1f, city.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Slow_motion_switched_on_at_the_dashboard_ends_when_the_player_gets_out()
+    {
+        using var city = new CityByHand();
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+        city.Entrar.carro = car.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(2);
+        var slowMo = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == VDX_UIDashboardButton.ButtonType.SlowMo);
+        slowMo.OnPointerClick(null!);
+        city.Frames(2);
+        Assert.Equal(Cidade.Game.VehicleView.VDX_SceneManager.SlowMotionTimeScale, city.Engine.Time.TimeScale);
+
+        city.PressKey(OnFootTouchCanvas.EnterExitKey);
+        city.Frames(2);
+        Assert.False(city.Entrar.IsDriving);
+        Assert.Equal(1f, city.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Neutral_held_while_getting_out_and_let_go_on_foot_is_not_kept_for_the_next_drive()
+    {
+        using var city = new CityByHand();
+        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+        void GetIn()
+        {
+            city.Entrar.carro = car.SceneObject;
+            city.Entrar.ColidiuComPorta = true;
+            city.Entrar.EntrarnoCarro();
+        }
+        GetIn();
+        city.Frames(5, s => s.SetKey(Key.N, true));
+        Assert.True(car.NGear);
+        city.Frames(1, s => { s.SetKey(Key.N, true); s.SetKey(OnFootTouchCanvas.EnterExitKey, true); });
+        city.Frames(2, s => s.SetKey(Key.N, true));
+        Assert.False(city.Entrar.IsDriving);
+        city.Frames(2); // N let go on foot
+
+        GetIn();
+        city.Frames(2);
+        Assert.False(car.NGear, "the car waits in neutral with nobody holding N");
+    }
+
+    [Fact]
     public void The_pause_menu_hides_the_hint_the_map_and_the_repair_note_that_are_drawn_over_every_canvas()
     {
         using var city = new CityByHand();

@@ -135,7 +135,7 @@ public sealed class ReplayBarTests
             city.Frames(20);
             city.PressKey(Key.R);
             var mine = VDX_Records.Instance!.records.Where(c => c.byPlayer).ToList();
-            Assert.Equal($"{take}_{player.SceneObject.Name}", mine[^1].recordName);
+            Assert.Equal($"{take}_{VDX_Recorder.ClipVehicleName(player.SceneObject.Name)}", mine[^1].recordName);
             Assert.Equal(take, mine.Count);
         }
         // Every other car recorded beside the player's: their clips keep counting all clips.
@@ -144,6 +144,70 @@ public sealed class ReplayBarTests
         for (int i = 0; i < all.Count; i++)
             if (!all[i].byPlayer) Assert.StartsWith($"{i}_", all[i].recordName);
     }
+
+    [Fact]
+    public void A_clip_playing_stands_still_under_the_pause_menu_and_goes_on_at_its_pace_after()
+    {
+        var (city, _) = AtTheWheel();
+        using var _c = city;
+        city.Frames(1, s => s.SetKey(Key.W, true));
+        city.PressKey(Key.R);
+        city.Frames(90, s => s.SetKey(Key.W, true));
+        city.PressKey(Key.R);
+        city.PressKey(Key.P);
+        var control = city.Engine.FindFirst<ReplayControl>()!;
+        Assert.True(control.IsPlaying);
+        control.StepSpeed(1);
+        city.Frames(2);
+        float pace = city.Engine.Time.TimeScale;
+        Assert.True(pace > 1f, $"the clip plays at {pace}");
+
+        city.PressKey(Key.Escape);
+        Assert.True(city.Pause.IsOpen);
+        var car = Cidade.Game.VehicleView.VDX_SceneManager.Existing!.activePlayerVehicle!;
+        var at = car.Transform.Position;
+        long steps = city.Engine.Time.PhysicsStepCount;
+        city.Frames(30);
+        Assert.Equal(0f, city.Engine.Time.TimeScale);
+        Assert.Equal(steps, city.Engine.Time.PhysicsStepCount);
+        Assert.Equal(at, car.Transform.Position);
+
+        city.PressKey(Key.Escape);
+        city.Frames(2);
+        Assert.False(city.Pause.IsOpen);
+        Assert.True(control.IsPlaying);
+        Assert.Equal(pace, city.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_clip_of_the_parked_shop_car_is_named_and_shown_after_the_car_not_its_city_copy()
+    {
+        using var city = new CityByHand();
+        var parked = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(Cidade.Game.Economy.LOJA.OfflineSuffix, StringComparison.Ordinal));
+        city.Entrar.carro = parked.SceneObject;
+        city.Entrar.ColidiuComPorta = true;
+        city.Entrar.EntrarnoCarro();
+        city.Frames(2);
+        var bar = city.Engine.FindFirst<ReplayBar>()!;
+        city.PressKey(Key.R);
+        city.Frames(20);
+        city.PressKey(Key.R);
+        city.PressKey(Key.P);
+        city.Frames(2);
+
+        string car = parked.SceneObject.Name[..^Cidade.Game.Economy.LOJA.OfflineSuffix.Length];
+        Assert.Equal("1_" + car, VDX_Records.Instance!.records.Single(c => c.byPlayer).recordName);
+        Assert.Equal("CLIP 1_" + car, bar.clipLabel!.Value);
+    }
+
+    [Theory]
+    [InlineData("Hatchback_offline", "Hatchback")]
+    [InlineData("SportsCar", "SportsCar")]
+    [InlineData("AI_3_Pickup", "AI_3_Pickup")]
+    [InlineData("_offline", "_offline")]
+    [InlineData("", "")]
+    public void A_clips_car_name_leaves_out_the_city_copys_suffix(string objectName, string expected) =>
+        Assert.Equal(expected, VDX_Recorder.ClipVehicleName(objectName));
 
     [Theory]
     [InlineData(new string[0], new bool[0], 1)]

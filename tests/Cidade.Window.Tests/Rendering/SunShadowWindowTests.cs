@@ -174,6 +174,60 @@ public sealed class SunShadowWindowTests : IDisposable
         Assert.True(Math.Abs(Luma(moved, vp, new Vector3(-2f, 0f, 0f)) - Luma(moved, vp, new Vector3(3f, 0f, 0f))) < 8, "the building's old shadow stayed behind");
     }
 
+    [SkippableFact]
+    public void A_car_driving_past_a_still_building_throws_its_shadow_where_it_is_each_frame_and_leaves_none_behind()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        using var window = TestWindow.Open(Width, Height, "Cidade shadow test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = RenderWorld.Of(engine);
+        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
+        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+        ground.IsStatic = true;
+        var building = new SceneObject(engine, "building");
+        building.Transform.Position = new Vector3(0f, 1f, 0f);
+        var buildingRenderer = building.AddComponent<MeshRenderer>();
+        buildingRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+        buildingRenderer.Material = new Material("building", new Color(0.2f, 0.4f, 0.8f));
+        buildingRenderer.IsStatic = true;
+        // The car moves: it is drawn over the cached buildings' depth every frame.
+        var car = new SceneObject(engine, "car");
+        car.Transform.Position = new Vector3(-6f, 1f, 6f);
+        var carRenderer = car.AddComponent<MeshRenderer>();
+        carRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+        carRenderer.Material = new Material("car", new Color(0.8f, 0.2f, 0.2f));
+        var sun = LightTheScene(engine, world);
+        var camera = Eye(engine, new Vector3(2f, 13f, -12f), new Vector3(2f, 0f, 3f));
+        engine.Frame(1f / 60f);
+
+        using var renderer = new SceneRenderer();
+        var med = RenderQuality.ForLevel(GameLevel.Med);
+        var vp = ViewProj(camera);
+        // Two frames: the batches are seen on the first and drawn from the second.
+        Capture(renderer, world, med, "drive-0");
+        Capture(renderer, world, med, "drive-0");
+        int stillDraws = renderer.ShadowStillDraws;
+        for (int step = 0; step < 4; step++)
+        {
+            float x = -6f + 4f * step;
+            car.Transform.Position = new Vector3(x, 1f, 6f);
+            // The clock creeps the sun on by less than a step: the buildings' drawing still holds.
+            sun.Transform.Rotation = QuaternionX.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0.001f * step)), Vector3.UnitZ);
+            var png = Capture(renderer, world, med, $"drive-{step + 1}");
+            double carShade = Luma(png, vp, new Vector3(x + 2f, 0f, 6f)), sunny = Luma(png, vp, new Vector3(-4f, 0f, 3f));
+            Assert.True(carShade < sunny * 0.75, $"step {step}: ground in the car's shadow {carShade:F0} vs sunny ground {sunny:F0}: the shadow lags or is missing");
+            if (step > 0)
+            {
+                double left = Luma(png, vp, new Vector3(x - 2f, 0f, 6f));
+                Assert.True(Math.Abs(left - sunny) < 8, $"step {step}: where the car's shadow was a frame ago {left:F0} vs sunny ground {sunny:F0}: it stayed behind");
+            }
+            double buildingShade = Luma(png, vp, new Vector3(2f, 0f, 0f));
+            Assert.True(buildingShade < sunny * 0.75, $"step {step}: the building's shadow {buildingShade:F0} vs sunny ground {sunny:F0}: the cached depth was lost");
+        }
+        Assert.Equal(stillDraws, renderer.ShadowStillDraws);
+    }
+
     // A sun 45° up shining towards +x (or -x), a grey ambient, and fog far beyond the scene.
     private static Light LightTheScene(Engine engine, RenderWorld world)
     {

@@ -93,6 +93,8 @@ public static class CityHud
         {
             var parts = rig.VehicleCanvas;
             tutorial.keepBelow.Add(RectTransform.Of(parts.InputChoice.SceneObject));
+            // The choice's open list hangs over the box's place; the hint waits until it closes.
+            tutorial.coveredByOpenLists.Add(parts.InputChoice);
             tutorial.keepBelow.Add(RectTransform.Of(parts.ExitButton.SceneObject));
             tutorial.keepBelow.Add(RectTransform.Of(parts.HelpButton.SceneObject));
             if (parts.Dashboard.recordingLabel is { } recording) tutorial.keepBelow.Add(RectTransform.Of(recording.SceneObject));
@@ -166,9 +168,10 @@ public static class CityHud
         var title = UiBuilder.CreateElement(canvas, "Titulo", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(900f, 90f));
         title.AddText("VOCÊ MORREU", 64f, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         var line = UiBuilder.CreateElement(canvas, "Texto", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 40f));
-        line.AddText("An empty stomach got the better of you. Eat before the hunger bar runs out.", 22f, new Color(1f, 0.86f, 0.8f), TextAnchor.MiddleCenter);
+        var cause = line.AddText(TelaMorte.HungerCause, 22f, new Color(1f, 0.86f, 0.8f), TextAnchor.MiddleCenter);
 
         var tela = canvas.SceneObject.AddComponent<TelaMorte>();
+        tela.causeText = cause;
         tela.citySceneName = CityScene.Name;
         tela.garageSceneName = GarageScene.Name;
         var retry = UiBuilder.CreateButton(canvas, "TentarDeNovo", "TRY AGAIN  (Enter)", new Vector2(0.5f), new Vector2(-170f, -60f), new Vector2(300f, 70f),

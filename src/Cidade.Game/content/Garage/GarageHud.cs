@@ -23,6 +23,8 @@ public sealed class GarageHud : Component
     public CanvasGroup? controls;
     public Text? moneyText, diamondsText, carName, priceText, statusText, adLabel, buyLabel;
     public Image?[] slotSwatches = [];
+    /// <summary>The browse buttons' looks, faded on the first and the last car, where they have nowhere to go.</summary>
+    public CanvasGroup? previousLook, nextLook;
     public Text?[] slotLabels = [];
     /// <summary>The part (body or trim) the paint buttons work on.</summary>
     public int part = GarageCars.BodySlot;
@@ -31,6 +33,9 @@ public sealed class GarageHud : Component
     private bool shownOwned;
     // Real time until which the status says that no ad came (a load that found none).
     private float noAdUntil = -1f;
+
+    /// <summary>How strongly PREV or NEXT shows when there is no car that way.</summary>
+    public const float EndOfShowroomAlpha = 0.35f;
 
     /// <summary>How long the status tells of an ad that did not come.</summary>
     public const float NoAdNoticeSeconds = 3f;
@@ -86,7 +91,10 @@ public sealed class GarageHud : Component
         int price = shop.PriceOf(car) ?? 0;
         Set(moneyText, "$ " + Money(money));
         Set(diamondsText, "DIAMONDS  " + (wallet.IsAlive() ? wallet.diamantes : 0).ToString(CultureInfo.InvariantCulture));
-        Set(carName, shop.TemplateOf(car)?.Name.ToUpperInvariant() ?? "");
+        Set(carName, DisplayName(shop.TemplateOf(car)?.Name));
+        // The shop stops at both ends, so the way that leads nowhere is shown faded.
+        Fade(previousLook, car <= 0);
+        Fade(nextLook, car >= shop.carros.Length - 1);
         Set(priceText, owned ? "OWNED" : "$ " + Money(price));
         Set(buyLabel, "BUY  $" + Money(price) + "   [B]");
         var rewarded = ads.IsAlive() ? ads.rewardedAd2 : null;
@@ -126,6 +134,31 @@ public sealed class GarageHud : Component
             if (p < slotLabels.Length && slotLabels[p] is { } label)
                 label.Value = (p == part ? "• " : "") + GarageCars.SlotNames[p] + "  [" + (p + 1) + "]";
         }
+    }
+
+    /// <summary>
+    /// A car's name as the name plate shows it: in capitals, a word per capital of the template's
+    /// name ("SportsCar" is "SPORTS CAR"), without the city copy's suffix.
+    /// </summary>
+    public static string DisplayName(string? templateName)
+    {
+        if (string.IsNullOrEmpty(templateName)) return "";
+        var name = templateName.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal) ? templateName[..^LOJA.OfflineSuffix.Length] : templateName;
+        var words = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (i > 0 && char.IsUpper(c) && char.IsLower(name[i - 1])) words.Append(' ');
+            words.Append(c == '_' ? ' ' : char.ToUpperInvariant(c));
+        }
+        return words.ToString();
+    }
+
+    private static void Fade(CanvasGroup? look, bool atEnd)
+    {
+        if (!look.IsAlive()) return;
+        float alpha = atEnd ? EndOfShowroomAlpha : 1f;
+        if (look.Alpha != alpha) look.Alpha = alpha;
     }
 
     private static string Money(int v) => v.ToString("#,0", CultureInfo.InvariantCulture);

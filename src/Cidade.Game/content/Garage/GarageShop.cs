@@ -25,7 +25,7 @@ public sealed record GarageParts(
 /// the screen. Every button shows its key; the keys and the gamepad press the buttons, so the
 /// garage plays without a touch screen: ← / → (shoulders) browse, B buy and Enter use (South),
 /// A watches an ad (West), P paints (North), 1 / 2 pick body or trim, X exchanges diamonds,
-/// Esc (East) goes to the city.
+/// K unlocks the skins, Esc (East) goes to the city.
 /// </summary>
 public static class GarageShop
 {
@@ -81,6 +81,8 @@ public static class GarageShop
 
         controls[Previous] = Button(canvas, Previous, "←\nPREV", new Vector2(0f, 0.5f), new Vector2(80f, 40f), new Vector2(110f, 110f), Browse, 26f);
         controls[Next] = Button(canvas, Next, "→\nNEXT", new Vector2(1f, 0.5f), new Vector2(-80f, 40f), new Vector2(110f, 110f), Browse, 26f);
+        var previousLook = controls[Previous].SceneObject.AddComponent<CanvasGroup>();
+        var nextLook = controls[Next].SceneObject.AddComponent<CanvasGroup>();
 
         // Buy or use, and the ad offer, bottom centre.
         var statusPanel = UiBuilder.CreateElement(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 124f), new Vector2(560f, 40f));
@@ -123,7 +125,7 @@ public static class GarageShop
             new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(270f, 52f), DiamondColour, 17f);
         var skinsArea = UiBuilder.CreateElement(diamondPanel, "Skins", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(270f, 56f));
         skinsArea.AddText("CHARACTER SKINS UNLOCKED", 16f, new Color(0.6f, 0.95f, 1f), TextAnchor.MiddleCenter, FontStyle.Bold);
-        var skinLock = Button(skinsArea, Skins, $"UNLOCK SKINS: {SkinPrice} DIAMONDS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270f, 56f), Browse with { A = 1f }, 16f);
+        var skinLock = Button(skinsArea, Skins, $"UNLOCK SKINS: {SkinPrice} DIAMONDS   [K]", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270f, 56f), Browse with { A = 1f }, 16f);
         controls[Skins] = skinLock;
 
         // The scene's components, made inactive so each creation step sees its fields set.
@@ -171,6 +173,8 @@ public static class GarageShop
         hud.buyLabel = buyLabel;
         hud.slotSwatches = swatches;
         hud.slotLabels = slotLabels;
+        hud.previousLook = previousLook;
+        hud.nextLook = nextLook;
 
         economy.SetActive(true);
         shopObject.SetActive(true);
@@ -209,6 +213,7 @@ public static class GarageShop
         KeyButtonShortcut.Add(keys, controls[Body], Key.D1);
         KeyButtonShortcut.Add(keys, controls[Trim], Key.D2);
         KeyButtonShortcut.Add(keys, controls[Exchange], Key.X);
+        KeyButtonShortcut.Add(keys, controls[Skins], Key.K);
         KeyButtonShortcut.Add(keys, controls[City], Key.Escape, GamepadButton.East);
 
         return new GarageParts(shop, buttons, wallet, adManager, paint, hud, canvas, controls);
