@@ -320,6 +320,20 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The rehearsal ahead of any scene (see <see cref="Rehearse"/>), with a plain sky and no
+    /// lights: it needs nothing of the world, so it can run while the first scene is still
+    /// being built. The first frame then has nothing left to rehearse.
+    /// </summary>
+    internal void RehearseAhead(RenderQuality quality, int width, int height)
+    {
+        if (rehearsed || width <= 0 || height <= 0) return;
+        var view = ViewMath.View(new Vector3(0f, 1f, -2f), Quaternion.Identity);
+        var proj = ViewMath.Perspective(60f, width / (float)height, 0.1f, 100f);
+        float tanHalfY = MathF.Tan(MathF.PI / 6f);
+        Rehearse(new RenderSettings(), view * proj, Quaternion.Identity, tanHalfY * width / height, tanHalfY, quality.Shadows ? quality.ShadowMapSize : 0, width, height);
+    }
+
     // Half a metre across at the world's origin, wound both ways so one face is drawn whatever
     // the culling: whatever pixels it covers are cleared again.
     private static readonly Platform.Rendering.Mesh RehearsalTriangle = new("rehearsal")
