@@ -222,12 +222,14 @@ public static class GameRunner
         IFrameHost host = o.RandomInput is { } seed ? new RandomInputHost(seed)
             : new InputScriptHost(script ?? new InputScriptPlayer(InputScript.Parse("").Script!));
         var memory = new MemoryWatch();
+        using var trace = MemoryTrace.FromEnvironment(Environment.GetEnvironmentVariable, engine.Log);
         while (!LimitReached(engine, o) && !cancel.IsCancellationRequested)
         {
             KeepUp(engine, o.HeadlessFrameTime);
             engine.Frame(o.HeadlessFrameTime, host);
             store.RetryPendingWrites();
             memory.Sample(engine);
+            trace?.Sample(engine);
         }
         return RunSummary.From(engine, null) with { Memory = memory.End() };
     }
@@ -256,6 +258,7 @@ public static class GameRunner
         engine.Scenes.LoadNow(sceneName, frameHost);
         startup.Mark("scene");
         var memory = new MemoryWatch();
+        using var trace = MemoryTrace.FromEnvironment(Environment.GetEnvironmentVariable, engine.Log);
         double? startToFirstFrame = null;
         bool shotRequested = false;
         float lastDt = 1f / 60f;
@@ -270,6 +273,7 @@ public static class GameRunner
             engine.Frame(lastDt, frameHost);
             store.RetryPendingWrites();
             memory.Sample(engine);
+            trace?.Sample(engine);
             if (startToFirstFrame is null)
             {
                 allocatedAtFirstFrame = GC.GetTotalAllocatedBytes();

@@ -34,6 +34,12 @@ public sealed class Loja_Botao : Component
         btn_loja = this;
     }
 
+    // The static would otherwise keep the left garage's buttons, ads and sounds alive in the city.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(btn_loja, this)) btn_loja = null;
+    }
+
     /// <summary>Buys car <see cref="id"/>, or offers a rewarded ad when the money is short.</summary>
     public void comprar()
     {

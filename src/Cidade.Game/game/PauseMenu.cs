@@ -55,6 +55,8 @@ public sealed class PauseMenu : Component
         panel.SetActive(true);
         options?.Close();
         Refresh();
+        // Nothing moves behind the menu: the moment to tidy memory without a visible hitch.
+        Engine.CompactWhenQuiet();
         Log.Info("paused");
     }
 

@@ -221,6 +221,23 @@ public sealed class Engine : IDisposable
     public const double SweepEverySeconds = 60.0;
     private double nextSweep = SweepEverySeconds;
 
+    /// <summary>Least seconds between two compactions at quiet moments (a menu opened again and again costs one).</summary>
+    public const double QuietCompactionEverySeconds = 60.0;
+    private int quietRequestFrame = -1;
+    private double lastQuietCompaction = double.NegativeInfinity;
+
+    /// <summary>Compactions served for <see cref="CompactWhenQuiet"/> so far.</summary>
+    internal int QuietCompactions { get; private set; }
+
+    /// <summary>
+    /// Says the game has reached a moment a short freeze does not show: game time is stopped
+    /// and a menu covers the screen. At the end of the next frame (so the menu has been drawn),
+    /// if time is still stopped, the heap is compacted and its free memory handed back, as at a
+    /// load; the sweeps of play leave freed space in place, which a long session would otherwise
+    /// keep resident. At most once every <see cref="QuietCompactionEverySeconds"/>.
+    /// </summary>
+    public void CompactWhenQuiet() => quietRequestFrame = Time.FrameCount;
+
     private void EndOfFrame()
     {
         double now = Time.frameTime;
@@ -245,29 +262,49 @@ public sealed class Engine : IDisposable
         physicsList.Compact();
         updateList.Compact();
         lateList.Compact();
-        if (objectsDirty)
-        {
-            objects.RemoveAll(static o => o is null || o.IsDestroyed);
-            foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
-            objectsDirty = false;
-        }
-        // The old scene is garbage now, most of it old enough to sit in the last generation, which
-        // the runtime collects only when it must: memory would climb with each trip between
-        // scenes. A load is the moment a pause does not show, so the heap is compacted here.
+        if (objectsDirty) ForgetDestroyedObjects();
+        // The new scene was built in the young generations and promoted piecemeal; a load is the
+        // moment a pause does not show, so the heap is compacted here, and the memory the build
+        // and the old scene used is handed back to the system rather than kept in reserve (a
+        // long session would otherwise end with the peak of its last trip resident).
         if (loaded && Scenes.CollectAfterLoad)
         {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            CollectAndRelease();
             nextSweep = Time.unscaledTime + SweepEverySeconds;
+        }
+        else if (quietRequestFrame >= 0 && Time.FrameCount > quietRequestFrame)
+        {
+            quietRequestFrame = -1;
+            if (Scenes.CollectAfterLoad && Time.TimeScale == 0f && Time.unscaledTime - lastQuietCompaction >= QuietCompactionEverySeconds)
+            {
+                lastQuietCompaction = Time.unscaledTime;
+                QuietCompactions++;
+                CollectAndRelease();
+                nextSweep = Time.unscaledTime + SweepEverySeconds;
+            }
         }
         else if (Scenes.CollectAfterLoad && Time.unscaledTime >= nextSweep)
         {
             // Play makes little garbage, so the runtime seldom looks at the last generation, and
             // what dies there (recordings, clips, effects that lived a while) piles up between
-            // loads. A background sweep once a minute keeps it down without a pause.
+            // loads. A background sweep once a minute keeps it down without a pause, and the C
+            // heap's free pages go back to the system with it.
             nextSweep = Time.unscaledTime + SweepEverySeconds;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+            NativeHeap.Trim();
         }
+    }
+
+    /// <summary>
+    /// A full, compacting collection (large objects too) that returns the freed memory, the
+    /// runtime's and the C heap's, to the system. Blocking: only for moments a player does not
+    /// see, such as a scene load.
+    /// </summary>
+    internal static void CollectAndRelease()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private void RunStarts()
@@ -580,7 +617,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
     }
 
-    internal void UnloadScene(Scene scene)
+    /// <summary>Destroys every object of <paramref name="scene"/>; false when it had none.</summary>
+    internal bool UnloadScene(Scene scene)
     {
         var roots = new List<SceneObject>();
         foreach (var o in objects)
@@ -595,6 +633,18 @@ public sealed class Engine : IDisposable
             if (o.IsDestroyed) o.Transform.SeverForUnload();
         pendingDestroy.RemoveAll(static o => o.IsDestroyed);
         timedDestroy.RemoveAll(static e => e.Target.IsDestroyed);
+        // The next scene is built before this frame ends: the engine lets go of the old one's
+        // objects now, so a collection before the build can free them and the process never
+        // holds two cities at once.
+        ForgetDestroyedObjects();
+        return roots.Count > 0;
+    }
+
+    private void ForgetDestroyedObjects()
+    {
+        objects.RemoveAll(static o => o is null || o.IsDestroyed);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
+        objectsDirty = false;
     }
 
     // ------------------------------------------------------------------ finds

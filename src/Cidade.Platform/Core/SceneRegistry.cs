@@ -72,8 +72,8 @@ public sealed class SceneRegistry
     public bool HasPendingLoad => pending is not null;
 
     /// <summary>
-    /// Whether a load during a frame ends (once the engine has let go of the old scene's objects)
-    /// with a full, compacting garbage collection.
+    /// Whether a load frees the old scene's memory before building the next one and, during a
+    /// frame, ends with a full, compacting garbage collection.
     /// </summary>
     public bool CollectAfterLoad { get; set; } = true;
 
@@ -126,8 +126,11 @@ public sealed class SceneRegistry
         if (pending is not { } e) return false;
         pending = null;
         var old = ActiveScene;
-        engine.UnloadScene(old);
+        bool hadObjects = engine.UnloadScene(old);
         old.IsLoaded = false;
+        // The old scene (most of it in the last generation by now) is garbage: freed before the
+        // build, its memory takes the new scene instead of the process growing by a city per trip.
+        if (hadObjects && CollectAfterLoad) Engine.CollectAndRelease();
         ActiveScene = new Scene(e.Name, e.Index);
         engine.Time.sceneLoadTime = engine.Time.frameTime;
         building = System.Diagnostics.Stopwatch.StartNew();

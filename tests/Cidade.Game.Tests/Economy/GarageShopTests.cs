@@ -210,6 +210,18 @@ public sealed class GarageShopTests
     }
 
     [Fact]
+    public void A_garage_torn_down_lets_go_of_its_shop_buttons()
+    {
+        using var world = new GarageWorld();
+        var buttons = Cidade.Game.Economy.Loja_Botao.btn_loja;
+        Assert.NotNull(buttons);
+        world.Engine.Destroy(buttons!.SceneObject);
+        world.Frames(1);
+        // Held by the static, the old garage (its ads, sounds and scene) would outlive the trip.
+        Assert.Null(Cidade.Game.Economy.Loja_Botao.btn_loja);
+    }
+
+    [Fact]
     public void With_enough_diamonds_the_exchange_pays_without_a_refusal()
     {
         using var world = new GarageWorld(s => s.SetInt("diamantes", 25));

@@ -41,6 +41,38 @@ public sealed class SoakRunTests
         }
     }
 
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("", false, false)]
+    [InlineData("60", true, false)]
+    [InlineData("2.5", true, false)]
+    [InlineData("0", false, true)]
+    [InlineData("-5", false, true)]
+    [InlineData("NaN", false, true)]
+    [InlineData("a minute", false, true)]
+    public void The_memory_trace_is_on_only_for_a_usable_number_of_seconds_and_says_why_not(string? value, bool on, bool warned)
+    {
+        using var engine = new Platform.Core.Engine(new Platform.Core.EngineOptions { ConsoleLogLevel = null });
+        using var trace = MemoryTrace.FromEnvironment(name => name == MemoryTrace.EnvironmentVariable ? value : null, engine.Log);
+        Assert.Equal(on, trace is not null);
+        Assert.Equal(warned ? 1 : 0, engine.Log.Lines.Count(l => l.Text.Contains(MemoryTrace.EnvironmentVariable)));
+    }
+
+    [Fact]
+    public void The_memory_trace_logs_the_collector_and_what_there_is_more_of_once_its_seconds_have_passed()
+    {
+        using var engine = new Platform.Core.Engine(new Platform.Core.EngineOptions { ConsoleLogLevel = null });
+        using var trace = MemoryTrace.FromEnvironment(_ => "2", engine.Log)!;
+        engine.RunFor(1f);
+        trace.Sample(engine);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Text.StartsWith("memory trace at", StringComparison.Ordinal));
+        new Platform.Core.SceneObject(engine, "crate");
+        engine.RunFor(1.5f);
+        trace.Sample(engine);
+        Assert.Contains(engine.Log.Lines, l => l.Text.StartsWith("memory trace at ", StringComparison.Ordinal) && l.Text.Contains("gens 0"));
+        Assert.Contains(engine.Log.Lines, l => l.Text.StartsWith("memory trace:", StringComparison.Ordinal) && l.Text.Contains("crate 1 (+1)"));
+    }
+
     [Fact]
     public void The_soak_garage_helper_takes_the_way_to_the_city_after_its_stay_and_only_once()
     {

@@ -57,6 +57,39 @@ public class SceneMemoryTests
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference BuildWarehouse(Engine e) =>
+        new(new SceneObject(e, "warehouse").AddComponent<Payload>().Data);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_old_scene_is_freed_before_the_next_one_is_built(bool duringAFrame)
+    {
+        using var engine = TestEngine.Create();
+        WeakReference old = new(null);
+        bool? oldAliveDuringBuild = null;
+        engine.Scenes.Register("city", 0, e => old = BuildWarehouse(e));
+        engine.Scenes.Register("garage", 1, e =>
+        {
+            oldAliveDuringBuild = old.IsAlive;
+            new SceneObject(e, "shop");
+        });
+        engine.Scenes.LoadNow("city");
+        engine.Frames(2);
+        Assert.True(old.IsAlive);
+
+        if (duringAFrame)
+        {
+            engine.Scenes.Load("garage");
+            engine.Frames(1);
+        }
+        else engine.Scenes.LoadNow("garage");
+
+        Assert.False(oldAliveDuringBuild, "the old scene was still in memory while the next one was built");
+        Assert.Equal("garage", engine.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void Finding_a_component_among_many_objects_allocates_nothing()
     {
@@ -92,5 +125,51 @@ public class SceneMemoryTests
         // The sweep runs in the background: give it a moment to finish.
         for (int i = 0; i < 200 && old.IsAlive; i++) Thread.Sleep(10);
         Assert.False(old.IsAlive, "the old garbage was never swept");
+    }
+
+    /// <summary>Opens a pretend menu during a frame's update, as the pause menu does.</summary>
+    private sealed class MenuOpener : Component
+    {
+        public bool OpenNow;
+
+        protected override void OnUpdate()
+        {
+            if (!OpenNow) return;
+            OpenNow = false;
+            Time.TimeScale = 0f;
+            Engine.CompactWhenQuiet();
+        }
+    }
+
+    [Fact]
+    public void A_quiet_moment_compacts_once_the_menu_has_been_drawn_and_no_more_than_once_a_minute()
+    {
+        using var e = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var menu = new SceneObject(e, "menu").AddComponent<MenuOpener>();
+        e.Frames(10, 1f / 60f);
+
+        // Closed again before the next frame ends: no freeze in play.
+        menu.OpenNow = true;
+        e.Frames(1, 1f / 60f);
+        e.Time.TimeScale = 1f;
+        e.Frames(2, 1f / 60f);
+        Assert.Equal(0, e.QuietCompactions);
+
+        menu.OpenNow = true;
+        e.Frames(1, 1f / 60f);
+        Assert.Equal(0, e.QuietCompactions); // the frame the menu opened in is drawn first
+        e.Frames(1, 1f / 60f);
+        Assert.Equal(1, e.QuietCompactions);
+
+        // A menu opened again and again: once a minute of real time at most.
+        e.Time.TimeScale = 1f;
+        menu.OpenNow = true;
+        e.Frames(3, 1f / 60f);
+        Assert.Equal(1, e.QuietCompactions);
+        e.Frames((int)(Engine.QuietCompactionEverySeconds * 60), 1f / 60f);
+        e.Time.TimeScale = 1f;
+        menu.OpenNow = true;
+        e.Frames(3, 1f / 60f);
+        Assert.Equal(2, e.QuietCompactions);
     }
 }

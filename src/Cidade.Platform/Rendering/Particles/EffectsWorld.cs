@@ -42,6 +42,9 @@ public sealed class EffectsWorld
 
     public int LiveParticles { get; private set; }
 
+    /// <summary>Particle stores the quiet emitters handed back, for the next busy one.</summary>
+    internal ParticleStorePool Stores { get; } = new();
+
     /// <summary>Takes up to <paramref name="wanted"/> particles from the budget; returns how many were granted.</summary>
     internal int Reserve(int wanted)
     {

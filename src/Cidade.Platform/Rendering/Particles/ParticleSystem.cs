@@ -11,7 +11,10 @@ namespace Cidade.Platform.Rendering.Particles;
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] particles = new Particle[16];
+    // Empty while the emitter is quiet: the store is taken from the world's pool on emission and
+    // handed back when the last particle dies (unless a store was reserved).
+    private Particle[] particles = [];
+    private int reserved;
     private int count;
     private int maxParticles = 1000;
     private float cycleTime;
@@ -46,6 +49,25 @@ public sealed class ParticleSystem : Renderer
         if (parked) return;
         parked = true;
         Engine.SetLateUpdates(this, false);
+        ReturnStore();
+    }
+
+    /// <summary>Particles the store holds now (0 while a quiet emitter has handed it back).</summary>
+    internal int StoreCapacity => particles.Length;
+
+    private void ReturnStore()
+    {
+        if (count > 0 || reserved > 0 || particles.Length == 0) return;
+        if (SceneObject is { } o) EffectsWorld.Of(o.Engine).Stores.Give(particles);
+        particles = [];
+    }
+
+    private void GrowStore(int atLeast)
+    {
+        var bigger = EffectsWorld.Of(Engine).Stores.Take(atLeast);
+        particles.AsSpan(0, count).CopyTo(bigger);
+        if (particles.Length > 0) EffectsWorld.Of(Engine).Stores.Give(particles);
+        particles = bigger;
     }
 
     /// <summary>Length of one emission cycle, seconds (bursts repeat each cycle while looping).</summary>
@@ -88,12 +110,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>
     /// Makes room now for <paramref name="liveParticles"/> particles at once (at most
     /// <see cref="MaxParticles"/>), so an emitter known to build up a cloud does not grow its
-    /// store while the game runs; the store never shrinks.
+    /// store while the game runs; the store is then kept while the emitter is quiet too.
     /// </summary>
     public void Reserve(int liveParticles)
     {
         int n = Math.Min(liveParticles, maxParticles);
-        if (n > particles.Length) Array.Resize(ref particles, n);
+        reserved = Math.Max(reserved, n);
+        if (n > particles.Length) GrowStore(n);
     }
 
     public bool IsPlaying => playing;
@@ -183,10 +206,16 @@ public sealed class ParticleSystem : Renderer
     {
         base.OnDisable();
         Clear();
+        ReturnStore();
         Effects?.Remove(this);
     }
 
-    protected override void OnDestroy() => Clear();
+    protected override void OnDestroy()
+    {
+        Clear();
+        reserved = 0;
+        ReturnStore();
+    }
 
     protected override void OnLateUpdate()
     {
@@ -274,7 +303,7 @@ public sealed class ParticleSystem : Renderer
         var effects = EffectsWorld.Of(Engine);
         n = effects.Reserve(n);
         if (n <= 0) return;
-        if (count + n > particles.Length) Array.Resize(ref particles, Math.Max(count + n, Math.Min(particles.Length * 2, Math.Max(maxParticles, 16))));
+        if (count + n > particles.Length) GrowStore(Math.Max(count + n, Math.Min(particles.Length * 2, Math.Max(maxParticles, ParticleStorePool.SmallestStore))));
 
         var random = effects.Random;
         var rotation = Transform.Rotation;

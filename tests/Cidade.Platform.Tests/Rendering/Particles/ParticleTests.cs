@@ -127,4 +127,66 @@ public class ParticleTests
         EffectsWorld.Of(engine).CollectBillboards(list, new Vector3(0f, 0f, -20f));
         Assert.Equal(flare.Size * 0.5f * 40f, list[^1].Size, 3);
     }
+
+    [Fact]
+    public void Quiet_emitters_hand_their_stores_back_so_memory_follows_the_live_particles()
+    {
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var world = EffectsWorld.Of(engine);
+        // A city's worth of wheels and sparks that each had a moment of smoke, one after another.
+        var emitters = new List<ParticleSystem>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = Emitter(engine, 0f, lifetime: 0.1f);
+            p.MaxParticles = 200;
+            p.Emit(150);
+            // As a car's sparks do once the contact ends.
+            p.Emission.Enabled = false;
+            engine.RunFor(0.2f);
+            emitters.Add(p);
+        }
+        Assert.Equal(0, world.LiveParticles);
+        Assert.All(emitters, p => Assert.Equal(0, p.StoreCapacity));
+        Assert.InRange(world.Stores.KeptParticles, 1, ParticleStorePool.MaxKeptParticles);
+
+        // The next burst takes a spare store: no new memory once the game has warmed up.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        emitters[7].Emit(150);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated for a burst with spare stores waiting");
+        Assert.Equal(150, emitters[7].ParticleCount);
+    }
+
+    [Fact]
+    public void A_reserved_store_stays_with_its_emitter_while_it_is_quiet()
+    {
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        var p = Emitter(engine, 0f, lifetime: 0.1f);
+        p.Reserve(100);
+        int reserved = p.StoreCapacity;
+        Assert.True(reserved >= 100);
+        p.Emit(80);
+        engine.RunFor(0.5f);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.Equal(reserved, p.StoreCapacity);
+    }
+
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(16, 16)]
+    [InlineData(17, 32)]
+    [InlineData(200, 256)]
+    [InlineData(100_000, 131_072)]
+    public void Stores_come_in_powers_of_two_and_odd_or_surplus_ones_are_left_to_the_collector(int wanted, int size)
+    {
+        var pool = new ParticleStorePool();
+        var store = pool.Take(wanted);
+        Assert.Equal(size, store.Length);
+        pool.Give(store);
+        bool kept = size <= ParticleStorePool.MaxKeptParticles;
+        Assert.Equal(kept ? size : 0, pool.KeptParticles);
+        if (kept) Assert.Same(store, pool.Take(wanted));
+        pool.Give(new Particle[100]);
+        Assert.Equal(0, pool.KeptParticles);
+    }
 }
