@@ -245,6 +245,9 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     /// <summary>A plain frame of its own while a scene builds: the scene's name, the stage and a bar.</summary>
     public void ShowLoading(Engine engine, SceneLoadProgress progress)
     {
+        // The build goes on rather than wait for the first frame's GL code: the bar shows once
+        // that is done (the last picture, the full bar, always shows).
+        if (rehearsal is { IsAlive: true } && progress.Fraction < 1f) return;
         TakeContextBack();
         if (disposed) return;
         long now = Stopwatch.GetTimestamp();
