@@ -331,6 +331,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
         PresentPending();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
+        ui.BeforeScene();
         try
         {
             renderer.Draw(world, width, height, frame, RenderQuality.Of(engine));
