@@ -125,16 +125,7 @@ public sealed class SunShadowWindowTests : IDisposable
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
         var world = RenderWorld.Of(engine);
         // Both are static: drawn through the batches, so their depth comes from the cached map.
-        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
-        ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
-        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
-        ground.IsStatic = true;
-        var box = new SceneObject(engine, "building");
-        box.Transform.Position = new Vector3(0f, 1f, 0f);
-        var boxRenderer = box.AddComponent<MeshRenderer>();
-        boxRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
-        boxRenderer.Material = new Material("box", new Color(0.2f, 0.4f, 0.8f));
-        boxRenderer.IsStatic = true;
+        var box = StillGroundAndBuilding(engine);
         var sun = LightTheScene(engine, world);
         var camera = Eye(engine, new Vector3(1f, 10f, -12f), Vector3.Zero);
         void Look(Vector3 from) => Aim(camera, from, new Vector3(box.Transform.Position.X, 0f, box.Transform.Position.Z));
@@ -181,16 +172,7 @@ public sealed class SunShadowWindowTests : IDisposable
         using var window = TestWindow.Open(Width, Height, "Cidade shadow test", Path.Combine(dir, "mesa-cache"));
         using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
         var world = RenderWorld.Of(engine);
-        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
-        ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
-        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
-        ground.IsStatic = true;
-        var building = new SceneObject(engine, "building");
-        building.Transform.Position = new Vector3(0f, 1f, 0f);
-        var buildingRenderer = building.AddComponent<MeshRenderer>();
-        buildingRenderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
-        buildingRenderer.Material = new Material("building", new Color(0.2f, 0.4f, 0.8f));
-        buildingRenderer.IsStatic = true;
+        var building = StillGroundAndBuilding(engine);
         // The car moves: it is drawn over the cached buildings' depth every frame.
         var car = new SceneObject(engine, "car");
         car.Transform.Position = new Vector3(-6f, 1f, 6f);
@@ -253,6 +235,22 @@ public sealed class SunShadowWindowTests : IDisposable
 
     private static void Aim(Camera camera, Vector3 from, Vector3 at) =>
         camera.Transform.SetPositionAndRotation(from, QuaternionX.LookRotation(Vector3.Normalize(at - from)));
+
+    /// <summary>A 60 m ground and a 2 m building at the origin, both static, so drawn through the batches.</summary>
+    private static SceneObject StillGroundAndBuilding(Engine engine)
+    {
+        var ground = new SceneObject(engine, "ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshBuilder.Plane(60f, 60f, 8);
+        ground.Material = new Material("ground", new Color(0.6f, 0.6f, 0.6f));
+        ground.IsStatic = true;
+        var building = new SceneObject(engine, "building");
+        building.Transform.Position = new Vector3(0f, 1f, 0f);
+        var renderer = building.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
+        renderer.Material = new Material("building", new Color(0.2f, 0.4f, 0.8f));
+        renderer.IsStatic = true;
+        return building;
+    }
 
     // Where the camera puts a ground point on the screen, to read its pixel back.
     private static Matrix4x4 ViewProj(Camera camera) =>
