@@ -139,6 +139,48 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
         set => overlay.Visible = value;
     }
 
+    private Thread? rehearsal;
+    private Rendering.GlContextHandle rehearsalContext;
+
+    /// <summary>
+    /// Starts building the first frame's GL code on another thread (on software GL, a quarter of
+    /// a second on a new player's empty shader cache), so it runs beside the first scene's
+    /// build instead of inside the first frame. The window's GL context goes with it and comes
+    /// back the moment this host draws, polls or closes. Where the context cannot move, the
+    /// first frame does the same itself.
+    /// </summary>
+    public void RehearseFirstFrameAhead(Engine engine)
+    {
+        if (disposed || rehearsal is not null) return;
+        var quality = RenderQuality.Of(engine);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        if (!Rendering.GlContextHandle.TryRelease(out var context)) return;
+        rehearsalContext = context;
+        rehearsal = new Thread(() =>
+        {
+            if (!context.MakeCurrent())
+            {
+                Log.Warning("the window's GL context could not be taken to another thread; the first frame builds its GL code itself");
+                return;
+            }
+            try { renderer.RehearseAhead(quality, width, height); }
+            catch (Exception e) { Log.Exception(e, "preparing the first frame's GL code"); }
+            finally { context.Release(); }
+        }) { IsBackground = true, Name = "first-frame GL code" };
+        rehearsal.Start();
+    }
+
+    // Every use of GL on this thread comes through here first while the rehearsal may run.
+    private void TakeContextBack()
+    {
+        if (rehearsal is not { } thread) return;
+        rehearsal = null;
+        thread.Join();
+        if (!rehearsalContext.MakeCurrent())
+            throw new InvalidOperationException("the window's GL context could not be made current again");
+    }
+
     /// <summary>Writes a PNG of the next drawn frame (3D and labels, without the readout) to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
     {
@@ -159,6 +201,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
 
     public void PollInput(Engine engine)
     {
+        TakeContextBack();
         audioOut.Update(engine);
         if (disposed) return;
         var input = engine.Input;
@@ -202,6 +245,10 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     /// <summary>A plain frame of its own while a scene builds: the scene's name, the stage and a bar.</summary>
     public void ShowLoading(Engine engine, SceneLoadProgress progress)
     {
+        // The build goes on rather than wait for the first frame's GL code: the bar shows once
+        // that is done (the last picture, the full bar, always shows).
+        if (rehearsal is { IsAlive: true } && progress.Fraction < 1f) return;
+        TakeContextBack();
         if (disposed) return;
         long now = Stopwatch.GetTimestamp();
         // Drawing costs the build time: a few pictures a second is enough for a bar, but the last one always shows.
@@ -276,6 +323,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
 
     public void Draw(Engine engine)
     {
+        TakeContextBack();
         if (disposed) return;
         var world = RenderWorld.Of(engine);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
@@ -283,6 +331,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
         PresentPending();
         long drawStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
+        ui.BeforeScene();
         try
         {
             renderer.Draw(world, width, height, frame, RenderQuality.Of(engine));
@@ -352,6 +401,7 @@ public sealed unsafe class RaylibHost : IFrameHost, IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        TakeContextBack();
         disposed = true;
         renderer.Dispose();
         particles.Dispose();

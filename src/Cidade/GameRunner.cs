@@ -254,6 +254,7 @@ public static class GameRunner
         IFrameHost frameHost = o.RandomInput is { } seed ? new RandomInputHost(seed, window)
             : script is null ? window : new InputScriptHost(script, window);
         // The window is up first, so a long first build shows the loading screen, not nothing.
+        window.RehearseFirstFrameAhead(engine);
         engine.Scenes.LoadNow(sceneName, frameHost);
         startup.Mark("scene");
         var memory = new MemoryWatch();

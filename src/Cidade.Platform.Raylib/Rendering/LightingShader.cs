@@ -309,6 +309,25 @@ internal sealed class LightingShader : IDisposable
         fixed (Vector4* p = drawDir) Rlgl.SetUniform(v.LightDir, p, (int)ShaderUniformDataType.Vec4, n);
     }
 
+    /// <summary>
+    /// Binds the variant for <paramref name="lights"/> pixel and <paramref name="vertexLights"/>
+    /// vertex lights in the frame begun (shadowed when it has a shadow map), compiling it if need
+    /// be, for a rehearsal draw; the lights' own uniforms are left as they are. False when it
+    /// does not compile.
+    /// </summary>
+    public bool UseForRehearsal(int lights, int vertexLights)
+    {
+        if (frame is null) throw new InvalidOperationException("BeginFrame first");
+        var v = Get(Math.Clamp(lights, 0, MaxLights), Math.Clamp(vertexLights, 0, MaxVertexLights), shadows is not null);
+        if (v is null) return false;
+        Rlgl.EnableShader(v.Id);
+        current = v;
+        v.FrameStamp = -1; // the real draws load their uniforms afresh
+        Rlgl.SetUniformMatrix(v.ViewProj, Matrix4x4.Transpose(viewProjection));
+        if (shadows is not null && v.ShadowMap >= 0) LoadShadowUniforms(v, shadows);
+        return true;
+    }
+
     private static unsafe void LoadShadowUniforms(Variant v, ShadowMap map)
     {
         // Shadow clip space to texture space: x, y and depth from −1..1 to 0..1.

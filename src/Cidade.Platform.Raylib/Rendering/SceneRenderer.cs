@@ -114,13 +114,19 @@ internal sealed class SceneRenderer : IDisposable
         lighting.Gather(world, camPos, camPose.Forward, frustum, quality);
         float fogEnd = lighting.FogEnd;
         RefreshCandidates(world, frame);
-        if (statics.Update(world, batchedCount)) candidatesStale = true;
+        bool shadowsWanted = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic;
+        float tanHalfY = camera.Orthographic ? MathF.Tan(MathF.PI / 6f) : MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f);
+        Action? rehearsal = rehearsed ? null
+            : () => Rehearse(settings, viewProj, camPose.Rotation, tanHalfY * aspect, tanHalfY, shadowsWanted ? quality.ShadowMapSize : 0, width, height);
+        if (statics.Update(world, batchedCount, rehearsal)) candidatesStale = true;
+        // A world without a first build to wait for rehearses on its own.
+        if (!rehearsed) Rehearse(settings, viewProj, camPose.Rotation, tanHalfY * aspect, tanHalfY, shadowsWanted ? quality.ShadowMapSize : 0, width, height);
         double prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
 
         // The shadow map goes first: the rasteriser threads draw it while this thread culls and
         // sorts the main pass, instead of that work standing between the two passes.
         long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool shadowed = quality.Shadows && lighting.SunCastsShadows && !camera.Orthographic && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
+        bool shadowed = shadowsWanted && DrawShadows(quality.ShadowMapSize, camPos, camPose.Forward, frustum, width, height, frame);
         if (shadowed) Gl.Flush();
         ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
         int shadowDraws = drawCalls, shadowTriangles = triangles;
@@ -210,7 +216,6 @@ internal sealed class SceneRenderer : IDisposable
         shader.End();
 
         // After the opaque pass the depth test leaves the sky only the pixels nothing covers.
-        float tanHalfY = camera.Orthographic ? MathF.Tan(MathF.PI / 6f) : MathF.Tan(Math.Clamp(Finite(camera.FieldOfView, 60f), 1f, 179f) * MathF.PI / 360f);
         sky.Draw(settings, camPose.Rotation, tanHalfY * aspect, tanHalfY);
 
         if (transparent.Count > 0)
@@ -244,6 +249,99 @@ internal sealed class SceneRenderer : IDisposable
 
         Counters = new RenderCounters(drawCalls, triangles, staticDrawn, statics.Chunks.Count, dynamicDrawn, lighting.LightCount, hidden, occlusion.Rasterized, shadowDraws, shadowTriangles);
     }
+
+    private bool rehearsed;
+
+    /// <summary>Whether the first frame rehearses its passes (off only to compare the pictures with and without it).</summary>
+    internal bool RehearsesFirstFrame
+    {
+        get => !rehearsed;
+        init => rehearsed = !value;
+    }
+
+    /// <summary>
+    /// The first frame's passes played once with a single small triangle: the shadow map's
+    /// casters, the lit opaque draw, the sky and the blended draw, each with the program, state,
+    /// textures and vertex layout the real draws use. Software GL builds the machine code for
+    /// each such combination when it is first drawn, which on a new player's empty shader cache
+    /// cost the first frame a quarter of a second; here it is built while other cores group and
+    /// write the city's static cells. The picture is cleared afterwards, so nothing of it shows.
+    /// </summary>
+    private void Rehearse(RenderSettings settings, in Matrix4x4 viewProj, Quaternion cameraRotation, float tanHalfX, float tanHalfY, int shadowMapSize, int width, int height)
+    {
+        rehearsed = true;
+        int calls = drawCalls, tris = triangles;
+        using var triangle = new GpuMesh();
+        writer.Begin(triangle, dynamicBuffers: false);
+        writer.Add(RehearsalTriangle, Matrix4x4.Identity, SurfaceStyle.Neutral);
+        writer.End();
+        void DrawTriangle()
+        {
+            foreach (var c in triangle.Chunks) DrawChunk(c);
+        }
+        try
+        {
+            bool shadowed = shadowMapSize > 0 && shadowMap.Rehearse(shadowMapSize, DrawTriangle);
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableColorBlend();
+            shader.BeginFrame(lighting, viewProj, shadowed ? shadowMap : null);
+            if (shader.UseForRehearsal(0, 0))
+            {
+                shader.SetModelIdentity();
+                shader.SetMaterial(Vector4.One, Vector3.Zero, false, 0f);
+                DrawTriangle();
+            }
+            shader.End();
+            sky.Draw(settings, cameraRotation, tanHalfX, tanHalfY);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            if (shader.UseForRehearsal(0, 0))
+            {
+                shader.SetModelIdentity();
+                shader.SetMaterial(new Vector4(1f, 1f, 1f, 0.5f), Vector3.Zero, false, 0f);
+                DrawTriangle();
+            }
+            Rlgl.EnableDepthMask();
+            shader.EndFrame();
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthTest();
+            Raylib_cs.Raylib.ClearBackground(ColorConvert.ToRaylib(settings.FogColor));
+            drawCalls = calls;
+            triangles = tris;
+        }
+    }
+
+    /// <summary>
+    /// The rehearsal ahead of any scene (see <see cref="Rehearse"/>), with a plain sky and no
+    /// lights: it needs nothing of the world, so it can run while the first scene is still
+    /// being built. The first frame then has nothing left to rehearse.
+    /// </summary>
+    internal void RehearseAhead(RenderQuality quality, int width, int height)
+    {
+        if (rehearsed || width <= 0 || height <= 0) return;
+        var view = ViewMath.View(new Vector3(0f, 1f, -2f), Quaternion.Identity);
+        var proj = ViewMath.Perspective(60f, width / (float)height, 0.1f, 100f);
+        float tanHalfY = MathF.Tan(MathF.PI / 6f);
+        Rehearse(new RenderSettings(), view * proj, Quaternion.Identity, tanHalfY * width / height, tanHalfY, quality.Shadows ? quality.ShadowMapSize : 0, width, height);
+    }
+
+    // Half a metre across at the world's origin, wound both ways so one face is drawn whatever
+    // the culling: whatever pixels it covers are cleared again.
+    private static readonly Platform.Rendering.Mesh RehearsalTriangle = new("rehearsal")
+    {
+        Vertices = [new Vector3(0f, 0f, 0f), new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0.5f, 0f)],
+        Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        Triangles = [0, 1, 2, 0, 2, 1],
+    };
 
     /// <summary>Culls one renderer drawn on its own and queues it, measuring it into its group's box.</summary>
     private void AddCandidate(MeshRenderer m, int group, in Matrix4x4 rootInverse, Vector3 camPos, in Frustum frustum, float fogEnd, float pixelAngle, int frame)

@@ -183,6 +183,28 @@ internal sealed class ShadowMap : IDisposable
         End(width, height);
     }
 
+    /// <summary>
+    /// Makes the maps at <paramref name="mapSize"/> texels and runs <paramref name="draw"/> into
+    /// the frame's map with the casters' program and state, so software GL has built its code for
+    /// them before the first real frame needs it. What it draws is cleared before the casters are.
+    /// False when the maps could not be made.
+    /// </summary>
+    public bool Rehearse(int mapSize, Action draw)
+    {
+        if (failed || !Ensure(mapSize)) return false;
+        Bind(frameTarget);
+        Rlgl.EnableShader(depthProgram);
+        Rlgl.SetUniformMatrix(mvpLocation, Matrix4x4.Transpose(Matrix4x4.Identity));
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        // Whatever was in the map is gone: the next frame draws the still casters anew.
+        stillStale = true;
+        return true;
+    }
+
     /// <summary>Whether a box can throw a shadow into the square (it may stand outside it, up in the sun).</summary>
     public bool Reaches(Vector3 boxCenter, Vector3 boxExtents) => window.Reaches(boxCenter, boxExtents);
 

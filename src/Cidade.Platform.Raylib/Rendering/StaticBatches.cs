@@ -80,8 +80,13 @@ internal sealed class StaticBatches : IDisposable
     /// than at the last grouping means one became static or stopped being so.
     /// </summary>
     /// <returns>Whether any cell was regrouped or rebuilt (so which renderers are batched may have changed).</returns>
-    public bool Update(RenderWorld world, int batchedCount)
+    public bool Update(RenderWorld world, int batchedCount, Action? meanwhile = null)
     {
+        if (meanwhile is not null && cells.Count == 0 && world.StaticVersion != builtVersion)
+        {
+            FirstBuild(world, batchedCount, meanwhile);
+            return true;
+        }
         if (regroupNeeded || world.StaticVersion != builtVersion || batchedCount != builtCount)
         {
             Regroup(world);
@@ -276,6 +281,36 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < jobs.Length; i++) jobs[i] = Gather(cellsToBuild[i]);
         Parallel.For(0, jobs.Length, () => new TieredWriter(), (i, _, w) => { Write(jobs[i], w); return w; }, static _ => { });
         foreach (var job in jobs) Finish(job);
+    }
+
+    /// <summary>
+    /// The first build of a world: grouping and writing the cells touch no GL (there are no old
+    /// cells to free yet), so they run on other cores while this thread does
+    /// <paramref name="meanwhile"/>'s GL work; the cells are uploaded here afterwards. The scene
+    /// must not change until this returns, which holds while the frame is being drawn.
+    /// </summary>
+    private void FirstBuild(RenderWorld world, int batchedCount, Action meanwhile)
+    {
+        var written = Task.Run(() =>
+        {
+            Regroup(world);
+            var jobs = new CellJob[cells.Count];
+            int n = 0;
+            foreach (var cell in cells.Values) jobs[n++] = Gather(cell);
+            Parallel.For(0, jobs.Length, () => new TieredWriter(), (i, _, w) => { Write(jobs[i], w); return w; }, static _ => { });
+            return jobs;
+        });
+        try { meanwhile(); }
+        finally
+        {
+            // Whatever the GL work did, the cells are finished: the frame needs them. (When the
+            // writing itself failed, nothing counts as built and the next frame tries again.)
+            foreach (var job in written.GetAwaiter().GetResult()) Finish(job);
+            builtVersion = world.StaticVersion;
+            builtCount = batchedCount;
+            regroupNeeded = false;
+            dirty.Clear();
+        }
     }
 
     private void Rebuild(Cell cell)

@@ -23,6 +23,17 @@ public sealed class UiRenderer : IDisposable
     private int frame;
     private bool disposed;
 
+    /// <summary>
+    /// Call at the start of a frame's drawing, before the 3D pass: the pictures redrawn all the
+    /// time (the minimap) are uploaded while the GL has nothing queued. Uploaded in the UI pass,
+    /// after the 3D frame was sent, software GL made each upload wait for that whole frame.
+    /// </summary>
+    public void BeforeScene()
+    {
+        if (disposed) return;
+        textures.UploadLive(frame);
+    }
+
     /// <summary>What the last frame drew.</summary>
     public UiDrawList LastDrawList => list;
 

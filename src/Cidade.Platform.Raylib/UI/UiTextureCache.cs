@@ -30,6 +30,18 @@ internal sealed unsafe class UiTextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>
+    /// Uploads the changed live pictures (the minimap) now. Call it before the frame's 3D pass:
+    /// software GL writes a texture at once while it has nothing queued, but makes an upload
+    /// wait for every triangle sent before it (3 ms a frame at the wheel, where the minimap
+    /// changes every frame).
+    /// </summary>
+    public void UploadLive(int frame)
+    {
+        foreach (var (t, e) in entries)
+            if (e.Live && e.Version != t.Version && frame - e.LastUsed <= 1) Get(t, frame);
+    }
+
     public uint Get(UiTexture texture, int frame)
     {
         if (!entries.TryGetValue(texture, out var e))

@@ -217,6 +217,17 @@ public sealed class Engine : IDisposable
         RunStarts();
     }
 
+    /// <summary>
+    /// Counted from the end of the frame that sees a load: a load during a frame is settled at the
+    /// end of the next one, the first to draw the new scene; one before the first frame (the
+    /// game's start) at the end of the second, so the first picture is not held back by it.
+    /// </summary>
+    public const int FramesToSettleAfterLoad = 2;
+    private int settleCountdown;
+
+    /// <summary>How many times memory was settled after a load (read by tests and the log).</summary>
+    public int MemorySettles { get; private set; }
+
     /// <summary>Seconds between the background sweeps of the last generation during play.</summary>
     public const double SweepEverySeconds = 60.0;
     private double nextSweep = SweepEverySeconds;
@@ -263,13 +274,25 @@ public sealed class Engine : IDisposable
         updateList.Compact();
         lateList.Compact();
         if (objectsDirty) ForgetDestroyedObjects();
-        // The new scene was built in the young generations and promoted piecemeal; a load is the
-        // moment a pause does not show, so the heap is compacted here, and the memory the build
-        // and the old scene used is handed back to the system rather than kept in reserve (a
-        // long session would otherwise end with the peak of its last trip resident).
-        if (loaded && Scenes.CollectAfterLoad)
+        // The old scene was freed before the build (see the registry). The new scene was built in
+        // the young generations and promoted piecemeal, and its first frame builds the renderer's
+        // batches, leaving tens of megabytes of staging arrays behind. So the heap is compacted,
+        // and the memory handed back to the system rather than kept in reserve, once, at the end
+        // of that frame: it is slow anyway, and the pause does not show after it.
+        if (loaded) Scenes.LoadsToSettle++;
+        if (Scenes.LoadsToSettle > 0)
         {
+            settleCountdown = FramesToSettleAfterLoad;
+            Scenes.LoadsToSettle = 0;
+        }
+        if (settleCountdown > 0 && --settleCountdown == 0 && Scenes.CollectAfterLoad)
+        {
+            long heapBefore = GC.GetTotalMemory(false);
+            long from = System.Diagnostics.Stopwatch.GetTimestamp();
             CollectAndRelease();
+            MemorySettles++;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"memory settled after loading {Scenes.ActiveScene.Name}: managed heap {heapBefore / 1048576.0:F0} -> {GC.GetTotalMemory(false) / 1048576.0:F0} MB in {System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds:F0} ms"));
             nextSweep = Time.unscaledTime + SweepEverySeconds;
         }
         else if (quietRequestFrame >= 0 && Time.FrameCount > quietRequestFrame)

@@ -64,16 +64,25 @@ public sealed class SceneRegistry
         if (!Load(name)) return false;
         var before = engine.FrameHost;
         if (host is not null) engine.FrameHost = host;
-        try { ProcessPending(); }
+        try
+        {
+            // A scene shown in a window settles its memory like one loaded during play.
+            if (ProcessPending() && host is not null) LoadsToSettle++;
+        }
         finally { engine.FrameHost = before; }
         return true;
     }
 
     public bool HasPendingLoad => pending is not null;
 
+    /// <summary>Loads whose memory the engine has yet to settle (see <see cref="CollectAfterLoad"/>).</summary>
+    internal int LoadsToSettle;
+
     /// <summary>
-    /// Whether a load frees the old scene's memory before building the next one and, during a
-    /// frame, ends with a full, compacting garbage collection.
+    /// Whether a load frees the old scene's memory before building the next one and, after the
+    /// first frame that drew the new scene (a load during a frame, or one at start with a
+    /// window), compacts the heap and hands the C heap's free pages back: what the renderer's
+    /// first build of the scene left behind is garbage by then.
     /// </summary>
     public bool CollectAfterLoad { get; set; } = true;
 

@@ -100,12 +100,15 @@ internal sealed class BodyLink
     /// <summary>Step whose start the Pre* velocities were taken at.</summary>
     internal long PreStamp = -1;
     internal bool InKeepAwakeList, InMoveList, InInterpolatedList;
+    /// <summary>For a car: what its wheels' broad-phase query found around it this pre-step (see <see cref="PhysicsWorld.NearbyProxies"/>).</summary>
+    internal PhysicsWorld.NearbyProxies? Nearby;
 
     /// <summary>The single collider of this body, when there is exactly one (saves a lookup per contact).</summary>
     internal Collider? SingleCollider => Colliders.Count == 1 ? Colliders[0] : null;
 
     internal void SetJitterPoseFromObject()
     {
+        World.TreeChanged();
         J.Orientation = JitterMath.J(ObjRot);
         J.Position = JitterMath.J(ObjPos + Vector3.Transform(ComBody, ObjRot));
     }
@@ -300,6 +303,7 @@ internal sealed class BodyLink
         solidBoxKnown = false;
         ApplyMass();
         // Keep contacts: shift the simulation data directly instead of teleporting the body.
+        World.TreeChanged();
         ref var d = ref J.Data;
         d.Position = JitterMath.J(JitterMath.N(d.Position) + delta);
         if (IsDynamic)

@@ -392,7 +392,18 @@ public sealed partial class PhysicsWorld
     /// (ray rules: the "Ignore Raycast" layer is never reported). Main thread only.
     /// </summary>
     public void GatherNear(CastGroup group, Vector3 min, Vector3 max, int layerMask = DefaultRaycastLayers,
-        QueryTriggers triggers = QueryTriggers.UseGlobal, RigidBody? ignoreBody = null)
+        QueryTriggers triggers = QueryTriggers.UseGlobal, RigidBody? ignoreBody = null) =>
+        Gather(group, min, max, layerMask, triggers, ignoreBody, 0f);
+
+    /// <summary>
+    /// As <see cref="GatherNear"/> for the ground under a car's wheels in the pre-step of a step
+    /// of <paramref name="dt"/>: the one broad-phase query also covers what the car's sweep
+    /// decision asks about later in the same pre-step, and keeps it for that.
+    /// </summary>
+    internal void GatherNearCar(CastGroup group, Vector3 min, Vector3 max, int layerMask, QueryTriggers triggers, RigidBody car, float dt) =>
+        Gather(group, min, max, layerMask, triggers, car, dt);
+
+    private void Gather(CastGroup group, Vector3 min, Vector3 max, int layerMask, QueryTriggers triggers, RigidBody? ignoreBody, float sweepAheadDt)
     {
         group.Clear();
         if (!JitterMath.IsFinite(min) || !JitterMath.IsFinite(max)) return;
@@ -405,14 +416,34 @@ public sealed partial class PhysicsWorld
             _ => QueriesHitTriggers,
         };
         group.IgnoreBody = ignoreBody;
-        groupCandidates.Clear();
-        var sink = new ProxySink(groupCandidates);
         var box = new JBoundingBox(JitterMath.J(min), JitterMath.J(max));
-        J.DynamicTree.Query(ref sink, box);
+        // A car about to decide whether it sweeps asks about a wider box around itself in this
+        // same pre-step: one query covers both, each sifting out what its own box would find.
+        JBoundingBox sweepBox = default;
+        var ahead = ignoreBody?.link is { } own && SweepQueryAhead(own, sweepAheadDt, out sweepBox) ? own : null;
+        var candidates = groupCandidates;
+        candidates.Clear();
+        if (ahead is not null)
+        {
+            var near = ahead.Nearby ??= new NearbyProxies();
+            near.Proxies.Clear();
+            var wide = JBoundingBox.CreateMerged(box, sweepBox);
+            var wideSink = new ProxySink(near.Proxies);
+            J.DynamicTree.Query(ref wideSink, wide);
+            near.Taken(this, wide);
+            foreach (var proxy in near.Proxies)
+                if (LeafMeets(proxy, box)) candidates.Add(proxy);
+        }
+        else
+        {
+            ignoreBody?.link?.Nearby?.Forget();
+            var sink = new ProxySink(candidates);
+            J.DynamicTree.Query(ref sink, box);
+        }
         // The asking car's own shapes (most of what such a box holds) are told apart by their
         // body alone, before their colliders are looked at.
         var ignored = ignoreBody?.link?.J;
-        foreach (var proxy in groupCandidates)
+        foreach (var proxy in candidates)
         {
             if (proxy is not RigidBodyShape shape || shape.RigidBody is null || ReferenceEquals(shape.RigidBody, ignored)) continue;
             if (proxy is OwnedTriangleShape || proxy is not IColliderShape owned || !GroupAccepts(group, owned.Collider)) continue;

@@ -53,10 +53,15 @@ public sealed partial class PhysicsWorld
 
     internal void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape)
     {
+        TreeChanged();
         if (shape is IColliderShape owned) shapeOwners[shape.ShapeId] = owned.Collider;
     }
 
-    internal void ForgetShape(Jitter2.Collision.Shapes.RigidBodyShape shape) => shapeOwners.Remove(shape.ShapeId);
+    internal void ForgetShape(Jitter2.Collision.Shapes.RigidBodyShape shape)
+    {
+        TreeChanged();
+        shapeOwners.Remove(shape.ShapeId);
+    }
 
     private bool Defer(Action action)
     {
@@ -90,6 +95,7 @@ public sealed partial class PhysicsWorld
         rb.ApplySettings();
         jb.BeginCollide += beginCollide;
         link.SetJitterPoseFromObject();
+        TreeChanged();
         jb.Velocity = JitterMath.J(rb.pendingVelocity);
         jb.AngularVelocity = JitterMath.J(rb.pendingAngularVelocity);
         RecordWritten(link);
@@ -254,6 +260,7 @@ public sealed partial class PhysicsWorld
         holder.ObjPos = t.Position;
         holder.ObjRot = t.Rotation;
         holder.RebuildShapes();
+        TreeChanged();
         jb.Position = JitterMath.J(holder.ObjPos);
         jb.Orientation = JitterMath.J(holder.ObjRot);
         holder.StaticVersion = t.Version;

@@ -44,8 +44,10 @@ public sealed partial class PhysicsWorld
         RefreshInterest();
         if (PreStep is { } pre)
         {
+            inPreStep = true;
             try { pre(stepTime); }
             catch (Exception e) { engine.Log.Exception(e, "physics pre-step listener"); }
+            finally { inPreStep = false; }
             FlushPending();
         }
         PrepareBodies(stepTime);
@@ -82,6 +84,7 @@ public sealed partial class PhysicsWorld
             if (l.SleepRequested && l.J.IsValid)
             {
                 // Asleep now: it keeps no speed it would wake up with.
+                TreeChanged();
                 l.J.Velocity = Jitter2.LinearMath.JVector.Zero;
                 l.J.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
             }
@@ -169,6 +172,7 @@ public sealed partial class PhysicsWorld
                 if (l.Body!.IsKinematic)
                 {
                     var targetCom = l.MovePos + Vector3.Transform(l.ComBody, l.MoveRot);
+                    TreeChanged();
                     jb.Velocity = JitterMath.J((targetCom - JitterMath.N(jb.Position)) / dt);
                     var dq = Quaternion.Normalize(l.MoveRot * Quaternion.Conjugate(l.ObjRot));
                     if (dq.W < 0f) dq = Quaternion.Negate(dq);
@@ -184,6 +188,7 @@ public sealed partial class PhysicsWorld
                     // (the character turns this way every step while standing on the ground).
                     l.ObjPos = l.MovePos;
                     l.ObjRot = l.MoveRot;
+                    TreeChanged();
                     ref var md = ref jb.Data;
                     md.Orientation = JitterMath.J(l.ObjRot);
                     md.Position = JitterMath.J(l.ObjPos + Vector3.Transform(l.ComBody, l.ObjRot));
@@ -196,6 +201,7 @@ public sealed partial class PhysicsWorld
             if (l.MoveSnap)
             {
                 l.MoveSnap = false;
+                TreeChanged();
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
             }

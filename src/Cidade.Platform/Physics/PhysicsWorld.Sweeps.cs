@@ -66,30 +66,27 @@ public sealed partial class PhysicsWorld
     internal bool TravelReachesSomething(BodyLink l, float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt) || !l.J.IsValid) return true;
-        if (!l.SolidBox(out var localMin, out var localMax)) return false;
-        // The body's solid box turned into the world (a box around the turned box: a little
-        // larger than the shapes' own boxes, never smaller), then stretched by the step's motion.
-        ref var d = ref l.J.Data;
-        var turn = JMatrix.CreateFromQuaternion(d.Orientation);
-        JMatrix.Absolute(turn, out var spread);
-        var centre = d.Position + JVector.Transform((localMin + localMax) * 0.5f, turn);
-        var half = JVector.Transform((localMax - localMin) * 0.5f, spread);
-        var min = centre - half;
-        var max = centre + half;
-        Stretch(ref d, dt, ref min, ref max);
-        var room = new JVector(ReachRoom);
-        min -= room;
-        max += room;
-        if (!JitterMath.IsFinite(JitterMath.N(min)) || !JitterMath.IsFinite(JitterMath.N(max))) return true;
+        var outcome = TravelBox(l, dt, out var min, out var max);
+        if (outcome != ReachBox.Made) return outcome == ReachBox.Unknown;
         // A moving body is found however fast it comes: the query reaches as far as the fastest
         // body in the world travels in the step, and each moving one is then tested with its own reach.
         var grow = new JVector(OthersTravel(dt));
-        reachCandidates.Clear();
-        var sink = new ProxySink(reachCandidates);
-        J.DynamicTree.Query(ref sink, new JBoundingBox(min - grow, max + grow));
-        bool reaches = false;
-        foreach (var proxy in reachCandidates)
+        var query = new JBoundingBox(min - grow, max + grow);
+        // The wheels of a car ask the broad phase about the space around it earlier in this
+        // pre-step; when nothing in the tree has changed since and their query covered this one,
+        // what it found is sifted instead of walking the tree again.
+        var shared = l.Nearby is { } near && near.Covers(this, query) ? near.Proxies : null;
+        var candidates = shared ?? reachCandidates;
+        if (shared is null)
         {
+            reachCandidates.Clear();
+            var sink = new ProxySink(reachCandidates);
+            J.DynamicTree.Query(ref sink, query);
+        }
+        bool reaches = false;
+        foreach (var proxy in candidates)
+        {
+            if (shared is not null && !LeafMeets(proxy, query)) continue;
             if (proxy is not RigidBodyShape rs || proxy is not IColliderShape os || rs.RigidBody is not { } other) continue;
             if (ReferenceEquals(other, l.J) || os.Collider.IsTrigger) continue;
             JVector omin, omax;
@@ -109,6 +106,89 @@ public sealed partial class PhysicsWorld
         return reaches;
     }
 
+    private enum ReachBox { Made, NothingSolid, Unknown }
+
+    /// <summary>The box a body's solid shapes can reach in the step, with room (<see cref="ReachRoom"/>).</summary>
+    private static ReachBox TravelBox(BodyLink l, float dt, out JVector min, out JVector max)
+    {
+        min = max = default;
+        if (!l.SolidBox(out var localMin, out var localMax)) return ReachBox.NothingSolid;
+        // The body's solid box turned into the world (a box around the turned box: a little
+        // larger than the shapes' own boxes, never smaller), then stretched by the step's motion.
+        ref var d = ref l.J.Data;
+        var turn = JMatrix.CreateFromQuaternion(d.Orientation);
+        JMatrix.Absolute(turn, out var spread);
+        var centre = d.Position + JVector.Transform((localMin + localMax) * 0.5f, turn);
+        var half = JVector.Transform((localMax - localMin) * 0.5f, spread);
+        min = centre - half;
+        max = centre + half;
+        Stretch(ref d, dt, ref min, ref max);
+        var room = new JVector(ReachRoom);
+        min -= room;
+        max += room;
+        if (!JitterMath.IsFinite(JitterMath.N(min)) || !JitterMath.IsFinite(JitterMath.N(max))) return ReachBox.Unknown;
+        return ReachBox.Made;
+    }
+
+    /// <summary>Whether the broad phase's query of <paramref name="box"/> reports <paramref name="proxy"/> (the test it makes at a leaf).</summary>
+    internal static bool LeafMeets(IDynamicTreeProxy proxy, in JBoundingBox box)
+    {
+        var shape = proxy.WorldBoundingBox;
+        return !JBoundingBox.Disjoint(shape, box);
+    }
+
+    /// <summary>
+    /// The broad-phase box a car's wheel gathering should widen to, so that the body's sweep
+    /// decision later in the same pre-step finds its candidates in what was gathered; false
+    /// when the body will not ask (slow, kinematic, nothing solid).
+    /// </summary>
+    internal bool SweepQueryAhead(BodyLink l, float dt, out JBoundingBox query)
+    {
+        query = default;
+        if (!inPreStep || l.Body is not { } rb || !rb.MaySweep || !(dt > 0f) || !float.IsFinite(dt) || !l.J.IsValid) return false;
+        if (TravelBox(l, dt, out var min, out var max) != ReachBox.Made) return false;
+        // The fastest travel read now, with room: the decision reads it again at its own time.
+        var grow = new JVector(AheadTravel(dt) + ReachRoom);
+        query = new JBoundingBox(min - grow, max + grow);
+        return true;
+    }
+
+    // What a box query of the broad phase answers changes only where shapes are added or
+    // removed, a body is placed, or Jitter2 files a sweeping body's shapes again (turning its
+    // sweep on or off, writing its velocity or its motion); each such place counts here, so a
+    // gathering kept for later in the pre-step can tell that it is still exact.
+    private long treeStamp;
+    private bool inPreStep;
+
+    /// <summary>Marks that the broad phase may answer a query differently from now on.</summary>
+    internal void TreeChanged() => treeStamp++;
+
+    /// <summary>
+    /// What a body's wheels found around it in the broad phase this pre-step, kept for the
+    /// body's sweep decision. Reused step after step.
+    /// </summary>
+    internal sealed class NearbyProxies
+    {
+        internal readonly List<IDynamicTreeProxy> Proxies = new();
+        internal JBoundingBox Box;
+        private long step = -1, stamp = -1;
+
+        internal void Taken(PhysicsWorld world, in JBoundingBox box)
+        {
+            Box = box;
+            step = world.StepCount;
+            stamp = world.treeStamp;
+        }
+
+        internal void Forget() { step = -1; Proxies.Clear(); }
+
+        /// <summary>True while what was gathered answers a query of <paramref name="query"/> exactly.</summary>
+        internal bool Covers(PhysicsWorld world, in JBoundingBox query) =>
+            world.inPreStep && step == world.StepCount && stamp == world.treeStamp
+            && Box.Min.X <= query.Min.X && Box.Min.Y <= query.Min.Y && Box.Min.Z <= query.Min.Z
+            && query.Max.X <= Box.Max.X && query.Max.Y <= Box.Max.Y && query.Max.Z <= Box.Max.Z;
+    }
+
     /// <summary>Whether any solid collider of the body may collide with <paramref name="other"/>.</summary>
     private bool MayTouch(BodyLink l, Collider other)
     {
@@ -122,14 +202,31 @@ public sealed partial class PhysicsWorld
     {
         if (reachStep == StepCount) return reachOthers;
         reachStep = StepCount;
+        reachOthers = FastestTravel(dt);
+        return reachOthers;
+    }
+
+    private long aheadStep = -1;
+    private float aheadOthers;
+
+    /// <summary>As <see cref="OthersTravel"/>, read when the wheels gather (its own copy, so the decision's reading keeps its time).</summary>
+    private float AheadTravel(float dt)
+    {
+        if (aheadStep == StepCount) return aheadOthers;
+        aheadStep = StepCount;
+        aheadOthers = FastestTravel(dt);
+        return aheadOthers;
+    }
+
+    private float FastestTravel(float dt)
+    {
         float fastest2 = 0f;
         foreach (var b in J.RigidBodies.Active)
         {
             var v = b.Data.Velocity;
             fastest2 = MathF.Max(fastest2, v.X * v.X + v.Y * v.Y + v.Z * v.Z);
         }
-        reachOthers = float.IsFinite(fastest2) ? MathF.Sqrt(fastest2) * dt + ReachRoom : 0f;
-        return reachOthers;
+        return float.IsFinite(fastest2) ? MathF.Sqrt(fastest2) * dt + ReachRoom : 0f;
     }
 
     /// <summary>

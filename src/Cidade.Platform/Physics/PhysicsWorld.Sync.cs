@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
             if (BodyLink.AbsScale(t) != l.Scale) l.RebuildShapes();
             l.ObjPos = pos;
             l.ObjRot = rot;
+            TreeChanged();
             l.J.Position = JitterMath.J(pos);
             l.J.Orientation = JitterMath.J(rot);
         }

@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
             l.ObjPos = l.GoodPos;
             l.ObjRot = l.GoodRot;
             l.SetJitterPoseFromObject();
+            TreeChanged();
             l.J.Velocity = JVector.Zero;
             l.J.AngularVelocity = JVector.Zero;
             l.PrevPos = l.ObjPos;

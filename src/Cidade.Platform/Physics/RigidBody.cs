@@ -108,6 +108,7 @@ public sealed class RigidBody : Component
         link.DampSeen = -1;
         jb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = useGravity;
+        link.World.TreeChanged();
         jb.EnableCcd = continuous || reaching;
         jb.AllowedMotion = ToAxes(constraints);
     }
@@ -183,9 +184,11 @@ public sealed class RigidBody : Component
             if (isKinematic == value) return;
             isKinematic = value;
             if (link is null) return;
+            link.World.TreeChanged();
             link.J.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             link.IsDynamic = !value;
             link.DampSeen = -1;
+            link.World.TreeChanged();
             link.J.Velocity = JVector.Zero;
             link.J.AngularVelocity = JVector.Zero;
             if (!value) link.J.SetActivationState(true);
@@ -199,7 +202,11 @@ public sealed class RigidBody : Component
         set
         {
             continuous = value;
-            if (link is not null) link.J.EnableCcd = value || reaching;
+            if (link is not null)
+            {
+                link.World.TreeChanged();
+                link.J.EnableCcd = value || reaching;
+            }
         }
     }
 
@@ -255,24 +262,38 @@ public sealed class RigidBody : Component
     {
         if (watchedWorld is not null && speedCheck is not null) watchedWorld.PreStep -= speedCheck;
         watchedWorld = null;
-        if (reaching && link is not null) link.J.EnableCcd = continuous;
+        if (reaching && link is not null)
+        {
+            link.World.TreeChanged();
+            link.J.EnableCcd = continuous;
+        }
         sweeping = false;
         reaching = false;
+    }
+
+    /// <summary>True when the body, moving as it does now, will look for what its travel reaches at its next speed check.</summary>
+    internal bool MaySweep => link is not null && watchedWorld is not null && !isKinematic && FastEnough();
+
+    private bool FastEnough()
+    {
+        var v = link!.J.Velocity;
+        float speed2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
+        float limit = sweeping ? sweepSpeed * SweepOffShare : sweepSpeed;
+        return speed2 > limit * limit;
     }
 
     // Before each step: the decision uses the speed the body enters the step with.
     private void CheckSpeed(float stepTime)
     {
         if (link is null || isKinematic) return;
-        var v = link.J.Velocity;
-        float speed2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
-        float limit = sweeping ? sweepSpeed * SweepOffShare : sweepSpeed;
-        sweeping = speed2 > limit * limit;
+        sweeping = FastEnough();
         // Sweeping costs a broad-phase box grown by the whole step's travel and a sweep query of
         // every shape; worth it only while the travel can reach something to stop at.
         bool reach = sweeping && link.World.TravelReachesSomething(link, stepTime);
         if (reach == reaching) return;
         reaching = reach;
+        // Turning the sweep on or off re-files the body's shapes in the broad phase.
+        link.World.TreeChanged();
         link.J.EnableCcd = continuous || reach;
     }
 
@@ -282,7 +303,11 @@ public sealed class RigidBody : Component
         set
         {
             constraints = value & RigidBodyConstraints.FreezeAll;
-            if (link is not null) link.J.AllowedMotion = ToAxes(constraints);
+            if (link is not null)
+            {
+                link.World.TreeChanged();
+                link.J.AllowedMotion = ToAxes(constraints);
+            }
         }
     }
 
@@ -412,6 +437,7 @@ public sealed class RigidBody : Component
             // Too small a change to wake a sleeping body (an assist turning a speed of nothing).
             if (resting && Vector3.Distance(value, JitterMath.N(link.J.Velocity)) < WakeSpeed) return;
             if (!resting && TurnsOnly(value)) { link.J.Data.Velocity = JitterMath.J(value); return; }
+            link.World.TreeChanged();
             link.J.Velocity = JitterMath.J(value);
             if (resting && value != Vector3.Zero) WakeUp();
         }
@@ -440,6 +466,7 @@ public sealed class RigidBody : Component
             if (link is null) { pendingAngularVelocity = value; return; }
             bool resting = !link.J.IsActive || link.SleepRequested;
             if (resting && Vector3.Distance(value, JitterMath.N(link.J.AngularVelocity)) < WakeSpeed) return;
+            link.World.TreeChanged();
             link.J.AngularVelocity = JitterMath.J(value);
             if (resting && value != Vector3.Zero) WakeUp();
         }

@@ -40,6 +40,21 @@ public sealed class DayNightTests : IDisposable
 
     private void Steps(int n) => engine.Frames(n, 0.02f);
 
+    [Theory]
+    [InlineData(22, false)]
+    [InlineData(12, true)]
+    public void Put_into_a_city_the_clock_gives_the_stored_hour_its_light_before_the_first_frame(int hour, bool shadows)
+    {
+        store.SetInt(ProgressKeys.Hour, hour);
+        sun.Color = Color.White;
+        sun.CastsShadows = !shadows;
+        RenderWorld.Of(engine).Settings.Sun = sun;
+        var c = Cidade.Game.Content.City.CityDayNight.Install(engine)!;
+        Assert.Equal(hour, c.HoraAtual);
+        Assert.Equal(shadows ? Ciclo.DayLight : Ciclo.NightLight, sun.Color);
+        Assert.Equal(shadows, sun.CastsShadows);
+    }
+
     [Fact]
     public void A_fresh_install_starts_at_midnight_and_a_minute_takes_six_steps()
     {

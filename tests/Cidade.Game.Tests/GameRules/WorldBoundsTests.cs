@@ -159,4 +159,23 @@ public sealed class WorldBoundsTests : IDisposable
         if (place == "outside") Assert.InRange(bounds.Area.MaxX - p.X, 0f, 90f);
         if (place == "below") Assert.InRange(Vector2.Distance(new(start.X, start.Z), new(p.X, p.Z)), 0f, 75f);
     }
+
+    [Fact]
+    public void A_figure_switched_off_for_a_drive_is_watched_again_the_step_it_comes_back()
+    {
+        // At the wheel the figure is switched off; the bounds keep looking for it and pick it up
+        // again at once, not at their next look over every body (put off here past the test's end).
+        bounds.ScanInterval = 1000f;
+        figure.SceneObject.SetActive(false);
+        Frames(45);
+        Assert.Equal(0, bounds.RespawnCount);
+        Frames(1);
+        figure.SceneObject.SetActive(true);
+        figure.Position = new Vector3(bounds.Area.MaxX + 60f, 3f, 0f);
+        figure.Velocity = Vector3.Zero;
+        Frames(3);
+
+        Assert.Equal(1, bounds.RespawnCount);
+        Assert.True(bounds.Area.Contains(figure.Position.X, figure.Position.Z), $"left outside the map at {figure.Position}");
+    }
 }

@@ -173,3 +173,61 @@ public class SceneMemoryTests
         Assert.Equal(2, e.QuietCompactions);
     }
 }
+
+/// <summary>When the heap is compacted after a load: after the first frame that drew the new scene, once.</summary>
+public class SettleAfterLoadTests
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference StagingLeftover()
+    {
+        // What the renderer's first build of a scene leaves: a large array, soon dead, that only
+        // a full collection finds.
+        var staging = new byte[4 << 20];
+        staging[1] = 1;
+        return new WeakReference(staging);
+    }
+
+    [Theory]
+    // A load asked for during frame 3 is built at its end; frame 4 draws it and is settled.
+    [InlineData(false, 4)]
+    // The game's first scene, built before any frame with the window as host: frame 1 is shown
+    // untouched, frame 2 settles.
+    [InlineData(true, 2)]
+    public void Memory_is_settled_once_at_the_end_of_the_frame_after_the_first_draw_of_a_new_scene(bool atStart, int settledAtFrame)
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.Register("city", 0, e => new SceneObject(e, "street"));
+        var trace = new List<string>();
+        var host = new RecordingHost(trace);
+        WeakReference? leftover = null;
+        host.OnDraw = () => { if (engine.Scenes.ActiveScene.Name == "city" && leftover is null) leftover = StagingLeftover(); };
+        if (atStart) engine.Scenes.LoadNow("city", host);
+
+        var settledAfter = new List<int>();
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            if (!atStart && frame == 3) engine.Scenes.Load("city");
+            int before = engine.MemorySettles;
+            engine.Frame(1f / 60f, host);
+            if (engine.MemorySettles != before) settledAfter.Add(frame);
+        }
+        Assert.Equal([settledAtFrame], settledAfter);
+        Assert.NotNull(leftover);
+        Assert.False(leftover!.IsAlive, "what the first draw left behind outlived the settle");
+    }
+
+    [Fact]
+    public void A_scene_loaded_at_once_without_a_window_is_not_settled_and_switching_it_off_settles_nothing()
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.Register("city", 0, e => new SceneObject(e, "street"));
+        engine.Scenes.LoadNow("city");
+        engine.Frames(5);
+        Assert.Equal(0, engine.MemorySettles);
+
+        engine.Scenes.CollectAfterLoad = false;
+        engine.Scenes.Load("city");
+        engine.Frames(5);
+        Assert.Equal(0, engine.MemorySettles);
+    }
+}

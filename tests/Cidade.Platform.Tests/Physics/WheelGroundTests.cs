@@ -294,4 +294,43 @@ public sealed class WheelGroundTests
         // Standing on its springs this car's origin rides about 2.5 cm under the ground line.
         Assert.True(body.Position.Y > -0.05f, $"the body stays sunk at {body.Position.Y}");
     }
+
+    // ------------------------------------------------------------------ the sweep decision beside the wheels
+
+    [Theory]
+    [InlineData("open road", false)]
+    [InlineData("a wall ahead", true)]
+    [InlineData("a box put in its way after its wheels looked", true)]
+    public void A_fast_car_sweeps_exactly_the_steps_its_travel_reaches_something_whatever_its_wheels_found_first(string what, bool sweeps)
+    {
+        using var f = new PhysicsFixture();
+        var (body, _) = Car(f, new Vector3(0f, 0.6f, -40f));
+        var box = f.DynamicBox("Box", new Vector3(30f, 1f, 0f), new Vector3(1f, 1f, 1f));
+        box.UseGravity = false;
+        f.Seconds(1f);
+        // 30 m/s: 0.6 m a step. The car's body ends 1.8 m ahead of its origin; what stands 0.4 m
+        // beyond that is within one step's reach.
+        var ahead = body.Position + new Vector3(0f, 0.6f, 1.8f + 0.4f + 0.5f);
+        if (what == "a wall ahead") f.StaticBox("Wall", ahead, new Vector3(4f, 2f, 1f));
+        bool moved = false;
+        // Runs after the wheels gathered the ground around the car and before the car's own
+        // speed check (subscribed below): the box jumps into its way in between.
+        f.World.PreStep += _ =>
+        {
+            if (what != "a box put in its way after its wheels looked" || moved) return;
+            moved = true;
+            box.Position = ahead;
+        };
+        body.ContinuousCollisionSpeed = 5f;
+        body.Velocity = new Vector3(0f, 0f, 30f);
+        f.Steps(1);
+        Assert.True(body.IsSweeping);
+        Assert.Equal(sweeps, body.SweepsThisStep);
+        if (sweeps) return;
+        for (int i = 0; i < 5; i++)
+        {
+            f.Steps(1);
+            Assert.False(body.SweepsThisStep, $"step {i + 2}: nothing is in reach on the open road");
+        }
+    }
 }

@@ -118,6 +118,41 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(rim < ink, $"{rim} grey rim pixels for {ink} dark ones: the text is blurred, not drawn at its size");
     }
 
+    [SkippableFact]
+    public void A_live_picture_shows_its_latest_paint_whether_uploaded_before_the_scene_or_in_the_ui_pass()
+    {
+        Skip.IfNot(Display.CanOpen(), "no X display (run under xvfb-run to include this test)");
+        using var window = TestWindow.Open(Width, Height, "Cidade UI test", Path.Combine(dir, "mesa-cache"));
+        using var engine = new Engine(new EngineOptions { ConsoleLogLevel = null });
+        engine.Input.ScreenWidth = RL.GetScreenWidth();
+        engine.Input.ScreenHeight = RL.GetScreenHeight();
+        var canvas = UiBuilder.CreateCanvas(engine, "HUD");
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        // Painted anew every frame, as the minimap is at the wheel.
+        var picture = new UiTexture(16, 16, "live") { RedrawnOften = true };
+        void Paint(Color c)
+        {
+            for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                picture.SetPixel(x, y, c);
+            picture.MarkChanged();
+        }
+        Paint(new Color(1f, 0f, 0f));
+        UiBuilder.CreateElement(canvas, "map", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(64, 64))
+            .AddImage(Color.White, new Sprite(picture));
+        engine.Frame(1f / 60f);
+        using var ui = new UiRenderer();
+
+        AssertColor(Capture(engine, ui).At(132, 132), 255, 0, 0);
+        // The window uploads it at the start of the frame, before the 3D pass is sent.
+        Paint(new Color(0f, 1f, 0f));
+        ui.BeforeScene();
+        AssertColor(Capture(engine, ui).At(132, 132), 0, 255, 0);
+        // Changed with no upload before the scene (a frame drawn some other way): the UI pass takes it.
+        Paint(new Color(0f, 0f, 1f));
+        AssertColor(Capture(engine, ui).At(132, 132), 0, 0, 255);
+    }
+
     private Screenshot Capture(Engine engine, UiRenderer ui)
     {
         var file = Path.Combine(dir, "ui.png");

@@ -60,7 +60,10 @@ public static class CityDayNight
                 if (m.Name == CityMaterials.LitWindowsName) { lit = m; break; }
             if (lit is not null) break;
         }
+        // Switched on only once the clock has its light and windows: it sets the look of the
+        // stored hour as it wakes, and the first frame must not show a daylit city at night.
         var holder = new SceneObject(engine, ObjectName);
+        holder.SetActive(false);
         var lamps = CityNight.LampLights(engine);
         if (lamps is not null)
         {
@@ -71,6 +74,7 @@ public static class CityDayNight
         ciclo.material = lit;
         ciclo.luz = world.Settings.Sun;
         if (lit is null) engine.Log.Warning("Ciclo: the city has no lit windows; the clock lights no windows");
+        holder.SetActive(true);
         return ciclo;
     }
 }

@@ -146,7 +146,7 @@ internal sealed class WheelSystem
             // step (they move nothing the sensing reads).
             foreach (var car in stepping)
             {
-                Prepare(world, car);
+                Prepare(world, car, dt);
                 Sense(car);
                 Push(world, car, dt);
             }
@@ -159,7 +159,7 @@ internal sealed class WheelSystem
     private void StepSpread(PhysicsWorld world, float dt)
     {
         // The ground near each car (main thread: it asks the broad phase) ...
-        foreach (var car in stepping) Prepare(world, car);
+        foreach (var car in stepping) Prepare(world, car, dt);
         // ... then every tyre finds its ground: only reads, so cars may be spread over the cores;
         // each wheel's result depends on nothing else done at the same time, so it is the same bit
         // for bit as on one thread. A car whose wheels look for different ground casts each alone,
@@ -180,10 +180,10 @@ internal sealed class WheelSystem
     }
 
     /// <summary>The car's probes placed and the ground near them gathered; what all its wheels share read once.</summary>
-    private static void Prepare(PhysicsWorld world, CarWheels car)
+    private static void Prepare(PhysicsWorld world, CarWheels car, float dt)
     {
         var body = car.Body;
-        car.Near = GatherGround(world, car);
+        car.Near = GatherGround(world, car, dt);
         car.Preload = body.Mass * MathF.Abs(world.Gravity.Y) / Math.Max(car.Wheels.Count, 1);
         car.Motion = body.ReadPointVelocities();
     }
@@ -334,7 +334,7 @@ internal sealed class WheelSystem
     /// Places every probe of the car and gathers the shapes under all of them with one
     /// broad-phase query; null when the wheels look for different ground (each then casts alone).
     /// </summary>
-    private static CastGroup? GatherGround(PhysicsWorld world, CarWheels car)
+    private static CastGroup? GatherGround(PhysicsWorld world, CarWheels car, float dt)
     {
         var body = car.Body;
         var list = car.Wheels;
@@ -357,7 +357,7 @@ internal sealed class WheelSystem
         var group = car.Group ??= new CastGroup();
         // A hair wider, so a sweep that ends exactly on the gathered box still sees the shape there.
         var margin = new Vector3(0.01f);
-        world.GatherNear(group, min - margin, max + margin, mask, QueryTriggers.Ignore, body);
+        world.GatherNearCar(group, min - margin, max + margin, mask, QueryTriggers.Ignore, body, dt);
         return group;
     }
 
