@@ -89,9 +89,20 @@ public sealed partial class VDX_CarControllerV3
         return shiftWait;
     }
 
+    /// <summary>
+    /// Set while a replay puts the recorded gear back every step: the clip's shifts are the ones
+    /// that were driven, so the car starts none of its own. A replayed car that drifts from its
+    /// clip would otherwise start a shift (and a click) every step the clip undoes it.
+    /// </summary>
+    internal bool gearsFromReplay;
+
+    /// <summary>The gear-change click of a shift the replayed clip begins.</summary>
+    internal void PlayReplayedShiftSound() => PlayGearShiftSound();
+
     /// <summary>Starts the shift routine to <paramref name="gear"/>, as <see cref="ChangeGear"/> would run it.</summary>
     private void StartShift(int gear)
     {
+        if (gearsFromReplay) return;
         if (shiftRoutine is { IsRunning: true })
         {
             // A shift asked for while the last one is still under way runs beside it, as before.

@@ -34,7 +34,8 @@ public abstract partial class VDX_Core
     /// <summary>
     /// Plays <paramref name="clip"/> once from a source named <paramref name="name"/> under the
     /// owner's "All Audio Sources" holder. A one-shot of that name that has finished plays again, so
-    /// a car's bumps and gear changes make no new objects once it has one per sound still ringing;
+    /// a car's bumps and gear changes make no new objects once it has one per sound still ringing,
+    /// and past <see cref="VDX_OneShotPool.MostKeptPerName"/> ringing at once the oldest starts over;
     /// without a clip, or under a switched-off owner, it is the self-removing one-shot it always was.
     /// </summary>
     public static AudioSource PlayOneShot(AudioMixerGroup? audioMixer, SceneObject owner, Vector3? localPosition, string name,
@@ -45,7 +46,7 @@ public abstract partial class VDX_Core
 
         var holder = Holder(owner);
         var pool = holder.SceneObject.GetComponent<VDX_OneShotPool>() ?? holder.SceneObject.AddComponent<VDX_OneShotPool>();
-        var source = pool.TakeFinished(name);
+        var source = pool.Take(name);
         if (source is null)
         {
             source = Create(audioMixer, owner, localPosition, name, minDistance, maxDistance, volume, clip, false, true, false);

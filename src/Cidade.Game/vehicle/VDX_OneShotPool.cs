@@ -28,6 +28,41 @@ public sealed class VDX_OneShotPool : Component
         return null;
     }
 
+    /// <summary>
+    /// The most one-shots of one name a holder keeps. Shifts, bumps and knocks a fraction of a
+    /// second long never ring this many at once in play; something that fires one every step
+    /// would otherwise grow the pool by a source per step, for as long as the car lives.
+    /// </summary>
+    public const int MostKeptPerName = 8;
+
+    /// <summary>
+    /// The kept source named <paramref name="name"/> the next one-shot plays from: one that has
+    /// finished, or, once <see cref="MostKeptPerName"/> of them all still ring, the one furthest
+    /// into its clip (cut short instead of a new object made); null while fewer are kept and
+    /// every one still plays.
+    /// </summary>
+    public AudioSource? Take(string name)
+    {
+        var finished = TakeFinished(name);
+        if (finished is not null) return finished;
+        AudioSource? furthest = null;
+        int kept = 0;
+        float furthestShare = -1f;
+        foreach (var s in sources)
+        {
+            if (s.SceneObject.Name != name || !s.IsActiveAndEnabled) continue;
+            kept++;
+            float length = s.Clip?.Length ?? 0f;
+            float share = length > 0f ? s.PlaybackTime / length : 1f;
+            if (share > furthestShare)
+            {
+                furthestShare = share;
+                furthest = s;
+            }
+        }
+        return kept >= MostKeptPerName ? furthest : null;
+    }
+
     public void Keep(AudioSource source)
     {
         if (!sources.Contains(source)) sources.Add(source);

@@ -51,6 +51,9 @@ public sealed partial class VDX_Recorder
             car.direction = direction;
             car.reverseAllowed = canGoReverse;
             car.currentGear = currentGear;
+            // The clip's shifts are the replay's only ones (the car's own gearbox is held), so
+            // its click sounds where the recorded car began one.
+            if (changingGear && !car.changingGear) car.PlayReplayedShiftSound();
             car.changingGear = changingGear;
             car.indicatorsOn = indicatorsOn;
             car.lowBeamHeadLightsOn = lowBeamHeadLightsOn;

@@ -360,6 +360,7 @@ public sealed partial class VDX_Recorder : Component
             holdsVehicle = true;
         }
         carController.externalController = true;
+        carController.gearsFromReplay = true;
         mode = RecorderMode.Play;
     }
 
@@ -368,7 +369,9 @@ public sealed partial class VDX_Recorder : Component
     {
         if (!holdsVehicle) return;
         holdsVehicle = false;
-        if (carController.IsAlive()) carController.externalController = externalBeforePlayback;
+        if (!carController.IsAlive()) return;
+        carController.externalController = externalBeforePlayback;
+        carController.gearsFromReplay = false;
     }
 
     /// <summary>

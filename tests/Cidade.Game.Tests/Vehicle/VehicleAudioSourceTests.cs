@@ -230,4 +230,31 @@ public sealed class VehicleAudioSourceTests
         car.Engine.Frame(1f / 60f);
         Assert.False(none.SceneObject.IsAlive());
     }
+
+    [Fact]
+    public void One_shots_fired_faster_than_they_ring_keep_at_most_a_few_sources_and_the_oldest_starts_over()
+    {
+        using var car = new CarOnGround("Hatchback", settleSeconds: 0.1f);
+        var owner = new SceneObject(car.Engine, "owner");
+        var clip = VDX_Settings.Instance!.gearShiftingClips[0];
+        var played = new List<AudioSource>();
+        // Sixty within a tenth of a second, half the clip: without a bound every one is kept.
+        for (int i = 0; i < 60; i++)
+        {
+            played.Add(VDX_Core.PlayOneShot(null, owner, null, "click", 1f, 5f, 0.5f, clip));
+            car.Engine.Frame(1f / 1000f);
+        }
+        var kept = Names(owner).Count(n => n == "click");
+        Assert.Equal(VDX_OneShotPool.MostKeptPerName, kept);
+        Assert.Equal(VDX_OneShotPool.MostKeptPerName, played.Distinct().Count());
+        // The ninth took the first, the furthest into its clip, from its start.
+        Assert.Same(played[0], played[VDX_OneShotPool.MostKeptPerName]);
+        Assert.True(played[^1].IsPlaying && played[^1].PlaybackTime < 0.01f);
+
+        // Once they have rung out, one source serves the next, as before.
+        car.Run(clip.Length + 0.05f);
+        Assert.Contains(VDX_Core.PlayOneShot(null, owner, null, "click", 1f, 5f, 0.5f, clip), played);
+        Assert.Equal(VDX_OneShotPool.MostKeptPerName, Names(owner).Count(n => n == "click"));
+        Assert.Equal(0, car.Engine.Log.ExceptionCount);
+    }
 }

@@ -54,6 +54,41 @@ public sealed class RecorderTests
         }
     }
 
+    [Fact]
+    public void a_replay_keeps_the_gear_the_clip_was_driven_in_and_clicks_only_where_the_clip_shifts()
+    {
+        // A clip held in second gear at a crawl, where the car's own gearbox would shift down at
+        // once, and then one shift the clip itself made: the clip's gear is what was driven, so
+        // the replay must neither fight it every step nor pile up one click source per step.
+        var (f, _, recorder) = Recorded();
+        using (f)
+        {
+            const int frames = 180;
+            var inputs = Enumerable.Range(0, frames).Select(i => new VDX_Recorder.PlayerInput
+            {
+                fuelInput = 1f,
+                direction = 1,
+                canGoReverse = true,
+                currentGear = i < 120 ? 1 : 2,
+                changingGear = i is >= 110 and < 120,
+            }).ToArray();
+            var clip = new VDX_Recorder.RecordedClip(inputs, [new VDX_Recorder.PlayerTransform(f.Car.Transform.Position, f.Car.Transform.Rotation)],
+                Enumerable.Repeat(new VDX_Recorder.PlayerRigidBody(f.Car.Transform.Forward * 2f, Vector3.Zero), frames).ToArray(), "held");
+            var root = f.Car.SceneObject;
+            bool clicked = false;
+            recorder.Play(clip);
+            f.RunUntil(() => recorder.mode != VDX_Recorder.RecorderMode.Play, 5f, () =>
+            {
+                clicked |= f.Car.gearShiftSource is { IsPlaying: true };
+                Assert.True(f.Car.currentGear is 1 or 2, $"the replay left the clip's gear for {f.Car.currentGear}");
+            });
+            Assert.Equal(VDX_Recorder.RecorderMode.Neutral, recorder.mode);
+            Assert.True(clicked, "the clip's own shift made no click");
+            var clicks = VehicleAudioSourceTests.Names(root).Count(n => n == "Gear Shifting AudioSource");
+            Assert.True(clicks == 1, $"{clicks} gear-shift sources after a clip with one shift");
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
