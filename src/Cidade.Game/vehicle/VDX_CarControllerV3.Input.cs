@@ -34,7 +34,10 @@ public sealed partial class VDX_CarControllerV3
         if (!AutomaticGear || gearLeverOverride || changingGear || hShifter) return;
         // The speed only matters while a pedal asks for the other direction (most frames it does not).
         bool towardReverse = brakeInput > 0.9f && reverseAllowed && direction != -1;
-        bool towardForward = throttleInput < 0.1f && direction == -1;
+        // The pedal as pressed, not the drive it gives: with the engine off or the tank dry the
+        // drive is nil, and reading it would flip a car held on the brake between reverse and
+        // forward every few frames, clicking each time.
+        bool towardForward = throttlePedal < 0.1f && direction == -1;
         if (!towardReverse && !towardForward) return;
         float forward = ForwardSpeed;
         if (towardReverse && forward < 1f)

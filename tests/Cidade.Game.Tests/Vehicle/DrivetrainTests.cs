@@ -75,6 +75,26 @@ public sealed class DrivetrainTests
         Assert.True(t.ForwardSpeed > -1.05f, $"still rolling back at {t.ForwardSpeed} m/s");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Held_on_the_brake_with_the_engine_off_or_the_tank_dry_the_car_picks_reverse_once(bool dryTank)
+    {
+        using var t = new CarOnGround();
+        var car = t.Car;
+        if (dryTank) car.fuelTank = 0f;
+        else car.KillEngine();
+        int flips = 0, last = car.direction;
+        t.Run(3f, () =>
+        {
+            t.Inputs.brakeInput = 1f;
+            if (car.direction != last) flips++;
+            last = car.direction;
+        });
+        Assert.Equal(-1, car.direction);
+        Assert.Equal(1, flips);
+    }
+
     [Fact]
     public void The_rev_limiter_cuts_at_the_red_line_and_restores_below_its_hysteresis()
     {
