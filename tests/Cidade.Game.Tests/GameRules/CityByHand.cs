@@ -1,6 +1,8 @@
 using Cidade.Game.Character;
 using Cidade.Game.Content.City;
+using Cidade.Game.Economy;
 using Cidade.Game.GameRules;
+using Cidade.Game.Vehicle;
 using Cidade.Platform.Core;
 using Cidade.Platform.Input;
 using Cidade.Platform.Storage;
@@ -39,6 +41,18 @@ internal sealed class CityByHand : IDisposable
             hold?.Invoke(Engine.Input);
             Engine.Frame(1f / 60f);
         }
+    }
+
+    /// <summary>The player's own car, parked ahead in the city (the garage's pick).</summary>
+    public VDX_CarControllerV3 ShopCar => Engine.FindAll<VDX_CarControllerV3>()
+        .First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
+
+    /// <summary>Gets into <paramref name="car"/> at once, as if standing at its door.</summary>
+    public void GetInto(VDX_CarControllerV3 car)
+    {
+        Entrar.carro = car.SceneObject;
+        Entrar.ColidiuComPorta = true;
+        Entrar.EntrarnoCarro();
     }
 
     /// <summary>A key down for one frame, then up for one.</summary>

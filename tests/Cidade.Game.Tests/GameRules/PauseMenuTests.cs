@@ -210,10 +210,7 @@ public sealed class PauseMenuTests
     public void Slow_motion_held_into_the_pause_menu_and_let_go_there_leaves_the_game_still_until_resume_at_full_pace()
     {
         using var city = new CityByHand();
-        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
-        city.Entrar.carro = car.SceneObject;
-        city.Entrar.ColidiuComPorta = true;
-        city.Entrar.EntrarnoCarro();
+        city.GetInto(city.ShopCar);
         city.Frames(10, s => s.SetKey(Key.G, true));
         Assert.Equal(Cidade.Game.VehicleView.VDX_SceneManager.SlowMotionTimeScale, city.Engine.Time.TimeScale);
 
@@ -235,10 +232,7 @@ public sealed class PauseMenuTests
     public void Slow_motion_switched_on_at_the_dashboard_ends_when_the_player_gets_out()
     {
         using var city = new CityByHand();
-        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
-        city.Entrar.carro = car.SceneObject;
-        city.Entrar.ColidiuComPorta = true;
-        city.Entrar.EntrarnoCarro();
+        city.GetInto(city.ShopCar);
         city.Frames(2);
         var slowMo = city.Engine.FindAll<VDX_UIDashboardButton>(includeInactive: true).Single(b => b._buttonType == VDX_UIDashboardButton.ButtonType.SlowMo);
         slowMo.OnPointerClick(null!);
@@ -255,14 +249,8 @@ public sealed class PauseMenuTests
     public void Neutral_held_while_getting_out_and_let_go_on_foot_is_not_kept_for_the_next_drive()
     {
         using var city = new CityByHand();
-        var car = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(LOJA.OfflineSuffix, StringComparison.Ordinal));
-        void GetIn()
-        {
-            city.Entrar.carro = car.SceneObject;
-            city.Entrar.ColidiuComPorta = true;
-            city.Entrar.EntrarnoCarro();
-        }
-        GetIn();
+        var car = city.ShopCar;
+        city.GetInto(car);
         city.Frames(5, s => s.SetKey(Key.N, true));
         Assert.True(car.NGear);
         city.Frames(1, s => { s.SetKey(Key.N, true); s.SetKey(OnFootTouchCanvas.EnterExitKey, true); });
@@ -270,7 +258,7 @@ public sealed class PauseMenuTests
         Assert.False(city.Entrar.IsDriving);
         city.Frames(2); // N let go on foot
 
-        GetIn();
+        city.GetInto(car);
         city.Frames(2);
         Assert.False(car.NGear, "the car waits in neutral with nobody holding N");
     }

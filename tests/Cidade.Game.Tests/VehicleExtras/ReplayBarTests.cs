@@ -183,10 +183,8 @@ public sealed class ReplayBarTests
     public void A_clip_of_the_parked_shop_car_is_named_and_shown_after_the_car_not_its_city_copy()
     {
         using var city = new CityByHand();
-        var parked = city.Engine.FindAll<VDX_CarControllerV3>().First(c => c.SceneObject.Name.EndsWith(Cidade.Game.Economy.LOJA.OfflineSuffix, StringComparison.Ordinal));
-        city.Entrar.carro = parked.SceneObject;
-        city.Entrar.ColidiuComPorta = true;
-        city.Entrar.EntrarnoCarro();
+        var parked = city.ShopCar;
+        city.GetInto(parked);
         city.Frames(2);
         var bar = city.Engine.FindFirst<ReplayBar>()!;
         city.PressKey(Key.R);
