@@ -26,6 +26,8 @@ internal sealed class ShadowCasterBatch : IDisposable
         public int[] Indices = [];
         public float Cell;
         public int Version = int.MinValue, Built = int.MinValue, LastUsed;
+        /// <summary>Taken as the mesh stood, not merged: merged once the wait between merges is over.</summary>
+        public bool Unmerged;
     }
 
     /// <summary>One draw's buffers on the GPU, kept from frame to frame and grown as needed.</summary>
@@ -137,10 +139,12 @@ internal sealed class ShadowCasterBatch : IDisposable
     {
         if (!shapes.TryGetValue(mesh, out var s)) shapes[mesh] = s = new Shape();
         s.LastUsed = frame;
-        if (s.Version == mesh.Version && s.Cell == cell) return s;
+        bool mergeDue = s.Built == int.MinValue || (uint)(frame - s.Built) >= DynamicMeshes.CoarseRebuildFrames;
+        if (s.Version == mesh.Version && s.Cell == cell && !(s.Unmerged && mergeDue)) return s;
         // A mesh that keeps changing (a body denting in a crash) is merged at most every so many
-        // frames, and taken as it is in between: never an outdated shape, no merge every frame.
-        bool mergeNow = s.Built == int.MinValue || (uint)(frame - s.Built) >= DynamicMeshes.CoarseRebuildFrames || s.Cell != cell;
+        // frames, and taken as it is in between: never an outdated shape, no merge every frame,
+        // and no new copy in the frames it stands still.
+        bool mergeNow = mergeDue || s.Cell != cell;
         // The copy lives on the CPU only, so any triangle merged away is worth it.
         var merged = mergeNow ? CoarseMesh.Merge(mesh, cell, keepSurface: false, worthwhileShare: 0.99f) : null;
         if (mergeNow) s.Built = frame;
@@ -150,7 +154,8 @@ internal sealed class ShadowCasterBatch : IDisposable
             s.Indices = merged.Triangles;
         }
         else Plain(mesh, s);
-        s.Version = mergeNow ? mesh.Version : int.MinValue;
+        s.Version = mesh.Version;
+        s.Unmerged = !mergeNow;
         s.Cell = cell;
         return s;
     }

@@ -111,8 +111,18 @@ public class ShadowCasterBatchTests
         float lowest = 0f;
         foreach (var p in batch.AddedVertices) lowest = MathF.Min(lowest, p.Y);
         Assert.True(lowest < -0.9f, $"the dented ball's shadow still has the old shape (lowest point {lowest:F2})");
+        int full = batch.AddedIndices.Length;
+        Assert.True(full > merged, $"{full} indices for the dented ball, not its whole shape");
+        // Standing still after the dent it keeps that shape, and is merged once the wait is over.
+        batch.Begin(SunDown);
+        batch.Add(ball, Matrix4x4.Identity, 0.12f, 3);
+        Assert.Equal(full, batch.AddedIndices.Length);
+        int due = 1 + DynamicMeshes.CoarseRebuildFrames;
+        batch.Begin(SunDown);
+        batch.Add(ball, Matrix4x4.Identity, 0.12f, due);
+        Assert.True(batch.AddedIndices.Length < full, "the dented ball was never merged again");
         Assert.Equal(1, batch.ShapeCount);
-        batch.Sweep(2 + ShadowCasterBatch.GraceFrames + 1);
+        batch.Sweep(due + ShadowCasterBatch.GraceFrames + 1);
         Assert.Equal(0, batch.ShapeCount);
     }
 }
